@@ -1,0 +1,6 @@
+namespace Vestra.Engine.Raylib;
+
+/// <summary>Placeholder until the GL back end lands.</summary>
+public static class RaylibBackend
+{
+}

@@ -1,0 +1,106 @@
+using Vestra.Engine.Platform;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
+using Vestra.Engine.Tasks;
+
+namespace Vestra.Engine.Core;
+
+/// <summary>
+/// One running engine: the scene, the clock, screen, quality, input, device facts, the data folder and
+/// the graphics. One is current per process at a time (the game's static facades reach it through
+/// <see cref="Current"/>); it is bound to the thread that made it.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? s_current;
+    private readonly FrameLoop _loop;
+    private bool _disposed;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        if (s_current is not null)
+        {
+            throw new InvalidOperationException("Another engine runtime is current; dispose it before making a new one.");
+        }
+
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Time = new GameTime();
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        Quality = new QualityState();
+        Input = new InputState { Source = options.Input };
+        SystemInfo = new SystemInformation(options.ProcFolder);
+        DataPath = Platform.DataFolder.Prepare(options.DataFolder);
+        Tasks = new FrameTaskScheduler(() => Time.FrameCount, () => Time.Time);
+        Scene = new SceneTree(Tasks);
+        RenderEvents = new RenderThreadEvents();
+        Graphics = options.Graphics ?? new HeadlessGraphicsDevice();
+        IsHeadless = Graphics is HeadlessGraphicsDevice;
+        Renderer = new SceneRenderer(this);
+        _loop = new FrameLoop(this, options.Clock ?? new FixedStepClock());
+        s_current = this;
+    }
+
+    /// <summary>The current runtime; throws with the fix when there is none.</summary>
+    public static EngineRuntime Current =>
+        s_current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime first.");
+
+    public static EngineRuntime? CurrentOrNull => s_current;
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public bool IsHeadless { get; }
+
+    public GameTime Time { get; }
+
+    public ScreenState Screen { get; }
+
+    public QualityState Quality { get; }
+
+    public InputState Input { get; }
+
+    public SystemInformation SystemInfo { get; }
+
+    /// <summary>The app's persistent data folder (created).</summary>
+    public string DataPath { get; }
+
+    public SceneTree Scene { get; }
+
+    public FrameTaskScheduler Tasks { get; }
+
+    public IGraphicsDevice Graphics { get; }
+
+    public SceneRenderer Renderer { get; }
+
+    public RenderThreadEvents RenderEvents { get; }
+
+    /// <summary>Systems that apply animation each frame, in order.</summary>
+    public List<IFrameAnimator> Animators { get; } = [];
+
+    /// <summary>Set by the game to end the run; the app's loop stops after the current frame.</summary>
+    public int? QuitRequested { get; private set; }
+
+    public void RequestQuit(int exitCode) => QuitRequested ??= exitCode;
+
+    /// <summary>Runs one whole frame.</summary>
+    public void RunFrame() => _loop.RunFrame();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Scene.Clear();
+        Renderer.Dispose();
+        Graphics.Dispose();
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Vestra.Engine.Logging;
+
+/// <summary>
+/// The engine log. Process-wide, because every layer (the 2D engine, background workers, Lua's print)
+/// writes to it; sinks are added by the app and by tests.
+/// </summary>
+public static class Log
+{
+    private static ILogSink[] s_sinks = [];
+    private static readonly object s_gate = new();
+
+    /// <summary>Called after every line; the crash reporter keeps the last lines this way.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (s_gate)
+        {
+            s_sinks = [.. s_sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_gate)
+        {
+            s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        // Copy-on-write array: writers never block each other and sinks may be added mid-frame.
+        var sinks = Volatile.Read(ref s_sinks);
+        foreach (var sink in sinks)
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+        }
+
+        LineWritten?.Invoke(level, message);
+    }
+
+    internal static string Format(LogLevel level, string message) => level switch
+    {
+        LogLevel.Warning => "[warning] " + message,
+        LogLevel.Error => "[error] " + message,
+        _ => message,
+    };
+}

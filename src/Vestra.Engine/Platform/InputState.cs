@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Vestra.Engine.Platform;
+
+/// <summary>
+/// Input as sampled at the start of the frame: keys and mouse buttons held, the pointer, named axes, and
+/// the input-method (IME) composition switch and position the game asks for.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<int> _keys = [];
+    private readonly bool[] _mouse = new bool[8];
+    private readonly bool[] _mousePressed = new bool[8];
+    private readonly bool[] _mouseReleased = new bool[8];
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+
+    public IInputSource? Source { get; set; }
+
+    /// <summary>Pointer position in game-screen pixels, origin at the top left.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Whether the game wants text composition (the IME) shown.</summary>
+    public bool ImeCompositionEnabled { get; set; }
+
+    /// <summary>Where the game wants the composition window, in screen pixels.</summary>
+    public Vector2 ImeCompositionPosition { get; set; }
+
+    public bool GetKey(int keyCode) => _keys.Contains(keyCode);
+
+    public bool GetMouseButton(int button) => (uint)button < _mouse.Length && _mouse[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < _mousePressed.Length && _mousePressed[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < _mouseReleased.Length && _mouseReleased[button];
+
+    /// <summary>The value of a named axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"); 0 when unknown.</summary>
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetKey(int keyCode, bool held)
+    {
+        if (held)
+        {
+            _keys.Add(keyCode);
+        }
+        else
+        {
+            _keys.Remove(keyCode);
+        }
+    }
+
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button >= _mouse.Length)
+        {
+            return;
+        }
+
+        _mousePressed[button] = held && !_mouse[button];
+        _mouseReleased[button] = !held && _mouse[button];
+        _mouse[button] = held;
+    }
+
+    public void SetAxis(string name, float value) => _axes[name] = value;
+
+    internal void Sample() => Source?.Sample(this);
+}

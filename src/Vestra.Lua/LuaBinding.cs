@@ -1,0 +1,6 @@
+namespace Vestra.Lua;
+
+/// <summary>Placeholder until the binding layer lands.</summary>
+public static class LuaBinding
+{
+}
