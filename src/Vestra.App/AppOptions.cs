@@ -1,0 +1,29 @@
+namespace Vestra.App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>A folder with main.lua that replaces the sample game.</summary>
+    public string? GameFolder { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public long? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? LogPath { get; init; }
+
+    /// <summary>Skip the logo sequence (the 2D engine reports that the loading background stays).</summary>
+    public bool SkipLogo { get; init; }
+
+    /// <summary>The --set KEY=VALUE pairs, in order; a later KEY wins.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace Vestra.App;
+
+/// <summary>Parses the app's command line; a mistake gives a message that says what was wrong.</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: vestra [--headless] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
+                      [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
+
+          --headless         no window and no GL; frames run on a fixed step
+          --game DIR         run the main.lua of DIR instead of the sample game
+          --data DIR         the persistent data folder (default: per user)
+          --screen WxH       the window's size, e.g. 1280x720
+          --frames N         stop after N frames (exit code 0 unless the game quit earlier)
+          --screenshot FILE  in a window, write a PNG of the last frame before exiting
+          --log FILE         also write every log line to FILE (default: the data folder's vestra.log)
+          --skip-logo        skip the logo sequence at start-up
+          --set KEY=VALUE    reaches the game's Lua as Nox2D.Args.KEY (repeatable)
+          --help             this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> set when they are wrong, or when help was asked for (error empty).</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new AppOptions();
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    error = string.Empty;
+                    return null;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--skip-logo":
+                    options = options with { SkipLogo = true };
+                    break;
+                case "--game" or "--data" or "--screenshot" or "--log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{arg} needs a path.";
+                        return null;
+                    }
+
+                    options = arg switch
+                    {
+                        "--game" => options with { GameFolder = v },
+                        "--data" => options with { DataFolder = v },
+                        "--screenshot" => options with { ScreenshotPath = v },
+                        _ => options with { LogPath = v },
+                    };
+                    break;
+                }
+
+                case "--screen":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h))
+                    {
+                        error = $"--screen needs a size like 1280x720, got '{v}'.";
+                        return null;
+                    }
+
+                    options = options with { ScreenWidth = w, ScreenHeight = h };
+                    break;
+                }
+
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
+                    {
+                        error = $"--frames needs a whole number above 0, got '{v}'.";
+                        return null;
+                    }
+
+                    options = options with { Frames = n };
+                    break;
+                }
+
+                case "--set":
+                {
+                    var v = Value();
+                    int eq = v?.IndexOf('=', StringComparison.Ordinal) ?? -1;
+                    if (v is null || eq <= 0)
+                    {
+                        error = $"--set needs KEY=VALUE, got '{v}'.";
+                        return null;
+                    }
+
+                    settings[v[..eq]] = v[(eq + 1)..];
+                    break;
+                }
+
+                default:
+                    error = $"Unknown argument '{arg}'.";
+                    return null;
+            }
+        }
+
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            error = "--screenshot needs a window; drop --headless (use xvfb-run where there is no display).";
+            return null;
+        }
+
+        return options with { Settings = settings };
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null)
+        {
+            return false;
+        }
+
+        int x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384
+            && height is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Vestra.App;
+
+/// <summary>The process's exit codes besides the game's own (Nox2D.Quit).</summary>
+internal static class ExitCodes
+{
+    public const int Success = 0;
+
+    /// <summary>The engine itself failed; the log says why.</summary>
+    public const int Failure = 1;
+
+    public const int BadArguments = 2;
+
+    /// <summary>No display to open a window on.</summary>
+    public const int NoDisplay = 3;
+}
