@@ -1,0 +1,59 @@
+namespace Vestra.App.Tests;
+
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "vestra-app-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_its_frames_and_logs_to_the_data_folder()
+    {
+        var (code, output, _) = AppProcess.Run(["--headless", "--frames", "5", "--data", _data]);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Vestra stopping after 5 frames", output, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(_data, "vestra.log"));
+        Assert.Contains("Vestra starting: headless", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_log_goes_where_the_command_line_says()
+    {
+        var logPath = Path.Combine(_data, "elsewhere", "run.log");
+
+        var (code, _, _) = AppProcess.Run(["--headless", "--frames", "1", "--data", _data, "--log", logPath]);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Vestra stopping after 1 frames", File.ReadAllText(logPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Wrong_arguments_print_the_usage_and_exit_2()
+    {
+        var (code, _, errors) = AppProcess.Run(["--frames", "none"]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs", errors, StringComparison.Ordinal);
+        Assert.Contains("usage: vestra", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_names_the_headless_form_and_xvfb_run()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, _, errors) = AppProcess.Run(["--frames", "1", "--data", _data], env);
+
+        Assert.Equal(3, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", line, StringComparison.Ordinal);
+    }
+}

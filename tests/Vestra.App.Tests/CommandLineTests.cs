@@ -1,0 +1,62 @@
+namespace Vestra.App.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = CommandLine.Parse(
+            ["--headless", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
+            out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.True(options.Headless);
+        Assert.True(options.SkipLogo);
+        Assert.Equal(("g", "d", "l.txt"), (options.GameFolder, options.DataFolder, options.LogPath));
+        Assert.Equal((800, 600, 12L), (options.ScreenWidth, options.ScreenHeight, options.Frames));
+        Assert.Equal("http://127.0.0.1/x=1", options.Settings["notice"]);
+        Assert.Equal("b", options.Settings["a"]);
+    }
+
+    [Fact]
+    public void No_arguments_run_the_game_in_a_window_until_it_ends()
+    {
+        var options = CommandLine.Parse([], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Equal((1280, 720), (options.ScreenWidth, options.ScreenHeight));
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--frames 0", "--frames needs")]
+    [InlineData("--frames -3", "--frames needs")]
+    [InlineData("--frames ten", "--frames needs")]
+    [InlineData("--screen 800", "--screen needs")]
+    [InlineData("--screen 10x10", "--screen needs")]
+    [InlineData("--screen axb", "--screen needs")]
+    [InlineData("--set novalue", "--set needs")]
+    [InlineData("--set =x", "--set needs")]
+    [InlineData("--game", "--game needs")]
+    [InlineData("--bogus", "Unknown argument '--bogus'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    public void Mistakes_are_refused_with_a_message_naming_them(string commandLine, string expected)
+    {
+        var options = CommandLine.Parse(commandLine.Split(' '), out var error);
+
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_is_not_an_error()
+    {
+        Assert.Null(CommandLine.Parse(["--help"], out var error));
+        Assert.Equal(string.Empty, error);
+    }
+}
