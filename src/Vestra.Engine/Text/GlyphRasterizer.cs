@@ -73,7 +73,7 @@ public sealed class GlyphRasterizer : IDisposable
         {
             return FromFile(face.Path, face.FaceIndex);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Warning(e.Message + "; text falls back to the built-in font");
             return CreateBuiltIn();

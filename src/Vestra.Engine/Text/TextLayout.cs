@@ -61,7 +61,7 @@ public static class TextLayout
             if (rune.Value == '\n')
             {
                 // The line feed's own quad belongs to the line it ends.
-                MapEmpty(mesh, vertices, i, everyCharacter, penX, baseline, color);
+                AddEmptyCharacter(mesh, vertices, i, everyCharacter, penX, baseline, color);
                 widest = MathF.Max(widest, penX);
                 AlignLine(vertices, lineStartQuad, mesh.QuadCount, penX, settings);
                 lineStartQuad = mesh.QuadCount;
@@ -72,7 +72,7 @@ public static class TextLayout
             }
             else if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Control)
             {
-                MapEmpty(mesh, vertices, i, everyCharacter, penX, baseline, color);
+                AddEmptyCharacter(mesh, vertices, i, everyCharacter, penX, baseline, color);
             }
             else
             {
@@ -85,13 +85,12 @@ public static class TextLayout
                 var glyph = atlas.GetGlyph(rune, settings.PixelSize);
                 if (Rune.IsWhiteSpace(rune))
                 {
-                    MapEmpty(mesh, vertices, i, everyCharacter, penX, baseline, color);
+                    AddEmptyCharacter(mesh, vertices, i, everyCharacter, penX, baseline, color);
                 }
                 else
                 {
-                    var first = mesh.AddQuad(i);
-                    mesh.MapCharacter(i, mesh.QuadCount - 1);
-                    WriteGlyphQuad(vertices.Slice(first, 4), glyph, MathF.Round(penX), baseline, color);
+                    var quad = mesh.AddQuad(i);
+                    WriteGlyphQuad(vertices.Slice(quad * 4, 4), glyph, MathF.Round(penX), baseline, color);
                     if (glyph.IsMissing)
                     {
                         mesh.CountMissing();
@@ -105,7 +104,7 @@ public static class TextLayout
             {
                 if (everyCharacter)
                 {
-                    MapEmpty(mesh, vertices, i + 1, everyCharacter, penX, baseline, color);
+                    AddEmptyCharacter(mesh, vertices, i + 1, everyCharacter, penX, baseline, color);
                 }
                 else
                 {
@@ -130,7 +129,7 @@ public static class TextLayout
         mesh.End(lineCount, new Vector2(widest, lineCount * lineAdvance), atlas.Width, atlas.Height);
     }
 
-    private static void MapEmpty(TextMesh mesh, Span<TextVertex> vertices, int characterIndex, bool everyCharacter, float penX, float baseline, Color32 color)
+    private static void AddEmptyCharacter(TextMesh mesh, Span<TextVertex> vertices, int characterIndex, bool everyCharacter, float penX, float baseline, Color32 color)
     {
         if (!everyCharacter)
         {
@@ -138,10 +137,9 @@ public static class TextLayout
             return;
         }
 
-        var first = mesh.AddQuad(characterIndex);
-        mesh.MapCharacter(characterIndex, mesh.QuadCount - 1);
+        var quad = mesh.AddQuad(characterIndex);
         var point = new TextVertex(new Vector2(MathF.Round(penX), baseline), Vector2.Zero, color);
-        vertices.Slice(first, 4).Fill(point);
+        vertices.Slice(quad * 4, 4).Fill(point);
     }
 
     private static void WriteGlyphQuad(Span<TextVertex> quad, AtlasGlyph glyph, float penX, float baseline, Color32 color)

@@ -114,12 +114,13 @@ public sealed class TextMesh
         MissingGlyphCount = 0;
     }
 
-    /// <summary>Starts the next quad for a character; returns its first vertex.</summary>
+    /// <summary>Starts the next quad, drawing the character at a text index; returns the quad's index.</summary>
     internal int AddQuad(int characterIndex)
     {
         var quad = QuadCount++;
         _characterOfQuad[quad] = characterIndex;
-        return quad * 4;
+        _quadOfCharacter[characterIndex] = quad;
+        return quad;
     }
 
     internal void MapCharacter(int characterIndex, int quadIndex) => _quadOfCharacter[characterIndex] = quadIndex;

@@ -130,19 +130,29 @@ public class GlyphRasterizerTests
     }
 
     [Fact]
-    public void Opening_a_search_result_falls_back_to_the_built_in_font()
+    public void Opening_a_search_that_found_nothing_gives_the_built_in_font()
     {
+        using var rasterizer = GlyphRasterizer.Open(FontSearchResult.NoCjkFont("test"));
+
+        Assert.True(rasterizer.IsBuiltIn);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not-a-font")]
+    public void Opening_a_face_that_cannot_be_read_warns_and_gives_the_built_in_font(string kind)
+    {
+        var path = kind == "missing" ? "/nonexistent/font.ttc" : typeof(GlyphRasterizerTests).Assembly.Location;
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
-            using var none = GlyphRasterizer.Open(FontSearchResult.NoCjkFont("test"));
-            using var broken = GlyphRasterizer.Open(FontSearchResult.FoundAt(new FontFace("/nonexistent/font.ttc", 1), FontSource.Override));
+            using var rasterizer = GlyphRasterizer.Open(FontSearchResult.FoundAt(new FontFace(path, 1), FontSource.Override));
 
-            Assert.True(none.IsBuiltIn);
-            Assert.True(broken.IsBuiltIn);
+            Assert.True(rasterizer.IsBuiltIn);
             var warning = Assert.Single(log.Entries);
-            Assert.Contains("/nonexistent/font.ttc", warning.Message, StringComparison.Ordinal);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains(path, warning.Message, StringComparison.Ordinal);
         }
         finally
         {
