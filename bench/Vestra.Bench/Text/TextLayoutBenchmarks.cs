@@ -12,7 +12,7 @@ public class TextLayoutBenchmarks
     private readonly TextMesh _mesh = new();
     private GlyphRasterizer _rasterizer = null!;
     private GlyphAtlas _atlas = null!;
-    private TextLayoutSettings _settings = new() { PixelSize = 24, Alignment = TextAlignment.Center, Width = 400 };
+    private readonly TextLayoutSettings _settings = new() { PixelSize = 24, Alignment = TextAlignment.Center, Width = 400 };
     private TextLayoutSettings _everyCharacter;
 
     [GlobalSetup]
