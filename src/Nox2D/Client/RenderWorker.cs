@@ -1,0 +1,62 @@
+using Nox2D.Resources;
+using Vestra.Engine.Logging;
+
+namespace Nox2D.Client;
+
+/// <summary>
+/// The 2D engine's render worker: on the thread pool it waits for the game's resources, checks that the
+/// game folder holds main.lua and prepares what drawing needs, then reports success or failure through
+/// <see cref="State"/>, which the main thread polls.
+/// </summary>
+internal sealed class RenderWorker
+{
+    private volatile RenderWorkerState _state = RenderWorkerState.Waiting;
+
+    public RenderWorkerState State => _state;
+
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Starts the work. <paramref name="resources"/> is the unpack to wait for, or null for a plain game folder.</summary>
+    public void Start(string gameFolder, ResourceUnpacker? resources)
+    {
+        Completion = Task.Run(() =>
+        {
+            try
+            {
+                _state = Prepare(gameFolder, resources);
+            }
+            catch (Exception e)
+            {
+                // The host polls this state forever; it must end as failed, whatever went wrong.
+                Log.Error("Nox2D render worker failed: " + e);
+                _state = RenderWorkerState.Failed;
+            }
+        });
+    }
+
+    /// <summary>Reports failure without running (the game client could not be set up).</summary>
+    public void MarkFailed() => _state = RenderWorkerState.Failed;
+
+    private static RenderWorkerState Prepare(string gameFolder, ResourceUnpacker? resources)
+    {
+        if (resources is not null)
+        {
+            resources.Completion.Wait();
+            if (resources.Outcome != UnpackOutcome.Succeeded)
+            {
+                Log.Error("Nox2D render worker failed: the game's resources could not be unpacked (" + resources.FailureMessage + ")");
+                return RenderWorkerState.Failed;
+            }
+        }
+
+        var main = Path.Combine(gameFolder, "main.lua");
+        if (!File.Exists(main))
+        {
+            Log.Error("Nox2D render worker failed: no main.lua in " + gameFolder);
+            return RenderWorkerState.Failed;
+        }
+
+        Log.Info("Nox2D render worker ready: " + gameFolder);
+        return RenderWorkerState.Succeeded;
+    }
+}

@@ -1,0 +1,276 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using Nox2D.Ui;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Platform;
+using LuaState = KeraLua.Lua;
+
+namespace Nox2D.Scripting;
+
+/// <summary>
+/// The game's Lua state and what runs in it: the prelude that builds the Nox2D table, the game's
+/// main.lua (once the host has attached its surface, seen as the global "LuaHelper"), the update
+/// functions every frame and the button click callbacks. Every call into Lua is protected and carries a
+/// traceback handler; an error is logged and the game goes on. Main thread only.
+/// </summary>
+internal sealed class LuaGameRunner : IDisposable
+{
+    private const string MainFile = "main.lua";
+    private const string HostSurfaceGlobal = "LuaHelper";
+
+    private readonly LuaState _lua;
+    private readonly Dictionary<string, UiImage> _images = new(StringComparer.Ordinal);
+    private GCHandle _self;
+    private int _handlerRef;
+    private int _updatesRef;
+    private int _clickRef;
+    private int _hostSurfaceKeyRef;
+    private bool _disposed;
+
+    public LuaGameRunner(string gameFolder, IReadOnlyDictionary<string, string> args, UiTree ui)
+    {
+        GameFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder));
+        Ui = ui;
+        _lua = new LuaState(openLibs: true) { Encoding = Encoding.UTF8 };
+        _self = GCHandle.Alloc(this);
+        try
+        {
+            InstallPrelude(args);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The native lua_State* the host binds to.</summary>
+    public nint Handle => _lua.Handle;
+
+    public string GameFolder { get; }
+
+    public UiTree Ui { get; }
+
+    /// <summary>Whether main.lua has been run (well or not).</summary>
+    public bool MainRan { get; private set; }
+
+    /// <summary>
+    /// One frame of the game: main.lua first, once the host's surface exists; then a click on the
+    /// topmost button under the pointer; then every update function with <paramref name="delta"/>.
+    /// </summary>
+    public void Update(float delta, InputState? input)
+    {
+        if (!MainRan)
+        {
+            if (!HostSurfaceAttached())
+            {
+                return;
+            }
+
+            MainRan = true;
+            RunMain();
+        }
+
+        if (input is not null && input.GetMouseButtonDown(0))
+        {
+            var button = Ui.HitTestButton(input.MousePosition);
+            if (button is not null)
+            {
+                DispatchClick(button.Id);
+            }
+        }
+
+        RunUpdates(delta);
+    }
+
+    /// <summary>The image at <paramref name="relativePath"/> in the game folder, read once and shared.</summary>
+    public UiImage? FindImage(string relativePath, out string? error)
+    {
+        var full = Path.GetFullPath(Path.Combine(GameFolder, relativePath));
+        if (_images.TryGetValue(full, out var known))
+        {
+            error = null;
+            return known;
+        }
+
+        if (!Resources.ArchivePaths.IsInside(GameFolder, full))
+        {
+            error = "image path \"" + relativePath + "\" leaves the game folder";
+            return null;
+        }
+
+        if (!File.Exists(full))
+        {
+            error = "image not found: " + relativePath;
+            return null;
+        }
+
+        var (width, height) = PngSize.Read(full);
+        var image = new UiImage(full, width, height);
+        _images.Add(full, image);
+        error = null;
+        return image;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _lua.Dispose();
+        if (_self.IsAllocated)
+        {
+            _self.Free();
+        }
+    }
+
+    internal static LuaGameRunner FromUpvalue(LuaState lua) =>
+        (LuaGameRunner)GCHandle.FromIntPtr(lua.ToUserData(LuaState.UpValueIndex(1))).Target!;
+
+    private void InstallPrelude(IReadOnlyDictionary<string, string> args)
+    {
+        var lua = _lua;
+        if (lua.LoadBuffer(ReadPrelude(), "@Nox2D.lua") != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("The Nox2D prelude does not compile: " + lua.ToString(-1, false));
+        }
+
+        // stack: prelude
+        NativeFunctions.Push(lua, GCHandle.ToIntPtr(_self));
+        lua.PushString(GameFolder);
+        lua.CreateTable(0, args.Count);
+        foreach (var (key, value) in args)
+        {
+            lua.PushString(key);
+            lua.PushString(value);
+            lua.RawSet(-3);
+        }
+
+        // stack: prelude, native, folder, args
+        if (lua.PCall(3, 3, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException("The Nox2D prelude failed: " + lua.ToString(-1, false));
+        }
+
+        // stack: handler, updates, dispatch_click
+        _clickRef = lua.Ref(LuaRegistry.Index);
+        _updatesRef = lua.Ref(LuaRegistry.Index);
+        _handlerRef = lua.Ref(LuaRegistry.Index);
+        lua.PushString(HostSurfaceGlobal);
+        _hostSurfaceKeyRef = lua.Ref(LuaRegistry.Index);
+    }
+
+    private static byte[] ReadPrelude()
+    {
+        using var stream = typeof(LuaGameRunner).Assembly.GetManifestResourceStream("Nox2D.Prelude.lua")
+            ?? throw new InvalidOperationException("The Nox2D prelude is missing from the assembly.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private bool HostSurfaceAttached()
+    {
+        // A raw read: a strict-globals metatable on _G must not turn the probe into an error.
+        var lua = _lua;
+        lua.RawGetInteger(LuaRegistry.Index, (long)LuaRegistryIndex.Globals);
+        lua.RawGetInteger(LuaRegistry.Index, _hostSurfaceKeyRef);
+        var type = lua.RawGet(-2);
+        lua.Pop(2);
+        return type != LuaType.Nil;
+    }
+
+    private void RunMain()
+    {
+        var path = Path.Combine(GameFolder, MainFile);
+        byte[] code;
+        try
+        {
+            code = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Nox2D: cannot read " + path + ": " + e.Message);
+            return;
+        }
+
+        if (code.AsSpan().StartsWith("\uFEFF"u8))
+        {
+            code = code[3..];
+        }
+
+        var lua = _lua;
+        int top = lua.GetTop();
+        lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+
+        // stack: handler
+        if (lua.LoadBuffer(code, "@" + MainFile) != LuaStatus.OK)
+        {
+            LogError("Lua error in " + MainFile + ": ");
+        }
+        else if (lua.PCall(0, 0, top + 1) != LuaStatus.OK)
+        {
+            LogError("Lua error in " + MainFile + ": ");
+        }
+
+        lua.SetTop(top);
+    }
+
+    private void RunUpdates(float delta)
+    {
+        var lua = _lua;
+        int top = lua.GetTop();
+        int handler = top + 1;
+        int updates = top + 2;
+        lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        lua.RawGetInteger(LuaRegistry.Index, _updatesRef);
+
+        // stack: handler, updates. The count is read once: a function added now runs next frame.
+        long count = lua.RawLen(updates);
+        for (long i = 1; i <= count; i++)
+        {
+            if (lua.RawGetInteger(updates, i) != LuaType.Function)
+            {
+                lua.Pop(1);
+                continue;
+            }
+
+            // stack: handler, updates, fn
+            lua.PushNumber(delta);
+            if (lua.PCall(1, 0, handler) != LuaStatus.OK)
+            {
+                LogError("Lua error in a Nox2D.OnUpdate function: ");
+                lua.Pop(1);
+            }
+        }
+
+        lua.SetTop(top);
+    }
+
+    private void DispatchClick(int nodeId)
+    {
+        var lua = _lua;
+        int top = lua.GetTop();
+        lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        lua.RawGetInteger(LuaRegistry.Index, _clickRef);
+        lua.PushInteger(nodeId);
+
+        // stack: handler, dispatch_click, id
+        if (lua.PCall(1, 0, top + 1) != LuaStatus.OK)
+        {
+            LogError("Lua error in a button's onClick: ");
+        }
+
+        lua.SetTop(top);
+    }
+
+    private void LogError(string prefix)
+    {
+        // stack: ..., message (with the traceback the handler added)
+        Log.Error(prefix + (_lua.ToString(-1, false) ?? "(an error object that is not a string)"));
+    }
+}

@@ -1,0 +1,303 @@
+-- Runs once in every new game state, before any game code. It builds the table "Nox2D" that the game's
+-- scripts use, routes print to the engine log and points require at the game folder.
+--
+-- The engine's native functions never raise a Lua error themselves (an error is a longjmp, and it must
+-- not cross the engine's managed frames): each returns true and its results, or false and a message.
+-- This file turns a false into error(message) at the game's own line.
+--
+-- Receives: the native functions, the game folder, the --set arguments (a table of strings).
+-- Returns what the engine keeps: the message handler for its protected calls, the list of update
+-- functions, and the click dispatcher.
+
+local native, game_folder, args = ...
+
+local traceback = debug.traceback
+local error, type, tostring, select, setmetatable, getmetatable, pairs = error, type, tostring, select, setmetatable, getmetatable, pairs
+local math_type = math.type
+local concat = table.concat
+
+-- Raises a native failure (ok false) as error(message, level) would from the caller of try.
+local function try(level, ok, message)
+    if not ok then
+        error(message, level + 1)
+    end
+end
+
+local function handler(message)
+    if type(message) ~= "string" then
+        message = tostring(message)
+    end
+    return traceback(message, 2)
+end
+
+print = function(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do
+        parts[i] = tostring((select(i, ...)))
+    end
+    try(2, native.log(concat(parts, "\t")))
+end
+
+package.path = game_folder .. "/?.lua;" .. game_folder .. "/?/init.lua"
+
+local Nox2D = {}
+Nox2D.Args = args
+
+-- Update functions, in the order they were registered; the engine calls each with the frame's delta.
+-- A function added while the list runs is first called in the next frame.
+local updates = {}
+
+function Nox2D.OnUpdate(fn)
+    if type(fn) ~= "function" then
+        error("Nox2D.OnUpdate: expected a function, got " .. type(fn), 2)
+    end
+    updates[#updates + 1] = fn
+end
+
+function Nox2D.Quit(code)
+    if code == nil then
+        code = 0
+    end
+    if math_type(code) ~= "integer" or code < -2147483648 or code > 2147483647 then
+        error("Nox2D.Quit: the exit code must be a 32-bit integer, got " .. tostring(code), 2)
+    end
+    try(2, native.quit(code))
+end
+
+-- The game screen's size in pixels: width, height.
+function Nox2D.ScreenSize()
+    local ok, width, height = native.screen_size()
+    if not ok then
+        error(width, 2)
+    end
+    return width, height
+end
+
+-- The 2D interface ----------------------------------------------------------------------------------
+
+local KIND_RECT, KIND_TEXT, KIND_IMAGE, KIND_BUTTON = 1, 2, 3, 4
+local ALIGN = { left = 0, center = 1, right = 2 }
+
+local nodes = {}
+local Node = {}
+Node.__index = Node
+
+-- Every helper below takes `level` as error() would count it from the helper's caller, adds one for
+-- its own frame when it raises, and passes level + 1 on. The public methods pass 2 (their caller), the
+-- constructors one more, so a wrong value is reported at the game's own line either way.
+
+local function live_id(node, level)
+    local id = node._id
+    if id == nil then
+        error("this node was destroyed", level + 1)
+    end
+    return id
+end
+
+local function number(value, what, level)
+    if type(value) ~= "number" then
+        error(what .. " must be a number, got " .. type(value), level + 1)
+    end
+    return value
+end
+
+local function color(value, what, level)
+    if type(value) == "table" then
+        local r, g, b, a = value[1] or value.r, value[2] or value.g, value[3] or value.b, value[4] or value.a or 1
+        if type(r) == "number" and type(g) == "number" and type(b) == "number" and type(a) == "number" then
+            return r, g, b, a
+        end
+    end
+    error(what .. " must be a table {r, g, b[, a]} of numbers from 0 to 1, got " .. type(value), level + 1)
+end
+
+local function set_position(node, x, y, level)
+    local id = live_id(node, level + 1)
+    try(level + 1, native.ui_pos(id, number(x, "x", level + 1), number(y, "y", level + 1)))
+end
+
+local function set_size(node, w, h, level)
+    local id = live_id(node, level + 1)
+    try(level + 1, native.ui_size(id, number(w, "w", level + 1), number(h, "h", level + 1)))
+end
+
+local function set_text(node, text, level)
+    local id = live_id(node, level + 1)
+    if type(text) == "number" then
+        text = tostring(text)
+    elseif type(text) ~= "string" then
+        error("text must be a string, got " .. type(text), level + 1)
+    end
+    node._text = text
+    try(level + 1, native.ui_text(id, text))
+end
+
+local function set_color(node, value, level)
+    local id = live_id(node, level + 1)
+    try(level + 1, native.ui_color(id, color(value, "color", level + 1)))
+end
+
+local function set_text_color(node, value, level)
+    local id = live_id(node, level + 1)
+    try(level + 1, native.ui_text_color(id, color(value, "textColor", level + 1)))
+end
+
+local function set_font_size(node, size, level)
+    local id = live_id(node, level + 1)
+    try(level + 1, native.ui_font(id, number(size, "size", level + 1)))
+end
+
+local function set_align(node, align, level)
+    local id = live_id(node, level + 1)
+    local value = ALIGN[align]
+    if value == nil then
+        error("align must be \"left\", \"center\" or \"right\", got " .. tostring(align), level + 1)
+    end
+    try(level + 1, native.ui_align(id, value))
+end
+
+local function set_visible(node, visible, level)
+    local id = live_id(node, level + 1)
+    node._visible = not not visible
+    try(level + 1, native.ui_visible(id, node._visible))
+end
+
+local function set_z(node, z, level)
+    local id = live_id(node, level + 1)
+    if math_type(z) ~= "integer" then
+        error("z must be an integer, got " .. tostring(z), level + 1)
+    end
+    node._z = z
+    try(level + 1, native.ui_z(id, z))
+end
+
+local function set_image(node, path, level)
+    local id = live_id(node, level + 1)
+    if type(path) ~= "string" then
+        error("path must be a string, got " .. type(path), level + 1)
+    end
+    local ok, width, height = native.ui_image(id, path)
+    if not ok then
+        error(width, level + 1)
+    end
+    return width, height
+end
+
+local function set_on_click(node, fn, level)
+    live_id(node, level + 1)
+    if fn ~= nil and type(fn) ~= "function" then
+        error("onClick must be a function, got " .. type(fn), level + 1)
+    end
+    node._onClick = fn
+end
+
+function Node:SetPosition(x, y) set_position(self, x, y, 2); return self end
+function Node:SetSize(w, h) set_size(self, w, h, 2); return self end
+function Node:SetText(text) set_text(self, text, 2); return self end
+function Node:SetColor(value) set_color(self, value, 2); return self end
+function Node:SetTextColor(value) set_text_color(self, value, 2); return self end
+function Node:SetFontSize(size) set_font_size(self, size, 2); return self end
+function Node:SetAlign(align) set_align(self, align, 2); return self end
+function Node:SetVisible(visible) set_visible(self, visible, 2); return self end
+function Node:SetZ(z) set_z(self, z, 2); return self end
+function Node:SetOnClick(fn) set_on_click(self, fn, 2); return self end
+
+-- Shows the image file at path (relative to the game folder); returns its width and height in pixels.
+function Node:SetImage(path)
+    local width, height = set_image(self, path, 2)
+    return width, height
+end
+
+function Node:GetText() return self._text end
+function Node:IsVisible() return self._visible end
+function Node:GetZ() return self._z end
+function Node:IsDestroyed() return self._id == nil end
+
+-- Removes the node and everything under it; its methods raise errors afterwards.
+function Node:Destroy()
+    local id = self._id
+    if id == nil then
+        return
+    end
+    local function forget(node)
+        for child in pairs(node._children) do
+            forget(child)
+        end
+        nodes[node._id] = nil
+        node._id = nil
+    end
+    forget(self)
+    if self._parent then
+        self._parent._children[self] = nil
+    end
+    try(2, native.ui_destroy(id))
+end
+
+local function apply(node, props, level)
+    local l = level + 1
+    set_position(node, props.x or 0, props.y or 0, l)
+    set_size(node, props.w or 0, props.h or 0, l)
+    if props.z ~= nil then set_z(node, props.z, l) end
+    if props.visible ~= nil then set_visible(node, props.visible, l) end
+    if props.color ~= nil then set_color(node, props.color, l) end
+    if props.textColor ~= nil then set_text_color(node, props.textColor, l) end
+    if props.size ~= nil then set_font_size(node, props.size, l) end
+    if props.align ~= nil then set_align(node, props.align, l) end
+    if props.text ~= nil then set_text(node, props.text, l) end
+    if props.path ~= nil then set_image(node, props.path, l) end
+    if props.onClick ~= nil then set_on_click(node, props.onClick, l) end
+end
+
+local function make(kind, props, level)
+    if props == nil then
+        props = {}
+    elseif type(props) ~= "table" then
+        error("expected a table of properties, got " .. type(props), level + 1)
+    end
+    local parent = props.parent
+    local parent_id = 0
+    if parent ~= nil then
+        if getmetatable(parent) ~= Node then
+            error("parent must be a node", level + 1)
+        end
+        parent_id = live_id(parent, level + 1)
+    end
+    local ok, id = native.ui_new(kind, parent_id)
+    if not ok then
+        error(id, level + 1)
+    end
+    local node = setmetatable({ _id = id, _parent = parent, _children = {}, _visible = true, _z = 0, _text = "" }, Node)
+    nodes[id] = node
+    if parent then
+        parent._children[node] = true
+    end
+    -- A property that fails takes the half-made node away again; the message already points at the
+    -- game's line (pcall adds one frame between make and apply).
+    local applied, message = pcall(apply, node, props, level + 2)
+    if not applied then
+        node:Destroy()
+        error(message, 0)
+    end
+    return node
+end
+
+-- Constructors take one table: x, y, w, h (pixels, relative to the parent), parent, z (an integer;
+-- higher draws on top of its siblings), visible, color ({r, g, b[, a]} from 0 to 1), and by kind:
+-- text, size, align ("left", "center", "right"), textColor, path (an image file in the game folder;
+-- w and h default to the image's own size), onClick (a function called with the button).
+function Nox2D.Rect(props) local node = make(KIND_RECT, props, 2); return node end
+function Nox2D.Text(props) local node = make(KIND_TEXT, props, 2); return node end
+function Nox2D.Image(props) local node = make(KIND_IMAGE, props, 2); return node end
+function Nox2D.Button(props) local node = make(KIND_BUTTON, props, 2); return node end
+
+local function dispatch_click(id)
+    local node = nodes[id]
+    if node and node._onClick then
+        node._onClick(node)
+    end
+end
+
+_G.Nox2D = Nox2D
+
+return handler, updates, dispatch_click

@@ -1,0 +1,17 @@
+using Vestra.Engine.Mathematics;
+
+namespace Nox2D.Ui;
+
+/// <summary>
+/// One entry of the draw list: what to draw, where (screen pixels) and in which colour. Text and image
+/// are the nodes' own objects, so recording copies no strings.
+/// </summary>
+public readonly record struct DrawCommand(
+    DrawCommandKind Kind,
+    int NodeId,
+    UiRect Rect,
+    Color Color,
+    string? Text = null,
+    float FontSize = 0f,
+    UiTextAlign Align = UiTextAlign.Left,
+    UiImage? Image = null);

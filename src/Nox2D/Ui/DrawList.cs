@@ -1,0 +1,57 @@
+namespace Nox2D.Ui;
+
+/// <summary>
+/// The 2D interface's drawing for one render event, back to front. The buffer is reused: recording a
+/// frame allocates only when the interface has grown past every earlier frame.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[64];
+    private int _count;
+
+    public int Count => _count;
+
+    public ReadOnlySpan<DrawCommand> Commands => _items.AsSpan(0, _count);
+
+    public DrawCommand this[int index] =>
+        (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Replays every command into <paramref name="canvas"/>, in order.</summary>
+    public void ReplayInto(IUiCanvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var c = ref _items[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.FillRect:
+                    canvas.FillRect(c.Rect, c.Color);
+                    break;
+                case DrawCommandKind.Image:
+                    canvas.DrawImage(c.Image!, c.Rect, c.Color);
+                    break;
+                case DrawCommandKind.Text:
+                    canvas.DrawText(c.Text!, c.Rect, c.FontSize, c.Color, c.Align);
+                    break;
+            }
+        }
+    }
+
+    internal void Clear()
+    {
+        // Drop the references to texts and images the interface may have let go of.
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    internal void Add(in DrawCommand command)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[_count++] = command;
+    }
+}

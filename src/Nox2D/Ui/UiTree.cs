@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Nox2D.Ui;
+
+/// <summary>
+/// The 2D interface as a retained tree of nodes. Each render event lays the tree out and records it into
+/// a <see cref="DrawList"/>, back to front: parents before children, siblings by z, then by creation.
+/// The draw order is kept as a flat list and rebuilt only after nodes were added, removed or re-z'd, so
+/// a frame in which nothing but texts, colours and positions change allocates nothing.
+/// </summary>
+public sealed class UiTree
+{
+    private readonly Dictionary<int, UiNode> _nodes = [];
+    private readonly List<UiNode> _order = [];
+    private readonly UiNode _root;
+    private int _nextId = 1;
+    private long _sequence;
+    private bool _orderDirty;
+
+    public UiTree()
+    {
+        _root = new UiNode(this, 0, UiNodeKind.Root, null, 0);
+    }
+
+    /// <summary>The invisible root; nodes made without a parent hang here.</summary>
+    public UiNode Root => _root;
+
+    public int Count => _nodes.Count;
+
+    public UiNode Create(UiNodeKind kind, UiNode? parent = null)
+    {
+        if (kind == UiNodeKind.Root)
+        {
+            throw new ArgumentException("The tree has one root; make a Rect, Text, Image or Button.", nameof(kind));
+        }
+
+        parent ??= _root;
+        if (parent.IsDestroyed)
+        {
+            throw new InvalidOperationException("The parent node was destroyed; give a live node or none.");
+        }
+
+        var node = new UiNode(this, _nextId++, kind, parent, ++_sequence);
+        parent.ChildList.Add(node);
+        _nodes.Add(node.Id, node);
+        _orderDirty = true;
+        return node;
+    }
+
+    public UiNode? Find(int id) => _nodes.GetValueOrDefault(id);
+
+    /// <summary>Removes the node and its whole subtree.</summary>
+    public void Destroy(UiNode node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.IsDestroyed || node == _root)
+        {
+            return;
+        }
+
+        node.Parent?.ChildList.Remove(node);
+        DestroySubtree(node);
+        _orderDirty = true;
+    }
+
+    /// <summary>Lays the tree out and records what is visible into <paramref name="list"/> (cleared first).</summary>
+    public void Record(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        Layout();
+        list.Clear();
+        var order = _order;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var node = order[i];
+            if (!node.VisibleInTree)
+            {
+                continue;
+            }
+
+            var rect = node.ScreenRect;
+            switch (node.Kind)
+            {
+                case UiNodeKind.Rect:
+                    list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
+                    break;
+                case UiNodeKind.Text:
+                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.Color, node.Text, node.FontSize, node.Align));
+                    break;
+                case UiNodeKind.Image when node.Image is not null:
+                    list.Add(new DrawCommand(DrawCommandKind.Image, node.Id, rect, node.Color, Image: node.Image));
+                    break;
+                case UiNodeKind.Button:
+                    list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
+                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.TextColor, node.Text, node.FontSize, UiTextAlign.Center));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The topmost visible button under <paramref name="point"/>, or null. Other nodes do not catch clicks.</summary>
+    public UiNode? HitTestButton(Vector2 point)
+    {
+        Layout();
+        var order = _order;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var node = order[i];
+            if (node.Kind == UiNodeKind.Button && node.VisibleInTree && node.ScreenRect.Contains(point))
+            {
+                return node;
+            }
+        }
+
+        return null;
+    }
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    private void Layout()
+    {
+        if (_orderDirty)
+        {
+            _order.Clear();
+            AppendInOrder(_root);
+            _orderDirty = false;
+        }
+
+        _root.Layout();
+        var order = _order;
+        for (int i = 0; i < order.Count; i++)
+        {
+            order[i].Layout();
+        }
+    }
+
+    private void AppendInOrder(UiNode parent)
+    {
+        var children = parent.ChildList;
+        SortByZ(children);
+        for (int i = 0; i < children.Count; i++)
+        {
+            _order.Add(children[i]);
+            AppendInOrder(children[i]);
+        }
+    }
+
+    private static void SortByZ(List<UiNode> nodes)
+    {
+        // Insertion sort: stable, in place, and sibling lists are short.
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            int j = i - 1;
+            while (j >= 0 && Before(node, nodes[j]))
+            {
+                nodes[j + 1] = nodes[j];
+                j--;
+            }
+
+            nodes[j + 1] = node;
+        }
+    }
+
+    private static bool Before(UiNode a, UiNode b) => a.Z < b.Z || (a.Z == b.Z && a.Sequence < b.Sequence);
+
+    private void DestroySubtree(UiNode node)
+    {
+        foreach (var child in node.ChildList)
+        {
+            DestroySubtree(child);
+        }
+
+        node.ChildList.Clear();
+        _nodes.Remove(node.Id);
+        node.Detach();
+    }
+}
