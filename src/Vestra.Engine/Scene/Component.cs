@@ -155,12 +155,13 @@ public abstract class Component
             return;
         }
 
-        foreach (var task in _tasks)
+        // A stopped task removes itself from this list (and its cleanup may start another): take from the end.
+        while (_tasks.Count > 0)
         {
+            var task = _tasks[^1];
+            _tasks.RemoveAt(_tasks.Count - 1);
             task.Stop();
         }
-
-        _tasks.Clear();
     }
 
     internal void ForgetTask(FrameTaskHandle handle) => _tasks?.Remove(handle);
