@@ -34,6 +34,9 @@ public sealed class FrameTaskHandle
 
     internal FrameTaskHandle? WaitingOn { get; set; }
 
+    /// <summary>Some task has waited on this one: its end must resume the waiters.</summary>
+    internal bool IsAwaited { get; set; }
+
     /// <summary>Ends the task where it is; a nested task it waits for ends too.</summary>
     public void Stop()
     {
@@ -42,16 +45,10 @@ public sealed class FrameTaskHandle
             return;
         }
 
-        WaitingOn?.StopIfChild(this);
+        // Finish first: the nested task, stopped next, must not hand control back to this one.
+        var nested = WaitingOn?.Parent == this ? WaitingOn : null;
         Finish();
-    }
-
-    private void StopIfChild(FrameTaskHandle parent)
-    {
-        if (Parent == parent)
-        {
-            Stop();
-        }
+        nested?.Stop();
     }
 
     internal void Finish()
