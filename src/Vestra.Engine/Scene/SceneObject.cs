@@ -367,6 +367,14 @@ public sealed class SceneObject
     /// <summary>Attaches <paramref name="component"/>; its "created" moment (and "enabled", when active) runs at once.</summary>
     public Component AddComponent(Component component)
     {
+        AttachComponent(component);
+        Scene.RunCreated(component);
+        return component;
+    }
+
+    /// <summary>Attaches without running any moment (instantiation attaches a whole copy first).</summary>
+    internal void AttachComponent(Component component)
+    {
         ArgumentNullException.ThrowIfNull(component);
         if (!CanTakeMore)
         {
@@ -380,8 +388,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
-        Scene.OnComponentAdded(component);
-        return component;
+        Scene.RegisterComponent(component);
     }
 
     public T? GetComponent<T>()
