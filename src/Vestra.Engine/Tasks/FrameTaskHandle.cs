@@ -45,10 +45,17 @@ public sealed class FrameTaskHandle
             return;
         }
 
-        // Finish first: the nested task, stopped next, must not hand control back to this one.
+        // Innermost first, as an exception would unwind them; this one stops waiting beforehand so that the
+        // nested task's end does not hand control back to it.
         var nested = WaitingOn?.Parent == this ? WaitingOn : null;
+        if (nested is not null)
+        {
+            Wait = WaitKind.None;
+            WaitingOn = null;
+            nested.Stop();
+        }
+
         Finish();
-        nested?.Stop();
     }
 
     internal void Finish()

@@ -187,8 +187,15 @@ public sealed class FrameTaskTests : IDisposable
 
     private IEnumerator Middle()
     {
-        yield return Steps("deep", 1);
-        Write("middle end");
+        try
+        {
+            yield return Steps("deep", 1);
+            Write("middle end");
+        }
+        finally
+        {
+            _lines.Add("middle cleanup");
+        }
     }
 
     [Fact]
@@ -200,7 +207,7 @@ public sealed class FrameTaskTests : IDisposable
         Assert.Equal(
             [
                 "outer@0", "inner0@0", "inner1@1", "inner end@2", "inner cleanup", "outer after inner@2",
-                "empty end@2", "empty cleanup", "outer after empty@2", "deep0@2", "deep end@3", "deep cleanup", "middle end@3", "outer end@3",
+                "empty end@2", "empty cleanup", "outer after empty@2", "deep0@2", "deep end@3", "deep cleanup", "middle end@3", "middle cleanup", "outer end@3",
             ],
             _lines);
         Assert.True(task.IsFinished);
@@ -223,6 +230,19 @@ public sealed class FrameTaskTests : IDisposable
         Assert.True(plain.IsFinished);
         Assert.True(outer.IsFinished);
         Assert.Equal(0, _engine.Runtime.Tasks.RunningCount);
+    }
+
+    [Fact]
+    public void Stopping_unwinds_nested_routines_innermost_first()
+    {
+        var outer = _host.StartFrameTask(Outer());
+        _engine.Frames(2);
+        _lines.Clear();
+
+        outer.Stop();
+        _engine.Frames(2);
+
+        Assert.Equal(["deep cleanup", "middle cleanup"], _lines);
     }
 
     [Fact]
