@@ -13,10 +13,19 @@ internal sealed class TestEngine : IDisposable
     public TestEngine(int targetFrameRate = 60)
     {
         _folder = Directory.CreateTempSubdirectory("vestra-test-").FullName;
+        try
+        {
+            Runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(_folder, "data") });
+        }
+        catch
+        {
+            Directory.Delete(_folder, recursive: true);
+            throw;
+        }
+
+        Runtime.Time.TargetFrameRate = targetFrameRate;
         Log = new MemoryLogSink();
         Engine.Logging.Log.AddSink(Log);
-        Runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(_folder, "data") });
-        Runtime.Time.TargetFrameRate = targetFrameRate;
     }
 
     public EngineRuntime Runtime { get; }
