@@ -95,12 +95,19 @@ public sealed class EngineRuntime : IDisposable
         }
 
         _disposed = true;
-        Scene.Clear();
-        Renderer.Dispose();
-        Graphics.Dispose();
-        if (s_current == this)
+        try
         {
-            s_current = null;
+            Scene.Clear();
+            Renderer.Dispose();
+            Graphics.Dispose();
+        }
+        finally
+        {
+            // Even a failed teardown must not block the next runtime of this process.
+            if (s_current == this)
+            {
+                s_current = null;
+            }
         }
     }
 }

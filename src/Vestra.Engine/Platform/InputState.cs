@@ -10,6 +10,7 @@ public sealed class InputState
 {
     private readonly HashSet<int> _keys = [];
     private readonly bool[] _mouse = new bool[8];
+    private readonly bool[] _mouseLastFrame = new bool[8];
     private readonly bool[] _mousePressed = new bool[8];
     private readonly bool[] _mouseReleased = new bool[8];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
@@ -29,8 +30,10 @@ public sealed class InputState
 
     public bool GetMouseButton(int button) => (uint)button < _mouse.Length && _mouse[button];
 
+    /// <summary>Held this frame and not the frame before.</summary>
     public bool GetMouseButtonDown(int button) => (uint)button < _mousePressed.Length && _mousePressed[button];
 
+    /// <summary>Held the frame before and not this frame.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < _mouseReleased.Length && _mouseReleased[button];
 
     /// <summary>The value of a named axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"); 0 when unknown.</summary>
@@ -50,17 +53,26 @@ public sealed class InputState
 
     public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button >= _mouse.Length)
+        if ((uint)button < _mouse.Length)
         {
-            return;
+            _mouse[button] = held;
         }
-
-        _mousePressed[button] = held && !_mouse[button];
-        _mouseReleased[button] = !held && _mouse[button];
-        _mouse[button] = held;
     }
 
     public void SetAxis(string name, float value) => _axes[name] = value;
 
-    internal void Sample() => Source?.Sample(this);
+    /// <summary>
+    /// Takes this frame's input from the source and compares it with the frame before, so that a press
+    /// counts for exactly one frame however often (or rarely) the buttons were set in between.
+    /// </summary>
+    internal void Sample()
+    {
+        Source?.Sample(this);
+        for (int i = 0; i < _mouse.Length; i++)
+        {
+            _mousePressed[i] = _mouse[i] && !_mouseLastFrame[i];
+            _mouseReleased[i] = !_mouse[i] && _mouseLastFrame[i];
+            _mouseLastFrame[i] = _mouse[i];
+        }
+    }
 }

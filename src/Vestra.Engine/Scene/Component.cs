@@ -100,8 +100,10 @@ public abstract class Component
     }
 
     /// <summary>
-    /// Makes this component's copy for an instantiated template. The default copies every field value
-    /// (a shallow copy); override <see cref="OnCloned"/> to fix references that must point into the copy.
+    /// Makes this component's copy for an instantiated template. The default copies every field value;
+    /// then the engine points fields that refer to objects or components of the template at their copies
+    /// and gives arrays and lists a copy of their own (elements remapped the same way). Other objects stay
+    /// shared. Override <see cref="OnCloned"/> for anything else that must be copied or fixed.
     /// </summary>
     protected internal virtual Component CloneForInstantiate()
     {
@@ -115,7 +117,10 @@ public abstract class Component
         return copy;
     }
 
-    /// <summary>Called on the copy after the whole template copy exists; <paramref name="map"/> maps originals to copies.</summary>
+    /// <summary>
+    /// Called on the copy once the whole template copy exists and is attached, before any created moment
+    /// of the copy; <paramref name="map"/> maps originals to copies.
+    /// </summary>
     protected internal virtual void OnCloned(CloneMap map)
     {
     }
@@ -155,12 +160,13 @@ public abstract class Component
             return;
         }
 
-        foreach (var task in _tasks)
+        // A stopped task removes itself from this list (and its cleanup may start another): take from the end.
+        while (_tasks.Count > 0)
         {
+            var task = _tasks[^1];
+            _tasks.RemoveAt(_tasks.Count - 1);
             task.Stop();
         }
-
-        _tasks.Clear();
     }
 
     internal void ForgetTask(FrameTaskHandle handle) => _tasks?.Remove(handle);

@@ -21,6 +21,7 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private bool _dying;
 
     /// <summary>Creates a root object in the current runtime's scene.</summary>
     public SceneObject(string name)
@@ -49,6 +50,9 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     public bool IsAlive { get; private set; } = true;
+
+    /// <summary>Alive and not in the middle of being destroyed: may take new components and children.</summary>
+    private bool CanTakeMore => IsAlive && !_dying;
 
     /// <summary>Kept when a scene is loaded; only meaningful on roots (children follow their root).</summary>
     public bool KeepAcrossSceneLoads { get; set; }
@@ -209,8 +213,18 @@ public sealed class SceneObject
             return;
         }
 
+        if (!CanTakeMore)
+        {
+            throw new InvalidOperationException($"Cannot move '{Name}': it is destroyed or being destroyed; create a new object instead.");
+        }
+
         if (parent is not null)
         {
+            if (!parent.CanTakeMore)
+            {
+                throw new InvalidOperationException($"Cannot parent '{Name}' under '{parent.Name}': that object is destroyed or being destroyed; choose a live parent.");
+            }
+
             if (parent.Scene != Scene)
             {
                 throw new InvalidOperationException($"Cannot parent '{Name}' under '{parent.Name}' of another scene; create it in that scene.");
@@ -353,10 +367,18 @@ public sealed class SceneObject
     /// <summary>Attaches <paramref name="component"/>; its "created" moment (and "enabled", when active) runs at once.</summary>
     public Component AddComponent(Component component)
     {
+        AttachComponent(component);
+        Scene.RunCreated(component);
+        return component;
+    }
+
+    /// <summary>Attaches without running any moment (instantiation attaches a whole copy first).</summary>
+    internal void AttachComponent(Component component)
+    {
         ArgumentNullException.ThrowIfNull(component);
-        if (!IsAlive)
+        if (!CanTakeMore)
         {
-            throw new InvalidOperationException($"Cannot add {component.GetType().Name} to the destroyed object '{Name}'.");
+            throw new InvalidOperationException($"Cannot add {component.GetType().Name} to '{Name}': the object is destroyed or being destroyed; add it to a live object.");
         }
 
         if (component.IsAlive)
@@ -366,8 +388,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
-        Scene.OnComponentAdded(component);
-        return component;
+        Scene.RegisterComponent(component);
     }
 
     public T? GetComponent<T>()
@@ -445,14 +466,27 @@ public sealed class SceneObject
         }
 
         _activeInHierarchy = now;
-        foreach (var c in _components)
+
+        // Enabled and disabled moments may add, destroy or move components and children. Both refreshes
+        // only act on a change of state, so when the list shifted under the walk it is simply walked again.
+        for (int i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             Scene.RefreshComponentState(c);
+            if (i >= _components.Count || _components[i] != c)
+            {
+                i = -1;
+            }
         }
 
-        foreach (var child in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
+            var child = _children[i];
             child.UpdateActiveInHierarchy();
+            if (i >= _children.Count || _children[i] != child)
+            {
+                i = -1;
+            }
         }
     }
 
@@ -466,20 +500,31 @@ public sealed class SceneObject
 
     internal void DestroySubtree()
     {
-        if (!IsAlive)
+        if (!IsAlive || _dying)
         {
+            // Already gone, or a destroyed moment below asked again: the walk in progress finishes it.
             return;
         }
 
-        // Children first, so that a component's destroyed moment can still see its parent.
+        _dying = true;
+
+        // Children first, so that a component's destroyed moment can still see its parent. A destroyed
+        // moment may destroy more of this subtree at once: walk down and re-check the bound each step.
+        // Nothing can be added meanwhile (a dying object refuses new components and children).
         for (int i = _children.Count - 1; i >= 0; i--)
         {
-            _children[i].DestroySubtree();
+            if (i < _children.Count)
+            {
+                _children[i].DestroySubtree();
+            }
         }
 
         for (int i = _components.Count - 1; i >= 0; i--)
         {
-            Scene.DestroyComponent(_components[i]);
+            if (i < _components.Count)
+            {
+                Scene.DestroyComponent(_components[i]);
+            }
         }
 
         IsAlive = false;

@@ -169,20 +169,28 @@ public sealed class SceneTree
 
     /// <summary>
     /// Makes a deep copy of <paramref name="template"/>: its subtree, pose, flags and components with
-    /// their field values. The copy is a new root, or a child of <paramref name="parent"/> keeping its local values.
+    /// their field values (see <see cref="Component.CloneForInstantiate"/>). The copy is a new root, or a
+    /// child of <paramref name="parent"/> keeping its local values. Every component of the copy is attached
+    /// before the first created moment runs, so each of them sees the whole copy.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         var map = new CloneMap();
         var pending = new List<(Component Original, Component Copy, SceneObject Target)>();
-        var copy = CopyTree(template, parent, map, pending);
 
-        // Components are attached after the whole tree exists and references have been remapped, so
-        // their created moment sees a finished copy.
+        // Copied as a root and parented afterwards, so that a parent inside the template (or the
+        // template itself) does not get copied into its own copy.
+        var copy = CopyTree(template, null, map, pending);
         foreach (var (original, c, _) in pending)
         {
             map.Add(original, c);
+        }
+
+        foreach (var (_, c, target) in pending)
+        {
+            ClonedFields.Remap(c, map);
+            target.AttachComponent(c);
         }
 
         foreach (var (_, c, _) in pending)
@@ -190,9 +198,18 @@ public sealed class SceneTree
             c.OnCloned(map);
         }
 
-        foreach (var (_, c, target) in pending)
+        if (parent is not null)
         {
-            target.AddComponent(c);
+            copy.SetParent(parent, keepWorldPose: false);
+        }
+
+        foreach (var (_, c, _) in pending)
+        {
+            // An earlier created moment may have destroyed it (or the whole copy) already.
+            if (c.IsAlive)
+            {
+                RunCreated(c);
+            }
         }
 
         return copy;
@@ -268,9 +285,11 @@ public sealed class SceneTree
 
     // ---- component moments ----
 
-    internal void OnComponentAdded(Component component)
+    internal void RegisterComponent(Component component) => _components.Add(component);
+
+    /// <summary>The created moment, then enabled when the component is switched on and its object active.</summary>
+    internal void RunCreated(Component component)
     {
-        _components.Add(component);
         Invoke(component, Moment.Created);
         RefreshComponentState(component);
     }

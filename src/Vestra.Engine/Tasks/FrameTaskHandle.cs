@@ -34,6 +34,9 @@ public sealed class FrameTaskHandle
 
     internal FrameTaskHandle? WaitingOn { get; set; }
 
+    /// <summary>Some task has waited on this one: its end must resume the waiters.</summary>
+    internal bool IsAwaited { get; set; }
+
     /// <summary>Ends the task where it is; a nested task it waits for ends too.</summary>
     public void Stop()
     {
@@ -42,16 +45,17 @@ public sealed class FrameTaskHandle
             return;
         }
 
-        WaitingOn?.StopIfChild(this);
-        Finish();
-    }
-
-    private void StopIfChild(FrameTaskHandle parent)
-    {
-        if (Parent == parent)
+        // Innermost first, as an exception would unwind them; this one stops waiting beforehand so that the
+        // nested task's end does not hand control back to it.
+        var nested = WaitingOn?.Parent == this ? WaitingOn : null;
+        if (nested is not null)
         {
-            Stop();
+            Wait = WaitKind.None;
+            WaitingOn = null;
+            nested.Stop();
         }
+
+        Finish();
     }
 
     internal void Finish()

@@ -6,19 +6,24 @@ namespace Vestra.Engine.Tasks;
 
 /// <summary>
 /// Steps frame tasks. A new task runs its first step at once, inside <see cref="Start"/>. Afterwards a
-/// task waiting for the next frame, for seconds or for another task resumes in <see cref="ResumeFrameWaits"/>;
-/// one waiting for the end of the frame in <see cref="ResumeEndOfFrame"/>. A task that yields during a pass
-/// is never resumed again in that same pass. A nested task that finishes hands control straight back to
-/// the task that yielded it, within the same step.
+/// task waiting for the next frame or for seconds resumes in <see cref="ResumeFrameWaits"/>; one waiting
+/// for the end of the frame in <see cref="ResumeEndOfFrame"/>. A task that yields during a pass is never
+/// resumed again in that same pass. A task waiting on another (a nested routine or a handle) resumes
+/// the moment that one finishes or is stopped, within the same step, wherever the two stand in the list.
 /// </summary>
 public sealed class FrameTaskScheduler
 {
+    // Fixed steps are floats: 1f / 25 is a little under 0.04, and 25 of them must still make a second.
+    private const double TimeTolerance = 1e-5;
+
     // Walked by index up to the count at the start of a pass: tasks started during a pass are appended and
     // wait for the next one; finished tasks are only removed between passes.
     private readonly List<FrameTaskHandle> _tasks = [];
     private readonly Func<long> _frame;
     private readonly Func<double> _time;
     private bool _hasFinished;
+    private bool _inEndOfFramePass;
+    private bool _stoppingAll;
 
     public FrameTaskScheduler(Func<long> frame, Func<double> time)
     {
@@ -72,10 +77,7 @@ public sealed class FrameTaskScheduler
                 case WaitKind.NextFrame:
                     Step(t);
                     break;
-                case WaitKind.Seconds when time >= t.ReadyTime:
-                    Step(t);
-                    break;
-                case WaitKind.Task when t.WaitingOn is { IsFinished: true } && t.WaitingOn.Parent != t:
+                case WaitKind.Seconds when time + TimeTolerance >= t.ReadyTime:
                     Step(t);
                     break;
             }
@@ -85,22 +87,38 @@ public sealed class FrameTaskScheduler
     internal void ResumeEndOfFrame()
     {
         long frame = _frame();
-        for (int i = 0, n = _tasks.Count; i < n; i++)
+        _inEndOfFramePass = true;
+        try
         {
-            var t = _tasks[i];
-            if (!t.IsFinished && t.Wait == WaitKind.EndOfFrame && t.ReadyFrame <= frame)
+            for (int i = 0, n = _tasks.Count; i < n; i++)
             {
-                Step(t);
+                var t = _tasks[i];
+                if (!t.IsFinished && t.Wait == WaitKind.EndOfFrame && t.ReadyFrame <= frame)
+                {
+                    Step(t);
+                }
             }
+        }
+        finally
+        {
+            _inEndOfFramePass = false;
         }
     }
 
-    /// <summary>Stops every task (scene teardown).</summary>
+    /// <summary>Stops every task (scene teardown); nothing resumes while they go.</summary>
     internal void StopAll()
     {
-        for (int i = 0; i < _tasks.Count; i++)
+        _stoppingAll = true;
+        try
         {
-            _tasks[i].Stop();
+            for (int i = 0; i < _tasks.Count; i++)
+            {
+                _tasks[i].Stop();
+            }
+        }
+        finally
+        {
+            _stoppingAll = false;
         }
 
         Compact();
@@ -109,12 +127,19 @@ public sealed class FrameTaskScheduler
     internal void OnFinished(FrameTaskHandle handle)
     {
         _hasFinished = true;
-
-        // A nested task hands control back to its parent at once.
-        var parent = handle.Parent;
-        if (parent is { IsFinished: false, Wait: WaitKind.Task } && parent.WaitingOn == handle)
+        if (!handle.IsAwaited || _stoppingAll)
         {
-            Step(parent);
+            return;
+        }
+
+        // Whoever waits on it goes on at once. Tasks started meanwhile cannot be waiting on a finished task.
+        for (int i = 0, n = _tasks.Count; i < n; i++)
+        {
+            var t = _tasks[i];
+            if (!t.IsFinished && t.Wait == WaitKind.Task && t.WaitingOn == handle)
+            {
+                Step(t);
+            }
         }
     }
 
@@ -144,7 +169,8 @@ public sealed class FrameTaskScheduler
                 more = false;
             }
 
-            if (!more)
+            // A step can stop its own task (or destroy its component) and still yield.
+            if (!more || t.IsFinished)
             {
                 t.Finish();
                 return;
@@ -158,8 +184,9 @@ public sealed class FrameTaskScheduler
                 case WaitForEndOfFrame:
                     t.Wait = WaitKind.EndOfFrame;
 
-                    // Yielded before this frame's end-of-frame pass: it resumes in that pass.
-                    t.ReadyFrame = frame;
+                    // Yielded before this frame's end-of-frame pass: it resumes in that pass; yielded
+                    // during it (even when resumed by a task that ended there): in the next frame's.
+                    t.ReadyFrame = _inEndOfFramePass ? frame + 1 : frame;
                     return;
                 case WaitSeconds wait:
                     t.Wait = WaitKind.Seconds;
@@ -173,18 +200,24 @@ public sealed class FrameTaskScheduler
 
                     t.Wait = WaitKind.Task;
                     t.WaitingOn = other;
+                    other.IsAwaited = true;
                     return;
                 case IEnumerator nested:
                     t.Wait = WaitKind.Task;
                     var child = Start(nested, t.Owner, t);
-                    t.WaitingOn = child;
-                    if (child.IsFinished && !t.IsFinished && t.WaitingOn == child)
+                    if (t.IsFinished)
                     {
-                        // The nested task ended within its first step (OnFinished could not resume us
-                        // before WaitingOn was set): go on at once.
+                        return;
+                    }
+
+                    if (child.IsFinished)
+                    {
+                        // Ended within its first step, before anyone waited on it: go on at once.
                         continue;
                     }
 
+                    t.WaitingOn = child;
+                    child.IsAwaited = true;
                     return;
                 default:
                     t.Wait = WaitKind.NextFrame;

@@ -1,7 +1,0 @@
-namespace Vestra.Engine.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}
