@@ -45,9 +45,9 @@ public static class Log
             {
                 sink.Write(level, message);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
             {
-                // A full disk must not take the game down with it.
+                // A full disk, or a file sink closed before it was removed, must not take the game down.
             }
         }
 
