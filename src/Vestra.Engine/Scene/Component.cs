@@ -155,12 +155,13 @@ public abstract class Component
             return;
         }
 
-        foreach (var task in _tasks)
+        // A stopped task forgets itself from this list: walk a copy.
+        var tasks = _tasks.ToArray();
+        _tasks.Clear();
+        foreach (var task in tasks)
         {
             task.Stop();
         }
-
-        _tasks.Clear();
     }
 
     internal void ForgetTask(FrameTaskHandle handle) => _tasks?.Remove(handle);
