@@ -4,20 +4,13 @@ namespace Vestra.Engine.UI;
 
 /// <summary>
 /// The root of a piece of screen UI: everything below it with a <see cref="Graphic"/> is drawn on the
-/// screen, over the cameras' image, canvases in ascending <see cref="SortingOrder"/>.
+/// screen, over the cameras' image, canvases in ascending <see cref="SortingOrder"/>. One UI unit is one
+/// pixel of the game's screen; the canvas's rectangle is the whole screen.
 /// </summary>
 public sealed class Canvas : Component
 {
     /// <summary>Canvases draw in ascending order; equal orders keep scene order.</summary>
     public int SortingOrder { get; set; }
-
-    /// <summary>
-    /// The layout size the canvas's rect transforms are authored for; the canvas is scaled to fit the
-    /// screen (0 × 0: one UI unit is one screen pixel).
-    /// </summary>
-    public float ReferenceWidth { get; set; }
-
-    public float ReferenceHeight { get; set; }
 
     /// <summary>The nearest canvas at or above <paramref name="obj"/>, or null.</summary>
     public static Canvas? Find(SceneObject obj)

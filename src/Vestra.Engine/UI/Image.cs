@@ -18,7 +18,4 @@ public sealed class Image : Graphic
             }
         }
     }
-
-    /// <summary>Keep the image's aspect ratio inside the rectangle instead of stretching it.</summary>
-    public bool PreserveAspect { get; set; }
 }
