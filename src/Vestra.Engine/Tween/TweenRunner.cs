@@ -1,0 +1,109 @@
+using Vestra.Engine.Core;
+
+namespace Vestra.Engine.Tween;
+
+/// <summary>
+/// Steps every playing tween of one runtime once per frame, in the animation phase, with the frame's
+/// game delta. It registers itself on <see cref="EngineRuntime.Animators"/> the first time a tween of that
+/// runtime is played. A tween played during a frame starts counting from the next frame, so its time is
+/// measured from the frame that started it.
+/// </summary>
+public sealed class TweenRunner : IFrameAnimator
+{
+    private static TweenRunner? s_current;
+
+    // Walked by index up to the count at the start of a pass: tweens played during the pass wait for the
+    // next frame; finished ones are removed after the pass.
+    private readonly List<TweenBase> _tweens = [];
+    private readonly EngineRuntime _runtime;
+    private bool _hasFinished;
+
+    private TweenRunner(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>How many tweens are registered (playing or paused).</summary>
+    public int Count => _tweens.Count;
+
+    internal long CurrentFrame => _runtime.Time.FrameCount;
+
+    /// <summary>The runner of the current runtime, made and registered on first use.</summary>
+    public static TweenRunner ForCurrentRuntime()
+    {
+        var runtime = EngineRuntime.Current;
+        var runner = s_current;
+        if (runner is null || runner._runtime != runtime)
+        {
+            runner = new TweenRunner(runtime);
+            runtime.Animators.Add(runner);
+            s_current = runner;
+        }
+
+        return runner;
+    }
+
+    internal void Add(TweenBase tween)
+    {
+        tween.IsRegistered = true;
+        _tweens.Add(tween);
+    }
+
+    /// <summary>Kills every tween of this runner.</summary>
+    public void KillAll()
+    {
+        foreach (var t in _tweens)
+        {
+            t.Kill();
+        }
+
+        _hasFinished = _tweens.Count > 0;
+        Compact();
+    }
+
+    public void Animate(float deltaTime)
+    {
+        long frame = CurrentFrame;
+        for (int i = 0, n = _tweens.Count; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsKilled || t.IsComplete)
+            {
+                _hasFinished = true;
+                continue;
+            }
+
+            if (!t.IsPlaying || t.StartFrame >= frame)
+            {
+                continue;
+            }
+
+            if (t.Advance(deltaTime))
+            {
+                _hasFinished = true;
+            }
+        }
+
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (!_hasFinished)
+        {
+            return;
+        }
+
+        for (int i = _tweens.Count - 1; i >= 0; i--)
+        {
+            var t = _tweens[i];
+            if (t.IsKilled || t.IsComplete)
+            {
+                t.IsRegistered = false;
+                _tweens.RemoveAt(i);
+            }
+        }
+
+        _hasFinished = false;
+    }
+}

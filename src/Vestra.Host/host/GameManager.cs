@@ -1,0 +1,188 @@
+using System.Collections;
+using Vestra.Engine.Core;
+using Vestra.Engine.Diagnostics;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Platform;
+using Vestra.Engine.Scene;
+using Vestra.Host.Bundles;
+using Vestra.Host.ModelView;
+using Vestra.Host.Script;
+
+namespace Vestra.Host;
+
+/// <summary>
+/// The host's persistent root: sets up the process, attaches the Lua binding layer once the 2D engine
+/// has its Lua state, pumps the asynchronous services every frame and applies the first screen
+/// resolution once the logo allows it. Everything reaches it through <see cref="Instance"/>.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    /// <summary>The widths the first resolution fix chooses from: the first that fits the screen.</summary>
+    private static readonly int[] s_widthLadder = [2400, 1920, 1280];
+
+    public int m_nSceenWidth;
+    public AssetBundleManager abManager;
+    public K3DModelViewManager k3dmvManager;
+    public WebRequestManager wrqManager;
+    public bool boLuaSvrInitialized;
+    public bool boLuaSvrInitEnd;
+    public bool boResolutionFixed;
+    public bool boResolutionStart;
+    public int nRecordScreenWidth;
+    public int nRecordScreenHeight;
+    public string sScreenWidthPath;
+    public string sFilePath;
+    public object? svr;
+
+    private static bool started;
+    private static GameManager? _instance;
+
+    public GameManager()
+    {
+        abManager = new AssetBundleManager();
+        k3dmvManager = new K3DModelViewManager();
+        wrqManager = new WebRequestManager();
+        nRecordScreenWidth = -1;
+        nRecordScreenHeight = -1;
+        sScreenWidthPath = "ScreenWidth.txt";
+        sFilePath = string.Empty;
+    }
+
+    /// <summary>The single instance; null before its first run.</summary>
+    public static GameManager? Instance => _instance;
+
+    public AssetBundleManager ABManager => abManager;
+
+    public K3DModelViewManager K3DMVManager => k3dmvManager;
+
+    public WebRequestManager WRQManager => wrqManager;
+
+    /// <summary>The Lua binding layer's server, once attached.</summary>
+    public object? Svr => svr;
+
+    public void SetFrameRate(int uFrame) => EngineRuntime.Current.Time.TargetFrameRate = uFrame;
+
+    public void SetQualityLevel(int nLevel) => EngineRuntime.Current.Quality.SetLevel(nLevel);
+
+    public void SetAntiAliasing(int n) => EngineRuntime.Current.Quality.AntiAliasing = n;
+
+    /// <summary>Allows the first resolution fix (the logo screen calls it).</summary>
+    public void SetResolutionStart() => boResolutionStart = true;
+
+    protected override void OnCreated()
+    {
+        SetFrameRate(30);
+        SceneObject.KeepAcrossSceneLoads = true;
+    }
+
+    protected override void OnFirstRun()
+    {
+        var runtime = EngineRuntime.Current;
+        _instance = this;
+        if (!started)
+        {
+            // There is no editor whose background window would need to keep running.
+            CrashReporter.DebugMode = true;
+            CrashReporter.Initialise(CrashReporter.AppIdFromSettings());
+            sFilePath = runtime.DataPath;
+            runtime.Screen.SleepTimeout = ScreenState.NeverSleep;
+        }
+
+        started = true;
+
+        // A later instance would otherwise keep its width file at the file-system root.
+        if (sFilePath.Length == 0)
+        {
+            sFilePath = runtime.DataPath;
+        }
+
+        StartFrameTask(InitLuaSvr());
+    }
+
+    /// <summary>The attach task: waits for the 2D engine's Lua state, then attaches the binding layer once.</summary>
+    public IEnumerator InitLuaSvr()
+    {
+        while (true)
+        {
+            nint luaState = GfxPluginNox2DVestra.GetNox2DLuaState();
+            if (luaState == 0)
+            {
+                yield return null;
+                if (boLuaSvrInitialized)
+                {
+                    yield break;
+                }
+
+                continue;
+            }
+
+            boLuaSvrInitialized = true;
+            svr = LuaSvrAttach.CreateServer(luaState);
+            LuaSvrAttach.InitServer(svr, LuaSvrInitEnd);
+            Log.Info("GameManager InitLuaSvr");
+            yield break;
+        }
+    }
+
+    /// <summary>The binding layer is ready: re-applies the width in force, now telling the activity.</summary>
+    public void LuaSvrInitEnd()
+    {
+        int w = m_nSceenWidth;
+        boLuaSvrInitEnd = true;
+        m_nSceenWidth = 0;
+        SetResolution(w, false);
+    }
+
+    public void DoABLoadJobs()
+    {
+        if (abManager is not null)
+        {
+            abManager.CheckAssetBundleCreateRequest();
+            abManager.CheckAssetBundleNeedUnLoad();
+        }
+    }
+
+    public void DoK3DViewRTJobs() => k3dmvManager?.CheckK3DViewRTJobs();
+
+    public void DoWebRequestJobs() => wrqManager?.CheckWebRequestJobs();
+
+    protected override void OnFrame()
+    {
+        DoABLoadJobs();
+        DoK3DViewRTJobs();
+        DoWebRequestJobs();
+        if (!boResolutionFixed && boResolutionStart)
+        {
+            // Set first: a fix that fails is not tried again.
+            boResolutionFixed = true;
+            int width = GetCacheScreenWidth();
+            if (width == 0)
+            {
+                width = ChooseLadderWidth(EngineRuntime.Current.Screen.Width);
+            }
+
+            SetResolution(width, false);
+        }
+    }
+
+    /// <summary>The first ladder width that is not wider than the screen; the narrowest when none fits.</summary>
+    public static int ChooseLadderWidth(int screenWidth)
+    {
+        foreach (int width in s_widthLadder)
+        {
+            if (width <= screenWidth)
+            {
+                return width;
+            }
+        }
+
+        return s_widthLadder[^1];
+    }
+
+    /// <summary>Back to the process's starting values (tests make many game managers in one process).</summary>
+    internal static void ResetStaticState()
+    {
+        started = false;
+        _instance = null;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using Vestra.Engine.Core;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Scene;
+using Vestra.Engine.Tasks;
+using Vestra.Engine.UI;
+
+namespace Vestra.Host;
+
+/// <summary>
+/// Hosts the 2D engine: shows its resource-unpack progress, starts its game client once unpacking is done
+/// and the logo has gone, initialises its application when the render worker is ready, captures its Lua
+/// state for the game manager, updates it every frame, issues its render event at the end of every frame
+/// and shuts it down when destroyed. Lives on a persistent object of the start-up scene.
+/// </summary>
+public sealed partial class GfxPluginNox2DVestra : Component
+{
+    public const string PluginLibraryName = Nox2DLibrary.LibraryName;
+    public const string GameLibraryName = Nox2DLibrary.LibraryName;
+
+    /// <summary>The progress text, shown while the 2D engine unpacks its resources.</summary>
+    public const string LoadingTextFormat = "解压资源过程不产生流量，请稍候...({0}%)";
+
+    public const string LoadingTextPath = "LoadingCanvas/Text";
+
+    public const string LogoCanvasName = "LoadingLogoCanvas";
+
+    private static readonly string[] s_workerStateLines =
+    [
+        "GfxPluginNox2DVestra GetRenderWorkerState " + nameof(RenderWorkerState.eWaiting),
+        "GfxPluginNox2DVestra GetRenderWorkerState " + nameof(RenderWorkerState.eSuccessed),
+        "GfxPluginNox2DVestra GetRenderWorkerState " + nameof(RenderWorkerState.eFailed),
+    ];
+
+    internal static nint _luaState;
+    internal static int _gameStartFlag;
+    internal static int _gameResetSfdFlag = 1;
+
+    internal nint _application;
+    internal SceneObject _loadingCanvas = null!;
+
+    /// <summary>The 2D engine's render worker, as <see cref="GetRenderWorkerState"/> reports it.</summary>
+    public enum RenderWorkerState
+    {
+        eWaiting = 0,
+        eSuccessed = 1,
+        eFailed = 2,
+    }
+
+    /// <summary>
+    /// Fills and hands over the model-view callback table just before the game client starts. Set by the
+    /// model-view bridge; until it is, no table is handed over.
+    /// </summary>
+    public static Action? ModelViewBridgeInit { get; set; }
+
+    /// <summary>The game client's Lua state; zero until fetched. The game manager polls it once per frame.</summary>
+    public static nint GetNox2DLuaState() => _luaState;
+
+    /// <summary>Hands over the model-view callback table, then starts the 2D engine's game client.</summary>
+    public void GameClientStart()
+    {
+        ModelViewBridgeInit?.Invoke();
+        _ = Nox2DGameClientStart();
+    }
+
+    /// <summary>The end-of-frame task: issues the 2D engine's render event (identifier 0) at the end of every frame.</summary>
+    public IEnumerator CallPluginAtEndOfFrames()
+    {
+        var events = EngineRuntime.Current.RenderEvents;
+        while (true)
+        {
+            yield return FrameWait.EndOfFrame;
+            events.Issue(GetRenderEventFunc(), 0);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _loadingCanvas = SceneObject.Scene.FindByPath(LoadingTextPath)
+            ?? throw new InvalidOperationException($"The start-up scene has no \"{LoadingTextPath}\"; compose it before adding {nameof(GfxPluginNox2DVestra)}.");
+        _loadingCanvas.SetActive(false);
+        SceneObject.KeepAcrossSceneLoads = true;
+    }
+
+    protected override void OnFirstRun()
+    {
+        // The task never ends; nothing here needs to wait on it.
+        StartFrameTask(nameof(CallPluginAtEndOfFrames));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_gameStartFlag == 0)
+        {
+            if (_gameResetSfdFlag == 1)
+            {
+                int progress = Nox2DGameClientResetSfd();
+                if (progress < 100)
+                {
+                    _loadingCanvas.GetComponent<TextLabel>()!.Text = string.Format(CultureInfo.InvariantCulture, LoadingTextFormat, progress);
+                    _loadingCanvas.SetActive(true);
+                    return;
+                }
+
+                _loadingCanvas.SetActive(false);
+                _gameResetSfdFlag = 0;
+                return;
+            }
+
+            if (SceneObject.Scene.FindActive(LogoCanvasName) is not null)
+            {
+                return;
+            }
+
+            _gameResetSfdFlag = 0;
+            _gameStartFlag = 1;
+            GameClientStart();
+        }
+
+        if (_application != 0)
+        {
+            ApplicationUpdate(0);
+            return;
+        }
+
+        var state = GetRenderWorkerState();
+        if (state != RenderWorkerState.eSuccessed)
+        {
+            Log.Info((uint)state < (uint)s_workerStateLines.Length
+                ? s_workerStateLines[(int)state]
+                : "GfxPluginNox2DVestra GetRenderWorkerState " + ((int)state).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        _application = ApplicationInit();
+        if (_luaState == 0)
+        {
+            _luaState = Nox2DGameClientGetLuaState();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_application != 0)
+        {
+            ApplicationExit();
+            _application = 0;
+            Nox2DGameClientStop();
+        }
+
+        if (_luaState != 0)
+        {
+            _luaState = 0;
+        }
+    }
+
+    /// <summary>Back to the process's starting values (tests start the host many times in one process).</summary>
+    internal static void ResetStaticState()
+    {
+        _luaState = 0;
+        _gameStartFlag = 0;
+        _gameResetSfdFlag = 1;
+    }
+}

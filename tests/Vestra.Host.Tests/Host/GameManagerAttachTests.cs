@@ -1,0 +1,142 @@
+using Vestra.Engine.Logging;
+using Vestra.Engine.Platform;
+using Vestra.Engine.Platform.Java;
+using Vestra.Host;
+
+namespace Vestra.Host.Tests.Host;
+
+/// <summary>The game manager's start-up and the attach of the Lua binding layer, with a recording fake server.</summary>
+public sealed class GameManagerAttachTests : IDisposable
+{
+    private readonly HostScene _scene = new(2000, 1000, logoAnimation: false, plugin: false);
+    private readonly List<string> _attach = [];
+    private readonly object _server = new();
+
+    public GameManagerAttachTests()
+    {
+        LuaSvrAttach.CreateServer = handle =>
+        {
+            _attach.Add("create " + handle);
+            return _server;
+        };
+        LuaSvrAttach.InitServer = (svr, done) =>
+        {
+            _attach.Add(ReferenceEquals(Manager.svr, svr) ? "init with the stored server" : "init before the server was stored");
+            done();
+            _attach.Add("init returned, ready " + Manager.boLuaSvrInitEnd);
+            Log.Info("fake init returned");
+        };
+    }
+
+    private GameManager Manager => _scene.Manager!;
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Creation_sets_30_frames_per_second_and_persistence_and_the_first_run_sets_up_the_process()
+    {
+        Assert.Equal(30, _scene.Runtime.Time.TargetFrameRate);
+        Assert.True(Manager.SceneObject.KeepAcrossSceneLoads);
+        Assert.Null(GameManager.Instance);
+        Assert.Equal(string.Empty, Manager.sFilePath);
+        Assert.Equal((-1, -1, "ScreenWidth.txt"), (Manager.nRecordScreenWidth, Manager.nRecordScreenHeight, Manager.sScreenWidthPath));
+        Assert.NotNull(Manager.ABManager);
+        Assert.NotNull(Manager.K3DMVManager);
+        Assert.NotNull(Manager.WRQManager);
+
+        _scene.RunFrames();
+
+        Assert.Same(Manager, GameManager.Instance);
+        Assert.Equal(_scene.Runtime.DataPath, Manager.sFilePath);
+        Assert.Equal(ScreenState.NeverSleep, _scene.Runtime.Screen.SleepTimeout);
+        Assert.Contains(_scene.Logged.Messages, m => m.StartsWith("CrashReporter initialised", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_binding_layer_attaches_once_at_the_first_step_after_the_Lua_state_appears()
+    {
+        _scene.RunFrames(3);
+        Assert.Empty(_attach);
+        Assert.False(Manager.boLuaSvrInitialized);
+
+        GfxPluginNox2DVestra._luaState = 0x1234;
+        _scene.RunFrames(4);
+
+        Assert.Equal(["create 4660", "init with the stored server", "init returned, ready True"], _attach);
+        Assert.Same(_server, Manager.Svr);
+        Assert.True(Manager.boLuaSvrInitialized && Manager.boLuaSvrInitEnd);
+        var lines = _scene.Logged.Messages.ToList();
+        Assert.Equal(1, lines.Count(m => m == "GameManager InitLuaSvr"));
+        Assert.True(lines.IndexOf("fake init returned") < lines.IndexOf("GameManager InitLuaSvr"));
+    }
+
+    [Fact]
+    public void A_Lua_state_that_is_there_at_the_first_run_is_attached_within_it()
+    {
+        GfxPluginNox2DVestra._luaState = 0x1234;
+
+        _scene.RunFrames();
+
+        Assert.Equal("create 4660", _attach[0]);
+        Assert.Equal(1, _scene.CountLogged("GameManager InitLuaSvr"));
+    }
+
+    [Fact]
+    public void Resolution_allowed_before_the_attach_is_applied_silently_then_again_with_the_activity_told()
+    {
+        Manager.SetResolutionStart();
+        _scene.RunFrames(2);
+        Assert.Equal(1920, Manager.m_nSceenWidth);
+        Assert.Empty(_scene.ScreenSizesApplied);
+
+        GfxPluginNox2DVestra._luaState = 0x1234;
+        _scene.RunFrames();
+
+        Assert.Equal([new VestraScreenSize(1920, 960, 2000, 1000)], _scene.ScreenSizesApplied);
+        Assert.Equal(2, _scene.CountLogged("uiW: 1920 uiH: 960"));
+        Assert.Equal(1920, Manager.m_nSceenWidth);
+    }
+
+    [Fact]
+    public void An_attach_before_the_resolution_applies_nothing_and_the_later_fix_tells_the_activity_itself()
+    {
+        GfxPluginNox2DVestra._luaState = 0x1234;
+        _scene.RunFrames(2);
+        Assert.True(Manager.boLuaSvrInitEnd);
+        Assert.Equal(0, Manager.m_nSceenWidth);
+        Assert.DoesNotContain(_scene.Logged.Messages, m => m.StartsWith("uiW", StringComparison.Ordinal));
+        Assert.Empty(_scene.ScreenSizesApplied);
+
+        Manager.SetResolutionStart();
+        _scene.RunFrames();
+
+        Assert.Equal([new VestraScreenSize(1920, 960, 2000, 1000)], _scene.ScreenSizesApplied);
+        Assert.Equal(1, _scene.CountLogged("uiW: 1920 uiH: 960"));
+    }
+
+    [Fact]
+    public void Without_a_wired_binding_server_the_attach_fails_once_with_the_fix_in_the_log()
+    {
+        LuaSvrAttach.CreateServer = _ => throw new InvalidOperationException("No Lua binding server is wired");
+        GfxPluginNox2DVestra._luaState = 0x1234;
+
+        _scene.RunFrames(3);
+
+        Assert.True(Manager.boLuaSvrInitialized);
+        Assert.False(Manager.boLuaSvrInitEnd);
+        Assert.Equal(1, _scene.Logged.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("No Lua binding server is wired", StringComparison.Ordinal)));
+        Assert.Equal(0, _scene.CountLogged("GameManager InitLuaSvr"));
+    }
+
+    [Fact]
+    public void Quality_and_frame_rate_switches_reach_the_engine()
+    {
+        Manager.SetFrameRate(60);
+        Manager.SetQualityLevel(1);
+        Manager.SetAntiAliasing(4);
+
+        Assert.Equal(60, _scene.Runtime.Time.TargetFrameRate);
+        Assert.Equal(1, _scene.Runtime.Quality.Level);
+        Assert.Equal(4, _scene.Runtime.Quality.AntiAliasing);
+    }
+}

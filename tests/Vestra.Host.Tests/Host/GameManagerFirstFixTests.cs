@@ -1,0 +1,80 @@
+using Vestra.Host;
+
+namespace Vestra.Host.Tests.Host;
+
+/// <summary>The one-time first resolution fix, once the logo allows it.</summary>
+public class GameManagerFirstFixTests
+{
+    [Theory]
+    [InlineData(2560, 2400)]
+    [InlineData(2400, 2400)]
+    [InlineData(2000, 1920)]
+    [InlineData(1920, 1920)]
+    [InlineData(1600, 1280)]
+    [InlineData(1280, 1280)]
+    [InlineData(1000, 1280)]
+    public void The_ladder_takes_the_first_width_that_fits_and_falls_back_to_1280(int screenWidth, int expected) =>
+        Assert.Equal(expected, GameManager.ChooseLadderWidth(screenWidth));
+
+    [Theory]
+    [InlineData(2560, 1440, 2400)]
+    [InlineData(2000, 1000, 1920)]
+    [InlineData(1000, 600, 1280)]
+    public void Without_a_persisted_width_the_fix_applies_the_ladder_width_without_saving_it(int width, int height, int expected)
+    {
+        using var scene = new HostScene(width, height, logoAnimation: false, plugin: false);
+        scene.RunFrames(2);
+        Assert.Equal(0, scene.Manager!.m_nSceenWidth);
+
+        scene.Manager.SetResolutionStart();
+        scene.RunFrames();
+
+        Assert.True(scene.Manager.boResolutionFixed);
+        Assert.Equal(expected, scene.Manager.m_nSceenWidth);
+        Assert.False(File.Exists(Path.Combine(scene.DataFolder, "ScreenWidth.txt")));
+    }
+
+    [Fact]
+    public void A_persisted_width_is_used_unchanged_and_not_written_back()
+    {
+        using var scene = new HostScene(2560, 1440, logoAnimation: false, plugin: false);
+        var file = Path.Combine(scene.DataFolder, "ScreenWidth.txt");
+        File.WriteAllText(file, "1600");
+        scene.RunFrames();
+
+        scene.Manager!.SetResolutionStart();
+        scene.RunFrames(3);
+
+        Assert.Equal(1600, scene.Manager.m_nSceenWidth);
+        Assert.Equal((1600, 900), (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height));
+        Assert.Equal("1600", File.ReadAllText(file));
+        Assert.DoesNotContain(scene.Logged.Messages, m => m.StartsWith("SaveAllText", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_persisted_width_that_is_not_a_number_ends_the_fix_for_good()
+    {
+        using var scene = new HostScene(2560, 1440, logoAnimation: false, plugin: false);
+        File.WriteAllText(Path.Combine(scene.DataFolder, "ScreenWidth.txt"), "wide");
+        scene.RunFrames();
+
+        scene.Manager!.SetResolutionStart();
+        scene.RunFrames(3);
+
+        Assert.True(scene.Manager.boResolutionFixed);
+        Assert.Equal(0, scene.Manager.m_nSceenWidth);
+        Assert.Equal(1, scene.CountLogged("ReadAllText wide"));
+        Assert.Contains(scene.Logged.Entries, e => e.Level == Vestra.Engine.Logging.LogLevel.Error && e.Message.Contains("GameManager", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nothing_is_fixed_until_the_logo_allows_it()
+    {
+        using var scene = new HostScene(2560, 1440, logoAnimation: false, plugin: false);
+
+        scene.RunFrames(10);
+
+        Assert.False(scene.Manager!.boResolutionFixed);
+        Assert.Equal((2560, 1440), (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height));
+    }
+}
