@@ -1,13 +1,81 @@
+using System.Numerics;
+using Nox2D;
+using Nox2D.Exports;
 using Vestra.Engine.Core;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
+using Vestra.Engine.UI;
+using Vestra.Host;
 
 namespace Vestra.App;
 
-/// <summary>Builds the scene the app starts with.</summary>
+/// <summary>
+/// Builds the start-up scene: the loading text, the logo canvas with its animation, the login
+/// background, the main camera, and the two persistent roots that host the game (the game manager and
+/// the 2D engine's plug-in host). Order matters: the plug-in host looks up "LoadingCanvas/Text" when
+/// it is created, so it comes last.
+/// </summary>
 internal static class StartupScene
 {
     public static void Compose(EngineRuntime runtime, AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
+
+        Nox2DEngine.Configure(new Nox2DSettings
+        {
+            DataFolder = runtime.DataPath,
+            GameFolder = options.GameFolder,
+            Args = options.Settings,
+            HideLoadingBg = !options.SkipLogo,
+            Quit = runtime.RequestQuit,
+        });
+        Nox2DLibrary.ExportResolver = Nox2DExports.GetExport;
+
+        var loadingCanvas = Root("LoadingCanvas");
+        loadingCanvas.AddComponent(new Canvas { SortingOrder = 20 });
+        var text = Child(loadingCanvas, "Text");
+        text.AddComponent(new RectTransform { AnchoredPosition = new Vector2(0, -300), SizeDelta = new Vector2(1200, 60) });
+        text.AddComponent(new TextLabel { FontSize = 28, Color = Color.White, Alignment = TextAnchor.MiddleCenter });
+
+        var sceneNode = Root("SceneNode");
+        sceneNode.AddComponent(new Canvas { SortingOrder = 0 });
+        var loginBg = Child(sceneNode, "LoginBg");
+        loginBg.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        loginBg.AddComponent(new RawImage { TexturePath = StartupArt.LoginBackgroundName });
+        loginBg.SetActive(false);
+
+        var logoCanvas = Root("LoadingLogoCanvas");
+        logoCanvas.AddComponent(new Canvas { SortingOrder = 10 });
+        logoCanvas.AddComponent(new CanvasGroup());
+        var logoHolder = Child(logoCanvas, "GameObject");
+        var backdrop = Child(logoHolder, "Backdrop");
+        backdrop.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        backdrop.AddComponent(new Image { Color = Color.White });
+        var logo = Child(logoHolder, "imgLogo");
+        logo.AddComponent(new RectTransform { SizeDelta = new Vector2(720, 375) });
+        logo.AddComponent(new RawImage { TexturePath = StartupArt.LogoName });
+        logo.SetActive(false);
+
+        var camera = Root("Main Camera");
+        camera.AddComponent(new Camera());
+
+        logoCanvas.AddComponent(new GameLogoAnimation());
+
+        var manager = Root("GameManager");
+        manager.AddComponent(new GameManager());
+
+        var plugin = Root("GfxPluginNox2DVestra");
+        plugin.AddComponent(new GfxPluginNox2DVestra());
+    }
+
+    private static SceneObject Root(string name) => new(name);
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent, keepWorldPose: false);
+        return child;
     }
 }
