@@ -74,6 +74,15 @@ public sealed class EngineRuntime : IDisposable
 
     public SceneRenderer Renderer { get; }
 
+    /// <summary>The shaders found by name (<see cref="SceneRenderer.Shaders"/>).</summary>
+    public ShaderRegistry Shaders => Renderer.Shaders;
+
+    /// <summary>Process-wide shader values and keywords (<see cref="SceneRenderer.Globals"/>).</summary>
+    public ShaderGlobals ShaderGlobals => Renderer.Globals;
+
+    /// <summary>The pool of temporary render textures (<see cref="SceneRenderer.TemporaryTextures"/>).</summary>
+    public TemporaryRenderTexturePool TemporaryRenderTextures => Renderer.TemporaryTextures;
+
     public RenderThreadEvents RenderEvents { get; }
 
     /// <summary>Systems that apply animation each frame, in order.</summary>

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Vestra.Engine.Rendering;
+
+/// <summary>Gathers what renderers draw for the camera that is rendering; each draw carries its renderer's block and lightmap.</summary>
+public sealed class DrawCollector
+{
+    private readonly List<DrawItem> _items;
+    private Renderer? _renderer;
+
+    internal DrawCollector(List<DrawItem> items)
+    {
+        _items = items;
+    }
+
+    internal List<DrawItem> Items => _items;
+
+    internal Vector3 CameraPosition { get; set; }
+
+    internal void Begin(Renderer? renderer) => _renderer = renderer;
+
+    /// <summary>Draws <paramref name="subMesh"/> of <paramref name="mesh"/> with every pass of <paramref name="material"/>.</summary>
+    public void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 objectToWorld)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        _items.Add(new DrawItem
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            ObjectToWorld = objectToWorld,
+            Renderer = _renderer,
+            Block = _renderer?.BlockValues,
+            Queue = material.RenderQueue,
+            Distance = Vector3.DistanceSquared(objectToWorld.Translation, CameraPosition),
+            Sequence = _items.Count,
+            Source = _renderer?.Name ?? "DrawMesh",
+        });
+    }
+
+    internal void AddQueued(in QueuedDraw draw)
+    {
+        _items.Add(new DrawItem
+        {
+            Mesh = draw.Mesh,
+            SubMesh = draw.SubMesh,
+            Material = draw.Material,
+            ObjectToWorld = draw.ObjectToWorld,
+            Block = draw.Block?.Values,
+            Instances = draw.Instances,
+            InstanceCount = draw.InstanceCount,
+            Queue = draw.Material.RenderQueue,
+            Distance = Vector3.DistanceSquared(draw.ObjectToWorld.Translation, CameraPosition),
+            Sequence = _items.Count,
+            Source = draw.Instances is null ? "DrawMesh" : "DrawMeshInstanced",
+        });
+    }
+}
+
+/// <summary>One thing a camera draws, before sorting.</summary>
+internal struct DrawItem
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public Matrix4x4 ObjectToWorld;
+    public Renderer? Renderer;
+    public ShaderValueTable? Block;
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
+    public int Queue;
+    public float Distance;
+    public int Sequence;
+    public string Source;
+}
+
+/// <summary>A draw asked for outside any renderer, drawn by the cameras of this frame.</summary>
+internal struct QueuedDraw
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public Matrix4x4 ObjectToWorld;
+    public MaterialPropertyBlock? Block;
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
+    public int Layer;
+    public Camera? Camera;
+}
+
+/// <summary>Opaque queues in submission order, then transparent ones back to front.</summary>
+internal static class DrawItemOrder
+{
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    public static readonly Comparison<DrawItem> Comparison = Compare;
+
+    private static int Compare(DrawItem x, DrawItem y)
+    {
+        if (x.Queue != y.Queue)
+        {
+            return x.Queue.CompareTo(y.Queue);
+        }
+
+        if (x.Queue > Shader.OpaqueQueueLimit && x.Distance != y.Distance)
+        {
+            return y.Distance.CompareTo(x.Distance);
+        }
+
+        return x.Sequence.CompareTo(y.Sequence);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Vestra.Engine.Rendering;
+
+/// <summary>
+/// One draw as the headless device saw it: what, with which shader pass and keywords, with which
+/// property values (the material's own, with the renderer's block over them), into which target.
+/// </summary>
+public sealed class DrawRecord
+{
+    public DrawKind Kind { get; internal set; }
+
+    /// <summary>Index of the camera record whose target was current, or −1 (game screen outside any camera).</summary>
+    public int CameraIndex { get; internal set; } = -1;
+
+    public RenderTexture? Target { get; internal set; }
+
+    /// <summary>The target's handle; 0 for the game screen.</summary>
+    public nint TargetHandle { get; internal set; }
+
+    public Mesh? Mesh { get; internal set; }
+
+    public int SubMesh { get; internal set; }
+
+    public Material? Material { get; internal set; }
+
+    public Shader? Shader { get; internal set; }
+
+    public int PassIndex { get; internal set; }
+
+    public string PassName => Shader is { } s && PassIndex < s.PassCount ? s.Passes[PassIndex].Name : string.Empty;
+
+    public ulong KeywordMask { get; internal set; }
+
+    public Matrix4x4 ObjectToWorld { get; internal set; }
+
+    /// <summary>The values the draw was made with: material values overlaid by the property block (globals not included).</summary>
+    public ShaderValueTable Properties { get; } = new();
+
+    public Texture2D? Lightmap { get; internal set; }
+
+    public Vector4 LightmapScaleOffset { get; internal set; }
+
+    public int InstanceCount { get; internal set; }
+
+    /// <summary>The caller's matrices of an instanced draw (not copied).</summary>
+    public Matrix4x4[]? Instances { get; internal set; }
+
+    public Matrix4x4 Projection { get; internal set; }
+
+    public Matrix4x4 ModelView { get; internal set; }
+
+    /// <summary>The four corners of an immediate quad.</summary>
+    public ImmediateVertex[] Corners { get; } = new ImmediateVertex[4];
+
+    /// <summary>For screen quads: the texture handle (0 untextured) and the range in the frame's screen vertices.</summary>
+    public nint TextureHandle { get; internal set; }
+
+    public int FirstScreenVertex { get; internal set; }
+
+    public int ScreenVertexCount { get; internal set; }
+
+    public string Source { get; internal set; } = string.Empty;
+
+    public bool IsKeywordEnabled(string keyword) => Shader is not null && ShaderKeywordMask.IsEnabled(Shader, KeywordMask, keyword);
+
+    public override string ToString() => $"{Kind} {Mesh?.Name} {Shader?.Name}/{PassName} -> {(Target is null ? "screen" : Target.Name)}";
+}

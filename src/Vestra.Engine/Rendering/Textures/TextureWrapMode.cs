@@ -1,0 +1,9 @@
+namespace Vestra.Engine.Rendering;
+
+/// <summary>What texture coordinates outside 0–1 read.</summary>
+public enum TextureWrapMode : byte
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}
