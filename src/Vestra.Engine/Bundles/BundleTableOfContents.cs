@@ -93,9 +93,9 @@ internal static class BundleTableOfContents
             int i = 0;
             foreach (var item in assets.EnumerateArray())
             {
-                if (!TryReadEntry(item, out var entry))
+                if (!TryReadEntry(item, out var entry, out var why))
                 {
-                    error = "asset " + i + " of the table of contents is malformed";
+                    error = "asset " + i + " of the table of contents " + why;
                     return false;
                 }
 
@@ -115,22 +115,24 @@ internal static class BundleTableOfContents
         }
     }
 
-    private static bool TryReadEntry(JsonElement item, out AssetBundleEntry entry)
+    private static bool TryReadEntry(JsonElement item, out AssetBundleEntry entry, out string error)
     {
         entry = null!;
         if (item.ValueKind != JsonValueKind.Object
             || !item.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
             || !item.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String
-            || !item.TryGetProperty("size", out var size) || !size.TryGetInt64(out long bytes))
+            || !item.TryGetProperty("size", out var size) || size.ValueKind != JsonValueKind.Number)
         {
+            error = "is not an object with a name, a kind and a size";
             return false;
         }
 
         string type = string.Empty;
         if (item.TryGetProperty("type", out var typeElement))
         {
-            if (typeElement.ValueKind != JsonValueKind.String)
+            if (typeElement.ValueKind != JsonValueKind.String || !BundleFormat.IsValidTypeName(typeElement.GetString()))
             {
+                error = "has a bad type tag";
                 return false;
             }
 
@@ -138,13 +140,26 @@ internal static class BundleTableOfContents
         }
 
         string? assetName = name.GetString();
-        if (!BundleFormat.IsValidAssetName(assetName) || !AssetKindNames.TryParse(kind.GetString(), out var assetKind)
-            || !BundleFormat.IsValidTypeName(type) || bytes < 0 || bytes > BundleFormat.MaxAssetBytes)
+        if (!BundleFormat.IsValidAssetName(assetName))
         {
+            error = "has a bad name";
+            return false;
+        }
+
+        if (!AssetKindNames.TryParse(kind.GetString(), out var assetKind))
+        {
+            error = "\"" + assetName + "\" has the unknown kind \"" + kind.GetString() + "\"";
+            return false;
+        }
+
+        if (!size.TryGetInt64(out long bytes) || bytes < 0 || bytes > BundleFormat.MaxAssetBytes)
+        {
+            error = "\"" + assetName + "\" declares " + size.GetRawText() + " bytes (at most " + BundleFormat.MaxAssetBytes + ")";
             return false;
         }
 
         entry = new AssetBundleEntry(assetName!, assetKind, type, bytes);
+        error = string.Empty;
         return true;
     }
 }
