@@ -1,0 +1,77 @@
+namespace Vestra.Engine.Bundles;
+
+/// <summary>
+/// Every asset decoded from a bundle, tracked process-wide, and the sweep that frees those nothing
+/// references any more.
+///
+/// What references an asset: any strong reference that the managed runtime can see — a component's field,
+/// a list, a local variable, a handle the Lua binding keeps for a Lua value. Bundles do not count: a bundle
+/// remembers what it handed out only weakly (to give the same object to a second load), and so does this
+/// tracker. An asset that nothing references is collected by the runtime like any object; what it held
+/// outside the managed heap (GPU memory) is released by the sweep, which therefore runs a full blocking
+/// collection first. It is costly: run it after unloading, not every frame.
+/// </summary>
+public static class LoadedAssets
+{
+    private static readonly object s_gate = new();
+    private static List<TrackedAsset> s_tracked = [];
+
+    /// <summary>Tracked assets still alive and not destroyed (some may be unreferenced until the next sweep).</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_tracked.Count(static t => t.Live is not null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frees every tracked asset that nothing references any more: collects garbage, releases the native
+    /// resources of the assets that were collected, and forgets them (their bundles load them anew if asked).
+    /// Returns how many were freed. Main thread only: native resources are released on the calling thread.
+    /// </summary>
+    public static int UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        List<TrackedAsset> gone = [];
+        lock (s_gate)
+        {
+            var kept = new List<TrackedAsset>(s_tracked.Count);
+            foreach (var tracked in s_tracked)
+            {
+                (tracked.Live is null ? gone : kept).Add(tracked);
+            }
+
+            s_tracked = kept;
+        }
+
+        int freed = 0;
+        foreach (var tracked in gone)
+        {
+            // A destroyed asset released its resources already; a collected one is freed here.
+            if (tracked.IsCollected)
+            {
+                tracked.Native.Release();
+                freed++;
+            }
+
+            tracked.Source?.Forget(tracked);
+        }
+
+        return freed;
+    }
+
+    internal static void Add(TrackedAsset tracked)
+    {
+        lock (s_gate)
+        {
+            s_tracked.Add(tracked);
+        }
+    }
+}

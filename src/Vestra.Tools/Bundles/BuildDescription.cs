@@ -1,0 +1,331 @@
+using System.Text.Json;
+using Vestra.Engine.Bundles;
+
+namespace Vestra.Tools.Bundles;
+
+/// <summary>One file of a bundle as the description gives it, checked: where it is, and what it becomes.</summary>
+internal sealed record BuildAsset(string File, string FullPath, string Name, AssetKind Kind, string Type);
+
+/// <summary>One bundle of the description: its name, its files in order, its direct dependencies.</summary>
+internal sealed record BuildBundle(string Name, IReadOnlyList<BuildAsset> Assets, IReadOnlyList<string> Dependencies);
+
+/// <summary>
+/// The build description, SOURCE/bundles.json, read and checked as a whole before anything is written:
+/// every name valid, every file inside SOURCE and present, every kind known, every dependency declared,
+/// no cycle. <see cref="Read"/> throws a <see cref="ToolFailure"/> listing every problem it found.
+/// </summary>
+internal sealed class BuildDescription
+{
+    public const string FileName = "bundles.json";
+
+    public const string DefaultManifestName = "manifest";
+
+    private const long MaxDescriptionBytes = 16 * 1024 * 1024;
+
+    private static readonly JsonDocumentOptions s_options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 16,
+    };
+
+    private BuildDescription(string manifestName, IReadOnlyList<BuildBundle> bundles, BundleDependencyGraph graph)
+    {
+        ManifestName = manifestName;
+        Bundles = bundles;
+        Graph = graph;
+    }
+
+    public string ManifestName { get; }
+
+    public IReadOnlyList<BuildBundle> Bundles { get; }
+
+    public BundleDependencyGraph Graph { get; }
+
+    public static BuildDescription Read(string source)
+    {
+        var sourceRoot = Path.GetFullPath(source);
+        if (!Directory.Exists(sourceRoot))
+        {
+            throw new ToolFailure("the source folder \"" + source + "\" does not exist");
+        }
+
+        var path = Path.Combine(sourceRoot, FileName);
+        if (!File.Exists(path))
+        {
+            throw new ToolFailure("\"" + source + "\" has no " + FileName + " describing its bundles");
+        }
+
+        if (new FileInfo(path).Length > MaxDescriptionBytes)
+        {
+            throw new ToolFailure(FileName + " is larger than " + MaxDescriptionBytes + " bytes");
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllBytes(path), s_options);
+        }
+        catch (JsonException ex)
+        {
+            throw new ToolFailure(FileName + " is not valid JSON: line " + (ex.LineNumber + 1) + ", byte " + (ex.BytePositionInLine + 1) + ": " + ex.Message);
+        }
+
+        using (document)
+        {
+            return Read(document.RootElement, sourceRoot);
+        }
+    }
+
+    private static BuildDescription Read(JsonElement root, string sourceRoot)
+    {
+        var problems = new List<string>();
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(["the top level is not an object"]);
+        }
+
+        string manifestName = DefaultManifestName;
+        if (root.TryGetProperty("manifest", out var manifest))
+        {
+            if (manifest.ValueKind != JsonValueKind.String || !BundleFormat.IsValidBundleName(manifest.GetString()))
+            {
+                problems.Add("\"manifest\" is not a valid bundle name");
+            }
+            else
+            {
+                manifestName = manifest.GetString()!;
+            }
+        }
+
+        if (!root.TryGetProperty("bundles", out var bundlesElement) || bundlesElement.ValueKind != JsonValueKind.Array)
+        {
+            throw Fail([.. problems, "there is no \"bundles\" list"]);
+        }
+
+        var bundles = new List<BuildBundle>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        int index = 0;
+        foreach (var element in bundlesElement.EnumerateArray())
+        {
+            var bundle = ReadBundle(element, index++, sourceRoot, problems);
+            if (bundle is null)
+            {
+                continue;
+            }
+
+            // Bundles become files: names that differ only in case would overwrite each other on some systems.
+            if (!names.Add(bundle.Name) && !bundles.Exists(b => b.Name == bundle.Name))
+            {
+                problems.Add("bundle \"" + bundle.Name + "\" differs from another bundle's name only in case");
+            }
+            else if (string.Equals(bundle.Name, manifestName, StringComparison.OrdinalIgnoreCase))
+            {
+                problems.Add("bundle \"" + bundle.Name + "\" has the manifest bundle's name; rename it or set \"manifest\"");
+            }
+
+            bundles.Add(bundle);
+        }
+
+        if (problems.Count > 0)
+        {
+            throw Fail(problems);
+        }
+
+        if (!BundleDependencyGraph.TryCreate(bundles.ConvertAll(b => (b.Name, b.Dependencies)), out var graph, out var error))
+        {
+            throw Fail([error]);
+        }
+
+        return new BuildDescription(manifestName, bundles, graph!);
+    }
+
+    private static BuildBundle? ReadBundle(JsonElement element, int index, string sourceRoot, List<string> problems)
+    {
+        if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
+        {
+            problems.Add("bundle " + index + " has no name");
+            return null;
+        }
+
+        var name = nameElement.GetString()!;
+        var where = "bundle \"" + name + "\"";
+        int before = problems.Count;
+        if (!BundleFormat.IsValidBundleName(name))
+        {
+            problems.Add(where + ": the name is not valid (1-" + BundleFormat.MaxBundleNameLength + " of A-Z a-z 0-9 _ - ., not starting with a dot)");
+        }
+
+        var dependencies = new List<string>();
+        if (element.TryGetProperty("dependencies", out var dependenciesElement))
+        {
+            if (dependenciesElement.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add(where + ": \"dependencies\" is not a list of bundle names");
+            }
+            else
+            {
+                foreach (var dependency in dependenciesElement.EnumerateArray())
+                {
+                    if (dependency.ValueKind == JsonValueKind.String)
+                    {
+                        dependencies.Add(dependency.GetString()!);
+                    }
+                    else
+                    {
+                        problems.Add(where + ": a dependency is not a bundle name");
+                    }
+                }
+            }
+        }
+
+        var assets = new List<BuildAsset>();
+        if (element.TryGetProperty("files", out var files))
+        {
+            if (files.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add(where + ": \"files\" is not a list");
+            }
+            else
+            {
+                var assetNames = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var file in files.EnumerateArray())
+                {
+                    var asset = ReadAsset(file, where, sourceRoot, problems);
+                    if (asset is not null && !assetNames.Add(asset.Name))
+                    {
+                        problems.Add(where + ": two files have the asset name \"" + asset.Name + "\"");
+                    }
+                    else if (asset is not null)
+                    {
+                        assets.Add(asset);
+                    }
+                }
+            }
+        }
+
+        if (assets.Count > BundleFormat.MaxAssets)
+        {
+            problems.Add(where + ": " + assets.Count + " files (a bundle holds at most " + BundleFormat.MaxAssets + ")");
+        }
+
+        return problems.Count == before ? new BuildBundle(name, assets, dependencies) : null;
+    }
+
+    private static BuildAsset? ReadAsset(JsonElement element, string where, string sourceRoot, List<string> problems)
+    {
+        string? file = null;
+        string? name = null;
+        string? kindName = null;
+        string type = string.Empty;
+        if (element.ValueKind == JsonValueKind.String)
+        {
+            file = element.GetString();
+        }
+        else if (element.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var member in element.EnumerateObject())
+            {
+                if (member.Name is not ("file" or "name" or "kind" or "type") || member.Value.ValueKind != JsonValueKind.String)
+                {
+                    problems.Add(where + ": a file entry has \"" + member.Name + "\"; an entry has the texts \"file\", and optionally \"name\", \"kind\" and \"type\"");
+                    return null;
+                }
+            }
+
+            file = Text(element, "file");
+            name = Text(element, "name");
+            kindName = Text(element, "kind");
+            type = Text(element, "type") ?? string.Empty;
+        }
+
+        if (string.IsNullOrEmpty(file))
+        {
+            problems.Add(where + ": a file entry is neither a path nor an object with a \"file\"");
+            return null;
+        }
+
+        var fileWhere = where + ", file \"" + file + "\"";
+        if (!TryResolve(sourceRoot, file, out var fullPath, out var why))
+        {
+            problems.Add(fileWhere + ": " + why);
+            return null;
+        }
+
+        if (!File.Exists(fullPath))
+        {
+            problems.Add(fileWhere + ": no such file in the source folder");
+            return null;
+        }
+
+        if (new FileInfo(fullPath).Length > BundleFormat.MaxAssetBytes)
+        {
+            problems.Add(fileWhere + ": larger than " + BundleFormat.MaxAssetBytes + " bytes");
+            return null;
+        }
+
+        AssetKind kind;
+        if (kindName is not null)
+        {
+            if (!AssetKindNames.TryParse(kindName, out kind))
+            {
+                problems.Add(fileWhere + ": unknown kind \"" + kindName + "\" (kinds: " + string.Join(", ", AssetKindNames.All) + ")");
+                return null;
+            }
+        }
+        else if (!AssetKindInference.TryInfer(file, out kind))
+        {
+            problems.Add(fileWhere + ": give its \"kind\"; the extension \"" + Path.GetExtension(file) + "\" says none (kinds: " + string.Join(", ", AssetKindNames.All) + ")");
+            return null;
+        }
+
+        name ??= file;
+        if (!BundleFormat.IsValidAssetName(name))
+        {
+            problems.Add(fileWhere + ": \"" + name + "\" is not a valid asset name");
+            return null;
+        }
+
+        if (!BundleFormat.IsValidTypeName(type))
+        {
+            problems.Add(fileWhere + ": \"" + type + "\" is not a valid type tag (A-Z a-z 0-9 _ .)");
+            return null;
+        }
+
+        return new BuildAsset(file, fullPath, name, kind, type);
+    }
+
+    /// <summary>A file path of the description: relative, '/'-separated, no "." or ".." steps, and inside the source folder.</summary>
+    private static bool TryResolve(string sourceRoot, string file, out string fullPath, out string why)
+    {
+        fullPath = string.Empty;
+        if (Path.IsPathRooted(file) || file.Contains('\\', StringComparison.Ordinal) || file.Contains('\0', StringComparison.Ordinal))
+        {
+            why = "paths are relative to the source folder and use '/'";
+            return false;
+        }
+
+        if (file.Split('/').Any(step => step is "" or "." or ".."))
+        {
+            why = "a path may not contain empty, \".\" or \"..\" steps";
+            return false;
+        }
+
+        fullPath = Path.GetFullPath(Path.Combine(sourceRoot, file));
+        var relative = Path.GetRelativePath(sourceRoot, fullPath);
+        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        {
+            why = "the path leaves the source folder";
+            return false;
+        }
+
+        why = string.Empty;
+        return true;
+    }
+
+    private static string? Text(JsonElement element, string property) =>
+        element.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static ToolFailure Fail(IReadOnlyList<string> problems) =>
+        new(FileName + " is not a valid description:" + string.Concat(problems.Select(p => Environment.NewLine + "  " + p)));
+}

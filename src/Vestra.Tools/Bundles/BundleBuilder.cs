@@ -1,0 +1,56 @@
+using Vestra.Engine.Bundles;
+
+namespace Vestra.Tools.Bundles;
+
+/// <summary>
+/// bundles build SOURCE OUT: checks the whole description first, then writes each bundle (named after
+/// the bundle, no extension) and the manifest bundle into a staging folder that replaces OUT at the end.
+/// </summary>
+internal static class BundleBuilder
+{
+    public static void Build(string source, string output, TextWriter progress)
+    {
+        var description = BuildDescription.Read(source);
+        int total = description.Bundles.Count + 1;
+        try
+        {
+            using var folder = OutputFolder.Begin(output);
+            int step = 0;
+            foreach (var bundle in description.Bundles)
+            {
+                var writer = new AssetBundleWriter(bundle.Name);
+                foreach (var asset in bundle.Assets)
+                {
+                    writer.Add(asset.Name, asset.Kind, File.ReadAllBytes(asset.FullPath), asset.Type);
+                }
+
+                long size = Write(writer, folder.Staging);
+                var dependencies = bundle.Dependencies.Count == 0 ? string.Empty : ", depends on " + string.Join(", ", bundle.Dependencies);
+                progress.WriteLine("[" + ++step + "/" + total + "] " + bundle.Name + ": " + Count(bundle.Assets.Count, "asset") + ", " + size + " bytes" + dependencies);
+            }
+
+            var manifest = new AssetBundleWriter(description.ManifestName);
+            manifest.Add(AssetBundleManifest.AssetName, AssetKind.Data, AssetBundleManifest.Encode(description.Graph), AssetBundleManifest.TypeName);
+            long manifestSize = Write(manifest, folder.Staging);
+            progress.WriteLine("[" + total + "/" + total + "] " + description.ManifestName + ": the manifest of " + Count(description.Bundles.Count, "bundle") + ", " + manifestSize + " bytes");
+
+            folder.Commit();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailure("could not write the bundles into \"" + output + "\": " + ex.Message, ex);
+        }
+
+        progress.WriteLine("built " + Count(description.Bundles.Count, "bundle") + " and the manifest bundle \"" + description.ManifestName + "\" into " + output);
+    }
+
+    private static long Write(AssetBundleWriter writer, string folder)
+    {
+        var path = Path.Combine(folder, writer.BundleName);
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        writer.WriteTo(file);
+        return file.Length;
+    }
+
+    private static string Count(int n, string noun) => n + " " + noun + (n == 1 ? string.Empty : "s");
+}

@@ -1,0 +1,89 @@
+using Vestra.Engine.Bundles;
+
+namespace Vestra.Tools.Bundles;
+
+/// <summary>
+/// bundles pack OUT FILE: every bundle of a build output, in name order, one after the other in FILE,
+/// and the index beside it. Each bundle is checked first (it opens, and its name is its file name, since
+/// the game asks for bundles by name). FILE and its index are written whole or not at all.
+/// </summary>
+internal static class BundlePacker
+{
+    public static void Pack(string outFolder, string packPath, TextWriter progress)
+    {
+        if (!Directory.Exists(outFolder))
+        {
+            throw new ToolFailure("the bundle folder \"" + outFolder + "\" does not exist");
+        }
+
+        var indexPath = PackIndex.PathFor(packPath);
+        if (packPath.EndsWith(PackIndex.Extension, StringComparison.Ordinal))
+        {
+            throw new ToolFailure("the pack file \"" + packPath + "\" would be its own index; give it another name");
+        }
+
+        var files = Directory.EnumerateFiles(outFolder)
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (files.Count == 0)
+        {
+            throw new ToolFailure("\"" + outFolder + "\" holds no bundles; run bundles build first");
+        }
+
+        foreach (var file in files)
+        {
+            if (!AssetBundle.TryOpenFromFile(file, 0, out var bundle, out var error))
+            {
+                throw new ToolFailure("\"" + file + "\" is not a bundle: " + error);
+            }
+
+            var name = bundle!.Name;
+            bundle.Unload(false);
+            if (name != Path.GetFileName(file))
+            {
+                throw new ToolFailure("\"" + file + "\" holds the bundle \"" + name + "\"; a bundle file is named after its bundle");
+            }
+        }
+
+        var packed = new List<PackedBundle>(files.Count);
+        var packTemp = packPath + ".tmp";
+        var indexTemp = indexPath + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(packPath));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using (var pack = new FileStream(packTemp, FileMode.Create, FileAccess.Write))
+            {
+                foreach (var file in files)
+                {
+                    long offset = pack.Position;
+                    using (var input = File.OpenRead(file))
+                    {
+                        input.CopyTo(pack);
+                    }
+
+                    var entry = new PackedBundle(Path.GetFileName(file), offset, pack.Position - offset);
+                    packed.Add(entry);
+                    progress.WriteLine(entry.Name + ": " + entry.Length + " bytes at " + entry.Offset);
+                }
+            }
+
+            File.WriteAllText(indexTemp, PackIndex.Write(Path.GetFileName(packPath), packed));
+            File.Move(packTemp, packPath, overwrite: true);
+            File.Move(indexTemp, indexPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(packTemp);
+            File.Delete(indexTemp);
+            throw new ToolFailure("could not write \"" + packPath + "\": " + ex.Message, ex);
+        }
+
+        progress.WriteLine("packed " + packed.Count + " bundles (" + packed.Sum(p => p.Length) + " bytes) into " + packPath + "; index: " + indexPath);
+    }
+}

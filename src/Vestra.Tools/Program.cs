@@ -1,0 +1,3 @@
+using Vestra.Tools;
+
+return ToolCommandLine.Run(args, Console.Out, Console.Error);

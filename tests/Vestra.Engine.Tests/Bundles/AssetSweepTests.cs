@@ -1,0 +1,71 @@
+using System.Runtime.CompilerServices;
+using Vestra.Engine.Bundles;
+
+namespace Vestra.Engine.Tests.Bundles;
+
+public class AssetSweepTests
+{
+    [Fact]
+    public void The_sweep_frees_an_asset_nothing_references_even_while_its_bundle_is_open()
+    {
+        using var meshes = new MeshDecoderScope();
+        var bundle = BundleFixtures.Open(BundleFixtures.Build("meshes", ("hero", AssetKind.Mesh, "v")));
+        LoadAndDrop(bundle, "hero");
+
+        int freed = LoadedAssets.UnloadUnusedAssets();
+
+        Assert.True(freed >= 1);
+        Assert.Equal(1, meshes.Last.Disposals);
+        var again = bundle.LoadAsset("hero");
+        Assert.NotNull(again);
+        Assert.Equal(2, meshes.Resources.Count);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void The_sweep_keeps_what_is_referenced()
+    {
+        using var meshes = new MeshDecoderScope();
+        var bundle = BundleFixtures.Open(BundleFixtures.Build("meshes", ("hero", AssetKind.Mesh, "v")));
+        var holder = new List<Asset> { bundle.LoadAsset("hero")! };
+
+        LoadedAssets.UnloadUnusedAssets();
+
+        Assert.Equal(0, meshes.Last.Disposals);
+        Assert.False(holder[0].IsDestroyed);
+        Assert.Same(holder[0], bundle.LoadAsset("hero"));
+        bundle.Unload(true);
+        Assert.Equal(1, meshes.Last.Disposals);
+    }
+
+    [Fact]
+    public void An_asset_kept_after_its_bundle_was_unloaded_is_freed_once_dropped()
+    {
+        using var meshes = new MeshDecoderScope();
+        var bundle = BundleFixtures.Open(BundleFixtures.Build("meshes", ("hero", AssetKind.Mesh, "v")));
+        LoadAndDrop(bundle, "hero");
+        bundle.Unload(false);
+        Assert.Equal(0, meshes.Last.Disposals);
+
+        LoadedAssets.UnloadUnusedAssets();
+
+        Assert.Equal(1, meshes.Last.Disposals);
+    }
+
+    [Fact]
+    public void Destroyed_assets_are_dropped_by_the_sweep_without_a_second_release()
+    {
+        using var meshes = new MeshDecoderScope();
+        var bundle = BundleFixtures.Open(BundleFixtures.Build("meshes", ("hero", AssetKind.Mesh, "v")));
+        bundle.LoadAsset("hero")!.Destroy();
+
+        LoadedAssets.UnloadUnusedAssets();
+
+        Assert.Equal(1, meshes.Last.Disposals);
+        bundle.Unload(true);
+    }
+
+    // Out of line, so no local of the test method keeps the asset reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LoadAndDrop(AssetBundle bundle, string name) => Assert.NotNull(bundle.LoadAsset(name));
+}

@@ -1,0 +1,88 @@
+using KeraLua;
+using Vestra.Engine.Bundles;
+
+namespace Vestra.Tools.Tests.Bundles;
+
+public class PackCommandTests
+{
+    [Fact]
+    public void A_pack_holds_every_built_bundle_where_its_Lua_index_says()
+    {
+        using var work = new BundleWorkspace();
+        Assert.Equal(0, work.Build().ExitCode);
+
+        var run = ToolRun.Of("bundles", "pack", work.Out, work.Pack);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Errors);
+        var index = Path.Combine(Path.GetDirectoryName(work.Pack)!, "bundles.index.lua");
+        var (file, entries) = ReadIndexWithLua(index);
+        Assert.Equal("bundles.pak", file);
+        Assert.Equal(["core", "hero", "manifest", "ui"], entries.Keys.Order());
+        Assert.Equal(new FileInfo(work.Pack).Length, entries.Values.Sum(e => e.Length));
+        foreach (var (name, (offset, length)) in entries)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(work.Out, name)), File.ReadAllBytes(work.Pack).AsSpan((int)offset, (int)length).ToArray());
+            Assert.True(AssetBundle.TryOpenFromFile(work.Pack, ulong.Parse(offset.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture), out var bundle, out var error), error);
+            Assert.Equal(name, bundle!.Name);
+            bundle.Unload(false);
+        }
+
+        Assert.Contains("packed 4 bundles", run.OutputLines[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("stray.txt", "is not a bundle")]
+    [InlineData("renamed", "holds the bundle \"core\"; a bundle file is named after its bundle")]
+    public void A_folder_with_something_other_than_its_bundles_is_refused_and_nothing_is_written(string extra, string message)
+    {
+        using var work = new BundleWorkspace();
+        Assert.Equal(0, work.Build().ExitCode);
+        if (extra == "renamed")
+        {
+            File.Copy(Path.Combine(work.Out, "core"), Path.Combine(work.Out, extra));
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(work.Out, extra), "not a bundle");
+        }
+
+        var run = ToolRun.Of("bundles", "pack", work.Out, work.Pack);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(work.Pack)));
+    }
+
+    [Fact]
+    public void Names_that_Lua_would_misread_are_escaped_in_the_index()
+    {
+        Assert.Equal("\"a\\\"b\\\\c\\010d\\195\\169\"", Vestra.Tools.Bundles.PackIndex.Quote("a\"b\\c\nd\u00e9"));
+    }
+
+    /// <summary>Loads the index the way the game's Lua does, and reads back the file and every entry as Lua's tostring gives them.</summary>
+    private static (string File, Dictionary<string, (long Offset, long Length)> Entries) ReadIndexWithLua(string path)
+    {
+        using var lua = new Lua();
+        lua.OpenLibs();
+        const string Script =
+            """
+            local path = ...
+            local index = dofile(path)
+            local lines = { index.file }
+            for name, entry in pairs(index.bundles) do
+              assert(math.type(entry.offset) == "integer" and math.type(entry.length) == "integer")
+              lines[#lines + 1] = name .. "=" .. tostring(entry.offset) .. "+" .. tostring(entry.length)
+            end
+            return table.concat(lines, "\n")
+            """;
+        Assert.Equal(LuaStatus.OK, lua.LoadString(Script));
+        lua.PushString(path);
+        Assert.True(lua.PCall(1, 1, 0) == LuaStatus.OK, lua.ToString(-1));
+        var lines = lua.ToString(-1).Split('\n');
+        var entries = lines.Skip(1)
+            .Select(l => l.Split('=', '+'))
+            .ToDictionary(p => p[0], p => (long.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), long.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture)));
+        return (lines[0], entries);
+    }
+}

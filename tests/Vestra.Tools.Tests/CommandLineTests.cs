@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Vestra.Tools.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("", "no command given")]
+    [InlineData("textures build a b", "unknown command \"textures\"")]
+    [InlineData("bundles", "bundles needs a command")]
+    [InlineData("bundles frobnicate", "unknown command \"bundles frobnicate\"")]
+    [InlineData("bundles build only-one", "bundles build takes two paths")]
+    [InlineData("bundles pack a b c", "bundles pack takes two paths")]
+    [InlineData("bundles list", "bundles list takes one file")]
+    [InlineData("bundles list a b", "bundles list takes one file")]
+    [InlineData("bundles list f --offset", "--offset needs a byte offset")]
+    [InlineData("bundles list f --offset -1", "--offset needs a byte offset")]
+    [InlineData("bundles list f --offset 18446744073709551616", "--offset needs a byte offset")]
+    [InlineData("bundles list f --offset 12abc", "--offset needs a byte offset")]
+    [InlineData("bundles list f --verbose", "unknown option --verbose")]
+    public void Wrong_arguments_exit_with_2_and_the_usage(string args, string message)
+    {
+        var run = ToolRun.Of(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.StartsWith("vestra-tools: " + message, run.Errors, StringComparison.Ordinal);
+        Assert.Contains(ToolCommandLine.Usage, run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        var run = ToolRun.Of("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("usage: vestra-tools bundles build SOURCE OUT", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("bundles", 2)]
+    [InlineData("--help", 0)]
+    [InlineData("bundles list /nonexistent/file", 1)]
+    public void The_program_exits_with_the_command_s_code(string args, int expected)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "vestra-tools.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args.Split(' '))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.Equal(expected, process.ExitCode);
+    }
+}
