@@ -80,7 +80,7 @@ internal sealed class AppRunner
             });
             host.Attach(runtime);
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
-            StartupScene.Compose(runtime, _options);
+            using var scene = StartupScene.Compose(runtime, _options);
 
             // Without --frames a headless run keeps real time instead of spinning as fast as it can.
             bool pace = _options.Headless && _options.Frames is null;

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Nox2D;
 using Nox2D.Exports;
+using Nox2D.Ui;
 using Vestra.Engine.Core;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
+using Vestra.Engine.Text;
 using Vestra.Engine.UI;
 using Vestra.Host;
 
@@ -18,7 +20,8 @@ namespace Vestra.App;
 /// </summary>
 internal static class StartupScene
 {
-    public static void Compose(EngineRuntime runtime, AppOptions options)
+    /// <summary>Builds the scene; dispose the result before the runtime (it holds the 2D engine's canvas).</summary>
+    public static IDisposable Compose(EngineRuntime runtime, AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
@@ -32,6 +35,14 @@ internal static class StartupScene
             Quit = runtime.RequestQuit,
         });
         Nox2DLibrary.ExportResolver = Nox2DExports.GetExport;
+        var canvas = new EngineUiCanvas(runtime.Renderer.Screen);
+        Nox2DEngine.Canvas = canvas;
+        GameLogoAnimation.CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color;
+
+        // The host's own UI (loading text, logo, login background) is drawn by one renderer in the GUI pass.
+        var ui = Root("UiScreenRenderer").AddComponent<UiScreenRenderer>();
+        ui.SceneObject.KeepAcrossSceneLoads = true;
+        RegisterArt(ui.Textures, runtime);
 
         var loadingCanvas = Root("LoadingCanvas");
         loadingCanvas.AddComponent(new Canvas { SortingOrder = 20 });
@@ -68,6 +79,15 @@ internal static class StartupScene
 
         var plugin = Root("GfxPluginNox2DVestra");
         plugin.AddComponent(new GfxPluginNox2DVestra());
+        return canvas;
+    }
+
+    private static void RegisterArt(UiTextures textures, EngineRuntime runtime)
+    {
+        var logo = StartupArt.DrawLogo(CjkFontLocator.Find());
+        textures.Register(StartupArt.LogoName, new Texture2D(StartupArt.LogoName, logo.Width, logo.Height, logo.Pixels));
+        var background = StartupArt.DrawLoginBackground(runtime.Screen.Width, runtime.Screen.Height);
+        textures.Register(StartupArt.LoginBackgroundName, new Texture2D(StartupArt.LoginBackgroundName, background.Width, background.Height, background.Pixels));
     }
 
     private static SceneObject Root(string name) => new(name);

@@ -1,0 +1,104 @@
+using SkiaSharp;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Text;
+using Vestra.Engine.UI;
+
+namespace Nox2D.Ui;
+
+/// <summary>
+/// Replays the 2D interface into the engine's screen canvas: rectangles as filled quads, images as
+/// textures decoded from the game folder's files on first use (kept on the image), text through the
+/// engine's glyph atlas.
+/// </summary>
+public sealed class EngineUiCanvas : IUiCanvas, IDisposable
+{
+    private readonly ScreenCanvas _screen;
+    private readonly ScreenText _text;
+    private readonly List<Texture2D> _textures = [];
+
+    public EngineUiCanvas(ScreenCanvas screen)
+    {
+        _screen = screen ?? throw new ArgumentNullException(nameof(screen));
+        _text = new ScreenText(screen);
+    }
+
+    public void FillRect(UiRect rect, Color color) => _screen.FillRectangle(rect.X, rect.Y, rect.Width, rect.Height, color);
+
+    public void DrawImage(UiImage image, UiRect rect, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        image.BackendHandle ??= Load(image.Path);
+        if (image.BackendHandle is Texture2D texture)
+        {
+            _screen.DrawTexture(texture, rect.X, rect.Y, rect.Width, rect.Height, tint);
+        }
+        else
+        {
+            _screen.FillRectangle(rect.X, rect.Y, rect.Width, rect.Height, tint * new Color(0.5f, 0.5f, 0.5f, 1f));
+        }
+    }
+
+    public void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align)
+    {
+        var alignment = align switch
+        {
+            UiTextAlign.Center => TextAlignment.Center,
+            UiTextAlign.Right => TextAlignment.Right,
+            _ => TextAlignment.Left,
+        };
+
+        // The text itself keys its laid-out mesh: a node keeps its string until the game changes it.
+        _text.Draw(text, text, box.X, box.Y, box.Width, box.Height, (int)MathF.Round(fontSize), color, alignment, box.Height > 0 ? 0.5f : 0f);
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        foreach (var t in _textures)
+        {
+            t.Dispose();
+        }
+
+        _textures.Clear();
+    }
+
+    /// <summary>The decoded image, or a marker that it could not be read (so it is not tried every frame).</summary>
+    private object Load(string path)
+    {
+        try
+        {
+            using var bitmap = SKBitmap.Decode(path);
+            if (bitmap is null)
+            {
+                Log.Error("Nox2D: cannot decode image " + path);
+                return false;
+            }
+
+            using var image = SKImage.FromBitmap(bitmap);
+            var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[bitmap.Width * bitmap.Height * 4];
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    if (!image.ReadPixels(info, (nint)p, bitmap.Width * 4, 0, 0))
+                    {
+                        Log.Error("Nox2D: cannot read the pixels of image " + path);
+                        return false;
+                    }
+                }
+            }
+
+            var texture = new Texture2D(Path.GetFileName(path), bitmap.Width, bitmap.Height, pixels);
+            _textures.Add(texture);
+            return texture;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Nox2D: cannot load image {path}: {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Text;
+
+namespace Vestra.Engine.UI;
+
+/// <summary>
+/// Draws text over the game screen from one glyph atlas kept in a GPU texture. The font is looked up
+/// once, on first use (a CJK face through fontconfig, else the built-in face with a warning). Each
+/// caller's text keeps its own laid-out mesh, keyed by an owner object, and is laid out again only when
+/// its text, size, box or alignment changed or the atlas grew, so drawing the same text every frame
+/// allocates nothing.
+/// </summary>
+public sealed class ScreenText : IDisposable
+{
+    private readonly ScreenCanvas _canvas;
+    private readonly ConditionalWeakTable<object, CachedText> _cache = new();
+    private GlyphRasterizer? _rasterizer;
+    private GlyphAtlas? _atlas;
+    private Texture2D? _texture;
+    private byte[] _copyBuffer = [];
+    private ScreenVertex[] _vertices = new ScreenVertex[256];
+    private int _syncedVersion = -1;
+
+    public ScreenText(ScreenCanvas canvas)
+    {
+        _canvas = canvas ?? throw new ArgumentNullException(nameof(canvas));
+    }
+
+    /// <summary>The atlas, opened on first use.</summary>
+    public GlyphAtlas Atlas => _atlas ??= OpenAtlas();
+
+    /// <summary>
+    /// Draws <paramref name="text"/> inside the box whose top-left corner is (left, top) in game-screen
+    /// pixels (y down), aligned horizontally by <paramref name="alignment"/> and vertically by
+    /// <paramref name="vertical"/> (0 top, 0.5 middle, 1 bottom).
+    /// </summary>
+    public void Draw(object owner, string text, float left, float top, float width, float height, int pixelSize, Color color, TextAlignment alignment, float vertical)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (string.IsNullOrEmpty(text) || color.A <= 0f)
+        {
+            return;
+        }
+
+        var atlas = Atlas;
+        var cached = _cache.GetValue(owner, static _ => new CachedText());
+        if (!cached.Matches(text, pixelSize, width, alignment) || !cached.Mesh.IsCurrentFor(atlas))
+        {
+            cached.Remember(text, pixelSize, width, alignment);
+            var settings = new TextLayoutSettings { PixelSize = pixelSize, Alignment = alignment, Width = width };
+            TextLayout.Build(text, atlas, settings, cached.Mesh);
+        }
+
+        var texture = SyncTexture(atlas);
+        var mesh = cached.Mesh;
+        var source = mesh.Vertices;
+        if (_vertices.Length < source.Length)
+        {
+            _vertices = new ScreenVertex[Math.Max(source.Length, _vertices.Length * 2)];
+        }
+
+        float y0 = top + ((height - mesh.Size.Y) * Math.Clamp(vertical, 0f, 1f));
+        var tint = color.ToColor32();
+        for (int i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+
+            // The mesh has y up from its box's top left; the screen has y down. The atlas's v runs from its
+            // first pixel row, the screen canvas's from the texture's bottom row.
+            _vertices[i] = new ScreenVertex(
+                new Vector2(left + v.Position.X, y0 - v.Position.Y),
+                new Vector2(v.Uv.X, 1f - v.Uv.Y),
+                new Color32(
+                    (byte)(v.Color.R * tint.R / 255),
+                    (byte)(v.Color.G * tint.G / 255),
+                    (byte)(v.Color.B * tint.B / 255),
+                    (byte)(v.Color.A * tint.A / 255)));
+        }
+
+        _canvas.DrawQuads(texture, _vertices.AsSpan(0, source.Length));
+    }
+
+    private Texture2D SyncTexture(GlyphAtlas atlas)
+    {
+        if (_texture is null || _texture.Width != atlas.Width || _texture.Height != atlas.Height)
+        {
+            _texture?.Dispose();
+            _texture = new Texture2D("Glyph atlas", atlas.Width, atlas.Height, atlas.Pixels) { FilterMode = TextureFilterMode.Bilinear };
+            atlas.ClearDirty();
+            _syncedVersion = atlas.Version;
+        }
+        else if (_syncedVersion != atlas.Version)
+        {
+            var dirty = atlas.DirtyRect;
+            if (!dirty.IsEmpty)
+            {
+                int bytes = dirty.Width * dirty.Height * GlyphAtlas.BytesPerPixel;
+                if (_copyBuffer.Length < bytes)
+                {
+                    _copyBuffer = new byte[bytes];
+                }
+
+                atlas.CopyPixels(dirty, _copyBuffer);
+                _texture.SetPixels(dirty.X, dirty.Y, dirty.Width, dirty.Height, _copyBuffer.AsSpan(0, bytes));
+            }
+
+            atlas.ClearDirty();
+            _syncedVersion = atlas.Version;
+        }
+
+        return _texture;
+    }
+
+    private GlyphAtlas OpenAtlas()
+    {
+        var font = CjkFontLocator.Find();
+        if (font.Found)
+        {
+            Log.Info("Text font: " + font.Face);
+        }
+
+        _rasterizer = GlyphRasterizer.Open(font);
+        return new GlyphAtlas(_rasterizer, initialSize: 512);
+    }
+
+    public void Dispose()
+    {
+        _texture?.Dispose();
+        _rasterizer?.Dispose();
+        _texture = null;
+        _rasterizer = null;
+        _atlas = null;
+    }
+
+    private sealed class CachedText
+    {
+        private string? _text;
+        private int _size;
+        private float _width;
+        private TextAlignment _alignment;
+
+        public TextMesh Mesh { get; } = new();
+
+        public bool Matches(string text, int size, float width, TextAlignment alignment) =>
+            string.Equals(text, _text, StringComparison.Ordinal) && size == _size && width == _width && alignment == _alignment;
+
+        public void Remember(string text, int size, float width, TextAlignment alignment)
+        {
+            _text = text;
+            _size = size;
+            _width = width;
+            _alignment = alignment;
+        }
+    }
+}
