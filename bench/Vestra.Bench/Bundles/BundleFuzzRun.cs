@@ -6,15 +6,15 @@ using Vestra.Engine.Bundles;
 namespace Vestra.Bench.Bundles;
 
 /// <summary>
-/// The long fuzz run of the bundle reader: every invocation opens 1,000 damaged bundles (bit flips,
+/// The long fuzz run of the bundle reader: every invocation opens 10,000 damaged bundles (bit flips,
 /// truncations, rewritten size fields, random spans) and loads whatever opens. The random stream goes on
-/// across invocations, so a full run sees hundreds of thousands of different inputs; any exception that
+/// across invocations, so a full run sees half a million different inputs; any exception that
 /// escapes fails the run. Run: dotnet run -c Release --project bench/Vestra.Bench -- --filter '*BundleFuzzRun*'
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 50, invocationCount: 1)]
 public class BundleFuzzRun
 {
-    private const int InputsPerInvocation = 1000;
+    private const int InputsPerInvocation = 10_000;
 
     private readonly Random _random = new(1_234_567);
     private byte[] _valid = [];
