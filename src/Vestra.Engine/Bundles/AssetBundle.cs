@@ -246,8 +246,9 @@ public sealed class AssetBundle : IDisposable
             {
                 bytes = _container.ReadAsset(index);
             }
-            catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or InvalidOperationException or ObjectDisposedException)
+            catch (Exception ex)
             {
+                // Damaged data goes through a parser we do not own; whatever it throws fails this load only.
                 LogFailure(entry, ex.Message);
                 return null;
             }

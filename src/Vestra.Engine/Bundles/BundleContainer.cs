@@ -64,9 +64,9 @@ internal sealed class BundleContainer : IDisposable
             container = new BundleContainer(archive, name, entries, assetEntries);
             return true;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or NotSupportedException or InvalidOperationException or OverflowException or IndexOutOfRangeException)
+        catch (Exception ex)
         {
-            // The zip reader's ways of saying "this is not a zip I can read".
+            // Foreign data goes through a parser we do not own; whatever it throws means "not a bundle".
             if (archive is not null)
             {
                 archive.Dispose();

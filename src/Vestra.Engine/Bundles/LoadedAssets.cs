@@ -13,8 +13,11 @@ namespace Vestra.Engine.Bundles;
 /// </summary>
 public static class LoadedAssets
 {
+    private const int MinCompactAt = 1024;
+
     private static readonly object s_gate = new();
     private static List<TrackedAsset> s_tracked = [];
+    private static int s_compactAt = MinCompactAt;
 
     /// <summary>Tracked assets still alive and not destroyed (some may be unreferenced until the next sweep).</summary>
     public static int Count
@@ -24,6 +27,18 @@ public static class LoadedAssets
             lock (s_gate)
             {
                 return s_tracked.Count(static t => t.Live is not null);
+            }
+        }
+    }
+
+    /// <summary>Records the tracker holds, live or not yet swept.</summary>
+    internal static int RecordCount
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_tracked.Count;
             }
         }
     }
@@ -71,6 +86,14 @@ public static class LoadedAssets
     {
         lock (s_gate)
         {
+            if (s_tracked.Count >= s_compactAt)
+            {
+                // A game that loads a lot between sweeps must not grow the list without end. Records with
+                // nothing left to release go now; only the sweep releases, on the main thread.
+                s_tracked.RemoveAll(static t => t.Live is null && t.Native.IsEmpty);
+                s_compactAt = Math.Max(MinCompactAt, s_tracked.Count * 2);
+            }
+
             s_tracked.Add(tracked);
         }
     }

@@ -10,6 +10,18 @@ internal sealed class NativeResources
     private List<IDisposable>? _resources;
     private bool _released;
 
+    /// <summary>Nothing to release: none attached, or released already.</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _resources is null;
+            }
+        }
+    }
+
     public void Add(IDisposable resource)
     {
         ArgumentNullException.ThrowIfNull(resource);

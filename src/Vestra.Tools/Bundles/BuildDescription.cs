@@ -3,12 +3,6 @@ using Vestra.Engine.Bundles;
 
 namespace Vestra.Tools.Bundles;
 
-/// <summary>One file of a bundle as the description gives it, checked: where it is, and what it becomes.</summary>
-internal sealed record BuildAsset(string File, string FullPath, string Name, AssetKind Kind, string Type);
-
-/// <summary>One bundle of the description: its name, its files in order, its direct dependencies.</summary>
-internal sealed record BuildBundle(string Name, IReadOnlyList<BuildAsset> Assets, IReadOnlyList<string> Dependencies);
-
 /// <summary>
 /// The build description, SOURCE/bundles.json, read and checked as a whole before anything is written:
 /// every name valid, every file inside SOURCE and present, every kind known, every dependency declared,

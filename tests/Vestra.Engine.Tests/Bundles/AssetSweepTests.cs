@@ -65,6 +65,21 @@ public class AssetSweepTests
         bundle.Unload(true);
     }
 
+    [Fact]
+    public void Loading_and_destroying_without_a_sweep_does_not_grow_the_tracker_without_end()
+    {
+        var bundle = BundleFixtures.Open(BundleFixtures.Ui());
+        int before = LoadedAssets.RecordCount;
+
+        for (int i = 0; i < 20_000; i++)
+        {
+            bundle.LoadAsset("ui/readme.txt")!.Destroy();
+        }
+
+        Assert.InRange(LoadedAssets.RecordCount, 0, 2 * Math.Max(before, 1024) + 1);
+        bundle.Unload(true);
+    }
+
     // Out of line, so no local of the test method keeps the asset reachable.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LoadAndDrop(AssetBundle bundle, string name) => Assert.NotNull(bundle.LoadAsset(name));

@@ -77,9 +77,9 @@ public class ManifestTests
     [InlineData("a>b,b;b>", "the bundle \"a\" lists the dependency \"b\" twice")]
     [InlineData("a>;a>", "the bundle \"a\" is declared twice")]
     [InlineData("../etc>", "\"../etc\" is not a valid bundle name")]
-    public void A_graph_that_breaks_a_rule_is_refused_with_what_is_wrong(string spec, string expected)
+    public void A_graph_that_breaks_a_rule_is_refused_with_what_is_wrong(string declared, string expected)
     {
-        var bundles = spec.Split(';')
+        var bundles = declared.Split(';')
             .Select(b => b.Split('>'))
             .Select(p => (p[0], (IReadOnlyList<string>)p[1].Split(',', StringSplitOptions.RemoveEmptyEntries)))
             .ToArray();
