@@ -37,6 +37,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private ShaderPassState _currentState;
     private bool _stateKnown;
     private readonly int _maxSamples;
+    private BindingKey _lastBinding;
+    private int _cameraEpoch;
     private bool _shutDown;
 
     internal RaylibGraphicsDevice(RaylibWindow window)
@@ -101,6 +103,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
         _stateKnown = false;
         _currentProgram = 0;
+        _lastBinding = default;
         GlMesh.SetAttributeDefaults();
         Gl.FrontFace(Gl.Cw);
         Gl.Disable(Gl.ScissorTest);
@@ -142,6 +145,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
         // raylib flushes its own (empty) batch, swaps and polls input here; its GL state is not ours.
         Raylib_cs.Raylib.EndDrawing();
+        _lastBinding = default;
         _stateKnown = false;
         _currentProgram = 0;
         _stack.Clear();
@@ -151,16 +155,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public nint CreateTexture(Texture2D texture)
     {
+        _lastBinding = default;
         uint id = Gl.GenOne(Gl.GenTextures);
-        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.BindForUpload(id);
         Gl.TexImage2D(Gl.Texture2D, 0, (int)Gl.Rgba8, texture.Width, texture.Height, 0, Gl.Rgba, Gl.UnsignedByte, null);
         ApplySampling(texture);
-        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.BindForUpload(0);
         return (nint)id;
     }
 
     public void UpdateTexture(Texture2D texture, nint handle, int x, int y, int width, int height)
     {
+        _lastBinding = default;
         if (width <= 0 || height <= 0)
         {
             return;
@@ -176,7 +182,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             pixels.Slice(((sourceRow * texture.Width) + x) * 4, rowBytes).CopyTo(_scratch.AsSpan(r * rowBytes));
         }
 
-        Gl.BindTexture(Gl.Texture2D, (uint)handle);
+        Gl.BindForUpload((uint)handle);
         Gl.PixelStorei(Gl.UnpackAlignment, 1);
         fixed (byte* p = _scratch)
         {
@@ -188,14 +194,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Gl.GenerateMipmap(Gl.Texture2D);
         }
 
-        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.BindForUpload(0);
     }
 
     public void UpdateSampling(Texture texture, nint handle)
     {
-        Gl.BindTexture(Gl.Texture2D, (uint)handle);
+        _lastBinding = default;
+        Gl.BindForUpload((uint)handle);
         ApplySampling(texture);
-        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.BindForUpload(0);
     }
 
     public void ReleaseTexture(Texture2D texture, nint handle)
@@ -208,6 +215,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public nint CreateRenderTexture(RenderTexture texture)
     {
+        _lastBinding = default;
         var target = new GlRenderTarget(texture.Name, texture.Descriptor, _maxSamples) { Owner = texture };
         _targets.Add((nint)target.ColorTexture, target);
         RebindCurrentTarget();
@@ -224,6 +232,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public nint CreateMesh(Mesh mesh)
     {
+        _lastBinding = default;
         var gl = new GlMesh(mesh);
         _meshes.Add((nint)gl.Vao, gl);
         return (nint)gl.Vao;
@@ -249,6 +258,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var view = camera.WorldToCamera;
         var projection = camera.Projection;
         _cameraStack.Add(new CameraState(view, projection, view * projection, camera.Position));
+        _cameraEpoch++;
         BindTarget(target);
         if (camera.ClearFlags == CameraClearFlags.Nothing)
         {
@@ -282,6 +292,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var target = _stack[^1];
         _stack.RemoveAt(_stack.Count - 1);
         _cameraStack.RemoveAt(_cameraStack.Count - 1);
+        _cameraEpoch++;
         if (target != _screen && !_stack.Contains(target))
         {
             target.Resolve(target.Owner?.AutoGenerateMips ?? false);
@@ -314,7 +325,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Lightmap = draw.Lightmap,
             LightmapScaleOffset = draw.LightmapScaleOffset,
         };
-        BindUniforms(program, draw.Shader, draw.Material, draw.Block, builtins);
+
+        // A run of draws with the same program, values and camera only needs the object's matrices again.
+        var key = new BindingKey(program, draw.Material, draw.Material.Values.Version, draw.Block, draw.Block?.Version ?? 0,
+            Renderer.Globals.Values.Version, _cameraEpoch, draw.Lightmap, draw.LightmapScaleOffset);
+        if (key == _lastBinding)
+        {
+            BindObjectMatrices(program, builtins);
+        }
+        else
+        {
+            BindUniforms(program, draw.Shader, draw.Material, draw.Block, builtins);
+            _lastBinding = key;
+        }
 
         int subMesh = draw.SubMesh;
         int count = mesh.IndexCount(subMesh);
@@ -345,6 +368,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawImmediate(in ImmediateDrawCommand draw)
     {
         FlushScreenQuads();
+        _lastBinding = default;
         var program = Program(draw.Pass, draw.KeywordMask, false);
         Use(program);
         ApplyState(draw.Pass.State);
@@ -520,8 +544,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 Log.Error($"Shader '{pass.Shader.Name}' pass '{pass.Name}' [{string.Join(' ', defines)}] does not compile; it draws magenta. {error}");
             }
 
+            // Building leaves no program in use: forget which one was.
             _programs.Add(key, program);
-            RebindCurrentTarget();
+            _currentProgram = 0;
         }
 
         return program ?? (instanced ? _errorProgramInstanced : _errorProgram);
@@ -608,8 +633,24 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _ => Gl.One,
     };
 
+    private static void BindObjectMatrices(GlProgram program, in Builtins builtins)
+    {
+        foreach (var u in program.Uniforms)
+        {
+            if (u.Role == UniformRole.ObjectToWorld)
+            {
+                Matrix(u, builtins.ObjectToWorld);
+            }
+            else if (u.Role == UniformRole.WorldToObject)
+            {
+                Matrix(u, builtins.WorldToObject);
+            }
+        }
+    }
+
     private void BindUniforms(GlProgram program, Shader shader, Material material, ShaderValueTable? block, in Builtins builtins)
     {
+        _lastBinding = default;
         var globals = Renderer.Globals.Values;
         var materialValues = material.Values;
         foreach (var u in program.Uniforms)
@@ -828,6 +869,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             BindTarget(_screen);
         }
 
+        _lastBinding = default;
         Use(_screenProgram);
         ApplyScreenState();
         foreach (var u in _screenProgram.Uniforms)
@@ -891,11 +933,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         uint id = Gl.GenOne(Gl.GenTextures);
         uint pixel = (uint)(r | (g << 8) | (b << 16) | (a << 24));
-        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.BindForUpload(id);
         Gl.TexImage2D(Gl.Texture2D, 0, (int)Gl.Rgba8, 1, 1, 0, Gl.Rgba, Gl.UnsignedByte, &pixel);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Nearest);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Nearest);
-        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.BindForUpload(0);
         return id;
     }
 
@@ -906,6 +948,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             _scratch = new byte[bytes];
         }
     }
+
+    private readonly record struct BindingKey(
+        GlProgram? Program, Material? Material, int MaterialVersion, ShaderValueTable? Block, int BlockVersion,
+        int GlobalsVersion, int CameraEpoch, Texture2D? Lightmap, Vector4 LightmapScaleOffset);
 
     private readonly record struct CameraState(Matrix4x4 View, Matrix4x4 Projection, Matrix4x4 ViewProjection, Vector3 Position);
 

@@ -189,6 +189,29 @@ public class GlDrawingTests(WindowFixture fixture)
     }
 
     [DisplayFact]
+    public void A_texture_uploaded_while_a_draw_binds_its_textures_leaves_the_others_bound()
+    {
+        using var runtime = fixture.NewRuntime();
+        using var target = new RenderTexture(16, 16, 0);
+        OrthoCamera("Eye", target);
+        using var red = new Texture2D("red", 1, 1, [255, 0, 0, 255]);
+        using var green = new Texture2D("green", 1, 1, [0, 0, 0, 255]);
+        red.Apply();
+        var material = new Material(FlatShader(
+            "Test/TwoTextures",
+            "uniform sampler2D _A; uniform sampler2D _B; void main() { vs_FragColor = vec4(texture(_A, vec2(0.5)).r, texture(_B, vec2(0.5)).g, 0.0, 1.0); }"));
+        material.SetTexture("_A", red);
+        material.SetTexture("_B", green);
+        Quad("Quad", material);
+        runtime.RunFrame();
+
+        green.SetPixel(0, 0, new Color32(0, 255, 0));
+        runtime.RunFrame();
+
+        AssertColor(new Color32(255, 255, 0), Pixel(target, 8, 8));
+    }
+
+    [DisplayFact]
     public void Screen_quads_blend_over_what_the_cameras_rendered()
     {
         using var runtime = fixture.NewRuntime(32, 32);

@@ -206,6 +206,20 @@ internal static unsafe class Gl
         IsLoaded = true;
     }
 
+    /// <summary>The texture unit uploads bind on, so that they never disturb the units a draw has bound.</summary>
+    public const int UploadUnit = 15;
+
+    /// <summary>Binds <paramref name="texture"/> on the upload unit (0 unbinds it and returns to unit 0).</summary>
+    public static void BindForUpload(uint texture)
+    {
+        ActiveTexture(Texture0 + UploadUnit);
+        BindTexture(Texture2D, texture);
+        if (texture == 0)
+        {
+            ActiveTexture(Texture0);
+        }
+    }
+
     public static uint GenOne(delegate* unmanaged<int, uint*, void> gen)
     {
         uint id;

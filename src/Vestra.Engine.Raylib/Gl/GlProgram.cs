@@ -180,6 +180,7 @@ internal sealed unsafe class GlProgram : IDisposable
             int textureUnit = -1;
             if (type == Gl.TypeSampler2D)
             {
+                unit += unit == Gl.UploadUnit ? 1 : 0;
                 textureUnit = unit++;
                 Gl.Uniform1i(location, textureUnit);
             }

@@ -25,7 +25,7 @@ internal sealed unsafe class GlRenderTarget : IDisposable
         var (internalFormat, format, type) = ColorFormat(descriptor.Format);
 
         ColorTexture = Gl.GenOne(Gl.GenTextures);
-        Gl.BindTexture(Gl.Texture2D, ColorTexture);
+        Gl.BindForUpload(ColorTexture);
         Gl.TexImage2D(Gl.Texture2D, 0, (int)internalFormat, Width, Height, 0, format, type, null);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, UseMipMap ? Gl.LinearMipmapLinear : Gl.Linear);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
@@ -36,7 +36,7 @@ internal sealed unsafe class GlRenderTarget : IDisposable
             Gl.GenerateMipmap(Gl.Texture2D);
         }
 
-        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.BindForUpload(0);
 
         _framebuffer = Gl.GenOne(Gl.GenFramebuffers);
         Gl.BindFramebuffer(Gl.Framebuffer, _framebuffer);
@@ -101,9 +101,9 @@ internal sealed unsafe class GlRenderTarget : IDisposable
 
         if (UseMipMap && generateMips)
         {
-            Gl.BindTexture(Gl.Texture2D, ColorTexture);
+            Gl.BindForUpload(ColorTexture);
             Gl.GenerateMipmap(Gl.Texture2D);
-            Gl.BindTexture(Gl.Texture2D, 0);
+            Gl.BindForUpload(0);
         }
     }
 

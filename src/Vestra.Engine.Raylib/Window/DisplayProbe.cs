@@ -44,8 +44,14 @@ public static unsafe class DisplayProbe
                 return "no display: cannot connect to X display " + display;
             }
 
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return null;
+            try
+            {
+                return WhyNoGlx(connection, display);
+            }
+            finally
+            {
+                ((delegate* unmanaged<nint, int>)close)(connection);
+            }
         }
         finally
         {
@@ -54,4 +60,30 @@ public static unsafe class DisplayProbe
     }
 
     public static bool IsAvailable => WhyNoDisplay() is null;
+
+    // The window's GL context comes through GLX; a display without it would fail inside raylib just the same.
+    private static string? WhyNoGlx(nint connection, string display)
+    {
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
+        {
+            return "no OpenGL: libGL (libgl1) is not installed";
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            {
+                return "no OpenGL: libGL lacks glXQueryExtension";
+            }
+
+            int errorBase, eventBase;
+            return ((delegate* unmanaged<nint, int*, int*, int>)query)(connection, &errorBase, &eventBase) != 0
+                ? null
+                : "no OpenGL: X display " + display + " has no GLX";
+        }
+        finally
+        {
+            NativeLibrary.Free(gl);
+        }
+    }
 }
