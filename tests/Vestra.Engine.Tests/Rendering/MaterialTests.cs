@@ -141,4 +141,14 @@ public class MaterialTests
 
         Assert.Throws<ArgumentException>(() => new Shader("Test/B", [pass]));
     }
+
+    [Fact]
+    public void A_pass_made_without_a_state_draws_opaque()
+    {
+        var state = new ShaderPass("P", "void main() { }", "void main() { }").State;
+
+        Assert.True(state.SameAs(new ShaderPassState(CullMode.Back, true, CompareFunction.LessEqual, BlendFactor.One, BlendFactor.Zero)));
+        Assert.Equal((false, true, true), (state.BlendEnabled, state.DepthWrite, state.ColorWrite));
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.Zero), (new ShaderPassState { SourceBlend = BlendFactor.SrcAlpha }.SourceBlend, new ShaderPassState { SourceBlend = BlendFactor.SrcAlpha }.DestinationBlend));
+    }
 }

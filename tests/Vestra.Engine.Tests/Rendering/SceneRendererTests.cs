@@ -303,9 +303,11 @@ public class SceneRendererTests
         h.Renderer.DrawMeshInstanced(mesh, 0, material, matrices, 2);
         h.Runtime.RunFrame();
         var drawn = h.LastFrame.Draws.Select(d => (d.Kind, d.InstanceCount, h.LastFrame.CameraAt(d.CameraIndex).Name)).ToArray();
+        var copies = h.LastFrame.DrawAt(0).Instances.Select(m => m.Translation.X).ToArray();
         h.Runtime.RunFrame();
 
         Assert.Equal([(DrawKind.MeshInstanced, 2, "all")], drawn);
+        Assert.Equal([1f, 2f], copies);
         Assert.Equal(0, h.LastFrame.DrawCount);
     }
 

@@ -43,8 +43,10 @@ public sealed class DrawRecord
 
     public int InstanceCount { get; internal set; }
 
-    /// <summary>The caller's matrices of an instanced draw (not copied).</summary>
-    public Matrix4x4[]? Instances { get; internal set; }
+    /// <summary>The copies' matrices of an instanced draw (the list is reused by later frames).</summary>
+    public IReadOnlyList<Matrix4x4> Instances => InstanceBuffer;
+
+    internal List<Matrix4x4> InstanceBuffer { get; } = [];
 
     public Matrix4x4 Projection { get; internal set; }
 

@@ -115,6 +115,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         record.Lightmap = draw.Lightmap;
         record.LightmapScaleOffset = draw.LightmapScaleOffset;
         record.InstanceCount = draw.IsInstanced ? draw.Instances.Length : 1;
+        foreach (var m in draw.Instances)
+        {
+            record.InstanceBuffer.Add(m);
+        }
+
         record.Source = draw.Source;
         record.Properties.CopyFrom(draw.Material.Values);
         if (draw.Block is not null)
@@ -164,7 +169,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         record.Material = null;
         record.Shader = null;
         record.Lightmap = null;
-        record.Instances = null;
+        record.InstanceBuffer.Clear();
         record.InstanceCount = 0;
         record.TextureHandle = 0;
         record.ScreenVertexCount = 0;

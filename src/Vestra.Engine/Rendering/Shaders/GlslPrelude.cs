@@ -60,7 +60,10 @@ public static class GlslPrelude
         vec3 VestraObjectToWorldNormal(vec3 normal)
         {
         #ifdef VESTRA_INSTANCING
-            return normalize(transpose(inverse(mat3(vs_InstanceToWorld))) * normal);
+            // For a translate-rotate-scale matrix M, M * (n / scale²) points along inverse-transpose(M) * n.
+            mat3 m = mat3(vs_InstanceToWorld);
+            vec3 squaredScale = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            return normalize(m * (normal / squaredScale));
         #else
             return normalize(transpose(mat3(vs_WorldToObject)) * normal);
         #endif

@@ -18,8 +18,8 @@ public sealed class ShaderValueTable
 
     public int Count => _count;
 
-    /// <summary>Raised after any change; materials use it to know that devices may need to rebind.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Changes with every write, so a device can tell that values it bound are still current.</summary>
+    public int Version { get; private set; }
 
     public ref readonly ShaderValue this[int index]
     {
