@@ -88,7 +88,7 @@ internal sealed class AppRunner
             long frame = 0;
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested)
             {
-                runtime.RunFrame();
+                host.RunFrame(runtime);
                 frame++;
                 if (pace)
                 {

@@ -19,6 +19,8 @@ internal sealed class HeadlessAppHost : IAppHost
     {
     }
 
+    public void RunFrame(EngineRuntime runtime) => runtime.RunFrame();
+
     public void SaveScreenshot(string path) =>
         throw new InvalidOperationException("A headless run has no pixels to save; run in a window (xvfb-run where there is no display).");
 

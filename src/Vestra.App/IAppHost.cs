@@ -17,5 +17,7 @@ internal interface IAppHost : IDisposable
 
     void Attach(EngineRuntime runtime);
 
+    void RunFrame(EngineRuntime runtime);
+
     void SaveScreenshot(string path);
 }

@@ -63,7 +63,7 @@ internal static class StartupScene
         var logoHolder = Child(logoCanvas, "GameObject");
         var backdrop = Child(logoHolder, "Backdrop");
         backdrop.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
-        backdrop.AddComponent(new Image { Color = Color.White });
+        backdrop.AddComponent(new Image { Color = new Color(0.04f, 0.05f, 0.10f, 1f) });
         var logo = Child(logoHolder, "imgLogo");
         logo.AddComponent(new RectTransform { SizeDelta = new Vector2(720, 375) });
         logo.AddComponent(new RawImage { TexturePath = StartupArt.LogoName });

@@ -1,36 +1,41 @@
 using Vestra.Engine.Core;
 using Vestra.Engine.Platform;
+using Vestra.Engine.Platform.Java;
+using Vestra.Engine.Raylib;
 using Vestra.Engine.Rendering;
 
 namespace Vestra.App;
 
-/// <summary>A real window with the GL back end.</summary>
+/// <summary>A real window with the GL back end; the game's screen is shown scaled to fit it.</summary>
 internal sealed class WindowAppHost : IAppHost
 {
-    private WindowAppHost()
+    private readonly RaylibWindow _window;
+
+    private WindowAppHost(RaylibWindow window)
     {
+        _window = window;
     }
 
-    public IGraphicsDevice Graphics => throw new NotSupportedException();
+    public IGraphicsDevice Graphics => _window.Device;
 
     public IFrameClock Clock { get; } = new RealClock();
 
-    public IInputSource? Input => null;
+    public IInputSource? Input => _window.Input;
 
-    public bool CloseRequested => false;
+    public bool CloseRequested => _window.CloseRequested;
 
     /// <summary>Opens the window; null (with the reason) where no display can be opened.</summary>
     public static WindowAppHost? TryOpen(AppOptions options, out string? failure)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!RaylibWindow.TryOpen(new WindowOptions { Width = options.ScreenWidth, Height = options.ScreenHeight, Title = "Vestra" }, out var window, out var error))
         {
-            failure = "DISPLAY is not set";
+            failure = error;
             return null;
         }
 
-        failure = "the window back end is not built yet";
-        return null;
+        failure = null;
+        return new WindowAppHost(window);
     }
 
     public static string NoDisplayMessage(string? reason) =>
@@ -38,13 +43,19 @@ internal sealed class WindowAppHost : IAppHost
 
     public void Attach(EngineRuntime runtime)
     {
+        // The desktop stand-in of the Android activity reports the window's client area as the screen.
+        DesktopActivity.ClientSizeProvider = () => (_window.Width, _window.Height);
     }
+
+    public void RunFrame(EngineRuntime runtime) => _window.RunFrame(runtime);
 
     public void SaveScreenshot(string path)
     {
+        if (!_window.TrySaveScreenshot(path, out var error))
+        {
+            throw new IOException($"Cannot write the screenshot {path}: {error}");
+        }
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _window.Dispose();
 }
