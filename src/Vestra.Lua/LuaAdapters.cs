@@ -9,7 +9,7 @@ namespace Vestra.Lua;
 /// the function in protected mode; a Lua error goes to the error handler and the adapter returns the
 /// result type's default. Register an adapter for each callback kind the registered surface has.
 /// </summary>
-public static class LuaAdapters
+public static unsafe class LuaAdapters
 {
     private static readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> s_factories = [];
 

@@ -220,6 +220,20 @@ public sealed unsafe partial class LuaSvr
 
     internal TypeEntry? EntryOf(Type type) => _types.TryGetValue(type, out var e) ? e : FindBaseEntry(type);
 
+    /// <summary>The host type registered under <paramref name="luaName"/>, or null.</summary>
+    public Type? TypeByLuaName(string luaName)
+    {
+        foreach (var entry in _types.Values)
+        {
+            if (entry.LuaName == luaName)
+            {
+                return entry.Type;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Whether <typeparamref name="T"/> itself has been registered on this server.</summary>
     public bool IsRegistered<T>() => _types.ContainsKey(typeof(T));
 

@@ -221,13 +221,24 @@ public sealed unsafe partial class LuaTypeBuilder<T>
                 }
             }
 
-            // The instances' metatable.
+            // The instances' metatable. Host objects get a copy each (their method cache); its own
+            // metatable finds the members. Value boxes share it and look members up directly.
             LuaNative.pushvalue(L, methods);
             LuaNative.pushvalue(L, getters);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
             PushIdOrNil(L, _indexGet, "[]");
-            Stack.PushClosure(L, VestraNative.CLOSURE_OBJECT_INDEX, 4);
-            Stack.SetField(L, meta, "__index");
+            Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 4);
+            if (isValue)
+            {
+                Stack.SetField(L, meta, "__index");
+            }
+            else
+            {
+                Stack.NewTable(L);
+                LuaNative.rotate(L, -2, 1);
+                Stack.SetField(L, -2, "__index");
+                Stack.SetMetatable(L, meta);
+            }
 
             LuaNative.pushvalue(L, setters);
             LuaNative.pushnil(L);
@@ -357,10 +368,9 @@ public sealed unsafe partial class LuaTypeBuilder<T>
 
     private static void InheritFrom(nint L, int table, int baseRef)
     {
-        // stack: mt; mt.__index = base table; setmetatable(table, mt)
-        Stack.NewTable(L);
+        // Copied, not chained: look-ups stay one raw get. Register base types first.
+        LuaNative.pushvalue(L, table);
         LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, baseRef);
-        Stack.SetField(L, -2, "__index");
-        Stack.SetMetatable(L, table);
+        Stack.Check(L, VestraNative.vestra_protected(L, VestraNative.OP_COPYTABLE, 2, 0));
     }
 }

@@ -26,7 +26,7 @@ internal static unsafe class VestraRuntime
         {
             ok = VestraNative.vestra_init(&api, sizeof(LuaApiTable), sizeof(NativeRecord), &LuaThunk.Dispatch, &Warn);
         }
-        catch (DllNotFoundException ex)
+        catch (TypeInitializationException ex) when (ex.InnerException is DllNotFoundException)
         {
             throw new LuaException("The native Lua trampoline (libvestralua.so) was not found next to the assemblies; build Vestra.Lua with a C compiler installed.", ex);
         }

@@ -54,18 +54,25 @@ internal static unsafe class LuaMarshal
             return Unsafe.As<long, T>(ref v);
         }
 
-        if (typeof(T) == typeof(string))
+        if (!typeof(T).IsValueType)
         {
-            string? v = ReadString(L, idx);
-            return Unsafe.As<string?, T>(ref v);
+            // Shared generic code: keep the run-time type tests on T to two.
+            if (typeof(T) == typeof(string))
+            {
+                string? v = ReadString(L, idx);
+                return Unsafe.As<string?, T>(ref v);
+            }
+
+            long slot = VestraNative.vestra_to_object(L, idx);
+            if (slot > 0 && svr.Objects.Get(slot) is T t)
+            {
+                return t;
+            }
+
+            return ReadReferenceSlow<T>(svr, L, idx);
         }
 
-        if (typeof(T).IsValueType)
-        {
-            return ReadStruct<T>(svr, L, idx);
-        }
-
-        return ReadReference<T>(svr, L, idx);
+        return ReadStruct<T>(svr, L, idx);
     }
 
     public static int ReadInt(nint L, int idx)
@@ -246,7 +253,7 @@ internal static unsafe class LuaMarshal
         }
     }
 
-    private static T ReadReference<T>(LuaSvr svr, nint L, int idx)
+    private static T ReadReferenceSlow<T>(LuaSvr svr, nint L, int idx)
     {
         switch (ReferenceKind<T>.Kind)
         {

@@ -42,6 +42,10 @@ internal struct LuaApiTable
     public nint tolstringmeta;
     public nint loadbufferx;
     public nint next;
+    public nint rawgetp;
+    public nint rawsetp;
+    public nint copy;
+    public nint getmetatable;
 
     public static LuaApiTable Resolve() => new()
     {
@@ -81,5 +85,9 @@ internal struct LuaApiTable
         tolstringmeta = LuaNative.Get("luaL_tolstring"),
         loadbufferx = LuaNative.Get("luaL_loadbufferx"),
         next = LuaNative.Get("lua_next"),
+        rawgetp = LuaNative.Get("lua_rawgetp"),
+        rawsetp = LuaNative.Get("lua_rawsetp"),
+        copy = LuaNative.Get("lua_copy"),
+        getmetatable = LuaNative.Get("lua_getmetatable"),
     };
 }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Vestra.Lua.Native;
 
 /// <summary>The entry points of our own native trampoline library (native/vestra_lua.c).</summary>
-internal static unsafe partial class VestraNative
+internal static unsafe class VestraNative
 {
     private const string Library = "vestralua";
 
@@ -33,58 +33,53 @@ internal static unsafe partial class VestraNative
     public const int OP_SETPATH = 15;
     public const int OP_NEXT = 16;
     public const int OP_TRACEBACK = 17;
+    public const int OP_COPYTABLE = 18;
 
     public const int CLOSURE_TRAMPOLINE = 1;
     public const int CLOSURE_OBJECT_INDEX = 2;
     public const int CLOSURE_OBJECT_NEWINDEX = 3;
     public const int CLOSURE_STATIC_INDEX = 4;
     public const int CLOSURE_STATIC_NEWINDEX = 5;
+    public const int CLOSURE_VALUE_INDEX = 6;
 
     public const int MaxValueSize = 128;
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    public static partial int vestra_init(LuaApiTable* api, int apiSize, int recordSize, delegate* unmanaged[Cdecl]<nint, int, int> dispatch, delegate* unmanaged[Cdecl]<byte*, int, void> warn);
+    public static readonly nint Handle = Load();
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    public static partial NativeRecord* vestra_record();
+    public static readonly delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, int>, delegate* unmanaged[Cdecl]<byte*, int, void>, int> vestra_init =
+        (delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, int>, delegate* unmanaged[Cdecl]<byte*, int, void>, int>)Get("vestra_init");
+
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<NativeRecord*> vestra_record = (delegate* unmanaged[Cdecl, SuppressGCTransition]<NativeRecord*>)Get("vestra_record");
 
     /// <summary>Runs one operation under lua_pcall; returns the Lua status (error value on top when not 0).</summary>
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    public static partial int vestra_protected(nint L, int op, int nargs, int nresults);
+    public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, int> vestra_protected = (delegate* unmanaged[Cdecl]<nint, int, int, int, int>)Get("vestra_protected");
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    public static partial int vestra_begin_call(nint L, int reference, int extra);
+    public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int> vestra_begin_call = (delegate* unmanaged[Cdecl]<nint, int, int, int>)Get("vestra_begin_call");
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    [SuppressGCTransition]
-    public static partial void vestra_push_message_handler(nint L);
+    // ---- no transition: these only read, or push without allocating ----
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void> vestra_push_message_handler = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void>)Get("vestra_push_message_handler");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long, int> vestra_push_cached = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long, int>)Get("vestra_push_cached");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long> vestra_to_object = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long>)Get("vestra_to_object");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong, void*> vestra_to_value = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong, void*>)Get("vestra_to_value");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong> vestra_value_tag = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong>)Get("vestra_value_tag");
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    [SuppressGCTransition]
-    public static partial int vestra_push_cached(nint L, int cacheRef, long slot);
+    public static readonly delegate* unmanaged[Cdecl]<nint, void> vestra_install_warnings = (delegate* unmanaged[Cdecl]<nint, void>)Get("vestra_install_warnings");
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    [SuppressGCTransition]
-    public static partial long vestra_to_object(nint L, int idx);
+    private static nint Get(string name) => NativeLibrary.GetExport(Handle, name);
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    [SuppressGCTransition]
-    public static partial void* vestra_to_value(nint L, int idx, ulong tag);
+    private static nint Load()
+    {
+        if (NativeLibrary.TryLoad(Library, typeof(VestraNative).Assembly, DllImportSearchPath.AssemblyDirectory, out var handle))
+        {
+            return handle;
+        }
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    [SuppressGCTransition]
-    public static partial ulong vestra_value_tag(nint L, int idx);
+        var path = Path.Combine(AppContext.BaseDirectory, "lib" + Library + ".so");
+        if (NativeLibrary.TryLoad(path, out handle))
+        {
+            return handle;
+        }
 
-    [LibraryImport(Library)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory)]
-    public static partial void vestra_install_warnings(nint L);
+        throw new DllNotFoundException($"lib{Library}.so was not found next to the assemblies ({AppContext.BaseDirectory}); it is built with Vestra.Lua and copied to every project that references it.");
+    }
 }

@@ -73,6 +73,10 @@ struct vestra_api {
     const char *(*tolstringmeta)(lua_State *L, int idx, size_t *len);
     int (*loadbufferx)(lua_State *L, const char *buff, size_t sz, const char *name, const char *mode);
     int (*next)(lua_State *L, int idx);
+    int (*rawgetp)(lua_State *L, int idx, const void *p);
+    void (*rawsetp)(lua_State *L, int idx, const void *p);
+    void (*copy)(lua_State *L, int fromidx, int toidx);
+    int (*getmetatable)(lua_State *L, int idx);
 };
 
 /* Dispatch results besides a result count (>= 0). */
@@ -124,17 +128,46 @@ struct vestra_record *vestra_record(void) { return &record; }
 
 /* ---- from a host function's result code to what Lua sees ---- */
 
-static void push_new_object(lua_State *L, int cache_ref, int mt_ref, int64_t slot)
+/* Key of an object's own metatable that holds the object itself. */
+static const char self_key = 0;
+
+/*
+ * A host object box gets its own metatable: a copy of its type's template (__gc, __newindex,
+ * __tostring, operators) whose __index is itself. Methods found once are cached there, so
+ * obj:Method() is a plain table look-up from then on; properties always reach the type's member
+ * function (the template's own metatable), which finds the object under self_key.
+ */
+static void push_new_object(lua_State *L, int cache_ref, int template_ref, int64_t slot)
 {
     struct object_box *box = (struct object_box *)api.newuserdatauv(L, sizeof(struct object_box), 0);
     box->magic = VESTRA_OBJECT_MAGIC;
     box->slot = slot;
-    api.rawgeti(L, LUA_REGISTRYINDEX, mt_ref);
-    api.setmetatable(L, -2);
+    int ud = api.gettop(L);
+    api.rawgeti(L, LUA_REGISTRYINDEX, template_ref);
+    int tpl = api.gettop(L);
+    api.createtable(L, 0, 8);
+    int mt = api.gettop(L);
+    api.pushnil(L);
+    while (api.next(L, tpl)) {
+        api.pushvalue(L, -2);
+        api.rotate(L, -2, 1);
+        api.rawset(L, mt);
+    }
+    api.pushlstring(L, "__index", 7);
+    api.pushvalue(L, mt);
+    api.rawset(L, mt);
+    api.pushvalue(L, ud);
+    api.rawsetp(L, mt, &self_key);
+    if (api.getmetatable(L, tpl)) {
+        api.setmetatable(L, mt);
+    }
+    api.pushvalue(L, mt);
+    api.setmetatable(L, ud);
+    api.settop(L, ud);
     api.rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
-    api.pushvalue(L, -2);
+    api.pushvalue(L, ud);
     api.rawseti(L, -2, slot);
-    api.settop(L, -2);
+    api.settop(L, ud);
 }
 
 static void push_new_value(lua_State *L, int mt_ref, uint64_t tag, const unsigned char *data, size_t size)
@@ -194,8 +227,29 @@ static int trampoline(lua_State *L)
     return finish(L, dispatch(L, id));
 }
 
-/* __index of host objects. Upvalues: methods, getters (name -> id), type name, indexer id or nil.
-   Methods and getters of base types are reached through the tables' own __index chain. */
+/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil.
+   The member tables hold the base types' members too (copied at registration), so raw look-ups do. */
+static int member_error(lua_State *L, const char *what);
+
+/* Getters and the indexer; stack: self, key. Upvalues as for object_index. */
+static int member_lookup(lua_State *L)
+{
+    if (api.type(L, 2) == LUA_TSTRING) {
+        api.pushvalue(L, 2);
+        if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
+            int id = (int)api.tointegerx(L, -1, NULL);
+            api.settop(L, 2);
+            return finish(L, dispatch(L, id));
+        }
+        return member_error(L, "no member '");
+    }
+    if (api.type(L, upvalue(4)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, upvalue(4), NULL);
+        return finish(L, dispatch(L, id));
+    }
+    return member_error(L, "cannot index with '");
+}
+
 static int member_error(lua_State *L, const char *what)
 {
     api.settop(L, 2);
@@ -214,26 +268,31 @@ static int member_error(lua_State *L, const char *what)
 
 static int object_index(lua_State *L)
 {
+    /* Lua passes (the object's own metatable, key). A method is cached in that table. */
+    api.pushvalue(L, 2);
+    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+        api.pushvalue(L, 2);
+        api.pushvalue(L, -2);
+        api.rawset(L, 1);
+        return 1;
+    }
     api.settop(L, 2);
-    if (api.type(L, 2) == LUA_TSTRING) {
-        api.pushvalue(L, 2);
-        if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
-            return 1;
-        }
-        api.settop(L, 2);
-        api.pushvalue(L, 2);
-        if (api.gettable(L, upvalue(2)) != LUA_TNIL) {
-            int id = (int)api.tointegerx(L, -1, NULL);
-            api.settop(L, 2);
-            return finish(L, dispatch(L, id));
-        }
-        return member_error(L, "no member '");
+    /* The getters read the object itself at 1. */
+    api.rawgetp(L, 1, &self_key);
+    api.copy(L, -1, 1);
+    api.settop(L, 2);
+    return member_lookup(L);
+}
+
+/* __index of value boxes, called with (box, key): nothing is cached per box. */
+static int value_index(lua_State *L)
+{
+    api.pushvalue(L, 2);
+    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+        return 1;
     }
-    if (api.type(L, upvalue(4)) != LUA_TNIL) {
-        int id = (int)api.tointegerx(L, upvalue(4), NULL);
-        return finish(L, dispatch(L, id));
-    }
-    return member_error(L, "cannot index with '");
+    api.settop(L, 2);
+    return member_lookup(L);
 }
 
 /* __newindex of host objects. Upvalues: setters (name -> id), unused, type name, indexer id or nil. */
@@ -242,7 +301,7 @@ static int object_newindex(lua_State *L)
     api.settop(L, 3);
     if (api.type(L, 2) == LUA_TSTRING) {
         api.pushvalue(L, 2);
-        if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+        if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
             int id = (int)api.tointegerx(L, -1, NULL);
             api.settop(L, 3);
             return finish(L, dispatch(L, id));
@@ -317,9 +376,10 @@ enum {
     OP_SETPATH = 15,    /* v; str = dotted path from the globals, made of tables as needed -> */
     OP_NEXT = 16,       /* t, k -> k, v or nothing */
     OP_TRACEBACK = 17,  /* msg; slot = the thread that failed -> message with its traceback */
+    OP_COPYTABLE = 18,  /* dst, src -> ; every pair of src stored raw into dst */
 };
 
-enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX };
+enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX, CLOSURE_VALUE_INDEX };
 
 static lua_CFunction closure_function(int kind)
 {
@@ -329,6 +389,7 @@ static lua_CFunction closure_function(int kind)
     case CLOSURE_OBJECT_NEWINDEX: return object_newindex;
     case CLOSURE_STATIC_INDEX: return static_index;
     case CLOSURE_STATIC_NEWINDEX: return static_newindex;
+    case CLOSURE_VALUE_INDEX: return value_index;
     default: return NULL;
     }
 }
@@ -455,6 +516,14 @@ static int protected_op(lua_State *L)
         api.traceback(L, (lua_State *)(intptr_t)r.slot, msg, 0);
         return 1;
     }
+    case OP_COPYTABLE:
+        api.pushnil(L);
+        while (api.next(L, 2)) {
+            api.pushvalue(L, -2);
+            api.rotate(L, -2, 1);
+            api.rawset(L, 1);
+        }
+        return 0;
     default:
         api.pushlstring(L, "unknown protected operation", 27);
         return api.error(L);
@@ -508,10 +577,11 @@ int vestra_push_cached(lua_State *L, int cache_ref, int64_t slot)
 /* The slot of a host object box at idx; -1 for anything else. */
 int64_t vestra_to_object(lua_State *L, int idx)
 {
-    if (api.type(L, idx) != LUA_TUSERDATA || api.rawlen(L, idx) != sizeof(struct object_box)) {
+    /* NULL for anything but userdata; light userdata have no length. */
+    struct object_box *box = (struct object_box *)api.touserdata(L, idx);
+    if (box == NULL || api.rawlen(L, idx) != sizeof(struct object_box)) {
         return -1;
     }
-    struct object_box *box = (struct object_box *)api.touserdata(L, idx);
     return box->magic == VESTRA_OBJECT_MAGIC ? box->slot : -1;
 }
 
