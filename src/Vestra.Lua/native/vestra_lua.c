@@ -327,7 +327,9 @@ static int static_index(lua_State *L)
         api.settop(L, 2);
         return finish(L, dispatch(L, id));
     }
-    return member_error(L, "no static member '");
+    /* Class tables read like tables: an unknown name is nil. */
+    api.pushnil(L);
+    return 1;
 }
 
 static int static_newindex(lua_State *L)
