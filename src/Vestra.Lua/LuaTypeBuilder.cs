@@ -127,7 +127,11 @@ public sealed unsafe partial class LuaTypeBuilder<T>
 
     private LuaTypeBuilder<T> AddStatic(string name, LuaThunk thunk) => Add(_statics, name, thunk);
 
-    private LuaTypeBuilder<T> AddMetamethod(string name, LuaThunk thunk) => Add(_metamethods, name, thunk);
+    private LuaTypeBuilder<T> AddMetamethod(string name, LuaThunk thunk)
+    {
+        thunk.IgnoresExtraArgs = true;
+        return Add(_metamethods, name, thunk);
+    }
 
     private LuaTypeBuilder<T> AddConstructor(LuaThunk forCall, LuaThunk forNew)
     {
@@ -178,7 +182,14 @@ public sealed unsafe partial class LuaTypeBuilder<T>
     internal TypeEntry Commit(TypeEntry? baseEntry, bool publish)
     {
         var L = _svr.MainState;
-        var entry = new TypeEntry(typeof(T), _luaName) { Base = baseEntry, IsAlive = _isAlive ?? baseEntry?.IsAlive };
+        var entry = new TypeEntry(typeof(T), _luaName)
+        {
+            Base = baseEntry,
+            IsAlive = _isAlive ?? baseEntry?.IsAlive,
+            IndexGet = _indexGet ?? baseEntry?.IndexGet,
+            IndexSet = _indexSet ?? baseEntry?.IndexSet,
+            HasOwnToString = _metamethods.Exists(m => m.Name == "__tostring") || baseEntry?.HasOwnToString == true,
+        };
         bool isValue = typeof(T).IsValueType;
         Stack.Reserve(L, 24);
         int b = LuaNative.gettop(L);
@@ -226,7 +237,7 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             LuaNative.pushvalue(L, methods);
             LuaNative.pushvalue(L, getters);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
-            PushIdOrNil(L, _indexGet, "[]");
+            PushIdOrNil(L, _indexGet ?? baseEntry?.IndexGet, "[]");
             Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 4);
             if (isValue)
             {
@@ -240,10 +251,16 @@ public sealed unsafe partial class LuaTypeBuilder<T>
                 Stack.SetMetatable(L, meta);
             }
 
+            if (baseEntry is not null)
+            {
+                // The base's operators and finaliser; what follows replaces what this type has of its own.
+                InheritFrom(L, meta, baseEntry.MetatableRef);
+            }
+
             LuaNative.pushvalue(L, setters);
             LuaNative.pushnil(L);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
-            PushIdOrNil(L, _indexSet, "[]=");
+            PushIdOrNil(L, _indexSet ?? baseEntry?.IndexSet, "[]=");
             Stack.PushClosure(L, VestraNative.CLOSURE_OBJECT_NEWINDEX, 4);
             Stack.SetField(L, meta, "__newindex");
 
@@ -264,7 +281,7 @@ public sealed unsafe partial class LuaTypeBuilder<T>
                 Stack.SetField(L, meta, name);
             }
 
-            if (!hasToString)
+            if (!hasToString && baseEntry?.HasOwnToString != true)
             {
                 if (isValue)
                 {
@@ -362,7 +379,8 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         }
         else
         {
-            LuaNative.pushinteger(L, thunk.Register(_svr, _luaName + suffix));
+            // An inherited indexer keeps the id (and the name) it was registered with.
+            LuaNative.pushinteger(L, thunk.Svr is null ? thunk.Register(_svr, _luaName + suffix) : thunk.Id);
         }
     }
 

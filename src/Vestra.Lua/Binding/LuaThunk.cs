@@ -30,6 +30,9 @@ internal abstract class LuaThunk
     /// <summary>Arguments start after this many stack slots (1 when called through a class table's __call).</summary>
     public int ArgBase { get; set; }
 
+    /// <summary>Extra arguments are ignored (metamethods: Lua passes a unary operand twice).</summary>
+    public bool IgnoresExtraArgs { get; set; }
+
     /// <summary>Expected argument count; -1 for any.</summary>
     public virtual int Arity => -1;
 
@@ -66,7 +69,7 @@ internal abstract class LuaThunk
     {
         int b = ArgBase;
         int n = LuaNative.gettop(L) - b;
-        if (n != Arity)
+        if (n != Arity && !(IgnoresExtraArgs && n > Arity))
         {
             throw new LuaArgumentCountException(Arity, n);
         }

@@ -22,4 +22,10 @@ internal sealed class TypeEntry(Type type, string luaName)
     public Func<object, bool>? IsAlive { get; set; }
 
     public TypeEntry? Base { get; set; }
+
+    public LuaThunk? IndexGet { get; set; }
+
+    public LuaThunk? IndexSet { get; set; }
+
+    public bool HasOwnToString { get; set; }
 }
