@@ -137,8 +137,8 @@ public sealed unsafe partial class LuaTypeBuilder<T>
     {
         // Type(...) passes the class table first; Type.New(...) does not.
         forCall.ArgBase = 1;
-        _constructorCall = Merge(_constructorCall, forCall);
-        _constructorNew = Merge(_constructorNew, forNew);
+        _constructorCall = Merge(_constructorCall, forCall, _luaName);
+        _constructorNew = Merge(_constructorNew, forNew, _luaName + ".New");
         return this;
     }
 
@@ -152,13 +152,13 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         }
         else
         {
-            list[i] = (name, Merge(list[i].Thunk, thunk));
+            list[i] = (name, Merge(list[i].Thunk, thunk, _luaName + "." + name));
         }
 
         return this;
     }
 
-    private static LuaThunk Merge(LuaThunk? existing, LuaThunk added)
+    private static LuaThunk Merge(LuaThunk? existing, LuaThunk added, string name)
     {
         if (existing is null)
         {
@@ -171,7 +171,7 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             return overloads;
         }
 
-        var o = new OverloadThunk { ArgBase = existing.ArgBase };
+        var o = new OverloadThunk { ArgBase = existing.ArgBase, Name = name };
         o.Add(existing);
         o.Add(added);
         return o;

@@ -3,16 +3,21 @@ using Vestra.Lua;
 namespace Vestra.Host.Script.App;
 
 /// <summary>
-/// "ListInt": a host list of 32-bit integers. Indexing is the list's own, from 0 (<c>list[0]</c>);
+/// "ListInt": a host list of 32-bit integers, made by <c>ListInt()</c>, <c>ListInt(capacity)</c> or
+/// <c>ListInt({1, 2, 3})</c>. Indexing is the list's own, from 0 (<c>list[0]</c>);
 /// <c>#list</c> is its count. Callbacks (Sort, Find, Exists, RemoveAll) take Lua functions.
 /// </summary>
 internal static class ListIntBinding
 {
     public static void Register(nint L) =>
         LuaSvr.FromState(L).RegisterType<List<int>>("ListInt", t => t
-            .Constructor(() => new List<int>())
-            .Constructor((int capacity) => new List<int>(capacity))
-            .Constructor((int[] items) => new List<int>(items))
+            .RawConstructor(static call => call.ArgCount switch
+            {
+                0 => call.Return(new List<int>()),
+                1 when call.KindOf(1) == LuaValueKind.Table => call.Return(new List<int>(call.Get<int[]>(1))),
+                1 => call.Return(new List<int>(call.Get<int>(1))),
+                _ => throw new ArgumentException("ListInt takes nothing, a capacity, or a table of integers."),
+            })
             .Property("Count", l => l.Count)
             .Property("Capacity", l => l.Capacity, (l, v) => l.Capacity = v)
             .Indexer((List<int> l, int i) => l[i], (l, i, v) => l[i] = v)
