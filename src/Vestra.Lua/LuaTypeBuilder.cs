@@ -353,8 +353,6 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             entry.SettersRef = Stack.Ref(L);
             LuaNative.pushvalue(L, meta);
             entry.MetatableRef = Stack.Ref(L);
-            LuaNative.pushvalue(L, cls);
-            entry.ClassRef = Stack.Ref(L);
         }
         finally
         {

@@ -30,8 +30,7 @@ internal sealed class OurState : IDisposable
             L => LuaSvr.FromState(L).RegisterType<BenchFunctionsTable>("Bench", t => t
                 .Static("Add", (int a, int b) => BenchFunctions.Add(a, b))
                 .Static("Length", (string s) => BenchFunctions.Length(s))
-                .Static("Name", () => BenchFunctions.Name())
-                .Static("AddTo", (BenchCounter c, int a, int b) => c.Add(a, b))),
+                .Static("Name", () => BenchFunctions.Name())),
         ];
     }
 

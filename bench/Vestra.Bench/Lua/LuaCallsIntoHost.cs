@@ -15,12 +15,13 @@ public class LuaCallsIntoHost
     private const int Calls = 10_000;
     private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd;
     private static readonly KeraLua.LuaFunction s_rawLength = RawLength;
+    private static readonly KeraLua.LuaFunction s_rawName = RawName;
 
     private OurState _ours = null!;
     private KeraLua.Lua _raw = null!;
     private NLua.Lua _nlua = null!;
-    private int _expSelf, _expLookup, _oursStatic, _oursMethod, _oursString, _oursStringResult, _luaToLua;
-    private int _rawStatic, _rawString;
+    private int _oursStatic, _oursMethod, _oursString, _oursStringResult, _luaToLua;
+    private int _rawStatic, _rawString, _rawStringResult;
     private NLua.LuaFunction _nluaStatic = null!, _nluaMethod = null!;
 
     [GlobalSetup]
@@ -32,15 +33,15 @@ public class LuaCallsIntoHost
         _oursMethod = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do c:Add(i, 1) end");
         _oursString = Chunks.Load(s, $"local Length = Bench.Length for i = 1, {Calls} do Length('SceneNode') end");
         _oursStringResult = Chunks.Load(s, $"local Name = Bench.Name for i = 1, {Calls} do Name() end");
-        _expSelf = Chunks.Load(s, $"local AddTo, c = Bench.AddTo, counter for i = 1, {Calls} do AddTo(c, i, 1) end");
-        _expLookup = Chunks.Load(s, $"local c = counter local add = c.Add for i = 1, {Calls} do add(c, i, 1) end");
         _luaToLua = Chunks.Load(s, $"local function Add(a, b) return a + b end for i = 1, {Calls} do Add(i, 1) end");
 
         _raw = new KeraLua.Lua(openLibs: true);
         _raw.Register("Add", s_rawAdd);
         _raw.Register("Length", s_rawLength);
+        _raw.Register("Name", s_rawName);
         _rawStatic = Chunks.Load(_raw, $"local Add = Add for i = 1, {Calls} do Add(i, 1) end");
         _rawString = Chunks.Load(_raw, $"local Length = Length for i = 1, {Calls} do Length('SceneNode') end");
+        _rawStringResult = Chunks.Load(_raw, $"local Name = Name for i = 1, {Calls} do Name() end");
 
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("Add", typeof(BenchFunctions).GetMethod(nameof(BenchFunctions.Add)));
@@ -69,17 +70,12 @@ public class LuaCallsIntoHost
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
     public void NLua_Static() => _nluaStatic.Call();
 
+    // The method target is stated against our own static call: it is this category's baseline.
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("method obj:Add(int, int)")]
-    public void RawKeraLua_StaticForMethod() => Chunks.Run(_raw, _rawStatic);
+    public void Vestra_StaticForMethod() => Chunks.Run(_ours.State, _oursStatic);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
     public void Vestra_Method() => Chunks.Run(_ours.State, _oursMethod);
-
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
-    public void Exp_SelfAsArg() => Chunks.Run(_ours.State, _expSelf);
-
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
-    public void Exp_NoLookup() => Chunks.Run(_ours.State, _expLookup);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
     public void NLua_Method() => _nluaMethod.Call();
@@ -90,6 +86,9 @@ public class LuaCallsIntoHost
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("string argument")]
     public void Vestra_StringArgument() => Chunks.Run(_ours.State, _oursString);
 
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("string result")]
+    public void RawKeraLua_StringResult() => Chunks.Run(_raw, _rawStringResult);
+
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("string result")]
     public void Vestra_StringResult() => Chunks.Run(_ours.State, _oursStringResult);
 
@@ -99,6 +98,12 @@ public class LuaCallsIntoHost
         long a = lua.ToInteger(1);
         long b = lua.ToInteger(2);
         lua.PushInteger(a + b);
+        return 1;
+    }
+
+    private static int RawName(nint L)
+    {
+        KeraLua.Lua.FromIntPtr(L).PushString(BenchFunctions.Name());
         return 1;
     }
 

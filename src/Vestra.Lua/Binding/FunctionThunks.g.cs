@@ -8,8 +8,6 @@ internal sealed class FuncThunk<TR>(Func<TR> target) : LuaThunk
 {
     public override int Arity => 0;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         CheckArgCount(L);
@@ -20,8 +18,6 @@ internal sealed class FuncThunk<TR>(Func<TR> target) : LuaThunk
 internal sealed class ActionThunk(Action target) : LuaThunk
 {
     public override int Arity => 0;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -35,8 +31,6 @@ internal sealed class FuncThunk<T1, TR>(Func<T1, TR> target) : LuaThunk
 {
     public override int Arity => 1;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -48,8 +42,6 @@ internal sealed class FuncThunk<T1, TR>(Func<T1, TR> target) : LuaThunk
 internal sealed class ActionThunk<T1>(Action<T1> target) : LuaThunk
 {
     public override int Arity => 1;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -64,8 +56,6 @@ internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> target) : LuaThunk
 {
     public override int Arity => 2;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -78,8 +68,6 @@ internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> target) : LuaThunk
 internal sealed class ActionThunk<T1, T2>(Action<T1, T2> target) : LuaThunk
 {
     public override int Arity => 2;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -95,8 +83,6 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> target) : L
 {
     public override int Arity => 3;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -110,8 +96,6 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> target) : L
 internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> target) : LuaThunk
 {
     public override int Arity => 3;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -128,8 +112,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> tar
 {
     public override int Arity => 4;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -144,8 +126,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> tar
 internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> target) : LuaThunk
 {
     public override int Arity => 4;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -163,8 +143,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5,
 {
     public override int Arity => 5;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -180,8 +158,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5,
 internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> target) : LuaThunk
 {
     public override int Arity => 5;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -200,8 +176,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4,
 {
     public override int Arity => 6;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -218,8 +192,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4,
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> target) : LuaThunk
 {
     public override int Arity => 6;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -239,8 +211,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3,
 {
     public override int Arity => 7;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -258,8 +228,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3,
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3, T4, T5, T6, T7> target) : LuaThunk
 {
     public override int Arity => 7;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -280,8 +248,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TR>(Func<T1, T2,
 {
     public override int Arity => 8;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -300,8 +266,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TR>(Func<T1, T2,
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>(Action<T1, T2, T3, T4, T5, T6, T7, T8> target) : LuaThunk
 {
     public override int Arity => 8;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -323,8 +287,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, TR>(Func<T1,
 {
     public override int Arity => 9;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -344,8 +306,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, TR>(Func<T1,
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9>(Action<T1, T2, T3, T4, T5, T6, T7, T8, T9> target) : LuaThunk
 {
     public override int Arity => 9;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -368,8 +328,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, TR>(Fun
 {
     public override int Arity => 10;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -390,8 +348,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, TR>(Fun
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>(Action<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10> target) : LuaThunk
 {
     public override int Arity => 10;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -415,8 +371,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, TR
 {
     public override int Arity => 11;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -438,8 +392,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, TR
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11>(Action<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11> target) : LuaThunk
 {
     public override int Arity => 11;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {
@@ -464,8 +416,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T1
 {
     public override int Arity => 12;
 
-    public override Delegate Target => target;
-
     public override int Invoke(nint L)
     {
         int b = CheckArgCount(L);
@@ -488,8 +438,6 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T1
 internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12>(Action<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T12> target) : LuaThunk
 {
     public override int Arity => 12;
-
-    public override Delegate Target => target;
 
     public override int Invoke(nint L)
     {

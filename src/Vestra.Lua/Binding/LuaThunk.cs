@@ -36,9 +36,6 @@ internal abstract class LuaThunk
     /// <summary>Expected argument count; -1 for any.</summary>
     public virtual int Arity => -1;
 
-    /// <summary>The host delegate, for tests and diagnostics.</summary>
-    public virtual Delegate? Target => null;
-
     public abstract int Invoke(nint L);
 
     internal static int Depth => s_depth;

@@ -7,15 +7,11 @@ namespace Vestra.Lua.Binding;
 
 internal sealed class GetterThunk<TSelf, TV>(Func<TSelf, TV> get) : LuaThunk
 {
-    public override Delegate Target => get;
-
     public override int Invoke(nint L) => LuaMarshal.Return(Svr, L, get(LuaMarshal.Read<TSelf>(Svr, L, 1)));
 }
 
 internal sealed class SetterThunk<TSelf, TV>(Action<TSelf, TV> set) : LuaThunk
 {
-    public override Delegate Target => set;
-
     public override int Invoke(nint L)
     {
         var self = LuaMarshal.Read<TSelf>(Svr, L, 1);
@@ -28,8 +24,6 @@ internal sealed class SetterThunk<TSelf, TV>(Action<TSelf, TV> set) : LuaThunk
 internal sealed unsafe class ValueSetterThunk<TSelf, TV>(LuaValueSetter<TSelf, TV> set) : LuaThunk
     where TSelf : unmanaged
 {
-    public override Delegate Target => set;
-
     public override int Invoke(nint L)
     {
         void* p = VestraNative.vestra_to_value(L, 1, ValueBox<TSelf>.Tag);
@@ -46,15 +40,11 @@ internal sealed unsafe class ValueSetterThunk<TSelf, TV>(LuaValueSetter<TSelf, T
 
 internal sealed class StaticGetterThunk<TV>(Func<TV> get) : LuaThunk
 {
-    public override Delegate Target => get;
-
     public override int Invoke(nint L) => LuaMarshal.Return(Svr, L, get());
 }
 
 internal sealed class StaticSetterThunk<TV>(Action<TV> set) : LuaThunk
 {
-    public override Delegate Target => set;
-
     public override int Invoke(nint L)
     {
         set(LuaMarshal.Read<TV>(Svr, L, 3));
@@ -64,16 +54,12 @@ internal sealed class StaticSetterThunk<TV>(Action<TV> set) : LuaThunk
 
 internal sealed class IndexGetThunk<TSelf, TK, TV>(Func<TSelf, TK, TV> get) : LuaThunk
 {
-    public override Delegate Target => get;
-
     public override int Invoke(nint L) =>
         LuaMarshal.Return(Svr, L, get(LuaMarshal.Read<TSelf>(Svr, L, 1), LuaMarshal.Read<TK>(Svr, L, 2)));
 }
 
 internal sealed class IndexSetThunk<TSelf, TK, TV>(Action<TSelf, TK, TV> set) : LuaThunk
 {
-    public override Delegate Target => set;
-
     public override int Invoke(nint L)
     {
         var self = LuaMarshal.Read<TSelf>(Svr, L, 1);
@@ -86,8 +72,6 @@ internal sealed class IndexSetThunk<TSelf, TK, TV>(Action<TSelf, TK, TV> set) : 
 /// <summary>A hand-written operation that reads its own arguments (variable counts, type-based choices).</summary>
 internal sealed class RawThunk(LuaRawFunction function) : LuaThunk
 {
-    public override Delegate Target => function;
-
     public override int Invoke(nint L) => function(new LuaCall(Svr, L, ArgBase));
 }
 

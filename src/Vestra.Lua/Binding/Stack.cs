@@ -142,14 +142,4 @@ internal static unsafe class Stack
             return VestraNative.vestra_protected(L, VestraNative.OP_LOAD, 0, 1);
         }
     }
-
-    // stack: v -> s (luaL_tolstring, with __tostring)
-    public static string ToDisplayString(nint L, int idx)
-    {
-        LuaNative.pushvalue(L, idx);
-        Check(L, VestraNative.vestra_protected(L, VestraNative.OP_TOSTRING, 1, 1));
-        var s = LuaMarshal.ReadString(L, -1) ?? string.Empty;
-        LuaNative.settop(L, -2);
-        return s;
-    }
 }

@@ -16,8 +16,6 @@ internal sealed class TypeEntry(Type type, string luaName)
 
     public int SettersRef { get; set; }
 
-    public int ClassRef { get; set; }
-
     /// <summary>Whether a host object still counts as alive for Lua (for <c>vestra.isnull</c>).</summary>
     public Func<object, bool>? IsAlive { get; set; }
 

@@ -28,8 +28,6 @@ def gen_thunks():
             out.append("{")
             out.append(f"    public override int Arity => {n};")
             out.append("")
-            out.append(f"    public override Delegate Target => target;")
-            out.append("")
             out.append("    public override int Invoke(nint L)")
             out.append("    {")
             out.append("        int b = CheckArgCount(L);" if n else "        CheckArgCount(L);")

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Vestra.Lua.Native;
@@ -83,7 +82,4 @@ internal static unsafe class LuaNative
         var dir = Path.GetDirectoryName(keraLua.Location) ?? AppContext.BaseDirectory;
         return NativeLibrary.Load(Path.Combine(dir, "runtimes", "linux-x64", "native", "liblua54.so"));
     }
-
-    /// <summary>Makes sure the KeraLua assembly can be resolved before anything here runs.</summary>
-    internal static Assembly KeraLuaAssembly => typeof(KeraLua.Lua).Assembly;
 }

@@ -365,20 +365,16 @@ enum {
     OP_NEWOBJECT = 2,   /* -> host object box (cached) */
     OP_NEWVALUE = 3,    /* -> value box */
     OP_CREATETABLE = 4, /* slot = array size, tag = record size -> table */
-    OP_SETTABLE = 5,    /* t, k, v -> */
-    OP_RAWSET = 6,      /* t, k, v -> */
-    OP_GETTABLE = 7,    /* t, k -> v */
-    OP_SETMETATABLE = 8,/* t, mt -> */
-    OP_REF = 9,         /* t, v -> ref */
-    OP_NEWTHREAD = 10,  /* -> thread */
-    OP_GETPATH = 11,    /* str = dotted path from the globals -> value or nil */
-    OP_CLOSURE = 12,    /* slot = kind, tag = upvalue count; upvalues -> function */
-    OP_LOAD = 13,       /* str = code, data = chunk name -> function */
-    OP_TOSTRING = 14,   /* v -> string (with __tostring) */
-    OP_SETPATH = 15,    /* v; str = dotted path from the globals, made of tables as needed -> */
-    OP_NEXT = 16,       /* t, k -> k, v or nothing */
-    OP_TRACEBACK = 17,  /* msg; slot = the thread that failed -> message with its traceback */
-    OP_COPYTABLE = 18,  /* dst, src -> ; every pair of src stored raw into dst */
+    OP_RAWSET = 5,      /* t, k, v -> */
+    OP_SETMETATABLE = 6,/* t, mt -> */
+    OP_REF = 7,         /* t, v -> ref */
+    OP_NEWTHREAD = 8,  /* -> thread */
+    OP_GETPATH = 9,    /* str = dotted path from the globals -> value or nil */
+    OP_CLOSURE = 10,    /* slot = kind, tag = upvalue count; upvalues -> function */
+    OP_LOAD = 11,       /* str = code, data = chunk name -> function */
+    OP_SETPATH = 12,    /* v; str = dotted path from the globals, made of tables as needed -> */
+    OP_TRACEBACK = 13,  /* msg; slot = the thread that failed -> message with its traceback */
+    OP_COPYTABLE = 14,  /* dst, src -> ; every pair of src stored raw into dst */
 };
 
 enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX, CLOSURE_VALUE_INDEX };
@@ -452,15 +448,9 @@ static int protected_op(lua_State *L)
     case OP_CREATETABLE:
         api.createtable(L, (int)r.slot, (int)r.tag);
         return 1;
-    case OP_SETTABLE:
-        api.settable(L, 1);
-        return 0;
     case OP_RAWSET:
         api.rawset(L, 1);
         return 0;
-    case OP_GETTABLE:
-        api.gettable(L, 1);
-        return 1;
     case OP_SETMETATABLE:
         api.setmetatable(L, 1);
         return 0;
@@ -489,9 +479,6 @@ static int protected_op(lua_State *L)
         }
         return 1;
     }
-    case OP_TOSTRING:
-        api.tolstringmeta(L, 1, NULL);
-        return 1;
     case OP_SETPATH: {
         /* stack: v. Find the parent table of the last name, then set it. */
         size_t last = r.len;
@@ -508,11 +495,6 @@ static int protected_op(lua_State *L)
         api.rawset(L, -3);
         return 0;
     }
-    case OP_NEXT:
-        if (api.next(L, 1)) {
-            return 2;
-        }
-        return 0;
     case OP_TRACEBACK: {
         const char *msg = api.type(L, 1) == LUA_TSTRING ? api.tolstring(L, 1, NULL) : api.tolstringmeta(L, 1, NULL);
         api.traceback(L, (lua_State *)(intptr_t)r.slot, msg, 0);
