@@ -102,9 +102,10 @@ public sealed unsafe partial class LuaSvr
             {
                 registrations[i](MainState);
             }
-            catch (Exception ex) when (ex is LuaException or InvalidOperationException or ArgumentException or NotSupportedException)
+            catch (Exception ex)
             {
-                LuaLog.Error($"Lua registration {registrations[i].Method.Name} failed: {ex.Message}");
+                // One broken type must not keep the game's scripts from every other one.
+                LuaLog.Error($"Lua registration {registrations[i].Method.DeclaringType?.Name}.{registrations[i].Method.Name} failed: {ex.GetType().Name}: {ex.Message}");
             }
 
             progress?.Invoke((i + 1) * 100 / registrations.Length);

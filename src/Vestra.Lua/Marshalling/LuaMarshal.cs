@@ -64,9 +64,19 @@ internal static unsafe class LuaMarshal
             }
 
             long slot = VestraNative.vestra_to_object(L, idx);
-            if (slot > 0 && svr.Objects.Get(slot) is T t)
+            if (slot > 0)
             {
-                return t;
+                // The exact type first: a compare instead of a cast helper call.
+                var o = svr.Objects.Get(slot);
+                if (o is not null && o.GetType() == typeof(T))
+                {
+                    return Unsafe.As<object, T>(ref o);
+                }
+
+                if (o is T t)
+                {
+                    return t;
+                }
             }
 
             return ReadReferenceSlow<T>(svr, L, idx);
