@@ -211,7 +211,8 @@ public sealed unsafe partial class LuaSvr
     public string LuaNameOf(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (_types.TryGetValue(type, out var entry) || (entry = FindBaseEntry(type)) is not null && type != typeof(object))
+        var entry = _types.TryGetValue(type, out var own) ? own : FindBaseEntry(type);
+        if (entry is not null && (entry != _objectEntry || type == typeof(object)))
         {
             return entry.LuaName;
         }

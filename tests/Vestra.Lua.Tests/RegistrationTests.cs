@@ -41,6 +41,9 @@ public sealed class RegistrationTests : IDisposable
             .Constructor(() => new List<int>())
             .Indexer((List<int> l, int i) => l[i], (l, i, v) => l[i] = v)
             .Method("Add", (List<int> l, int v) => l.Add(v)));
+        svr.RegisterType<SecretTable>("Secrets", t => t
+            .Static("Open", (Secret s) => s.GetHashCode())
+            .Static("Make", () => new Secret()));
         svr.RegisterType<SettingsTable>("Settings", t => t
             .StaticProperty("Volume", () => Settings.Volume, v => Settings.Volume = v)
             .Static("Reset", () => Settings.Volume = 3));
@@ -104,6 +107,9 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("local d, a = Zoo.Dog('x'), Zoo.Animal('y') return d.Fetch(a, 'ball')", "bad argument #1 to 'Zoo.Dog.Fetch' (Zoo.Dog expected, got Zoo.Animal)")]
     [InlineData("local d = Zoo.Dog('x') return d.Fetch('ball')", "wrong number of arguments to 'Zoo.Dog.Fetch' (2 expected, got 1)")]
     [InlineData("local l = Ints() return l[5]", "Index was out of range")]
+    [InlineData("Secrets.Open(Vector3.one)", "bad argument #1 to 'Secrets.Open' (Secret expected, got Vector3)")]
+    [InlineData("Secrets.Open(Zoo.Animal('x'))", "bad argument #1 to 'Secrets.Open' (Secret expected, got Zoo.Animal)")]
+    [InlineData("local s = Secrets.Make() return s.Anything", "no member 'Anything' in 'System.Object'")]
     public void Misuse_is_a_Lua_error_that_names_the_member(string code, string message)
     {
         _f.Run($"local ok, err = pcall(function() {code} end) assert(not ok) assert(err:find([[{message}]], 1, true), err)");
@@ -172,6 +178,10 @@ public sealed class RegistrationTests : IDisposable
     }
 
     private sealed class SettingsTable;
+
+    private sealed class SecretTable;
+
+    private sealed class Secret;
 
     private sealed class EchoTable;
 }
