@@ -103,7 +103,8 @@ public sealed unsafe partial class LuaTypeBuilder<T>
 
     /// <summary>
     /// Every public static method declared by <paramref name="type"/> as a function of the class table
-    /// under its own name (overloads by argument count). The thunks are built here, once.
+    /// under its own name (overloads by argument count). The thunks are built here, once. A method whose
+    /// signature Lua cannot call (by-reference parameters, too many parameters) is reported and left out.
     /// </summary>
     public LuaTypeBuilder<T> StaticMethodsOf(Type type)
     {
@@ -115,7 +116,15 @@ public sealed unsafe partial class LuaTypeBuilder<T>
                 continue;
             }
 
-            AddStatic(method.Name, ThunkFactory.FromMethod(method));
+            try
+            {
+                AddStatic(method.Name, ThunkFactory.FromMethod(method));
+            }
+            catch (NotSupportedException ex)
+            {
+                // The others still register: one unusable signature must not hide a whole facade.
+                LuaLog.Error($"{_luaName}.{method.Name} is not published to Lua: {ex.Message}");
+            }
         }
 
         return this;

@@ -153,6 +153,21 @@ public sealed class RegistrationTests : IDisposable
         _f.Run("assert(Echoes.Join('a', 'b') == 'ab' and Echoes.Overloaded(1, 2) == 2)");
     }
 
+    public static class Facade
+    {
+        public static int Good(int v) => v + 1;
+
+        public static void ByRef(ref int v) => v++;
+    }
+
+    [Fact]
+    public void A_static_method_Lua_cannot_call_is_reported_and_the_others_are_published()
+    {
+        _f.Svr.RegisterType<EchoTable>("Facade", t => t.StaticMethodsOf(typeof(Facade)));
+        _f.Run("assert(Facade.Good(1) == 2 and Facade.ByRef == nil)");
+        Assert.Contains(_f.Errors, e => e.StartsWith("Facade.ByRef is not published to Lua", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_support_library_tells_null_and_type_names()
     {
