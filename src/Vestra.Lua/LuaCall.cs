@@ -7,24 +7,6 @@ namespace Vestra.Lua;
 /// <summary>A hand-written host operation: reads its arguments from <paramref name="call"/> and returns <c>call.Return(...)</c> or a pushed count.</summary>
 public delegate int LuaRawFunction(LuaCall call);
 
-/// <summary>Writes a field of a value type in place (value types live in their Lua box).</summary>
-public delegate void LuaValueSetter<TSelf, TV>(ref TSelf self, TV value);
-
-/// <summary>The kinds of Lua value.</summary>
-public enum LuaValueKind
-{
-    None = -1,
-    Nil = 0,
-    Boolean = 1,
-    LightUserdata = 2,
-    Number = 3,
-    String = 4,
-    Table = 5,
-    Function = 6,
-    Userdata = 7,
-    Thread = 8,
-}
-
 /// <summary>
 /// The arguments of one call of a <see cref="LuaRawFunction"/>, numbered from 1 (for methods, 1 is the
 /// object). Valid only during that call.
