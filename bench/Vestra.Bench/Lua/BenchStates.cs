@@ -1,0 +1,61 @@
+using Vestra.Lua;
+
+namespace Vestra.Bench.Lua;
+
+/// <summary>A state with our binding attached, the way the host attaches it.</summary>
+internal sealed class OurState : IDisposable
+{
+    public OurState()
+    {
+        State = new KeraLua.Lua(openLibs: true);
+        Svr = new LuaSvr(State.Handle, [new Provider()]);
+        Svr.Init(null, null, LuaSvrFlags.None);
+        Svr.SetValue("counter", new BenchCounter());
+    }
+
+    public KeraLua.Lua State { get; }
+
+    public LuaSvr Svr { get; }
+
+    public void Dispose() => State.Dispose();
+
+    private sealed class Provider : ILuaRegistrationProvider
+    {
+        public int Order => 0;
+
+        public LuaRegistration[] GetRegistrations() =>
+        [
+            L => LuaSvr.FromState(L).RegisterType<BenchCounter>("Counter", t => t
+                .Method("Add", (BenchCounter c, int a, int b) => c.Add(a, b))),
+            L => LuaSvr.FromState(L).RegisterType<BenchFunctionsTable>("Bench", t => t
+                .Static("Add", (int a, int b) => BenchFunctions.Add(a, b))
+                .Static("Length", (string s) => BenchFunctions.Length(s))
+                .Static("Name", () => BenchFunctions.Name())),
+        ];
+    }
+
+    private sealed class BenchFunctionsTable;
+}
+
+/// <summary>Loads a Lua chunk once and runs it by a registry reference with raw KeraLua calls.</summary>
+internal static class Chunks
+{
+    public static int Load(KeraLua.Lua lua, string code)
+    {
+        if (lua.LoadString(code) != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException(lua.ToString(-1));
+        }
+
+        return lua.Ref(KeraLua.LuaRegistry.Index);
+    }
+
+    public static void Run(KeraLua.Lua lua, int reference)
+    {
+        lua.RawGetInteger(KeraLua.LuaRegistry.Index, reference);
+        if (lua.PCall(0, 0, 0) != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException(lua.ToString(-1));
+        }
+    }
+}

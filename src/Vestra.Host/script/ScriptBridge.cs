@@ -1,0 +1,47 @@
+using Vestra.Engine.Logging;
+using Vestra.Lua;
+
+namespace Vestra.Host.Script;
+
+/// <summary>
+/// The attach of the binding layer to the native engine's Lua state, as the game manager does it:
+/// <code>
+/// svr = ScriptBridge.CreateServer(handle);   // wraps the state; creates none, opens no library
+/// ScriptBridge.Initialise(svr, LuaSvrInitEnd); // every list, then LuaSvrInitEnd, within this call
+/// Log.Info("GameManager InitLuaSvr");
+/// </code>
+/// </summary>
+public static class ScriptBridge
+{
+    /// <summary>The registration lists, each with its order number (run in ascending order).</summary>
+    public static ILuaRegistrationProvider[] Registrations { get; } =
+    [
+        new LuaBinderEngine(),
+        new LuaBinderUI(),
+        new LuaBinderTween(),
+        new LuaBinderAdvertising(),
+        new LuaBinderApp(),
+    ];
+
+    /// <summary>Creates the binding server over the existing state <paramref name="luaState"/>.</summary>
+    public static LuaSvr CreateServer(nint luaState)
+    {
+        LuaLog.Sink = static (level, message) => Log.Write(
+            level switch
+            {
+                LuaLogLevel.Error => LogLevel.Error,
+                LuaLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Info,
+            },
+            message);
+        return new LuaSvr(luaState, Registrations);
+    }
+
+    /// <summary>Initialises with no progress callback and the extension library; <paramref name="onInitEnd"/> has run when this returns.</summary>
+    public static void Initialise(LuaSvr svr, Action onInitEnd)
+    {
+        ArgumentNullException.ThrowIfNull(svr);
+        ArgumentNullException.ThrowIfNull(onInitEnd);
+        svr.Init(null, onInitEnd, LuaSvrFlags.ExtensionLibrary);
+    }
+}

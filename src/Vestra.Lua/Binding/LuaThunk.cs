@@ -1,0 +1,120 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Vestra.Lua.Marshalling;
+using Vestra.Lua.Native;
+
+namespace Vestra.Lua.Binding;
+
+/// <summary>
+/// One host operation callable from Lua, built once at registration. Lua reaches it through the native
+/// trampoline, which calls <see cref="Dispatch"/> with the thunk's id; the thunk reads its arguments,
+/// calls the target and pushes its result. It never raises: errors become a result code that the
+/// trampoline raises from C, so no Lua error ever unwinds a managed frame.
+/// </summary>
+internal abstract class LuaThunk
+{
+    /// <summary>How deeply host operations may nest (Lua calling the host calling Lua ...).</summary>
+    public const int MaxDepth = 48;
+
+    private static LuaThunk[] s_thunks = new LuaThunk[256];
+    private static int s_count;
+    private static int s_depth;
+
+    public LuaSvr Svr { get; private set; } = null!;
+
+    /// <summary>The name in error messages ("SceneObject.SetActive").</summary>
+    public string Name { get; set; } = "?";
+
+    public int Id { get; private set; }
+
+    /// <summary>Arguments start after this many stack slots (1 when called through a class table's __call).</summary>
+    public int ArgBase { get; set; }
+
+    /// <summary>Extra arguments are ignored (metamethods: Lua passes a unary operand twice).</summary>
+    public bool IgnoresExtraArgs { get; set; }
+
+    /// <summary>Expected argument count; -1 for any.</summary>
+    public virtual int Arity => -1;
+
+    public abstract int Invoke(nint L);
+
+    internal static int Depth => s_depth;
+
+    /// <summary>Binds the thunk to its server without giving it an id (overload members, getters called from C by id still need <see cref="Register"/>).</summary>
+    public virtual void Attach(LuaSvr svr, string name)
+    {
+        Svr = svr;
+        Name = name;
+    }
+
+    public int Register(LuaSvr svr, string name)
+    {
+        Attach(svr, name);
+        if (s_count == s_thunks.Length)
+        {
+            Array.Resize(ref s_thunks, s_thunks.Length * 2);
+        }
+
+        Id = s_count;
+        s_thunks[s_count++] = this;
+        return Id;
+    }
+
+    /// <summary>Checks the argument count against <see cref="Arity"/>; returns the slot before the first argument.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected unsafe int CheckArgCount(nint L)
+    {
+        int b = ArgBase;
+        int n = LuaNative.gettop(L) - b;
+        if (n != Arity && !(IgnoresExtraArgs && n > Arity))
+        {
+            throw new LuaArgumentCountException(Arity, n);
+        }
+
+        return b;
+    }
+
+    /// <summary>Called by the native trampoline. Returns a result count or a RESULT_ code.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Dispatch(nint L, int id)
+    {
+        var thunk = s_thunks[id];
+        if (++s_depth > MaxDepth)
+        {
+            s_depth--;
+            return RaiseMessage(L, $"host call depth limit ({MaxDepth}) exceeded in '{thunk.Name}'");
+        }
+
+        try
+        {
+            return thunk.Invoke(L);
+        }
+        catch (LuaRaiseException)
+        {
+            // The error value is already on the stack top.
+            return VestraNative.RESULT_RAISE;
+        }
+        catch (LuaArgumentException ex)
+        {
+            return RaiseMessage(L, ex.Describe(L, thunk));
+        }
+        catch (LuaArgumentCountException ex)
+        {
+            return RaiseMessage(L, $"wrong number of arguments to '{thunk.Name}' ({ex.ExpectedText} expected, got {ex.Actual})");
+        }
+        catch (Exception ex)
+        {
+            return RaiseMessage(L, ex.Message);
+        }
+        finally
+        {
+            s_depth--;
+        }
+    }
+
+    private static int RaiseMessage(nint L, string message)
+    {
+        // Allocation is protected; if it fails, the memory error on top is raised instead.
+        return LuaMarshal.PushStringProtected(L, message) ? VestraNative.RESULT_RAISE_WITH_WHERE : VestraNative.RESULT_RAISE;
+    }
+}

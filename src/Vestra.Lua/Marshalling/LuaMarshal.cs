@@ -1,0 +1,770 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Vestra.Lua.Binding;
+using Vestra.Lua.Native;
+
+namespace Vestra.Lua.Marshalling;
+
+/// <summary>
+/// The one rule set for values crossing between Lua and the host (see docs/lua-binding.md).
+/// <see cref="Read{T}"/> converts a Lua value to T or throws <see cref="LuaArgumentException"/>;
+/// <see cref="Return{T}"/> hands a host function's single result to Lua (what allocates is pushed by the
+/// native trampoline afterwards); <see cref="Push{T}"/> pushes under protection anywhere else.
+/// The type tests on T are folded by the JIT for value types, so primitives cost one Lua API call.
+/// </summary>
+internal static unsafe class LuaMarshal
+{
+    private static byte[] s_buffer = GC.AllocateUninitializedArray<byte>(256, pinned: true);
+
+    internal static NativeRecord* Record => VestraRuntime.Record;
+
+    // ---------------------------------------------------------------- reading
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Read<T>(LuaSvr svr, nint L, int idx)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            int v = ReadInt(L, idx);
+            return Unsafe.As<int, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            float v = (float)ReadNumber(L, idx);
+            return Unsafe.As<float, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(double))
+        {
+            double v = ReadNumber(L, idx);
+            return Unsafe.As<double, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            bool v = ReadBool(L, idx);
+            return Unsafe.As<bool, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(long))
+        {
+            long v = ReadLong(L, idx);
+            return Unsafe.As<long, T>(ref v);
+        }
+
+        if (!typeof(T).IsValueType)
+        {
+            // Shared generic code: keep the run-time type tests on T to two.
+            if (typeof(T) == typeof(string))
+            {
+                string? v = ReadString(L, idx);
+                return Unsafe.As<string?, T>(ref v);
+            }
+
+            long slot = VestraNative.vestra_to_object(L, idx);
+            if (slot > 0)
+            {
+                // The exact type first: a compare instead of a cast helper call.
+                var o = svr.Objects.Get(slot);
+                if (o is not null && o.GetType() == typeof(T))
+                {
+                    return Unsafe.As<object, T>(ref o);
+                }
+
+                if (o is T t)
+                {
+                    return t;
+                }
+            }
+
+            return ReadReferenceSlow<T>(svr, L, idx);
+        }
+
+        return ReadStruct<T>(svr, L, idx);
+    }
+
+    public static int ReadInt(nint L, int idx)
+    {
+        int isnum;
+        long v = LuaNative.tointegerx(L, idx, &isnum);
+        if (isnum == 0 || v != (int)v)
+        {
+            throw new LuaArgumentException(idx, "integer");
+        }
+
+        return (int)v;
+    }
+
+    public static long ReadLong(nint L, int idx)
+    {
+        int isnum;
+        long v = LuaNative.tointegerx(L, idx, &isnum);
+        if (isnum == 0)
+        {
+            throw new LuaArgumentException(idx, "integer");
+        }
+
+        return v;
+    }
+
+    public static double ReadNumber(nint L, int idx)
+    {
+        int isnum;
+        double v = LuaNative.tonumberx(L, idx, &isnum);
+        if (isnum == 0)
+        {
+            throw new LuaArgumentException(idx, "number");
+        }
+
+        return v;
+    }
+
+    public static bool ReadBool(nint L, int idx)
+    {
+        int t = LuaNative.type(L, idx);
+        if (t == LuaNative.LUA_TBOOLEAN)
+        {
+            return LuaNative.toboolean(L, idx) != 0;
+        }
+
+        if (t <= LuaNative.LUA_TNIL)
+        {
+            return false;
+        }
+
+        throw new LuaArgumentException(idx, "boolean");
+    }
+
+    /// <summary>A string (numbers are formatted as Lua would); nil gives null.</summary>
+    public static string? ReadString(nint L, int idx)
+    {
+        int t = LuaNative.type(L, idx);
+        if (t == LuaNative.LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = LuaNative.tolstring(L, idx, &len);
+            return StringCache.Get(p, (int)len);
+        }
+
+        if (t <= LuaNative.LUA_TNIL)
+        {
+            return null;
+        }
+
+        if (t == LuaNative.LUA_TNUMBER)
+        {
+            return FormatNumber(L, idx);
+        }
+
+        throw new LuaArgumentException(idx, "string");
+    }
+
+    public static byte[]? ReadBytes(nint L, int idx)
+    {
+        int t = LuaNative.type(L, idx);
+        if (t == LuaNative.LUA_TSTRING)
+        {
+            nuint len;
+            byte* p = LuaNative.tolstring(L, idx, &len);
+            return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+        }
+
+        if (t <= LuaNative.LUA_TNIL)
+        {
+            return null;
+        }
+
+        throw new LuaArgumentException(idx, "string");
+    }
+
+    private static string FormatNumber(nint L, int idx)
+    {
+        if (LuaNative.isinteger(L, idx) != 0)
+        {
+            return LuaNative.tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture);
+        }
+
+        double d = LuaNative.tonumberx(L, idx, null);
+        var s = d.ToString("G14", CultureInfo.InvariantCulture);
+        return double.IsFinite(d) && s.IndexOfAny(['.', 'E', 'e']) < 0 ? s + ".0" : s;
+    }
+
+    private static T ReadStruct<T>(LuaSvr svr, nint L, int idx)
+    {
+        if (typeof(T).IsEnum)
+        {
+            long v = ReadLong(L, idx);
+            return FromInteger<T>(v);
+        }
+
+        if (ValueBox<T>.Tag != 0)
+        {
+            void* p = VestraNative.vestra_to_value(L, idx, ValueBox<T>.Tag);
+            if (p == null)
+            {
+                throw new LuaArgumentException(idx, ValueBox<T>.LuaName);
+            }
+
+            return Unsafe.ReadUnaligned<T>(p);
+        }
+
+        if (typeof(T) == typeof(byte) || typeof(T) == typeof(short) || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) || typeof(T) == typeof(ushort) || typeof(T) == typeof(sbyte))
+        {
+            return FromInteger<T>(ReadLong(L, idx));
+        }
+
+        if (typeof(T) == typeof(char))
+        {
+            var s = ReadString(L, idx);
+            if (s is not { Length: 1 })
+            {
+                throw new LuaArgumentException(idx, "one-character string");
+            }
+
+            char c = s[0];
+            return Unsafe.As<char, T>(ref c);
+        }
+
+        return StructReader<T>.Read(svr, L, idx);
+    }
+
+    private static T FromInteger<T>(long v)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                byte b = (byte)v;
+                return Unsafe.As<byte, T>(ref b);
+            case 2:
+                short s = (short)v;
+                return Unsafe.As<short, T>(ref s);
+            case 4:
+                int i = (int)v;
+                return Unsafe.As<int, T>(ref i);
+            default:
+                return Unsafe.As<long, T>(ref v);
+        }
+    }
+
+    private static long ToInteger<T>(T value)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                return Unsafe.As<T, byte>(ref value);
+            case 2:
+                return Unsafe.As<T, short>(ref value);
+            case 4:
+                return Unsafe.As<T, int>(ref value);
+            default:
+                return Unsafe.As<T, long>(ref value);
+        }
+    }
+
+    private static T ReadReferenceSlow<T>(LuaSvr svr, nint L, int idx)
+    {
+        switch (ReferenceKind<T>.Kind)
+        {
+            case RefKind.HostObject:
+                return ReadHostObject<T>(svr, L, idx);
+            case RefKind.Object:
+                return (T)ToObject(svr, L, idx)!;
+            case RefKind.FunctionRef:
+                return (T)(object)ReadFunctionRef(svr, L, idx)!;
+            case RefKind.Bytes:
+                return (T)(object)ReadBytes(L, idx)!;
+            default:
+                return ReferenceKind<T>.Reader!(svr, L, idx);
+        }
+    }
+
+    public static T ReadHostObject<T>(LuaSvr svr, nint L, int idx)
+    {
+        long slot = VestraNative.vestra_to_object(L, idx);
+        if (slot > 0 && svr.Objects.Get(slot) is T t)
+        {
+            return t;
+        }
+
+        if (slot < 0 && LuaNative.type(L, idx) <= LuaNative.LUA_TNIL)
+        {
+            return default!;
+        }
+
+        throw new LuaArgumentException(idx, svr.LuaNameOf(typeof(T)));
+    }
+
+    /// <summary>A Lua function as a reference (nil gives null).</summary>
+    public static LuaFunctionRef? ReadFunctionRef(LuaSvr svr, nint L, int idx)
+    {
+        int t = LuaNative.type(L, idx);
+        if (t <= LuaNative.LUA_TNIL)
+        {
+            return null;
+        }
+
+        if (t != LuaNative.LUA_TFUNCTION)
+        {
+            if (VestraNative.vestra_to_object(L, idx) is > 0 and var slot && svr.Objects.Get(slot) is LuaFunctionRef existing)
+            {
+                return existing;
+            }
+
+            throw new LuaArgumentException(idx, "function");
+        }
+
+        return new LuaFunctionRef(svr, svr.Reference(idx));
+    }
+
+    /// <summary>A Lua table's sequence (1..#t) as a host array; a host array box is taken as it is.</summary>
+    public static TElem[]? ReadArray<TElem>(LuaSvr svr, nint L, int idx)
+    {
+        int t = LuaNative.type(L, idx);
+        if (t <= LuaNative.LUA_TNIL)
+        {
+            return null;
+        }
+
+        if (t != LuaNative.LUA_TTABLE)
+        {
+            if (VestraNative.vestra_to_object(L, idx) is > 0 and var slot && svr.Objects.Get(slot) is TElem[] existing)
+            {
+                return existing;
+            }
+
+            throw new LuaArgumentException(idx, "table");
+        }
+
+        idx = LuaNative.absindex(L, idx);
+        int n = (int)LuaNative.rawlen(L, idx);
+        var result = new TElem[n];
+        if (LuaNative.checkstack(L, 2) == 0)
+        {
+            throw new InvalidOperationException("Lua stack overflow");
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            LuaNative.rawgeti(L, idx, i + 1);
+            try
+            {
+                result[i] = Read<TElem>(svr, L, -1);
+            }
+            catch (LuaArgumentException ex)
+            {
+                throw new LuaArgumentException(idx, $"table of {ex.Expected} (element {i + 1})");
+            }
+
+            LuaNative.settop(L, -2);
+        }
+
+        return result;
+    }
+
+    /// <summary>Any Lua value as a host object: integers as int (long when wider), other numbers as double, tables as arrays.</summary>
+    public static object? ToObject(LuaSvr svr, nint L, int idx)
+    {
+        switch (LuaNative.type(L, idx))
+        {
+            case LuaNative.LUA_TBOOLEAN:
+                return LuaNative.toboolean(L, idx) != 0;
+            case LuaNative.LUA_TNUMBER:
+                if (LuaNative.isinteger(L, idx) != 0)
+                {
+                    long v = LuaNative.tointegerx(L, idx, null);
+                    return v == (int)v ? (object)(int)v : v;
+                }
+
+                return LuaNative.tonumberx(L, idx, null);
+            case LuaNative.LUA_TSTRING:
+                return ReadString(L, idx);
+            case LuaNative.LUA_TUSERDATA:
+                long slot = VestraNative.vestra_to_object(L, idx);
+                if (slot > 0)
+                {
+                    return svr.Objects.Get(slot);
+                }
+
+                ulong tag = VestraNative.vestra_value_tag(L, idx);
+                if (ValueBoxes.ByTag(tag) is { } entry)
+                {
+                    return entry.Read((nint)VestraNative.vestra_to_value(L, idx, tag));
+                }
+
+                return null;
+            case LuaNative.LUA_TFUNCTION:
+                return ReadFunctionRef(svr, L, idx);
+            case LuaNative.LUA_TTABLE:
+                return ReadArray<object?>(svr, L, idx);
+            default:
+                return null;
+        }
+    }
+
+    public static string TypeName(LuaSvr? svr, nint L, int idx)
+    {
+        int t = LuaNative.type(L, idx);
+        if (t == LuaNative.LUA_TUSERDATA)
+        {
+            long slot = VestraNative.vestra_to_object(L, idx);
+            if (slot > 0 && svr?.Objects.Get(slot) is { } o)
+            {
+                return svr.LuaNameOf(o.GetType());
+            }
+
+            if (ValueBoxes.ByTag(VestraNative.vestra_value_tag(L, idx)) is { } entry)
+            {
+                return entry.LuaName;
+            }
+        }
+
+        return t switch
+        {
+            LuaNative.LUA_TNONE => "no value",
+            LuaNative.LUA_TNIL => "nil",
+            LuaNative.LUA_TBOOLEAN => "boolean",
+            LuaNative.LUA_TLIGHTUSERDATA => "light userdata",
+            LuaNative.LUA_TNUMBER => "number",
+            LuaNative.LUA_TSTRING => "string",
+            LuaNative.LUA_TTABLE => "table",
+            LuaNative.LUA_TFUNCTION => "function",
+            LuaNative.LUA_TUSERDATA => "userdata",
+            LuaNative.LUA_TTHREAD => "thread",
+            _ => "?",
+        };
+    }
+
+    // ---------------------------------------------------------------- a host function's result
+
+    /// <summary>Hands one result to Lua; returns 1 or <see cref="VestraNative.RESULT_DEFERRED"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Return<T>(LuaSvr svr, nint L, T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            LuaNative.pushinteger(L, Unsafe.As<T, int>(ref value));
+            return 1;
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            LuaNative.pushnumber(L, Unsafe.As<T, float>(ref value));
+            return 1;
+        }
+
+        if (typeof(T) == typeof(double))
+        {
+            LuaNative.pushnumber(L, Unsafe.As<T, double>(ref value));
+            return 1;
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            LuaNative.pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+            return 1;
+        }
+
+        if (typeof(T) == typeof(long))
+        {
+            LuaNative.pushinteger(L, Unsafe.As<T, long>(ref value));
+            return 1;
+        }
+
+        if (typeof(T) == typeof(string))
+        {
+            return ReturnString(L, Unsafe.As<T, string?>(ref value));
+        }
+
+        if (typeof(T).IsValueType)
+        {
+            if (ValueBox<T>.Tag != 0)
+            {
+                var r = Record;
+                r->Kind = VestraNative.DEFERRED_VALUE;
+                r->Ref1 = svr.ValueMetatable(ValueBox<T>.Tag);
+                r->Tag = ValueBox<T>.Tag;
+                r->Len = (nuint)Unsafe.SizeOf<T>();
+                Unsafe.WriteUnaligned(r->Data, value);
+                return VestraNative.RESULT_DEFERRED;
+            }
+
+            return PushStruct(svr, L, value) ? 1 : throw new LuaRaiseException();
+        }
+
+        object? o = value;
+        if (o is null)
+        {
+            LuaNative.pushnil(L);
+            return 1;
+        }
+
+        if (ReferenceKind<T>.Kind == RefKind.HostObject || (ReferenceKind<T>.Kind == RefKind.Object && IsHostObject(o)))
+        {
+            return ReturnHostObject(svr, L, o);
+        }
+
+        return PushObject(svr, L, o) ? 1 : throw new LuaRaiseException();
+    }
+
+    public static int ReturnString(nint L, string? s)
+    {
+        if (s is null)
+        {
+            LuaNative.pushnil(L);
+            return 1;
+        }
+
+        var r = Record;
+        r->Kind = VestraNative.DEFERRED_STRING;
+        r->Str = Encode(s, out int len);
+        r->Len = (nuint)len;
+        return VestraNative.RESULT_DEFERRED;
+    }
+
+    private static int ReturnHostObject(LuaSvr svr, nint L, object o)
+    {
+        var objects = svr.Objects;
+        if (objects.TryGetSlot(o, out long slot) && VestraNative.vestra_push_cached(L, svr.CacheRef, slot) != 0)
+        {
+            return 1;
+        }
+
+        int mt = svr.MetatableFor(o.GetType());
+        slot = objects.Add(o);
+        var r = Record;
+        r->Kind = VestraNative.DEFERRED_OBJECT;
+        r->Ref1 = svr.CacheRef;
+        r->Ref2 = mt;
+        r->Slot = slot;
+        return VestraNative.RESULT_DEFERRED;
+    }
+
+    // ---------------------------------------------------------------- pushing anywhere else (protected)
+
+    /// <summary>Pushes a value; false when Lua failed to allocate (its error value is then on top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Push<T>(LuaSvr svr, nint L, T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            LuaNative.pushinteger(L, Unsafe.As<T, int>(ref value));
+            return true;
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            LuaNative.pushnumber(L, Unsafe.As<T, float>(ref value));
+            return true;
+        }
+
+        if (typeof(T) == typeof(double))
+        {
+            LuaNative.pushnumber(L, Unsafe.As<T, double>(ref value));
+            return true;
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            LuaNative.pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+            return true;
+        }
+
+        if (typeof(T) == typeof(long))
+        {
+            LuaNative.pushinteger(L, Unsafe.As<T, long>(ref value));
+            return true;
+        }
+
+        if (typeof(T) == typeof(string))
+        {
+            return PushString(L, Unsafe.As<T, string?>(ref value));
+        }
+
+        if (typeof(T).IsValueType)
+        {
+            return PushStruct(svr, L, value);
+        }
+
+        return PushObject(svr, L, value);
+    }
+
+    private static bool PushStruct<T>(LuaSvr svr, nint L, T value)
+    {
+        if (ValueBox<T>.Tag != 0)
+        {
+            return PushValue(svr, L, value);
+        }
+
+        if (typeof(T).IsEnum || typeof(T) == typeof(byte) || typeof(T) == typeof(short) || typeof(T) == typeof(uint) || typeof(T) == typeof(ushort) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(ulong))
+        {
+            LuaNative.pushinteger(L, ToInteger(value));
+            return true;
+        }
+
+        if (typeof(T) == typeof(char))
+        {
+            return PushString(L, Unsafe.As<T, char>(ref value).ToString());
+        }
+
+        return PushObject(svr, L, value);
+    }
+
+    public static bool PushValue<T>(LuaSvr svr, nint L, T value)
+    {
+        var r = Record;
+        r->Ref1 = svr.ValueMetatable(ValueBox<T>.Tag);
+        r->Tag = ValueBox<T>.Tag;
+        r->Len = (nuint)Unsafe.SizeOf<T>();
+        Unsafe.WriteUnaligned(r->Data, value);
+        return VestraNative.vestra_protected(L, VestraNative.OP_NEWVALUE, 0, 1) == LuaNative.LUA_OK;
+    }
+
+    public static bool PushString(nint L, string? s)
+    {
+        if (s is null)
+        {
+            LuaNative.pushnil(L);
+            return true;
+        }
+
+        return PushStringProtected(L, s);
+    }
+
+    public static bool PushStringProtected(nint L, string s)
+    {
+        var r = Record;
+        r->Str = Encode(s, out int len);
+        r->Len = (nuint)len;
+        return VestraNative.vestra_protected(L, VestraNative.OP_PUSHSTRING, 0, 1) == LuaNative.LUA_OK;
+    }
+
+    public static bool PushBytes(nint L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            var r = Record;
+            byte dummy = 0;
+            r->Str = p == null ? &dummy : p;
+            r->Len = (nuint)bytes.Length;
+            return VestraNative.vestra_protected(L, VestraNative.OP_PUSHSTRING, 0, 1) == LuaNative.LUA_OK;
+        }
+    }
+
+    /// <summary>Pushes any host value by its run-time type.</summary>
+    public static bool PushObject(LuaSvr svr, nint L, object? o)
+    {
+        switch (o)
+        {
+            case null:
+                LuaNative.pushnil(L);
+                return true;
+            case int i:
+                LuaNative.pushinteger(L, i);
+                return true;
+            case long l:
+                LuaNative.pushinteger(L, l);
+                return true;
+            case float f:
+                LuaNative.pushnumber(L, f);
+                return true;
+            case double d:
+                LuaNative.pushnumber(L, d);
+                return true;
+            case bool b:
+                LuaNative.pushboolean(L, b ? 1 : 0);
+                return true;
+            case string s:
+                return PushStringProtected(L, s);
+            case byte[] bytes:
+                return PushBytes(L, bytes);
+            case LuaFunctionRef f when f.Svr == svr && f.IsValid:
+                LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, f.Reference);
+                return true;
+            case Enum e:
+                LuaNative.pushinteger(L, Convert.ToInt64(e, CultureInfo.InvariantCulture));
+                return true;
+            case byte or short or ushort or uint or sbyte or ulong:
+                LuaNative.pushinteger(L, Convert.ToInt64(o, CultureInfo.InvariantCulture));
+                return true;
+            case Array array when array.Rank == 1:
+                return PushArray(svr, L, array);
+        }
+
+        if (o.GetType().IsValueType && ValueBoxes.ByType(o.GetType()) is { } entry)
+        {
+            return entry.Push(svr, L, o);
+        }
+
+        return PushHostObject(svr, L, o);
+    }
+
+    public static bool PushHostObject(LuaSvr svr, nint L, object o)
+    {
+        var objects = svr.Objects;
+        if (objects.TryGetSlot(o, out long slot) && VestraNative.vestra_push_cached(L, svr.CacheRef, slot) != 0)
+        {
+            return true;
+        }
+
+        int mt = svr.MetatableFor(o.GetType());
+        slot = objects.Add(o);
+        var r = Record;
+        r->Ref1 = svr.CacheRef;
+        r->Ref2 = mt;
+        r->Slot = slot;
+        if (VestraNative.vestra_protected(L, VestraNative.OP_NEWOBJECT, 0, 1) != LuaNative.LUA_OK)
+        {
+            objects.Free(slot);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>A host array as a Lua sequence (a new table).</summary>
+    public static bool PushArray(LuaSvr svr, nint L, Array array)
+    {
+        var r = Record;
+        r->Slot = array.Length;
+        r->Tag = 0;
+        if (VestraNative.vestra_protected(L, VestraNative.OP_CREATETABLE, 0, 1) != LuaNative.LUA_OK || LuaNative.checkstack(L, 2) == 0)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < array.Length; i++)
+        {
+            if (!PushObject(svr, L, array.GetValue(i)))
+            {
+                LuaNative.rotate(L, -2, 1);
+                LuaNative.settop(L, -2);
+                return false;
+            }
+
+            // The array part was sized by createtable: this store does not allocate.
+            LuaNative.rawseti(L, -2, i + 1);
+        }
+
+        return true;
+    }
+
+    private static bool IsHostObject(object o) =>
+        o is not (string or byte[] or LuaFunctionRef or Array) && !o.GetType().IsValueType;
+
+    // ---------------------------------------------------------------- strings to UTF-8
+
+    /// <summary>Encodes into the shared pinned buffer; valid until the next encode.</summary>
+    internal static byte* Encode(string s, out int len)
+    {
+        int max = s.Length * 3;
+        if (max > s_buffer.Length)
+        {
+            s_buffer = GC.AllocateUninitializedArray<byte>(Math.Max(max, s_buffer.Length * 2), pinned: true);
+        }
+
+        len = System.Text.Encoding.UTF8.GetBytes(s, s_buffer);
+        return (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(s_buffer));
+    }
+}

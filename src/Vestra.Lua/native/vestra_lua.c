@@ -1,0 +1,622 @@
+/*
+ * The native half of the Vestra Lua binding.
+ *
+ * A Lua error is a longjmp. It must never cross a managed frame, so managed code never raises:
+ * host functions return a code to the trampoline below, which raises for them from C, and every
+ * host-side Lua operation that can raise (allocation, metamethods) runs here under lua_pcall.
+ *
+ * No Lua header is needed: the few declarations below follow the public Lua 5.4 API, and the
+ * functions themselves are handed over by the managed side from the Lua library it already
+ * loaded, so this library can never bind to a second copy of Lua.
+ */
+#include <stddef.h>
+#include <stdint.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+typedef intptr_t lua_KContext;
+typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
+typedef long long lua_Integer;
+typedef double lua_Number;
+typedef void (*lua_WarnFunction)(void *ud, const char *msg, int tocont);
+
+#define LUA_REGISTRYINDEX (-1000000 - 1000)
+#define upvalue(i) (LUA_REGISTRYINDEX - (i))
+#define LUA_TNIL 0
+#define LUA_TSTRING 4
+#define LUA_TTABLE 5
+#define LUA_TFUNCTION 6
+#define LUA_TUSERDATA 7
+#define LUA_OK 0
+#define LUA_RIDX_GLOBALS 2
+
+#define VESTRA_OBJECT_MAGIC 0x424F415254534556ULL /* "VESTRAOB" */
+#define VESTRA_VALUE_MAGIC 0x4C56415254534556ULL  /* "VESTRAVL" */
+#define VESTRA_MAX_VALUE 128
+
+/* Filled by the managed side, field for field; the size is checked at init. */
+struct vestra_api {
+    void *(*touserdata)(lua_State *L, int idx);
+    int (*error)(lua_State *L);
+    int (*gettop)(lua_State *L);
+    void (*settop)(lua_State *L, int idx);
+    void (*pushvalue)(lua_State *L, int idx);
+    void (*rotate)(lua_State *L, int idx, int n);
+    int (*type)(lua_State *L, int idx);
+    lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    void (*pushinteger)(lua_State *L, lua_Integer n);
+    void (*pushlightuserdata)(lua_State *L, void *p);
+    const char *(*pushlstring)(lua_State *L, const char *s, size_t len);
+    void (*pushcclosure)(lua_State *L, lua_CFunction fn, int n);
+    void (*pushnil)(lua_State *L);
+    int (*gettable)(lua_State *L, int idx);
+    int (*getfield)(lua_State *L, int idx, const char *k);
+    void (*settable)(lua_State *L, int idx);
+    int (*rawget)(lua_State *L, int idx);
+    int (*rawgeti)(lua_State *L, int idx, lua_Integer n);
+    void (*rawset)(lua_State *L, int idx);
+    void (*rawseti)(lua_State *L, int idx, lua_Integer n);
+    void (*createtable)(lua_State *L, int narr, int nrec);
+    void *(*newuserdatauv)(lua_State *L, size_t size, int nuvalue);
+    int (*setmetatable)(lua_State *L, int idx);
+    int (*pcallk)(lua_State *L, int nargs, int nresults, int errfunc, lua_KContext ctx, lua_KFunction k);
+    lua_State *(*newthread)(lua_State *L);
+    size_t (*rawlen)(lua_State *L, int idx);
+    int (*checkstack)(lua_State *L, int n);
+    void (*concat)(lua_State *L, int n);
+    void (*setwarnf)(lua_State *L, lua_WarnFunction f, void *ud);
+    int (*ref)(lua_State *L, int t);
+    void (*traceback)(lua_State *L, lua_State *L1, const char *msg, int level);
+    void (*where)(lua_State *L, int lvl);
+    const char *(*tolstringmeta)(lua_State *L, int idx, size_t *len);
+    int (*loadbufferx)(lua_State *L, const char *buff, size_t sz, const char *name, const char *mode);
+    int (*next)(lua_State *L, int idx);
+    int (*rawgetp)(lua_State *L, int idx, const void *p);
+    void (*rawsetp)(lua_State *L, int idx, const void *p);
+    void (*copy)(lua_State *L, int fromidx, int toidx);
+    int (*getmetatable)(lua_State *L, int idx);
+};
+
+/* Dispatch results besides a result count (>= 0). */
+#define RESULT_RAISE_WITH_WHERE (-1) /* message on top: prefix the position, then raise */
+#define RESULT_RAISE (-2)            /* error value on top: raise it as it is */
+#define RESULT_DEFERRED (-3)         /* one result described in the shared result record */
+
+#define DEFERRED_STRING 1
+#define DEFERRED_VALUE 2
+#define DEFERRED_OBJECT 3
+
+/* The one result a host function hands back for this side to push (it may allocate, so it is
+   pushed here, where raising is allowed). Also carries the operands of protected operations. */
+struct vestra_record {
+    int kind;
+    int ref1;        /* deferred object: cache table ref; value/object: metatable ref */
+    int ref2;        /* deferred object: metatable ref */
+    int pad;
+    int64_t slot;
+    uint64_t tag;
+    const char *str;
+    size_t len;
+    unsigned char data[VESTRA_MAX_VALUE];
+};
+
+typedef int (*vestra_dispatch_fn)(lua_State *L, int id);
+typedef void (*vestra_warn_fn)(const char *msg, int len);
+
+static struct vestra_api api;
+static vestra_dispatch_fn dispatch;
+static vestra_warn_fn warn_sink;
+static struct vestra_record record;
+
+struct object_box { uint64_t magic; int64_t slot; };
+struct value_head { uint64_t magic; uint64_t tag; };
+
+int vestra_init(const struct vestra_api *a, int api_size, int record_size, vestra_dispatch_fn d, vestra_warn_fn w)
+{
+    if (api_size != (int)sizeof(struct vestra_api) || record_size != (int)sizeof(struct vestra_record)) {
+        return 0;
+    }
+    api = *a;
+    dispatch = d;
+    warn_sink = w;
+    return 1;
+}
+
+struct vestra_record *vestra_record(void) { return &record; }
+
+/* ---- from a host function's result code to what Lua sees ---- */
+
+/* Key of an object's own metatable that holds the object itself. */
+static const char self_key = 0;
+
+/*
+ * A host object box gets its own metatable: a copy of its type's template (__gc, __newindex,
+ * __tostring, operators) whose __index is itself. Methods found once are cached there, so
+ * obj:Method() is a plain table look-up from then on; properties always reach the type's member
+ * function (the template's own metatable), which finds the object under self_key.
+ */
+static void push_new_object(lua_State *L, int cache_ref, int template_ref, int64_t slot)
+{
+    struct object_box *box = (struct object_box *)api.newuserdatauv(L, sizeof(struct object_box), 0);
+    box->magic = VESTRA_OBJECT_MAGIC;
+    box->slot = slot;
+    int ud = api.gettop(L);
+    api.rawgeti(L, LUA_REGISTRYINDEX, template_ref);
+    int tpl = api.gettop(L);
+    api.createtable(L, 0, 8);
+    int mt = api.gettop(L);
+    api.pushnil(L);
+    while (api.next(L, tpl)) {
+        api.pushvalue(L, -2);
+        api.rotate(L, -2, 1);
+        api.rawset(L, mt);
+    }
+    api.pushlstring(L, "__index", 7);
+    api.pushvalue(L, mt);
+    api.rawset(L, mt);
+    api.pushvalue(L, ud);
+    api.rawsetp(L, mt, &self_key);
+    if (api.getmetatable(L, tpl)) {
+        api.setmetatable(L, mt);
+    }
+    api.pushvalue(L, mt);
+    api.setmetatable(L, ud);
+    api.settop(L, ud);
+    api.rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
+    api.pushvalue(L, ud);
+    api.rawseti(L, -2, slot);
+    api.settop(L, ud);
+}
+
+static void push_new_value(lua_State *L, int mt_ref, uint64_t tag, const unsigned char *data, size_t size)
+{
+    unsigned char copy[VESTRA_MAX_VALUE];
+    /* Allocating may run finalisers that reuse the record: copy first. */
+    memcpy(copy, data, size);
+    struct value_head *head = (struct value_head *)api.newuserdatauv(L, sizeof(struct value_head) + size, 0);
+    head->magic = VESTRA_VALUE_MAGIC;
+    head->tag = tag;
+    memcpy(head + 1, copy, size);
+    api.rawgeti(L, LUA_REGISTRYINDEX, mt_ref);
+    api.setmetatable(L, -2);
+}
+
+static void push_deferred(lua_State *L)
+{
+    switch (record.kind) {
+    case DEFERRED_STRING:
+        api.pushlstring(L, record.str, record.len);
+        break;
+    case DEFERRED_VALUE:
+        push_new_value(L, record.ref1, record.tag, record.data, record.len);
+        break;
+    case DEFERRED_OBJECT: {
+        int cache_ref = record.ref1, mt_ref = record.ref2;
+        int64_t slot = record.slot;
+        push_new_object(L, cache_ref, mt_ref, slot);
+        break;
+    }
+    default:
+        api.pushnil(L);
+        break;
+    }
+}
+
+static int finish(lua_State *L, int n)
+{
+    if (n >= 0) {
+        return n;
+    }
+    if (n == RESULT_DEFERRED) {
+        push_deferred(L);
+        return 1;
+    }
+    if (n == RESULT_RAISE_WITH_WHERE && api.type(L, -1) == LUA_TSTRING) {
+        api.where(L, 1);
+        api.rotate(L, -2, 1);
+        api.concat(L, 2);
+    }
+    return api.error(L);
+}
+
+static int trampoline(lua_State *L)
+{
+    int id = (int)(intptr_t)api.touserdata(L, upvalue(1));
+    return finish(L, dispatch(L, id));
+}
+
+/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil.
+   The member tables hold the base types' members too (copied at registration), so raw look-ups do. */
+static int member_error(lua_State *L, const char *what);
+
+/* Getters and the indexer; stack: self, key. Upvalues as for object_index. */
+static int member_lookup(lua_State *L)
+{
+    if (api.type(L, 2) == LUA_TSTRING) {
+        api.pushvalue(L, 2);
+        if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
+            int id = (int)api.tointegerx(L, -1, NULL);
+            api.settop(L, 2);
+            return finish(L, dispatch(L, id));
+        }
+        return member_error(L, "no member '");
+    }
+    if (api.type(L, upvalue(4)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, upvalue(4), NULL);
+        return finish(L, dispatch(L, id));
+    }
+    return member_error(L, "cannot index with '");
+}
+
+static int member_error(lua_State *L, const char *what)
+{
+    api.settop(L, 2);
+    api.pushlstring(L, what, strlen(what));
+    if (api.type(L, 2) == LUA_TSTRING) {
+        api.pushvalue(L, 2);
+    } else {
+        api.tolstringmeta(L, 2, NULL);
+    }
+    api.pushlstring(L, "' in '", 6);
+    api.pushvalue(L, upvalue(3));
+    api.pushlstring(L, "'", 1);
+    api.concat(L, 5);
+    return finish(L, RESULT_RAISE_WITH_WHERE);
+}
+
+static int object_index(lua_State *L)
+{
+    /* Lua passes (the object's own metatable, key). A method is cached in that table. */
+    api.pushvalue(L, 2);
+    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+        api.pushvalue(L, 2);
+        api.pushvalue(L, -2);
+        api.rawset(L, 1);
+        return 1;
+    }
+    api.settop(L, 2);
+    /* The getters read the object itself at 1. */
+    api.rawgetp(L, 1, &self_key);
+    api.copy(L, -1, 1);
+    api.settop(L, 2);
+    return member_lookup(L);
+}
+
+/* __index of value boxes, called with (box, key): nothing is cached per box. */
+static int value_index(lua_State *L)
+{
+    api.pushvalue(L, 2);
+    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+        return 1;
+    }
+    api.settop(L, 2);
+    return member_lookup(L);
+}
+
+/* __newindex of host objects. Upvalues: setters (name -> id), unused, type name, indexer id or nil. */
+static int object_newindex(lua_State *L)
+{
+    api.settop(L, 3);
+    if (api.type(L, 2) == LUA_TSTRING) {
+        api.pushvalue(L, 2);
+        if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+            int id = (int)api.tointegerx(L, -1, NULL);
+            api.settop(L, 3);
+            return finish(L, dispatch(L, id));
+        }
+        api.settop(L, 2);
+        return member_error(L, "no writable member '");
+    }
+    if (api.type(L, upvalue(4)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, upvalue(4), NULL);
+        return finish(L, dispatch(L, id));
+    }
+    api.settop(L, 2);
+    return member_error(L, "cannot index with '");
+}
+
+/* __index / __newindex of class tables (static members). Upvalues: getters or setters, unused, type name. */
+static int static_index(lua_State *L)
+{
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, -1, NULL);
+        api.settop(L, 2);
+        return finish(L, dispatch(L, id));
+    }
+    /* Class tables read like tables: an unknown name is nil. */
+    api.pushnil(L);
+    return 1;
+}
+
+static int static_newindex(lua_State *L)
+{
+    api.settop(L, 3);
+    api.pushvalue(L, 2);
+    if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, -1, NULL);
+        api.settop(L, 3);
+        return finish(L, dispatch(L, id));
+    }
+    api.settop(L, 2);
+    return member_error(L, "no writable static member '");
+}
+
+/* Message handler for every call the host makes: the message with a traceback. */
+static int message_handler(lua_State *L)
+{
+    const char *msg = NULL;
+    if (api.type(L, 1) == LUA_TSTRING) {
+        msg = api.tolstring(L, 1, NULL);
+    } else {
+        msg = api.tolstringmeta(L, 1, NULL);
+    }
+    api.traceback(L, L, msg, 1);
+    return 1;
+}
+
+/* ---- protected operations ---- */
+
+enum {
+    OP_PUSHSTRING = 1,  /* -> string */
+    OP_NEWOBJECT = 2,   /* -> host object box (cached) */
+    OP_NEWVALUE = 3,    /* -> value box */
+    OP_CREATETABLE = 4, /* slot = array size, tag = record size -> table */
+    OP_RAWSET = 5,      /* t, k, v -> */
+    OP_SETMETATABLE = 6,/* t, mt -> */
+    OP_REF = 7,         /* t, v -> ref */
+    OP_NEWTHREAD = 8,  /* -> thread */
+    OP_GETPATH = 9,    /* str = dotted path from the globals -> value or nil */
+    OP_CLOSURE = 10,    /* slot = kind, tag = upvalue count; upvalues -> function */
+    OP_LOAD = 11,       /* str = code, data = chunk name -> function */
+    OP_SETPATH = 12,    /* v; str = dotted path from the globals, made of tables as needed -> */
+    OP_TRACEBACK = 13,  /* msg; slot = the thread that failed -> message with its traceback */
+    OP_COPYTABLE = 14,  /* dst, src -> ; every pair of src stored raw into dst */
+};
+
+enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX, CLOSURE_VALUE_INDEX };
+
+static lua_CFunction closure_function(int kind)
+{
+    switch (kind) {
+    case CLOSURE_TRAMPOLINE: return trampoline;
+    case CLOSURE_OBJECT_INDEX: return object_index;
+    case CLOSURE_OBJECT_NEWINDEX: return object_newindex;
+    case CLOSURE_STATIC_INDEX: return static_index;
+    case CLOSURE_STATIC_NEWINDEX: return static_newindex;
+    case CLOSURE_VALUE_INDEX: return value_index;
+    default: return NULL;
+    }
+}
+
+/* Walks a dotted path from the globals; leaves the value (or nil) on top. */
+static void get_path(lua_State *L, const char *path, size_t len, int create)
+{
+    api.rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+    size_t start = 0;
+    while (start <= len) {
+        size_t end = start;
+        while (end < len && path[end] != '.') {
+            end++;
+        }
+        if (api.type(L, -1) != LUA_TTABLE && api.type(L, -1) != LUA_TUSERDATA) {
+            api.settop(L, -2);
+            api.pushnil(L);
+            return;
+        }
+        api.pushlstring(L, path + start, end - start);
+        if (!create) {
+            api.gettable(L, -2);
+        } else if (api.type(L, -2) != LUA_TTABLE || api.rawget(L, -2) == LUA_TNIL) {
+            /* Publishing writes raw: a guard on the globals must not stop registration. */
+            api.settop(L, -2);
+            api.createtable(L, 0, 0);
+            api.pushlstring(L, path + start, end - start);
+            api.pushvalue(L, -2);
+            api.rawset(L, -4);
+        }
+        api.rotate(L, -2, 1);
+        api.settop(L, -2);
+        if (end >= len) {
+            return;
+        }
+        start = end + 1;
+    }
+}
+
+static int protected_op(lua_State *L)
+{
+    int op = (int)api.tointegerx(L, -1, NULL);
+    api.settop(L, -2);
+    int n = api.gettop(L);
+    struct vestra_record r;
+    /* Copy the operands before anything allocates. */
+    memcpy(&r, &record, offsetof(struct vestra_record, data));
+    switch (op) {
+    case OP_PUSHSTRING:
+        api.pushlstring(L, r.str, r.len);
+        return 1;
+    case OP_NEWOBJECT:
+        push_new_object(L, r.ref1, r.ref2, r.slot);
+        return 1;
+    case OP_NEWVALUE:
+        push_new_value(L, r.ref1, r.tag, record.data, r.len);
+        return 1;
+    case OP_CREATETABLE:
+        api.createtable(L, (int)r.slot, (int)r.tag);
+        return 1;
+    case OP_RAWSET:
+        api.rawset(L, 1);
+        return 0;
+    case OP_SETMETATABLE:
+        api.setmetatable(L, 1);
+        return 0;
+    case OP_REF:
+        api.pushinteger(L, api.ref(L, 1));
+        return 1;
+    case OP_NEWTHREAD:
+        api.newthread(L);
+        return 1;
+    case OP_GETPATH:
+        get_path(L, r.str, r.len, 0);
+        return 1;
+    case OP_CLOSURE:
+        api.pushcclosure(L, closure_function((int)r.slot), n);
+        return 1;
+    case OP_LOAD: {
+        char name[VESTRA_MAX_VALUE + 1];
+        size_t nlen = 0;
+        while (nlen < VESTRA_MAX_VALUE && record.data[nlen] != 0) {
+            nlen++;
+        }
+        memcpy(name, record.data, nlen);
+        name[nlen] = 0;
+        if (api.loadbufferx(L, r.str, r.len, name, "t") != LUA_OK) {
+            return api.error(L);
+        }
+        return 1;
+    }
+    case OP_SETPATH: {
+        /* stack: v. Find the parent table of the last name, then set it. */
+        size_t last = r.len;
+        while (last > 0 && r.str[last - 1] != '.') {
+            last--;
+        }
+        if (last == 0) {
+            api.rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        } else {
+            get_path(L, r.str, last - 1, 1);
+        }
+        api.pushlstring(L, r.str + last, r.len - last);
+        api.pushvalue(L, 1);
+        api.rawset(L, -3);
+        return 0;
+    }
+    case OP_TRACEBACK: {
+        const char *msg = api.type(L, 1) == LUA_TSTRING ? api.tolstring(L, 1, NULL) : api.tolstringmeta(L, 1, NULL);
+        api.traceback(L, (lua_State *)(intptr_t)r.slot, msg, 0);
+        return 1;
+    }
+    case OP_COPYTABLE:
+        api.pushnil(L);
+        while (api.next(L, 2)) {
+            api.pushvalue(L, -2);
+            api.rotate(L, -2, 1);
+            api.rawset(L, 1);
+        }
+        return 0;
+    default:
+        api.pushlstring(L, "unknown protected operation", 27);
+        return api.error(L);
+    }
+}
+
+/* Runs one operation under lua_pcall. Operands: the top nargs stack values and the shared record.
+   Returns the Lua status; on failure the error value is on top. */
+int vestra_protected(lua_State *L, int op, int nargs, int nresults)
+{
+    if (!api.checkstack(L, 4)) {
+        return 4; /* LUA_ERRMEM: nothing was pushed */
+    }
+    api.pushcclosure(L, protected_op, 0);
+    api.rotate(L, -(nargs + 1), 1);
+    api.pushinteger(L, op);
+    return api.pcallk(L, nargs + 1, nresults, 0, 0, NULL);
+}
+
+/* Prepares a host-to-Lua call: the message handler, then the function from the registry.
+   Returns the handler's stack index, or 0 when the stack cannot grow. */
+int vestra_begin_call(lua_State *L, int ref, int extra)
+{
+    if (!api.checkstack(L, extra + 4)) {
+        return 0;
+    }
+    api.pushcclosure(L, message_handler, 0);
+    int h = api.gettop(L);
+    api.rawgeti(L, LUA_REGISTRYINDEX, ref);
+    return h;
+}
+
+void vestra_push_message_handler(lua_State *L)
+{
+    api.pushcclosure(L, message_handler, 0);
+}
+
+/* Pushes the cached box of a host object; returns 0 (and pushes nothing) when it is not cached. */
+int vestra_push_cached(lua_State *L, int cache_ref, int64_t slot)
+{
+    api.rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
+    if (api.rawgeti(L, -1, slot) == LUA_TUSERDATA) {
+        api.rotate(L, -2, 1);
+        api.settop(L, -2);
+        return 1;
+    }
+    api.settop(L, -3);
+    return 0;
+}
+
+/* The slot of a host object box at idx; -1 for anything else. */
+int64_t vestra_to_object(lua_State *L, int idx)
+{
+    /* NULL for anything but userdata; light userdata have no length. */
+    struct object_box *box = (struct object_box *)api.touserdata(L, idx);
+    if (box == NULL || api.rawlen(L, idx) != sizeof(struct object_box)) {
+        return -1;
+    }
+    return box->magic == VESTRA_OBJECT_MAGIC ? box->slot : -1;
+}
+
+/* The payload of a value box of this tag at idx; NULL for anything else. */
+void *vestra_to_value(lua_State *L, int idx, uint64_t tag)
+{
+    if (api.type(L, idx) != LUA_TUSERDATA || api.rawlen(L, idx) < sizeof(struct value_head)) {
+        return NULL;
+    }
+    struct value_head *head = (struct value_head *)api.touserdata(L, idx);
+    return head->magic == VESTRA_VALUE_MAGIC && head->tag == tag ? (void *)(head + 1) : NULL;
+}
+
+/* The tag of a value box at idx; 0 for anything else. */
+uint64_t vestra_value_tag(lua_State *L, int idx)
+{
+    if (api.type(L, idx) != LUA_TUSERDATA || api.rawlen(L, idx) < sizeof(struct value_head)) {
+        return 0;
+    }
+    struct value_head *head = (struct value_head *)api.touserdata(L, idx);
+    return head->magic == VESTRA_VALUE_MAGIC ? head->tag : 0;
+}
+
+/* ---- warnings (errors in finalisers arrive here) ---- */
+
+static char warn_buffer[1024];
+static size_t warn_length;
+
+static void warn_function(void *ud, const char *msg, int tocont)
+{
+    (void)ud;
+    size_t n = strlen(msg);
+    if (warn_length == 0 && !tocont && n > 0 && msg[0] == '@') {
+        return; /* control message */
+    }
+    if (n > sizeof(warn_buffer) - 1 - warn_length) {
+        n = sizeof(warn_buffer) - 1 - warn_length;
+    }
+    memcpy(warn_buffer + warn_length, msg, n);
+    warn_length += n;
+    if (!tocont) {
+        warn_buffer[warn_length] = 0;
+        size_t len = warn_length;
+        warn_length = 0;
+        if (warn_sink) {
+            warn_sink(warn_buffer, (int)len);
+        }
+    }
+}
+
+void vestra_install_warnings(lua_State *L)
+{
+    api.setwarnf(L, warn_function, NULL);
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Vestra.Engine.Scene;
+
+namespace Vestra.Host.Tests.Script;
+
+public sealed class EngineBindingTests : IDisposable
+{
+    private readonly ScriptFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Scene_objects_are_made_posed_parented_and_found_from_Lua()
+    {
+        _f.Run("""
+            local root = SceneObject('Root')
+            local child = SceneObject('Child')
+            child:SetParent(root)
+            root.Position = Vector3(1, 2, 3)
+            child.LocalPosition = Vector3(0, 1, 0)
+            assert(child.Position == Vector3(1, 3, 3))
+            assert(root:Find('Child') == child and child.Parent == root and root.ChildCount == 1)
+            assert(SceneObject.Find('Root/Child') == child and child.Path == 'Root/Child')
+            child:SetActive(false)
+            assert(not child.ActiveInHierarchy and child.ActiveSelf == false)
+            root.LocalEulerAngles = Vector3(0, 90, 0)
+            local f = root.Forward
+            assert(math.abs(f.x - 1) < 1e-5 and math.abs(f.z) < 1e-5)
+            root.Layer = 5
+            """);
+        var root = _f.Runtime.Scene.FindByPath("Root")!;
+        Assert.Equal(5, root.Layer);
+        Assert.Equal(new Vector3(1, 2, 3), root.Position);
+    }
+
+    [Fact]
+    public void Components_are_found_by_their_Lua_type_name_and_a_destroyed_object_is_null()
+    {
+        var runner = _f.AddComponent<TaskRunner>("WithComponent");
+        _f.Svr.RegisterType<TaskRunner>("TaskRunner", _ => { });
+        _f.Svr.SetValue("obj", runner.SceneObject);
+        _f.Run("""
+            local c = obj:GetComponent('TaskRunner')
+            assert(c.SceneObject == obj and c.Enabled and c:GetComponent('Component') == c)
+            assert(obj:GetComponent('Camera') == nil)
+            c.Enabled = false
+            assert(not vestra.isnull(obj))
+            obj:DestroyImmediate()
+            assert(vestra.isnull(obj) and vestra.isnull(c))
+            """);
+        Assert.False(runner.IsAlive);
+    }
+
+    [Fact]
+    public void Time_screen_input_and_colours_read_the_current_runtime()
+    {
+        _f.Runtime.Input.SetKey(32, true);
+        _f.Runtime.Input.SetAxis("Horizontal", 0.5f);
+        _f.Runtime.RunFrame();
+        _f.Run("""
+            assert(Time.FrameCount == 1 and Time.DeltaTime > 0)
+            assert(Screen.Width == 1280 and Screen.Height == 720)
+            assert(Input.GetKey(32) and not Input.GetKey(33) and Input.GetAxis('Horizontal') == 0.5)
+            Input.ImeCompositionPosition = Vector2(10, 20)
+            local c = Color(1, 0.5, 0) * 2
+            assert(c.g == 1 and c.a == 2 and Color.white == Color(1, 1, 1, 1))
+            local q = Quaternion.Euler(0, 90, 0)
+            assert(math.abs(q.eulerAngles.y - 90) < 1e-3)
+            Time.TargetFrameRate = 30
+            """);
+        Assert.Equal(new Vector2(10, 20), _f.Runtime.Input.ImeCompositionPosition);
+        Assert.Equal(30, _f.Runtime.Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Script_log_lines_reach_the_engine_log()
+    {
+        _f.Run("Log.Info('hello from lua') Log.Warning('careful')");
+        Assert.Contains("hello from lua", _f.LogSink.Messages);
+        Assert.Contains("careful", _f.LogSink.Messages);
+    }
+
+    [Fact]
+    public void A_Lua_frame_task_can_start_from_a_component_method_name()
+    {
+        var runner = _f.AddComponent<NamedTaskRunner>();
+        _f.Svr.SetValue("named", runner);
+        _f.Run("handle = named:StartFrameTask('Count')");
+        Assert.Equal(1, runner.Steps);
+        _f.Runtime.RunFrame();
+        Assert.Equal(true, _f.Svr.GetValue("handle.IsFinished"));
+    }
+
+    private sealed class NamedTaskRunner : Component
+    {
+        public int Steps { get; private set; }
+
+        private System.Collections.IEnumerator Count()
+        {
+            Steps++;
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+namespace Vestra.Lua.Tests;
+
+public class AttachTests
+{
+    private sealed class RecordingProvider(int order, string name, List<string> ran) : ILuaRegistrationProvider
+    {
+        public int Order => order;
+
+        public LuaRegistration[] GetRegistrations() =>
+        [
+            L =>
+            {
+                Assert.NotNull(LuaSvr.FromState(L));
+                ran.Add(name + ".a");
+            },
+            _ => ran.Add(name + ".b"),
+        ];
+    }
+
+    [Fact]
+    public void Wraps_the_given_state_and_opens_no_standard_library()
+    {
+        // A bare state: no library opened by anyone.
+        using var state = new KeraLua.Lua(openLibs: false);
+        var svr = new LuaSvr(state.Handle);
+        svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+
+        Assert.Equal(state.Handle, svr.MainState);
+        foreach (var library in new[] { "print", "string", "table", "io", "os", "coroutine", "math", "debug", "package", "utf8" })
+        {
+            Assert.Null(svr.GetValue(library));
+        }
+
+        // Its own support library, value types and extension library are there.
+        Assert.NotNull(svr.GetValue("vestra.version"));
+        Assert.NotNull(svr.GetValue("Vector3.zero"));
+        Assert.IsType<LuaFunctionRef>(svr.GetValue("vestra.ext.objects"));
+    }
+
+    [Fact]
+    public void Leaves_the_standard_libraries_it_found_as_they_were()
+    {
+        using var state = new KeraLua.Lua(openLibs: true);
+        state.DoString("before = { print, string, string.format, table, coroutine, io }");
+        var svr = new LuaSvr(state.Handle);
+        svr.Init(null, null, LuaSvrFlags.None);
+
+        Assert.True(svr.DoString("""
+            local now = { print, string, string.format, table, coroutine, io }
+            for i = 1, #before do assert(rawequal(before[i], now[i]), i) end
+            assert(vestra.ext == nil)
+            """));
+    }
+
+    [Fact]
+    public void Runs_the_lists_in_ascending_order_then_calls_the_completion_within_the_call()
+    {
+        using var state = new KeraLua.Lua(openLibs: true);
+        var ran = new List<string>();
+        var progress = new List<int>();
+        LuaSvr? svr = null;
+        svr = new LuaSvr(state.Handle,
+        [
+            new RecordingProvider(3, "app", ran),
+            new RecordingProvider(0, "engine", ran),
+            new RecordingProvider(2, "tween", ran),
+            new RecordingProvider(1, "ui", ran),
+            new RecordingProvider(2, "ads", ran),
+        ]);
+
+        svr.Init(progress.Add, () =>
+        {
+            Assert.True(svr.IsInitialized);
+            Assert.True(svr.DoString("assert(Vector3(1, 2, 3).y == 2)"));
+            ran.Add("complete");
+        }, LuaSvrFlags.None);
+
+        Assert.Equal(
+            ["engine.a", "engine.b", "ui.a", "ui.b", "tween.a", "tween.b", "ads.a", "ads.b", "app.a", "app.b", "complete"],
+            ran);
+        Assert.Equal(10, progress.Count);
+        Assert.Equal(100, progress[^1]);
+    }
+
+    [Fact]
+    public void A_failing_registration_is_reported_and_the_others_still_run()
+    {
+        using var f = new LuaFixture();
+        using var state = new KeraLua.Lua(openLibs: true);
+        var ran = new List<string>();
+        var svr = new LuaSvr(state.Handle, [new RecordingProvider(1, "later", ran), new ThrowingProvider()]);
+
+        svr.Init(null, () => ran.Add("complete"), LuaSvrFlags.None);
+
+        Assert.Equal(["later.a", "later.b", "complete"], ran);
+        Assert.Contains(f.Errors, e => e.Contains("broken registration", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Is_attached_once()
+    {
+        using var f = new LuaFixture();
+        Assert.Throws<InvalidOperationException>(() => f.Svr.Init(null, null, LuaSvrFlags.None));
+    }
+
+    private sealed class ThrowingProvider : ILuaRegistrationProvider
+    {
+        public int Order => 0;
+
+        public LuaRegistration[] GetRegistrations() => [_ => throw new InvalidOperationException("broken registration")];
+    }
+}

@@ -1,0 +1,99 @@
+using System.Runtime.CompilerServices;
+
+namespace Vestra.Lua.Tests;
+
+public sealed class LifetimeTests : IDisposable
+{
+    private readonly LuaFixture _f = new(svr => svr.RegisterType<Thing>("Thing", t => t
+        .Constructor((string name) => new Thing(name))
+        .Property("Name", x => x.Name)));
+
+    public void Dispose() => _f.Dispose();
+
+    [MethodImplAttribute(MethodImplOptions.NoInlining)]
+    private WeakReference GiveToLua(string global)
+    {
+        var thing = new Thing("held");
+        _f.Svr.SetValue(global, thing);
+        return new WeakReference(thing);
+    }
+
+    private static void CollectDotNet()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    [Fact]
+    public void A_host_object_lives_while_Lua_holds_it_and_is_collectable_once_Lua_collected_it()
+    {
+        var weak = GiveToLua("held");
+        CollectDotNet();
+        _f.FullCollect();
+        Assert.True(weak.IsAlive);
+        _f.Run("assert(held.Name == 'held')");
+
+        _f.Run("held = nil");
+        _f.FullCollect();
+        CollectDotNet();
+
+        Assert.False(weak.IsAlive);
+        Assert.Equal(0, _f.Svr.HostObjectCount);
+    }
+
+    [Fact]
+    public void Objects_made_in_Lua_are_released_with_their_boxes()
+    {
+        _f.Run("for i = 1, 100 do local t = Thing('t' .. i) end");
+        Assert.Equal(100, _f.Svr.HostObjectCount);
+        _f.FullCollect();
+        Assert.Equal(0, _f.Svr.HostObjectCount);
+    }
+
+    [Fact]
+    public void A_function_reference_holds_its_function_until_disposed()
+    {
+        _f.Run("function answer() return 42 end");
+        var f = _f.Svr.GetFunction("answer")!;
+        _f.Run("answer = nil collectgarbage()");
+        Assert.Equal(42, f.Invoke<int>());
+        Assert.Equal(1, _f.Svr.FunctionRefCount);
+
+        f.Dispose();
+        Assert.Equal(0, _f.Svr.FunctionRefCount);
+        Assert.False(f.IsValid);
+        Assert.Equal(-1, f.Invoke(fallback: -1));
+        Assert.Contains(_f.Errors, e => e.Contains("after it was released", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reference_dropped_off_the_main_thread_is_released_on_it()
+    {
+        _f.Run("function answer() return 42 end");
+        var f = _f.Svr.GetFunction("answer")!;
+        OtherThread.Run(f.Dispose);
+        Assert.Equal(1, _f.Svr.FunctionRefCount);
+
+        _f.Svr.ProcessReleases();
+        Assert.Equal(0, _f.Svr.FunctionRefCount);
+    }
+
+    [MethodImplAttribute(MethodImplOptions.NoInlining)]
+    private void LeakReference() => _ = _f.Svr.GetFunction("answer");
+
+    [Fact]
+    public void A_finalised_reference_only_queues_its_release_for_the_main_thread()
+    {
+        _f.Run("function answer() return 42 end");
+        LeakReference();
+        CollectDotNet();
+        Assert.Equal(1, _f.Svr.FunctionRefCount);
+
+        // The next call into Lua releases it first.
+        _f.Run("x = 1");
+        Assert.Equal(0, _f.Svr.FunctionRefCount);
+    }
+}
