@@ -25,6 +25,8 @@ internal static class K3DModelViewHandles
 
     public static int LiveCount => s_live.Count;
 
+    public static bool IsLive(nint thiz) => s_live.Contains(thiz);
+
     /// <summary>Pins <paramref name="ptr"/> and returns the handle the 2D engine will hold.</summary>
     public static nint Add(K3DModelViewPtr ptr)
     {
@@ -61,6 +63,9 @@ internal static class K3DModelViewHandles
             s_quarantine.Dequeue().Free();
         }
     }
+
+    /// <summary>Forgets which bad values were reported (tests run many hosts in one process).</summary>
+    internal static void ResetReports() => s_reported.Clear();
 
     private static void Report(nint thiz, string operation)
     {

@@ -19,11 +19,13 @@ public unsafe partial struct K3DModelViewNativeBridge
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         public static nint Create(byte* sName)
         {
+            K3DModelViewPtr? ptr = null;
+            nint thiz = 0;
             try
             {
                 string? name = Marshal.PtrToStringUTF8((nint)sName);
-                var ptr = new K3DModelViewPtr(name);
-                nint thiz = K3DModelViewHandles.Add(ptr);
+                ptr = new K3DModelViewPtr(name);
+                thiz = K3DModelViewHandles.Add(ptr);
                 var view = ptr.View!;
                 _ = GameManager.Instance!.k3dmvManager.AddView(name, view);
                 K3DModelTemplates.PlaceInto(view, name);
@@ -31,6 +33,7 @@ public unsafe partial struct K3DModelViewNativeBridge
             }
             catch (Exception e)
             {
+                Abandon(ptr, thiz);
                 return Fault(nameof(Create), e, 0);
             }
         }
@@ -154,6 +157,26 @@ public unsafe partial struct K3DModelViewNativeBridge
         public static SceneObject? GetContentRoot(nint thiz) => View(thiz, nameof(GetContentRoot))?.GetContentRoot();
 
         private static K3DModelView? View(nint thiz, string operation) => K3DModelViewHandles.Resolve(thiz, operation)?.View;
+
+        // A Create that failed half-way hands out no handle: what it made goes again.
+        private static void Abandon(K3DModelViewPtr? ptr, nint thiz)
+        {
+            try
+            {
+                if (ptr?.View is { } view)
+                {
+                    _ = GameManager.Instance?.k3dmvManager.RemoveView(view);
+                    view.DestroyGameObjects();
+                }
+
+                ptr?.ReleaseView();
+                K3DModelViewHandles.Remove(thiz);
+            }
+            catch (Exception e)
+            {
+                Log.Error("K3DModelView Create could not undo a failed creation: " + e.Message);
+            }
+        }
 
         private static T Fault<T>(string operation, Exception e, T answer)
         {
