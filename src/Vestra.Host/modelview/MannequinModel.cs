@@ -36,7 +36,7 @@ public sealed class MannequinModel : Component
 
         var light = new SceneObject("KeyLight");
         light.SetParent(root, keepWorldPose: false);
-        light.LocalEulerAngles = new Vector3(35f, 30f, 0f);
+        light.LocalEulerAngles = new Vector3(55f, 25f, 0f);
         light.AddComponent(new Light { Intensity = 0.9f });
         return root;
     }

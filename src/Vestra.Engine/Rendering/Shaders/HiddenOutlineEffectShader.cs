@@ -22,7 +22,7 @@ public static class HiddenOutlineEffectShader
         }
         """;
 
-    // A texel outside the shapes is on the outline when a shape lies within two texels of it.
+    // A texel outside the shapes is on the outline when a shape lies within three texels of it.
     private const string Fragment = """
         in vec2 v_uv;
         uniform sampler2D _MainTex;
@@ -34,9 +34,9 @@ public static class HiddenOutlineEffectShader
             vec2 texel = 1.0 / vec2(textureSize(_MainTex, 0));
             float inside = texture(_MainTex, v_uv).r;
             float near = 0.0;
-            for (int y = -2; y <= 2; y++)
+            for (int y = -3; y <= 3; y++)
             {
-                for (int x = -2; x <= 2; x++)
+                for (int x = -3; x <= 3; x++)
                 {
                     near = max(near, texture(_MainTex, v_uv + vec2(x, y) * texel).r);
                 }
