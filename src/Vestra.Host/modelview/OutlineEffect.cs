@@ -32,10 +32,10 @@ public sealed class OutlineEffect : Component
 
     public float _Factor = 0.5f;
 
+    private Material? mat;
+
     /// <summary>The outline camera of every <see cref="OutlineEffect"/>, separate from the model views' one.</summary>
     public static Camera? cam;
-
-    private Material? mat;
 
     public Material? Material => mat;
 

@@ -32,12 +32,12 @@ public sealed class UIOutlineEffect : Component
 
     public float _Factor = 1f;
 
-    /// <summary>The outline camera shared by every model view; made by the first <see cref="CopyFromCamera"/> of a scene.</summary>
-    public static Camera? cam;
-
     private int contentWidth;
     private int contentHeight;
     private Material? mat;
+
+    /// <summary>The outline camera shared by every model view; made by the first <see cref="CopyFromCamera"/> of a scene.</summary>
+    public static Camera? cam;
 
     /// <summary>Mask width before division: the view's width plus one.</summary>
     public int ContentWidth => contentWidth;

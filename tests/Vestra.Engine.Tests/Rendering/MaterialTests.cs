@@ -123,14 +123,14 @@ public class MaterialTests
     {
         using var h = new HeadlessRuntime();
         Assert.NotNull(Shader.Find(BuiltinShaders.Lit));
-        Assert.Null(Shader.Find("Hidden/Write"));
-        var write = new Shader("Hidden/Write", [new ShaderPass("P", "void main() { }", "void main() { }")]);
-        var newer = new Shader("Hidden/Write", [new ShaderPass("P", "void main() { }", "void main() { }")]);
+        Assert.Null(Shader.Find("Test/Loaded"));
+        var write = new Shader("Test/Loaded", [new ShaderPass("P", "void main() { }", "void main() { }")]);
+        var newer = new Shader("Test/Loaded", [new ShaderPass("P", "void main() { }", "void main() { }")]);
 
         h.Runtime.Shaders.Register(write);
         h.Runtime.Shaders.Register(newer);
 
-        Assert.Same(newer, Shader.Find("Hidden/Write"));
+        Assert.Same(newer, Shader.Find("Test/Loaded"));
     }
 
     [Fact]
