@@ -31,7 +31,7 @@ internal static class AppWindowRun
         }
     }
 
-    /// <summary>Runs the app for <paramref name="frames"/> frames in a 1280×720 window and returns its exit code and output.</summary>
+    /// <summary>Runs the app with <paramref name="args"/> in a 1280×720 virtual display; its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, int timeoutSeconds = 120)
     {
         var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -77,7 +77,7 @@ internal static class AppWindowRun
         var data = Directory.CreateTempSubdirectory("vestra-probe-").FullName;
         try
         {
-            var (_, output) = Run(["--skip-logo", "--frames", "30", "--data", data, "--set", "quit_after=1"]);
+            var (_, output) = Run(["--skip-logo", "--frames", "120", "--data", data, "--set", "quit_after=1"]);
             return output.Contains("main.lua running", StringComparison.Ordinal)
                 ? null
                 : "the app never ran the game's Lua (its start-up does not attach the Lua binding yet)";

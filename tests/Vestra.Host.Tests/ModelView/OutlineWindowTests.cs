@@ -31,7 +31,7 @@ public sealed class OutlineWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "outline-" + outline + ".png");
         var (code, output) = AppWindowRun.Run(
-            ["--skip-logo", "--frames", "60", "--data", Path.Combine(_folder, "data-" + outline), "--screenshot", shot, "--set", "outline=" + outline]);
+            ["--skip-logo", "--frames", "90", "--data", Path.Combine(_folder, "data-" + outline), "--screenshot", shot, "--set", "outline=" + outline]);
         Assert.True(code == 0, output);
 
         using var bitmap = SKBitmap.Decode(shot);
