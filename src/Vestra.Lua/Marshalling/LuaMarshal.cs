@@ -186,9 +186,15 @@ internal static unsafe class LuaMarshal
             return LuaNative.tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture);
         }
 
+        // As Lua's own "%.14g" formats floats.
         double d = LuaNative.tonumberx(L, idx, null);
-        var s = d.ToString("G14", CultureInfo.InvariantCulture);
-        return double.IsFinite(d) && s.IndexOfAny(['.', 'E', 'e']) < 0 ? s + ".0" : s;
+        if (!double.IsFinite(d))
+        {
+            return double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf";
+        }
+
+        var s = d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
+        return s.IndexOfAny(['.', 'e']) < 0 ? s + ".0" : s;
     }
 
     private static T ReadStruct<T>(LuaSvr svr, nint L, int idx)
