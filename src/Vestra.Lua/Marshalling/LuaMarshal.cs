@@ -321,7 +321,7 @@ internal static unsafe class LuaMarshal
             throw new LuaArgumentException(idx, "function");
         }
 
-        return new LuaFunctionRef(svr, svr.Reference(idx));
+        return new LuaFunctionRef(svr, svr.Reference(L, idx));
     }
 
     /// <summary>A Lua table's sequence (1..#t) as a host array; a host array box is taken as it is.</summary>
