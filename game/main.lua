@@ -1,6 +1,8 @@
 -- The sample game's title screen: a panel with the game's title, a start button that counts its
--- clicks, and a line that shows the frames and seconds played. With --set quit_after=N the game ends
--- itself (exit code 0) after N updates, which is how tests run it.
+-- clicks, and a line that shows the frames and seconds played; beside it a panel with a 3D model in a
+-- model view, with buttons that turn the camera, resize the view and switch its outline. With
+-- --set quit_after=N the game ends itself (exit code 0) after N updates, which is how tests run it;
+-- --set outline=1 starts with the outline on, --set yaw=DEGREES with the camera turned.
 
 print("main.lua running")
 
@@ -10,11 +12,14 @@ if width == 0 or height == 0 then
 end
 
 local PANEL_W, PANEL_H = 560, 360
+local MODEL_W, MODEL_H = 420, 540
+local GAP = 40
+local left = (width - PANEL_W - GAP - MODEL_W) / 2
 
 Nox2D.Rect { x = 0, y = 0, w = width, h = height, z = -10, color = { 0.06, 0.07, 0.12, 1 } }
 
 local panel = Nox2D.Rect {
-    x = (width - PANEL_W) / 2, y = (height - PANEL_H) / 2, w = PANEL_W, h = PANEL_H,
+    x = left, y = (height - PANEL_H) / 2, w = PANEL_W, h = PANEL_H,
     color = { 0.15, 0.17, 0.26, 0.96 },
 }
 
@@ -47,6 +52,73 @@ local clock = Nox2D.Text {
     parent = panel, x = 0, y = 296, w = PANEL_W, h = 32,
     text = "", size = 20, align = "center", color = { 0.66, 0.7, 0.82, 1 },
 }
+
+-- The model panel. The host shows the model that the view's name selects: "Mannequin" is the host's
+-- built-in mannequin (a name "Mannequin#2" would show a second copy under its own view name).
+local model_panel = Nox2D.Rect {
+    x = left + PANEL_W + GAP, y = (height - MODEL_H) / 2, w = MODEL_W, h = MODEL_H,
+    color = { 0.15, 0.17, 0.26, 0.96 },
+}
+
+Nox2D.Text {
+    parent = model_panel, x = 0, y = 12, w = MODEL_W, h = 40,
+    text = "角色预览", size = 28, align = "center", color = { 1, 0.85, 0.42, 1 },
+}
+
+local SIZES = { 384, 288, 192 }
+local STAGE = 384
+local stage_x, stage_y = (MODEL_W - STAGE) / 2, 60
+Nox2D.Rect { parent = model_panel, x = stage_x, y = stage_y, w = STAGE, h = STAGE, color = { 0.1, 0.12, 0.19, 1 } }
+
+local yaw = tonumber(Nox2D.Args.yaw) or 0
+local outline = Nox2D.Args.outline == "1"
+local size_index = 1
+
+local made, view = pcall(Nox2D.ModelView, "Mannequin")
+if made then
+    local image = Nox2D.ModelViewImage { parent = model_panel, view = view, z = 1 }
+
+    local function place()
+        local size = SIZES[size_index]
+        view:SetSize(size, size)
+        image:SetPosition(stage_x + (STAGE - size) / 2, stage_y + (STAGE - size) / 2)
+        image:SetSize(size, size)
+    end
+
+    local function aim()
+        view:SetCameraProperties({ 0, 0.92, 0 }, 3.1, { 8, yaw, 0 }, 38)
+    end
+
+    place()
+    aim()
+    view:SetOutLine(outline)
+    view:SetActive(true)
+
+    local BUTTON_W, BUTTON_Y = 90, 462
+    local function button(index, text, on_click)
+        return Nox2D.Button {
+            parent = model_panel, x = stage_x + (index - 1) * (BUTTON_W + 8), y = BUTTON_Y, w = BUTTON_W, h = 56,
+            text = text, size = 22, color = { 0.22, 0.5, 0.86, 1 }, textColor = { 1, 1, 1, 1 },
+            onClick = on_click,
+        }
+    end
+
+    button(1, "左转", function() yaw = yaw - 30; aim() end)
+    button(2, "右转", function() yaw = yaw + 30; aim() end)
+    button(3, "尺寸", function() size_index = size_index % #SIZES + 1; place() end)
+    local outline_button
+    outline_button = button(4, outline and "描边：开" or "描边：关", function()
+        outline = not outline
+        view:SetOutLine(outline)
+        outline_button:SetText(outline and "描边：开" or "描边：关")
+    end)
+else
+    print("model view unavailable: " .. tostring(view))
+    Nox2D.Text {
+        parent = model_panel, x = 0, y = stage_y + STAGE / 2 - 16, w = MODEL_W, h = 32,
+        text = "模型视图不可用", size = 24, align = "center", color = { 0.92, 0.94, 1, 1 },
+    }
+end
 
 local quit_after = tonumber(Nox2D.Args.quit_after)
 local frames, seconds = 0, 0

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
+using Nox2D.ModelView;
 using Nox2D.Ui;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
@@ -51,6 +52,9 @@ internal sealed class LuaGameRunner : IDisposable
     public string GameFolder { get; }
 
     public UiTree Ui { get; }
+
+    /// <summary>The model views the game made; those it leaves are freed before the state closes.</summary>
+    public ModelViewSet ModelViews { get; } = new();
 
     /// <summary>Whether main.lua has been run (well or not).</summary>
     public bool MainRan { get; private set; }
@@ -121,6 +125,9 @@ internal sealed class LuaGameRunner : IDisposable
         }
 
         _disposed = true;
+
+        // First: the host may call the game's Lua back while it frees a view.
+        ModelViews.FreeAll();
         _lua.Dispose();
         if (_self.IsAllocated)
         {

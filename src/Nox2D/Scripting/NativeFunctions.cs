@@ -14,7 +14,7 @@ namespace Nox2D.Scripting;
 /// checked the argument types already; the checks here guard what only C# knows (node ids, files).
 /// Each closure carries the runner's GC handle as its upvalue.
 /// </summary>
-internal static unsafe class NativeFunctions
+internal static unsafe partial class NativeFunctions
 {
     // Held here so the collector never frees a delegate that Lua still calls.
     private static readonly (string Name, LuaFunction Function)[] s_functions =
@@ -34,6 +34,16 @@ internal static unsafe class NativeFunctions
         ("ui_visible", static s => Run(s, &SetVisible)),
         ("ui_z", static s => Run(s, &SetZ)),
         ("ui_image", static s => Run(s, &SetImage)),
+        ("ui_model_view", static s => Run(s, &SetNodeModelView)),
+        ("mv_new", static s => Run(s, &NewModelView)),
+        ("mv_free", static s => Run(s, &FreeModelView)),
+        ("mv_size", static s => Run(s, &SetModelViewSize)),
+        ("mv_camera", static s => Run(s, &SetModelViewCamera)),
+        ("mv_outline", static s => Run(s, &SetModelViewOutline)),
+        ("mv_aa", static s => Run(s, &SetModelViewAntiAliasing)),
+        ("mv_active", static s => Run(s, &SetModelViewActive)),
+        ("mv_get_active", static s => Run(s, &GetModelViewActive)),
+        ("mv_texture", static s => Run(s, &GetModelViewTexture)),
     ];
 
     /// <summary>Pushes a table of every function as a closure over <paramref name="runnerHandle"/>.</summary>
@@ -116,6 +126,7 @@ internal static unsafe class NativeFunctions
             2 => UiNodeKind.Text,
             3 => UiNodeKind.Image,
             4 => UiNodeKind.Button,
+            5 => UiNodeKind.ModelView,
             _ => UiNodeKind.Root,
         };
         if (nodeKind == UiNodeKind.Root)

@@ -13,7 +13,7 @@ local native, game_folder, args = ...
 
 local traceback = debug.traceback
 local error, type, tostring, select, setmetatable, getmetatable, pairs = error, type, tostring, select, setmetatable, getmetatable, pairs
-local math_type = math.type
+local math_type, math_tointeger = math.type, math.tointeger
 local concat = table.concat
 
 -- Raises a native failure (ok false) as error(message, level) would from the caller of try.
@@ -76,7 +76,7 @@ end
 
 -- The 2D interface ----------------------------------------------------------------------------------
 
-local KIND_RECT, KIND_TEXT, KIND_IMAGE, KIND_BUTTON = 1, 2, 3, 4
+local KIND_RECT, KIND_TEXT, KIND_IMAGE, KIND_BUTTON, KIND_MODEL_VIEW = 1, 2, 3, 4, 5
 local ALIGN = { left = 0, center = 1, right = 2 }
 
 local nodes = {}
@@ -192,6 +192,134 @@ local function set_on_click(node, fn, level)
     node._onClick = fn
 end
 
+-- Model views ---------------------------------------------------------------------------------------
+-- A model view is a small 3D stage that the host renders into a texture (Nox2D.ModelView); a
+-- ModelViewImage node shows that texture in the interface once the host has made it.
+
+local ModelView = {}
+ModelView.__index = ModelView
+
+local function live_view(view, level)
+    local id = view._mv
+    if id == nil then
+        error("this model view was freed", level + 1)
+    end
+    return id
+end
+
+local function int32(value, what, level)
+    local i = type(value) == "number" and math_tointeger(value) or nil
+    if i == nil or i < -2147483648 or i > 2147483647 then
+        error(what .. " must be a 32-bit integer, got " .. tostring(value), level + 1)
+    end
+    return i
+end
+
+local function vec3(value, what, level)
+    if type(value) == "table" then
+        local x, y, z = value[1] or value.x, value[2] or value.y, value[3] or value.z
+        if type(x) == "number" and type(y) == "number" and type(z) == "number" then
+            return x, y, z
+        end
+    end
+    error(what .. " must be a table {x, y, z} of numbers, got " .. type(value), level + 1)
+end
+
+-- Asks the host for a model view named name (nil allowed). It starts inactive, with no size.
+function Nox2D.ModelView(name)
+    if name ~= nil and type(name) ~= "string" then
+        error("Nox2D.ModelView: the name must be a string or nil, got " .. type(name), 2)
+    end
+    local ok, id = native.mv_new(name)
+    if not ok then
+        error(id, 2)
+    end
+    return setmetatable({ _mv = id, _name = name }, ModelView)
+end
+
+-- The texture's size in pixels; a new size brings a new texture with the host's next frame.
+function ModelView:SetSize(width, height)
+    local id = live_view(self, 2)
+    try(2, native.mv_size(id, int32(width, "width", 2), int32(height, "height", 2)))
+    return self
+end
+
+-- The camera orbits focal ({x, y, z}) at distance, turned by rotation ({x, y, z}, degrees, applied
+-- about z, then x, then y); fov is the vertical field of view in degrees; display defaults to 3.
+function ModelView:SetCameraProperties(focal, distance, rotation, fov, display)
+    local id = live_view(self, 2)
+    local fx, fy, fz = vec3(focal, "focalPoint", 2)
+    local rx, ry, rz = vec3(rotation, "rotation", 2)
+    if display == nil then
+        display = 3
+    end
+    try(2, native.mv_camera(id, fx, fy, fz, number(distance, "focalDistance", 2), rx, ry, rz,
+        number(fov, "fov", 2), int32(display, "targetDisplay", 2)))
+    return self
+end
+
+function ModelView:SetOutLine(on)
+    local id = live_view(self, 2)
+    try(2, native.mv_outline(id, not not on))
+    return self
+end
+
+-- The multisample count of the next texture the host makes (1, 2, 4 or 8).
+function ModelView:SetAntiAliasing(samples)
+    local id = live_view(self, 2)
+    try(2, native.mv_aa(id, int32(samples, "samples", 2)))
+    return self
+end
+
+function ModelView:SetActive(on)
+    local id = live_view(self, 2)
+    try(2, native.mv_active(id, not not on))
+    return self
+end
+
+function ModelView:GetActive()
+    local ok, active = native.mv_get_active(live_view(self, 2))
+    if not ok then
+        error(active, 2)
+    end
+    return active
+end
+
+-- The texture's native handle, 0 while the host has made none.
+function ModelView:GetTexture()
+    local ok, handle = native.mv_texture(live_view(self, 2))
+    if not ok then
+        error(handle, 2)
+    end
+    return handle
+end
+
+function ModelView:GetName() return self._name end
+function ModelView:IsFreed() return self._mv == nil end
+
+-- Ends the view on the host; its methods raise errors afterwards and nodes showing it draw nothing.
+function ModelView:Free()
+    local id = self._mv
+    if id == nil then
+        return
+    end
+    self._mv = nil
+    try(2, native.mv_free(id))
+end
+
+local function set_model_view(node, view, level)
+    local id = live_id(node, level + 1)
+    local view_id = 0
+    if view ~= nil then
+        if getmetatable(view) ~= ModelView then
+            error("view must be a model view", level + 1)
+        end
+        view_id = live_view(view, level + 1)
+    end
+    node._view = view
+    try(level + 1, native.ui_model_view(id, view_id))
+end
+
 function Node:SetPosition(x, y) set_position(self, x, y, 2); return self end
 function Node:SetSize(w, h) set_size(self, w, h, 2); return self end
 function Node:SetText(text) set_text(self, text, 2); return self end
@@ -202,6 +330,8 @@ function Node:SetAlign(align) set_align(self, align, 2); return self end
 function Node:SetVisible(visible) set_visible(self, visible, 2); return self end
 function Node:SetZ(z) set_z(self, z, 2); return self end
 function Node:SetOnClick(fn) set_on_click(self, fn, 2); return self end
+function Node:SetModelView(view) set_model_view(self, view, 2); return self end
+function Node:GetModelView() return self._view end
 
 -- Shows the image file at path (relative to the game folder); returns its width and height in pixels.
 function Node:SetImage(path)
@@ -247,6 +377,7 @@ local function apply(node, props, level)
     if props.text ~= nil then set_text(node, props.text, l) end
     if props.path ~= nil then set_image(node, props.path, l) end
     if props.onClick ~= nil then set_on_click(node, props.onClick, l) end
+    if props.view ~= nil then set_model_view(node, props.view, l) end
 end
 
 local function make(kind, props, level)
@@ -285,11 +416,13 @@ end
 -- Constructors take one table: x, y, w, h (pixels, relative to the parent), parent, z (an integer;
 -- higher draws on top of its siblings), visible, color ({r, g, b[, a]} from 0 to 1), and by kind:
 -- text, size, align ("left", "center", "right"), textColor, path (an image file in the game folder;
--- w and h default to the image's own size), onClick (a function called with the button).
+-- w and h default to the image's own size), onClick (a function called with the button), view (the
+-- Nox2D.ModelView a ModelViewImage shows).
 function Nox2D.Rect(props) local node = make(KIND_RECT, props, 2); return node end
 function Nox2D.Text(props) local node = make(KIND_TEXT, props, 2); return node end
 function Nox2D.Image(props) local node = make(KIND_IMAGE, props, 2); return node end
 function Nox2D.Button(props) local node = make(KIND_BUTTON, props, 2); return node end
+function Nox2D.ModelViewImage(props) local node = make(KIND_MODEL_VIEW, props, 2); return node end
 
 local function dispatch_click(id)
     local node = nodes[id]

@@ -4,7 +4,7 @@ namespace Nox2D.Ui;
 
 /// <summary>
 /// One entry of the draw list: what to draw, where (screen pixels) and in which colour. Text and image
-/// are the nodes' own objects, so recording copies no strings.
+/// are the nodes' own objects, so recording copies no strings; a native texture is its handle.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawCommandKind Kind,
@@ -14,4 +14,5 @@ public readonly record struct DrawCommand(
     string? Text = null,
     float FontSize = 0f,
     UiTextAlign Align = UiTextAlign.Left,
-    UiImage? Image = null);
+    UiImage? Image = null,
+    nint TextureHandle = 0);

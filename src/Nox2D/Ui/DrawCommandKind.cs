@@ -6,4 +6,7 @@ public enum DrawCommandKind
     FillRect,
     Image,
     Text,
+
+    /// <summary>A texture known only by its native handle (a host model view's).</summary>
+    NativeTexture,
 }

@@ -34,6 +34,9 @@ public sealed class DrawList
                 case DrawCommandKind.Text:
                     canvas.DrawText(c.Text!, c.Rect, c.FontSize, c.Color, c.Align);
                     break;
+                case DrawCommandKind.NativeTexture:
+                    canvas.DrawNativeTexture(c.TextureHandle, c.Rect, c.Color);
+                    break;
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkiaSharp;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Mathematics;
@@ -10,13 +11,14 @@ namespace Nox2D.Ui;
 /// <summary>
 /// Replays the 2D interface into the engine's screen canvas: rectangles as filled quads, images as
 /// textures decoded from the game folder's files on first use (kept on the image), text through the
-/// engine's glyph atlas.
+/// engine's glyph atlas, model views as quads of their textures' native handles.
 /// </summary>
 public sealed class EngineUiCanvas : IUiCanvas, IDisposable
 {
     private readonly ScreenCanvas _screen;
     private readonly ScreenText _text;
     private readonly List<Texture2D> _textures = [];
+    private readonly ScreenVertex[] _quad = new ScreenVertex[4];
 
     public EngineUiCanvas(ScreenCanvas screen)
     {
@@ -51,6 +53,19 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
 
         // The text itself keys its laid-out mesh: a node keeps its string until the game changes it.
         _text.Draw(text, text, box.X, box.Y, box.Width, box.Height, (int)MathF.Round(fontSize), color, alignment, box.Height > 0 ? 0.5f : 0f);
+    }
+
+    public void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint)
+    {
+        // Top-left, top-right, bottom-right, bottom-left; the texture's v runs up, screen y down.
+        var color = tint.ToColor32();
+        float right = rect.X + rect.Width;
+        float bottom = rect.Y + rect.Height;
+        _quad[0] = new ScreenVertex(new Vector2(rect.X, rect.Y), new Vector2(0f, 1f), color);
+        _quad[1] = new ScreenVertex(new Vector2(right, rect.Y), new Vector2(1f, 1f), color);
+        _quad[2] = new ScreenVertex(new Vector2(right, bottom), new Vector2(1f, 0f), color);
+        _quad[3] = new ScreenVertex(new Vector2(rect.X, bottom), new Vector2(0f, 0f), color);
+        _screen.DrawQuads(textureHandle, _quad);
     }
 
     public void Dispose()

@@ -19,4 +19,11 @@ public interface IUiCanvas
     /// <paramref name="align"/>, centred down when the box has a height, else from its top.
     /// </summary>
     void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align);
+
+    /// <summary>
+    /// Draws the texture with the native handle <paramref name="textureHandle"/> (a host model view's)
+    /// stretched over <paramref name="rect"/>, the texture's top at the rectangle's top, multiplied by
+    /// <paramref name="tint"/>.
+    /// </summary>
+    void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint);
 }

@@ -19,4 +19,7 @@ public sealed class RecordingUiCanvas : IUiCanvas
 
     public void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align) =>
         _calls.Add(new DrawCommand(DrawCommandKind.Text, 0, box, color, text, fontSize, align));
+
+    public void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint) =>
+        _calls.Add(new DrawCommand(DrawCommandKind.NativeTexture, 0, rect, tint, TextureHandle: textureHandle));
 }

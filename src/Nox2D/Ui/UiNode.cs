@@ -1,3 +1,4 @@
+using Nox2D.ModelView;
 using Vestra.Engine.Mathematics;
 
 namespace Nox2D.Ui;
@@ -68,6 +69,9 @@ public sealed class UiNode
     public UiTextAlign Align { get; set; }
 
     public UiImage? Image { get; set; }
+
+    /// <summary>The model view a model-view node shows (nothing is drawn while it has no texture, or is freed).</summary>
+    public NativeModelView? ModelView { get; set; }
 
     /// <summary>Whether the node has been destroyed; a destroyed node is out of the tree for good.</summary>
     public bool IsDestroyed { get; private set; }

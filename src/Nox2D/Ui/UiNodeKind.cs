@@ -17,4 +17,7 @@ public enum UiNodeKind
 
     /// <summary>A filled rectangle with a centred label that calls its click callback.</summary>
     Button,
+
+    /// <summary>The texture of a host model view, asked for by its native handle every time it is drawn.</summary>
+    ModelView,
 }

@@ -94,6 +94,15 @@ public sealed class UiTree
                     list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
                     list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.TextColor, node.Text, node.FontSize, UiTextAlign.Center));
                     break;
+                case UiNodeKind.ModelView when node.ModelView is { IsFreed: false } view:
+                    // Asked every time it is drawn: 0 until the host's frame pump has made the texture.
+                    nint texture = view.PollTexture();
+                    if (texture != 0)
+                    {
+                        list.Add(new DrawCommand(DrawCommandKind.NativeTexture, node.Id, rect, node.Color, TextureHandle: texture));
+                    }
+
+                    break;
             }
         }
     }

@@ -5,6 +5,7 @@ using Vestra.Engine.Logging;
 using Vestra.Engine.Scene;
 using Vestra.Engine.Tasks;
 using Vestra.Engine.UI;
+using Vestra.Host.ModelView;
 
 namespace Vestra.Host;
 
@@ -48,19 +49,13 @@ public sealed partial class GfxPluginNox2DVestra : Component
         eFailed = 2,
     }
 
-    /// <summary>
-    /// Fills and hands over the model-view callback table just before the game client starts. Set by the
-    /// model-view bridge; until it is, no table is handed over.
-    /// </summary>
-    public static Action? ModelViewBridgeInit { get; set; }
-
     /// <summary>The game client's Lua state; zero until fetched. The game manager polls it once per frame.</summary>
     public static nint GetNox2DLuaState() => _luaState;
 
     /// <summary>Hands over the model-view callback table, then starts the 2D engine's game client.</summary>
     public void GameClientStart()
     {
-        ModelViewBridgeInit?.Invoke();
+        K3DModelViewNativeBridge.Init();
         _ = Nox2DGameClientStart();
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vestra.Engine.Core;
 using Vestra.Host;
+using Vestra.Host.ModelView;
 
 namespace Vestra.Host.Tests.Host;
 
@@ -35,6 +36,9 @@ internal static unsafe class FakeNox2D
 
     public static int RenderEventFuncCalls { get; private set; }
 
+    /// <summary>The model-view table as the last SetK3DModelViewBridge copied it.</summary>
+    public static K3DModelViewNativeBridge Bridge { get; private set; }
+
     /// <summary>Resets the script and makes the host's entry points come from this table only.</summary>
     public static void Install()
     {
@@ -44,6 +48,7 @@ internal static unsafe class FakeNox2D
         InitResults.Clear();
         RenderEvents.Clear();
         RenderEventFuncCalls = 0;
+        Bridge = default;
         s_lastProgress = 100;
         s_lastWorkerState = 1;
         s_lastInit = Application;
@@ -60,6 +65,7 @@ internal static unsafe class FakeNox2D
     {
         "CheckGameHideLoadingBg" => (nint)(delegate* unmanaged[Cdecl]<int>)&CheckGameHideLoadingBg,
         "Nox2DGameClientResetSfd" => (nint)(delegate* unmanaged[Cdecl]<int>)&ResetSfd,
+        "SetK3DModelViewBridge" => (nint)(delegate* unmanaged[Cdecl]<nint, void>)&SetK3DModelViewBridge,
         "Nox2DGameClientStart" => (nint)(delegate* unmanaged[Cdecl]<int>)&ClientStart,
         "GetRenderWorkerState" => (nint)(delegate* unmanaged[Cdecl]<int>)&GetRenderWorkerState,
         "ApplicationInit" => (nint)(delegate* unmanaged[Cdecl]<nint>)&ApplicationInit,
@@ -90,6 +96,13 @@ internal static unsafe class FakeNox2D
 
         Record("Nox2DGameClientResetSfd " + s_lastProgress);
         return s_lastProgress;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void SetK3DModelViewBridge(nint table)
+    {
+        Record("SetK3DModelViewBridge");
+        Bridge = *(K3DModelViewNativeBridge*)table;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

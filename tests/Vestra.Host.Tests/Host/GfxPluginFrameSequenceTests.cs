@@ -7,12 +7,6 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
 {
     private const string Waiting = "GfxPluginNox2DVestra GetRenderWorkerState eWaiting";
     private readonly HostScene _scene = new(gameManager: false, logoAnimation: false);
-    private readonly List<string> _bridgeInits = [];
-
-    public GfxPluginFrameSequenceTests()
-    {
-        GfxPluginNox2DVestra.ModelViewBridgeInit = () => _bridgeInits.Add("bridge at frame " + _scene.Frame);
-    }
 
     public void Dispose() => _scene.Dispose();
 
@@ -57,8 +51,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
         _scene.RunFrames(5);
 
         Assert.Equal(["Nox2DGameClientResetSfd 100"], FakeNox2D.CallsIn(4));
-        Assert.Equal(["bridge at frame 7"], _bridgeInits);
-        Assert.Equal(["Nox2DGameClientStart", "GetRenderWorkerState 0"], FakeNox2D.CallsIn(7));
+        Assert.Equal(["SetK3DModelViewBridge", "Nox2DGameClientStart", "GetRenderWorkerState 0"], FakeNox2D.CallsIn(7));
         Assert.Equal(["GetRenderWorkerState 0"], FakeNox2D.CallsIn(8));
         Assert.Equal(["GetRenderWorkerState 1", "ApplicationInit 4096", "Nox2DGameClientGetLuaState"], FakeNox2D.CallsIn(9));
         Assert.Equal(["ApplicationUpdate 0"], FakeNox2D.CallsIn(10));
@@ -111,7 +104,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
         _scene.RunFrames(2);
 
         Assert.Equal(["Nox2DGameClientResetSfd 100"], FakeNox2D.CallsIn(2));
-        Assert.Equal("Nox2DGameClientStart", FakeNox2D.CallsIn(3).First());
+        Assert.Equal(["SetK3DModelViewBridge", "Nox2DGameClientStart"], FakeNox2D.CallsIn(3).Take(2));
     }
 
     [Fact]
@@ -121,7 +114,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
 
         _scene.RunFrames(3);
 
-        Assert.Equal(["Nox2DGameClientStart", "GetRenderWorkerState 1", "ApplicationInit 4096", "Nox2DGameClientGetLuaState"], FakeNox2D.CallsIn(2));
+        Assert.Equal(["SetK3DModelViewBridge", "Nox2DGameClientStart", "GetRenderWorkerState 1", "ApplicationInit 4096", "Nox2DGameClientGetLuaState"], FakeNox2D.CallsIn(2));
         Assert.Equal(["ApplicationUpdate 0"], FakeNox2D.CallsIn(3));
     }
 
@@ -147,7 +140,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
 
         _scene.RunFrames(4);
 
-        Assert.Equal(["Nox2DGameClientStart", "GetRenderWorkerState 1", "ApplicationInit 0", "Nox2DGameClientGetLuaState"], FakeNox2D.CallsIn(2));
+        Assert.Equal(["SetK3DModelViewBridge", "Nox2DGameClientStart", "GetRenderWorkerState 1", "ApplicationInit 0", "Nox2DGameClientGetLuaState"], FakeNox2D.CallsIn(2));
         Assert.Equal(["GetRenderWorkerState 1", "ApplicationInit 4096"], FakeNox2D.CallsIn(3));
         Assert.Equal(["ApplicationUpdate 0"], FakeNox2D.CallsIn(4));
     }

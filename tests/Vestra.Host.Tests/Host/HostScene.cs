@@ -127,7 +127,6 @@ internal sealed class HostScene : IDisposable
     {
         DesktopActivity.ClientSizeProvider = null;
         DesktopActivity.ScreenSizeApplied = null;
-        GfxPluginNox2DVestra.ModelViewBridgeInit = null;
         GameLogoAnimation.CameraBackgroundSetter = null;
         LuaSvrAttach.CreateServer = _ => throw new InvalidOperationException("This test attaches no Lua binding server.");
         LuaSvrAttach.InitServer = (_, _) => throw new InvalidOperationException("This test attaches no Lua binding server.");

@@ -2,7 +2,10 @@ using Vestra.Engine.Mathematics;
 
 namespace Vestra.Engine.Rendering;
 
-/// <summary>The shaders every runtime can find by name: "Vestra/Lit", "Vestra/Unlit", "Vestra/UnlitTransparent".</summary>
+/// <summary>
+/// The shaders every runtime can find by name: "Vestra/Lit", "Vestra/Unlit", "Vestra/UnlitTransparent",
+/// and the outline post-effect's "Hidden/Write" and "Hidden/OutlineEffect".
+/// </summary>
 public static class BuiltinShaders
 {
     public const string Lit = "Vestra/Lit";
@@ -94,5 +97,7 @@ public static class BuiltinShaders
             [ShaderProperty.Texture("_MainTex"), ShaderProperty.Color("_Color", Color.White)],
             tags: new Dictionary<string, string> { ["RenderType"] = "Transparent" },
             renderQueue: Shader.TransparentQueue);
+        yield return HiddenWriteShader.Create();
+        yield return HiddenOutlineEffectShader.Create();
     }
 }

@@ -1,0 +1,29 @@
+namespace Vestra.Engine.Rendering;
+
+/// <summary>
+/// "Hidden/Write": draws every object it replaces in opaque white, so that a camera clearing to opaque
+/// black renders a mask of what it sees. Both faces are drawn: a mirrored object still fills its shape.
+/// </summary>
+public static class HiddenWriteShader
+{
+    public const string Name = "Hidden/Write";
+
+    private const string Vertex = """
+        void main()
+        {
+            gl_Position = VestraObjectToClip(vs_Position);
+        }
+        """;
+
+    private const string Fragment = """
+        void main()
+        {
+            vs_FragColor = vec4(1.0);
+        }
+        """;
+
+    public static Shader Create() => new(
+        Name,
+        [new ShaderPass("Write", Vertex, Fragment, ShaderPassState.Opaque with { Cull = CullMode.Off })],
+        tags: new Dictionary<string, string> { ["RenderType"] = "Opaque" });
+}

@@ -1,0 +1,108 @@
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
+
+namespace Vestra.Host.ModelView;
+
+/// <summary>
+/// The outline of a model view, on its eye point. After the view's camera has rendered, the outline
+/// camera (one for all views, "UIOutLineCamera", posed like the view last switched on) renders the
+/// outlined layer alone into a pooled mask of the view's size plus one, divided by
+/// <see cref="downSample"/>, with "Hidden/Write"; then each pass of the "Hidden/OutlineEffect"
+/// material is drawn as a full-target quad over the view's texture. The mask goes back to the pool in
+/// the same step.
+/// </summary>
+public sealed class UIOutlineEffect : Component
+{
+    public const string CameraName = "UIOutLineCamera";
+
+    /// <summary>The outlined layer's number (not a bit), set by <see cref="CopyFromCamera"/>.</summary>
+    public int mark = -1;
+
+    public Color color = Color.White;
+
+    /// <summary>The write shader; "Hidden/Write" when none.</summary>
+    public Shader? shader;
+
+    /// <summary>The outline shader; "Hidden/OutlineEffect" when none.</summary>
+    public Shader? shader2;
+
+    /// <summary>Divides the mask's size; 1 or more.</summary>
+    public int downSample = 1;
+
+    public float _Factor = 1f;
+
+    /// <summary>The outline camera shared by every model view; made by the first <see cref="CopyFromCamera"/> of a scene.</summary>
+    public static Camera? cam;
+
+    private int contentWidth;
+    private int contentHeight;
+    private Material? mat;
+
+    /// <summary>Mask width before division: the view's width plus one.</summary>
+    public int ContentWidth => contentWidth;
+
+    public int ContentHeight => contentHeight;
+
+    /// <summary>The outline material, made from <see cref="shader2"/> on first use.</summary>
+    public Material? Material => mat;
+
+    /// <summary>
+    /// Poses the shared outline camera like <paramref name="camera"/> and makes it see the single layer
+    /// <paramref name="mask"/> (a layer number), clearing to opaque black; keeps the view's size plus one.
+    /// </summary>
+    public void CopyFromCamera(Camera camera, int mask, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (cam is not { IsAlive: true })
+        {
+            cam = new SceneObject(CameraName).AddComponent<Camera>();
+
+            // Born disabled: copied from the view, it would otherwise render into the view's texture
+            // on its own, over the view's image, in the frames before the first post-render step.
+            cam.Enabled = false;
+        }
+
+        cam.CopyFrom(camera);
+        mark = mask;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        cam.CullingMask = 1 << (mark % 32);
+        contentWidth = width + 1;
+        contentHeight = height + 1;
+    }
+
+    protected override void OnCameraRendered(Camera camera)
+    {
+        var outlineCamera = cam;
+        if (outlineCamera is not { IsAlive: true })
+        {
+            return;
+        }
+
+        // Rendered only from here, never by the frame on its own.
+        outlineCamera.Enabled = false;
+        shader = OutlineDrawing.Resolve(shader, HiddenWriteShader.Name);
+        shader2 = OutlineDrawing.Resolve(shader2, HiddenOutlineEffectShader.Name);
+        if (mat is null && shader2 is not null)
+        {
+            mat = new Material(shader2);
+        }
+
+        int width = downSample > 0 ? contentWidth / downSample : 0;
+        int height = downSample > 0 ? contentHeight / downSample : 0;
+        if (shader is null || mat is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        var texture = RenderTexture.GetTemporary(width, height, 0);
+        OutlineDrawing.Draw(outlineCamera, shader, mat, texture, _Factor, color);
+    }
+
+    protected override void OnDestroyed()
+    {
+        mat?.Dispose();
+        mat = null;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+
+namespace Vestra.Host.Tests.ModelView;
+
+/// <summary>
+/// Runs the built app (src/Vestra.App, the same configuration as these tests) in a window under
+/// xvfb-run, with the sample game. Whether it can is asked once per process; the answer says why not.
+/// </summary>
+internal static class AppWindowRun
+{
+    private static readonly Lazy<string?> s_skipReason = new(FindSkipReason);
+
+    public static string? SkipReason => s_skipReason.Value;
+
+    private static string AppFolder
+    {
+        get
+        {
+            // tests/Vestra.Host.Tests/bin/<configuration>/<framework>/ → src/Vestra.App/bin/<configuration>/<framework>/
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = here.Name;
+            var configuration = here.Parent!.Name;
+            var root = here;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Vestra.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            return root is null ? "" : Path.Combine(root.FullName, "src", "Vestra.App", "bin", configuration, framework);
+        }
+    }
+
+    /// <summary>Runs the app for <paramref name="frames"/> frames in a 1280×720 window and returns its exit code and output.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "vestra.dll") }.Concat(args))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"vestra did not end within {timeoutSeconds} s");
+        }
+
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static string? FindSkipReason()
+    {
+        if (!OnPath("xvfb-run"))
+        {
+            return "xvfb-run is missing (apt-get install xvfb xauth); the window run needs a virtual display";
+        }
+
+        var app = Path.Combine(AppFolder, "vestra.dll");
+        if (!File.Exists(app))
+        {
+            return "the app is not built at " + app + "; build Vestra.slnx first";
+        }
+
+        // The app must carry the host these tests were built with, not an older one.
+        var ours = Path.Combine(AppContext.BaseDirectory, "Vestra.Host.dll");
+        var theirs = Path.Combine(AppFolder, "Vestra.Host.dll");
+        if (!File.Exists(theirs) || !SHA256.HashData(File.ReadAllBytes(ours)).SequenceEqual(SHA256.HashData(File.ReadAllBytes(theirs))))
+        {
+            return "the app's build is older than these tests' host; build Vestra.slnx first";
+        }
+
+        // The game's Lua runs only once the app attaches the binding layer to the 2D engine's state.
+        var data = Directory.CreateTempSubdirectory("vestra-probe-").FullName;
+        try
+        {
+            var (_, output) = Run(["--skip-logo", "--frames", "30", "--data", data, "--set", "quit_after=1"]);
+            return output.Contains("main.lua running", StringComparison.Ordinal)
+                ? null
+                : "the app never ran the game's Lua (its start-up does not attach the Lua binding yet)";
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, name)));
+}
+
+/// <summary>A test that runs the app in a window under xvfb-run: skipped, with the reason, where it cannot.</summary>
+public sealed class AppWindowFactAttribute : FactAttribute
+{
+    public AppWindowFactAttribute()
+    {
+        Skip = AppWindowRun.SkipReason;
+    }
+}

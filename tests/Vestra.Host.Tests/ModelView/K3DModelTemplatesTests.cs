@@ -1,0 +1,66 @@
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
+using Vestra.Host.ModelView;
+
+namespace Vestra.Host.Tests.ModelView;
+
+/// <summary>The models the host places into views whose names select them.</summary>
+public sealed class K3DModelTemplatesTests : IDisposable
+{
+    private readonly ModelViewFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData("Mannequin", "Mannequin")]
+    [InlineData("Mannequin#2", "Mannequin")]
+    [InlineData("Mannequin#", "Mannequin")]
+    [InlineData("mannequin", null)]
+    [InlineData("Hero", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_name_before_the_first_hash_selects_the_template(string? viewName, string? template)
+    {
+        Assert.Equal(template, K3DModelTemplates.TemplateOf(viewName));
+    }
+
+    [Fact]
+    public void A_view_named_for_a_template_shows_a_copy_of_it_on_the_model_layer_that_its_camera_alone_sees()
+    {
+        var view = _f.View(_f.Create("Mannequin#1"));
+
+        var model = Assert.Single(view.m_ContentRoot.Children);
+        Assert.Equal(MannequinModel.TemplateName, model.Name);
+        Assert.NotNull(model.GetComponent<MannequinModel>());
+        Assert.Equal(1 << K3DModelTemplates.ModelLayer, view.m_Camera.CullingMask);
+        Assert.All(Subtree(view.m_ContentRoot), o => Assert.Equal(K3DModelTemplates.ModelLayer, o.Layer));
+        var mesh = model.GetComponent<MeshFilter>()!.SharedMesh!;
+        var (min, max) = mesh.GetBounds();
+        Assert.InRange(min.Y, -0.05f, 0.05f);
+        Assert.InRange(max.Y, 1.7f, 1.9f);
+        Assert.Equal(mesh.VertexCount, mesh.Colors!.Length);
+
+        Assert.Empty(_f.View(_f.Create("Hero")).m_ContentRoot.Children);
+    }
+
+    [Fact]
+    public void The_model_goes_with_its_view_and_frees_the_mesh_it_made()
+    {
+        nint thiz = _f.CreateShown("Mannequin");
+        var mesh = _f.View(thiz).m_ContentRoot.Children[0].GetComponent<MeshFilter>()!.SharedMesh!;
+        _f.RunFrames();
+        Assert.True(mesh.IsCreated);
+
+        _f.Free(thiz);
+
+        Assert.True(mesh.IsDisposed);
+    }
+
+    [Fact]
+    public void A_template_name_cannot_hold_the_separator()
+    {
+        Assert.Throws<ArgumentException>(() => K3DModelTemplates.Register("A#B", () => new SceneObject("x")));
+    }
+
+    private static IEnumerable<SceneObject> Subtree(SceneObject root) => new[] { root }.Concat(root.Children.SelectMany(Subtree));
+}
