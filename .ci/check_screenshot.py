@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Checks a screenshot of the demo scene: the turning mesh is drawn and the text line is there.
+"""Checks a screenshot of the sample game's first screen: the 3D model is drawn in its model view and the
+Chinese title text is there.
 
 Standard library only (zlib): reads 8-bit RGB/RGBA, non-interlaced PNGs, which is what the app writes.
 usage: check_screenshot.py FILE
@@ -67,13 +68,14 @@ def count(rows, bpp, x0, y0, x1, y1, test):
 
 def main():
     width, height, bpp, rows = read_png(sys.argv[1])
-    # The mesh: warm orange shades (lit faces of the demo cube) in the middle of the screen.
-    mesh = count(rows, bpp, width // 4, height // 5, width * 3 // 4, height * 9 // 10,
-                 lambda r, g, b: r > 120 and r > g + 30 and g > b + 20)
-    # The text line: near-white pixels along the top band.
-    text = count(rows, bpp, 0, 0, width, height // 6, lambda r, g, b: r > 200 and g > 200 and b > 200)
-    print(f"screenshot {width}x{height}: mesh pixels {mesh}, text pixels {text}")
-    ok = mesh > (width * height) // 200 and text > 200
+    # The model: lit pixels inside the model view of the right-hand panel, whose ground is dark.
+    mesh = count(rows, bpp, width * 59 // 100, height * 22 // 100, width * 88 // 100, height * 72 // 100,
+                 lambda r, g, b: max(r, g, b) > 80)
+    # The title "星海旅人": its warm yellow strokes in the left-hand panel's header.
+    text = count(rows, bpp, width * 10 // 100, height * 25 // 100, width * 54 // 100, height * 37 // 100,
+                 lambda r, g, b: r > 200 and g > 160 and b < 150)
+    print(f"screenshot {width}x{height}: model pixels {mesh}, title pixels {text}")
+    ok = mesh > (width * height) // 100 and text > 300
     if not ok:
         print("screenshot check failed: the mesh or the text is missing")
     return 0 if ok else 1

@@ -132,3 +132,5 @@ Nox2D.OnUpdate(function(dt)
         Nox2D.Quit(0)
     end
 end)
+
+require("notice")

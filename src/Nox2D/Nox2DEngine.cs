@@ -73,6 +73,7 @@ public static class Nox2DEngine
         s_exitCode = null;
         s_resolution = null;
         s_renderFaultLogged = false;
+        s_reportedProgress = -1;
         EditorMode = false;
         ModelViewBridge.Clear();
     }
@@ -112,19 +113,31 @@ public static class Nox2DEngine
 
     internal static int ResetSfd()
     {
+        int progress;
         if (s_settings.GameFolder is not null)
         {
-            return 100;
+            progress = 100;
         }
-
-        if (s_unpacker is not null)
+        else if (s_unpacker is not null)
         {
-            return s_unpacker.Progress;
+            progress = s_unpacker.Progress;
+        }
+        else
+        {
+            BeginUnpack(out progress);
         }
 
-        BeginUnpack(out int progress);
+        // One line per change, so a log shows the unpack frame by frame without a line every frame.
+        if (progress != s_reportedProgress)
+        {
+            s_reportedProgress = progress;
+            Log.Info("Nox2D: unpack progress " + progress + "%");
+        }
+
         return progress;
     }
+
+    private static int s_reportedProgress = -1;
 
     internal static void SetModelViewBridge(nint table) => ModelViewBridge.CopyFrom(table);
 

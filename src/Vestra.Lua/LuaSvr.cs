@@ -249,14 +249,12 @@ public sealed unsafe partial class LuaSvr
 
     // ---------------------------------------------------------------- references
 
-    /// <summary>A registry reference to the value at <paramref name="idx"/>.</summary>
+    /// <summary>A registry reference to the value at <paramref name="idx"/> of <paramref name="L"/> (the main state or one of its threads).</summary>
     internal int Reference(nint L, int idx)
     {
         LuaNative.pushvalue(L, idx);
         return Stack.Ref(L);
     }
-
-    internal int Reference(int idx) => Reference(MainState, idx);
 
     internal void FunctionRefCreated() => Interlocked.Increment(ref _liveFunctionRefs);
 

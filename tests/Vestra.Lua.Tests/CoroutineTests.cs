@@ -58,4 +58,41 @@ public sealed class CoroutineTests : IDisposable
         Assert.Null(_f.Svr.GetValue("ran"));
         Assert.Contains(LuaSvr.BackgroundThreadRefusal, _f.Errors);
     }
+
+    [Fact]
+    public void Host_operations_work_inside_the_scripts_own_coroutines()
+    {
+        using var f = new LuaFixture(svr =>
+        {
+            svr.RegisterType<Thing>("Thing", t => t.Constructor((string n) => new Thing(n)).Property("Name", x => x.Name));
+            svr.RegisterType<EchoTable>("Echo", t => t.StaticMethodsOf(typeof(Echo)));
+        });
+        f.Run("""
+            local co = coroutine.wrap(function(name)
+                local thing = Thing(name)
+                coroutine.yield(Echo.String(thing.Name .. '!'))
+                return Echo.CallRef(function(a, b) return a * b end, 6, 7), Echo.Vec3(Vector3.one)
+            end)
+            assert(co('in co') == 'in co!')
+            local product, v = co()
+            assert(product == 42 and v == Vector3.one)
+            """);
+    }
+
+    [Fact]
+    public void A_callback_that_yields_is_a_reported_error()
+    {
+        using var f = new LuaFixture(svr => svr.RegisterType<EchoTable>("Echo", t => t.StaticMethodsOf(typeof(Echo))));
+        f.Run("""
+            local co = coroutine.create(function()
+                return Echo.CallRef(function() coroutine.yield(1) return 0 end, 1, 2)
+            end)
+            local ok, result = coroutine.resume(co)
+            assert(ok and result == 0, tostring(result))
+            """);
+        // Calls from the host run on the main Lua thread: a callback cannot yield the script's coroutine.
+        Assert.Contains(f.Errors, e => e.Contains("attempt to yield from outside a coroutine", StringComparison.Ordinal));
+    }
+
+    private sealed class EchoTable;
 }

@@ -45,6 +45,23 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void An_object_pushed_again_while_its_old_box_awaits_finalising_gets_a_box_of_its_own()
+    {
+        // Finalisers run in reverse order of marking: the table's runs first, after the weak cache has
+        // already dropped the old box and before the old box's own finaliser frees its slot.
+        var thing = new Thing("x");
+        _f.Svr.RegisterType<HolderTable>("Holder", t => t.Static("Get", () => thing));
+        _f.Run("""
+            local old = Holder.Get()
+            local t = setmetatable({}, { __gc = function() fresh = Holder.Get() end })
+            old, t = nil, nil
+            collectgarbage() collectgarbage()
+            assert(fresh.Name == 'x' and rawequal(fresh, Holder.Get()))
+            """);
+        Assert.Equal(1, _f.Svr.HostObjectCount);
+    }
+
+    [Fact]
     public void Objects_made_in_Lua_are_released_with_their_boxes()
     {
         _f.Run("for i = 1, 100 do local t = Thing('t' .. i) end");
@@ -80,6 +97,8 @@ public sealed class LifetimeTests : IDisposable
         _f.Svr.ProcessReleases();
         Assert.Equal(0, _f.Svr.FunctionRefCount);
     }
+
+    private sealed class HolderTable;
 
     [MethodImplAttribute(MethodImplOptions.NoInlining)]
     private void LeakReference() => _ = _f.Svr.GetFunction("answer");

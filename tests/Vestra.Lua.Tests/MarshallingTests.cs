@@ -29,6 +29,8 @@ public sealed class MarshallingTests : IDisposable
     [InlineData("Echo.String(nil)", "nil")]
     [InlineData("Echo.String(42)", "'42'")]
     [InlineData("Echo.String(2.5)", "'2.5'")]
+    [InlineData("Echo.String(1e20)", "tostring(1e20)")]
+    [InlineData("Echo.String(-1/0)", "tostring(-1/0)")]
     [InlineData("Echo.String('')", "''")]
     [InlineData("Echo.Bytes('a\\0b\\255')", "'a\\0b\\255'")]
     [InlineData("Echo.BytesLength('a\\0b\\255')", "4")]

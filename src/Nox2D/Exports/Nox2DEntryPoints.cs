@@ -103,7 +103,9 @@ public static unsafe class Nox2DEntryPoints
     {
         try
         {
-            return Nox2DEngine.LuaState;
+            var state = Nox2DEngine.LuaState;
+            Log.Info(state == 0 ? "Nox2D: no Lua state yet" : "Nox2D: Lua state handed to the host");
+            return state;
         }
         catch (Exception e)
         {

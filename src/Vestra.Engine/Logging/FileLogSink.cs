@@ -25,6 +25,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
         // Background work (bundle opening, the render worker) logs too.
         lock (_gate)
         {
+            // The frame number lets a log be read frame by frame (tests and bug reports rely on it).
+            long frame = Core.EngineRuntime.CurrentOrNull?.Time.FrameCount ?? 0;
+            _writer.Write("[frame ");
+            _writer.Write(frame);
+            _writer.Write("] ");
             _writer.WriteLine(Log.Format(level, message));
         }
     }

@@ -7,6 +7,7 @@ using Vestra.Engine.Scene;
 using Vestra.Host.Bundles;
 using Vestra.Host.ModelView;
 using Vestra.Host.Script;
+using Vestra.Lua;
 
 namespace Vestra.Host;
 
@@ -15,7 +16,7 @@ namespace Vestra.Host;
 /// has its Lua state, pumps the asynchronous services every frame and applies the first screen
 /// resolution once the logo allows it. Everything reaches it through <see cref="Instance"/>.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IScriptHost
 {
     /// <summary>The widths the first resolution fix chooses from: the first that fits the screen.</summary>
     private static readonly int[] s_widthLadder = [2400, 1920, 1280];
@@ -32,7 +33,7 @@ public sealed partial class GameManager : Component
     public int nRecordScreenHeight;
     public string sScreenWidthPath;
     public string sFilePath;
-    public object? svr;
+    public LuaSvr? svr;
 
     private static bool started;
     private static GameManager? _instance;
@@ -58,7 +59,9 @@ public sealed partial class GameManager : Component
     public WebRequestManager WRQManager => wrqManager;
 
     /// <summary>The Lua binding layer's server, once attached.</summary>
-    public object? Svr => svr;
+    public LuaSvr? Svr => svr;
+
+    bool IScriptHost.LuaInitEnded => boLuaSvrInitEnd;
 
     public void SetFrameRate(int uFrame) => EngineRuntime.Current.Time.TargetFrameRate = uFrame;
 
@@ -79,6 +82,7 @@ public sealed partial class GameManager : Component
     {
         var runtime = EngineRuntime.Current;
         _instance = this;
+        ScriptHost.Current = this;
         if (!started)
         {
             // There is no editor whose background window would need to keep running.

@@ -158,7 +158,11 @@ internal sealed unsafe class ObjectToStringThunk : LuaThunk
 internal sealed class ValueToStringThunk<T> : LuaThunk
     where T : unmanaged
 {
-    public override int Invoke(nint L) => LuaMarshal.ReturnString(L, LuaMarshal.Read<T>(Svr, L, 1).ToString());
+    public override int Invoke(nint L)
+    {
+        var value = LuaMarshal.Read<T>(Svr, L, 1);
+        return LuaMarshal.ReturnString(L, value is IFormattable f ? f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : value.ToString());
+    }
 }
 
 internal sealed unsafe class ValueEqualsThunk<T> : LuaThunk

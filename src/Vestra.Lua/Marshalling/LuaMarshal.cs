@@ -186,9 +186,15 @@ internal static unsafe class LuaMarshal
             return LuaNative.tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture);
         }
 
+        // As Lua's own "%.14g" formats floats.
         double d = LuaNative.tonumberx(L, idx, null);
-        var s = d.ToString("G14", CultureInfo.InvariantCulture);
-        return double.IsFinite(d) && s.IndexOfAny(['.', 'E', 'e']) < 0 ? s + ".0" : s;
+        if (!double.IsFinite(d))
+        {
+            return double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf";
+        }
+
+        var s = d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
+        return s.IndexOfAny(['.', 'e']) < 0 ? s + ".0" : s;
     }
 
     private static T ReadStruct<T>(LuaSvr svr, nint L, int idx)
@@ -315,7 +321,7 @@ internal static unsafe class LuaMarshal
             throw new LuaArgumentException(idx, "function");
         }
 
-        return new LuaFunctionRef(svr, svr.Reference(idx));
+        return new LuaFunctionRef(svr, svr.Reference(L, idx));
     }
 
     /// <summary>A Lua table's sequence (1..#t) as a host array; a host array box is taken as it is.</summary>

@@ -58,7 +58,8 @@ public sealed class LogSinkTests : IDisposable
         WriteThree();
 
         using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        Assert.Equal("Screen Width: 1920 Height: 1080\n[warning] careful\n[error] broken\n", reader.ReadToEnd());
+        // Outside a running engine the frame number is 0.
+        Assert.Equal("[frame 0] Screen Width: 1920 Height: 1080\n[frame 0] [warning] careful\n[frame 0] [error] broken\n", reader.ReadToEnd());
     }
 
     [Fact]

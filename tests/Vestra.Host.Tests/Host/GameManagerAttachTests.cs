@@ -2,6 +2,7 @@ using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
 using Vestra.Engine.Platform.Java;
 using Vestra.Host;
+using Vestra.Lua;
 
 namespace Vestra.Host.Tests.Host;
 
@@ -10,10 +11,15 @@ public sealed class GameManagerAttachTests : IDisposable
 {
     private readonly HostScene _scene = new(2000, 1000, logoAnimation: false, plugin: false);
     private readonly List<string> _attach = [];
-    private readonly object _server = new();
+    // A real server over a state of the test's own, never initialised: the fake only records the order.
+    private readonly KeraLua.Lua _state = new();
+    private readonly LuaSvr _server;
+    private readonly Func<nint, LuaSvr> _realCreate = LuaSvrAttach.CreateServer;
+    private readonly Action<LuaSvr, Action> _realInit = LuaSvrAttach.InitServer;
 
     public GameManagerAttachTests()
     {
+        _server = new LuaSvr(_state.Handle);
         LuaSvrAttach.CreateServer = handle =>
         {
             _attach.Add("create " + handle);
@@ -30,7 +36,13 @@ public sealed class GameManagerAttachTests : IDisposable
 
     private GameManager Manager => _scene.Manager!;
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _state.Dispose();
+        LuaSvrAttach.CreateServer = _realCreate;
+        LuaSvrAttach.InitServer = _realInit;
+    }
 
     [Fact]
     public void Creation_sets_30_frames_per_second_and_persistence_and_the_first_run_sets_up_the_process()
