@@ -65,27 +65,15 @@ internal static class AppWindowRun
             return "the app is not built at " + app + "; build Vestra.slnx first";
         }
 
-        // The app must carry the host these tests were built with, not an older one.
+        // The app must carry the host these tests were built with.
         var ours = Path.Combine(AppContext.BaseDirectory, "Vestra.Host.dll");
         var theirs = Path.Combine(AppFolder, "Vestra.Host.dll");
         if (!File.Exists(theirs) || !SHA256.HashData(File.ReadAllBytes(ours)).SequenceEqual(SHA256.HashData(File.ReadAllBytes(theirs))))
         {
-            return "the app's build is older than these tests' host; build Vestra.slnx first";
+            return "the built app carries another Vestra.Host than these tests (a stale build); build Vestra.slnx first";
         }
 
-        // The game's Lua runs only once the app attaches the binding layer to the 2D engine's state.
-        var data = Directory.CreateTempSubdirectory("vestra-probe-").FullName;
-        try
-        {
-            var (_, output) = Run(["--skip-logo", "--frames", "120", "--data", data, "--set", "quit_after=1"]);
-            return output.Contains("main.lua running", StringComparison.Ordinal)
-                ? null
-                : "the app never ran the game's Lua (its start-up does not attach the Lua binding yet)";
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        return null;
     }
 
     private static bool OnPath(string name) =>
