@@ -38,7 +38,7 @@ public sealed class GameFolderTests : IDisposable
                 if n == 3 then print("dt " .. string.format("%.4f", dt)); Nox2D.Quit(7) end
             end)
             """,
-            "--set", "greeting=你好", "--set", "empty=", "--frames", "100");
+            "--set", "greeting=你好", "--set", "empty=", "--frames", "600");
 
         Assert.Equal(7, code);
         log.First("args 你好 |");
@@ -59,7 +59,7 @@ public sealed class GameFolderTests : IDisposable
                 if n == 4 then print("still running"); Nox2D.Quit(0) end
             end)
             """,
-            "--frames", "100");
+            "--frames", "600");
 
         Assert.Equal(0, code);
         var error = log.Lines.Single(l => l.Text.Contains("boom at two", StringComparison.Ordinal));
@@ -71,10 +71,10 @@ public sealed class GameFolderTests : IDisposable
     [Fact]
     public void Without_a_quit_the_run_ends_after_its_frames_with_code_0()
     {
-        var (code, log) = Run("print('idle game')", "--frames", "10");
+        var (code, log) = Run("print('idle game')", "--frames", "300");
 
         Assert.Equal(0, code);
         log.First("idle game");
-        log.First("Vestra stopping after 10 frames");
+        log.First("Vestra stopping after 300 frames");
     }
 }

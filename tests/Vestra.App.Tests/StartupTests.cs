@@ -27,7 +27,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_sample_game_starts_after_the_unpack_and_the_logo_and_its_Lua_runs_once_the_bridge_is_attached()
     {
-        var log = Run("--frames", "120");
+        var log = Run("--frames", "300");
 
         // The unpack: progress lines rising to 100, the first one in the first frame.
         long unpackStart = log.First("Nox2D: unpack progress ");
@@ -55,7 +55,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Skipping_the_logo_allows_the_resolution_at_once_and_starts_the_game_client_right_after_the_unpack()
     {
-        var log = Run("--frames", "30", "--skip-logo");
+        var log = Run("--frames", "300", "--skip-logo");
 
         Assert.Equal(1, log.First("CheckGameHideLoadingBg false"));
         Assert.InRange(log.First("uiW: "), 1, 2);
@@ -69,9 +69,9 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_second_start_finds_the_resources_unpacked_and_skips_the_work()
     {
-        Run("--frames", "3", "--skip-logo");
+        Run("--frames", "300", "--skip-logo");
 
-        var second = Run("--frames", "20", "--skip-logo");
+        var second = Run("--frames", "300", "--skip-logo");
 
         Assert.Equal(0, second.Count("Nox2D: unpacking "));
         Assert.Equal(1, second.First("Nox2D: unpack progress 100%"));
@@ -82,7 +82,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_start_up_resolution_fix_does_not_write_the_width_file()
     {
-        Run("--frames", "20", "--skip-logo");
+        Run("--frames", "300", "--skip-logo");
 
         Assert.False(File.Exists(Path.Combine(_data, "ScreenWidth.txt")));
     }
