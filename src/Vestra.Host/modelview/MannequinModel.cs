@@ -47,8 +47,8 @@ public sealed class MannequinModel : Component
         var parts = new MeshParts();
         parts.Sphere(new Vector3(0f, 1.58f, 0f), 0.21f, s_skin);
         parts.Box(new Vector3(0f, 1.33f, 0f), new Vector3(0.1f, 0.1f, 0.1f), s_skin);
-        parts.Box(new Vector3(-0.07f, 1.62f, -0.19f), new Vector3(0.05f, 0.05f, 0.04f), s_eyes);
-        parts.Box(new Vector3(0.07f, 1.62f, -0.19f), new Vector3(0.05f, 0.05f, 0.04f), s_eyes);
+        parts.Box(new Vector3(-0.065f, 1.62f, -0.198f), new Vector3(0.045f, 0.05f, 0.02f), s_eyes);
+        parts.Box(new Vector3(0.065f, 1.62f, -0.198f), new Vector3(0.045f, 0.05f, 0.02f), s_eyes);
         parts.Box(new Vector3(0f, 1.02f, 0f), new Vector3(0.5f, 0.56f, 0.28f), s_shirt);
         parts.Box(new Vector3(-0.33f, 1.02f, 0f), new Vector3(0.13f, 0.56f, 0.14f), s_shirt);
         parts.Box(new Vector3(0.33f, 1.02f, 0f), new Vector3(0.13f, 0.56f, 0.14f), s_shirt);

@@ -4,8 +4,10 @@ using System.Security.Cryptography;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>
-/// Runs the built app (src/Vestra.App, the same configuration as these tests) in a window under
-/// xvfb-run, with the sample game. Whether it can is asked once per process; the answer says why not.
+/// Runs the built app (src/Vestra.App, the same configuration as these tests) in a window: on the display
+/// these tests run under when there is one (CI runs them under xvfb-run; a second xvfb-run -a beside
+/// other window tests races them for a display number), else on a virtual display of its own from
+/// xvfb-run. Whether it can is asked once per process; the answer says why not.
 /// </summary>
 internal static class AppWindowRun
 {
@@ -31,11 +33,16 @@ internal static class AppWindowRun
         }
     }
 
-    /// <summary>Runs the app with <paramref name="args"/> in a 1280×720 virtual display; its exit code and output.</summary>
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Runs the app with <paramref name="args"/>; its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, int timeoutSeconds = 120)
     {
-        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "vestra.dll") }.Concat(args))
+        string[] command = HasDisplay
+            ? ["dotnet", Path.Combine(AppFolder, "vestra.dll")]
+            : ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "vestra.dll")];
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1).Concat(args))
         {
             info.ArgumentList.Add(a);
         }
@@ -54,9 +61,9 @@ internal static class AppWindowRun
 
     private static string? FindSkipReason()
     {
-        if (!OnPath("xvfb-run"))
+        if (!HasDisplay && !OnPath("xvfb-run"))
         {
-            return "xvfb-run is missing (apt-get install xvfb xauth); the window run needs a virtual display";
+            return "no display and no xvfb-run (apt-get install xvfb xauth); the window run needs a display";
         }
 
         var app = Path.Combine(AppFolder, "vestra.dll");
@@ -81,7 +88,7 @@ internal static class AppWindowRun
             .Any(folder => File.Exists(Path.Combine(folder, name)));
 }
 
-/// <summary>A test that runs the app in a window under xvfb-run: skipped, with the reason, where it cannot.</summary>
+/// <summary>A test that runs the app in a window: skipped, with the reason, where it cannot.</summary>
 public sealed class AppWindowFactAttribute : FactAttribute
 {
     public AppWindowFactAttribute()
