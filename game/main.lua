@@ -133,4 +133,6 @@ Nox2D.OnUpdate(function(dt)
     end
 end)
 
+-- The notice bar sits above the title panel.
+NOTICE_AREA = { x = left, y = (height - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")

@@ -7,17 +7,21 @@ if url == nil or url == "" then
 end
 
 -- Longer notices are cut here: the bar holds one line of about 32 characters at this size.
-local MAX_CHARS = 28
 local FONT_SIZE = 22
-local BAR_W, BAR_H = 760, 56
+local BAR_H = 56
 
 local width = Nox2D.ScreenSize()
 if width == 0 then
     width = 1280
 end
 
+-- main.lua says where the bar goes (above its title panel); otherwise it is centred near the top.
+local area = NOTICE_AREA or { x = (width - 760) / 2, y = 64, w = 760 }
+local BAR_W = area.w
+local MAX_CHARS = math.floor((BAR_W - 32) / FONT_SIZE) - 2
+
 local bar = Nox2D.Rect {
-    x = (width - BAR_W) / 2, y = 64, w = BAR_W, h = BAR_H, z = 5,
+    x = area.x, y = area.y, w = BAR_W, h = BAR_H, z = 5,
     color = { 0.11, 0.13, 0.22, 0.94 },
 }
 

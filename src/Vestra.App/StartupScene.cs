@@ -9,6 +9,7 @@ using Vestra.Engine.Scene;
 using Vestra.Engine.Text;
 using Vestra.Engine.UI;
 using Vestra.Host;
+using Vestra.Host.ModelView;
 
 namespace Vestra.App;
 
@@ -70,7 +71,8 @@ internal static class StartupScene
         logo.SetActive(false);
 
         var camera = Root("Main Camera");
-        camera.AddComponent(new Camera());
+        // Model views keep their models on their own layer; the main camera must not see them at the origin.
+        camera.AddComponent(new Camera { CullingMask = ~(1 << K3DModelTemplates.ModelLayer) });
 
         logoCanvas.AddComponent(new GameLogoAnimation());
 
