@@ -60,3 +60,5 @@ Nox2D.OnUpdate(function(dt)
         Nox2D.Quit(0)
     end
 end)
+
+require("bundle_demo")
