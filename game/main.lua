@@ -136,3 +136,4 @@ end)
 -- The notice bar sits above the title panel.
 NOTICE_AREA = { x = left, y = (height - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")
+require("bundle_demo")

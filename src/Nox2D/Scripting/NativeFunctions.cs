@@ -44,6 +44,7 @@ internal static unsafe partial class NativeFunctions
         ("mv_active", static s => Run(s, &SetModelViewActive)),
         ("mv_get_active", static s => Run(s, &GetModelViewActive)),
         ("mv_texture", static s => Run(s, &GetModelViewTexture)),
+        ("ui_texture", static s => Run(s, &SetTexture)),
     ];
 
     /// <summary>Pushes a table of every function as a closure over <paramref name="runnerHandle"/>.</summary>
@@ -287,6 +288,35 @@ internal static unsafe partial class NativeFunctions
         lua.PushInteger(image.Width);
         lua.PushInteger(image.Height);
         return 3;
+    }
+
+    private static int SetTexture(LuaState lua, LuaGameRunner runner)
+    {
+        if (!TryNode(lua, runner, out var node))
+        {
+            return NoNode(lua);
+        }
+
+        if (node.Kind != UiNodeKind.Image)
+        {
+            return Fail(lua, "only an Image node shows a texture");
+        }
+
+        long handle = lua.ToInteger(2);
+        long width = lua.ToInteger(3);
+        long height = lua.ToInteger(4);
+        if (handle == 0)
+        {
+            return Fail(lua, "the texture handle is 0");
+        }
+
+        if (width <= 0 || height <= 0 || width > int.MaxValue || height > int.MaxValue)
+        {
+            return Fail(lua, "a texture needs a positive size, got " + width + "x" + height);
+        }
+
+        node.Image = new UiImage((nint)handle, (int)width, (int)height);
+        return Ok(lua);
     }
 
     private static bool TryNode(LuaState lua, LuaGameRunner runner, out UiNode node)

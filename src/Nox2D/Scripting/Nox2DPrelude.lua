@@ -184,6 +184,20 @@ local function set_image(node, path, level)
     return width, height
 end
 
+-- texture: { handle, width, height } (or the fields handle, width, height), integers: a texture the
+-- host made, known by its native handle (the host's Texture2D.NativeHandle). The host keeps it alive.
+local function set_texture(node, texture, level)
+    local id = live_id(node, level + 1)
+    if type(texture) ~= "table" then
+        error("texture must be a table {handle, width, height}, got " .. type(texture), level + 1)
+    end
+    local handle, width, height = texture[1] or texture.handle, texture[2] or texture.width, texture[3] or texture.height
+    if math_type(handle) ~= "integer" or math_type(width) ~= "integer" or math_type(height) ~= "integer" then
+        error("texture must be a table {handle, width, height} of integers", level + 1)
+    end
+    try(level + 1, native.ui_texture(id, handle, width, height))
+end
+
 local function set_on_click(node, fn, level)
     live_id(node, level + 1)
     if fn ~= nil and type(fn) ~= "function" then
@@ -333,6 +347,9 @@ function Node:SetOnClick(fn) set_on_click(self, fn, 2); return self end
 function Node:SetModelView(view) set_model_view(self, view, 2); return self end
 function Node:GetModelView() return self._view end
 
+-- Shows a texture of the host: {handle, width, height} (see set_texture).
+function Node:SetTexture(texture) set_texture(self, texture, 2); return self end
+
 -- Shows the image file at path (relative to the game folder); returns its width and height in pixels.
 function Node:SetImage(path)
     local width, height = set_image(self, path, 2)
@@ -376,6 +393,7 @@ local function apply(node, props, level)
     if props.align ~= nil then set_align(node, props.align, l) end
     if props.text ~= nil then set_text(node, props.text, l) end
     if props.path ~= nil then set_image(node, props.path, l) end
+    if props.texture ~= nil then set_texture(node, props.texture, l) end
     if props.onClick ~= nil then set_on_click(node, props.onClick, l) end
     if props.view ~= nil then set_model_view(node, props.view, l) end
 end
@@ -416,8 +434,9 @@ end
 -- Constructors take one table: x, y, w, h (pixels, relative to the parent), parent, z (an integer;
 -- higher draws on top of its siblings), visible, color ({r, g, b[, a]} from 0 to 1), and by kind:
 -- text, size, align ("left", "center", "right"), textColor, path (an image file in the game folder;
--- w and h default to the image's own size), onClick (a function called with the button), view (the
--- Nox2D.ModelView a ModelViewImage shows).
+-- w and h default to the image's own size), texture (a host texture {handle, width, height}, instead
+-- of a path), onClick (a function called with the button), view (the Nox2D.ModelView a
+-- ModelViewImage shows).
 function Nox2D.Rect(props) local node = make(KIND_RECT, props, 2); return node end
 function Nox2D.Text(props) local node = make(KIND_TEXT, props, 2); return node end
 function Nox2D.Image(props) local node = make(KIND_IMAGE, props, 2); return node end

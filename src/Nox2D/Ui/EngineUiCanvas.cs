@@ -10,8 +10,9 @@ namespace Nox2D.Ui;
 
 /// <summary>
 /// Replays the 2D interface into the engine's screen canvas: rectangles as filled quads, images as
-/// textures decoded from the game folder's files on first use (kept on the image), text through the
-/// engine's glyph atlas, model views as quads of their textures' native handles.
+/// textures decoded from the game folder's files on first use (kept on the image) or as the host's
+/// textures by their handles, text through the engine's glyph atlas, model views as quads of their
+/// textures' native handles.
 /// </summary>
 public sealed class EngineUiCanvas : IUiCanvas, IDisposable
 {
@@ -31,6 +32,12 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
     public void DrawImage(UiImage image, UiRect rect, Color tint)
     {
         ArgumentNullException.ThrowIfNull(image);
+        if (image.TextureHandle != 0)
+        {
+            DrawHandle(image.TextureHandle, rect, tint.ToColor32());
+            return;
+        }
+
         image.BackendHandle ??= Load(image.Path);
         if (image.BackendHandle is Texture2D texture)
         {
@@ -77,6 +84,17 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         }
 
         _textures.Clear();
+    }
+
+    /// <summary>The whole texture over the rectangle, as <see cref="ScreenCanvas.DrawTexture"/> maps it: image row 0 at the top.</summary>
+    private void DrawHandle(nint handle, UiRect rect, Color32 color)
+    {
+        float x = rect.X, y = rect.Y, r = rect.X + rect.Width, b = rect.Y + rect.Height;
+        _quad[0] = new ScreenVertex(new Vector2(x, y), new Vector2(0f, 1f), color);
+        _quad[1] = new ScreenVertex(new Vector2(r, y), new Vector2(1f, 1f), color);
+        _quad[2] = new ScreenVertex(new Vector2(r, b), new Vector2(1f, 0f), color);
+        _quad[3] = new ScreenVertex(new Vector2(x, b), new Vector2(0f, 0f), color);
+        _screen.DrawQuads(handle, _quad);
     }
 
     /// <summary>The decoded image, or a marker that it could not be read (so it is not tried every frame).</summary>

@@ -1,15 +1,828 @@
+using System.Globalization;
+using System.Text;
+using Vestra.Engine.Bundles;
+using Vestra.Engine.Logging;
+using Vestra.Lua;
+
 namespace Vestra.Host.Bundles;
 
-/// <summary>Asynchronous asset-bundle loading with dependencies and use counts; pumped once per frame by the game manager.</summary>
+/// <summary>
+/// Loads asset bundles for the Lua scripts, asynchronously and with their dependencies, shares them
+/// between requests by use counts and unloads them once nobody holds them. Where a bundle comes from is
+/// the Lua side's business: the manager asks for it ("AssetBundleMakeRequest") and the Lua side answers
+/// with a delivery (bytes, or a file and an offset), which the engine opens in the background. The game
+/// manager pumps it once per frame: the opening pass, then the unloading pass.
+/// <para>
+/// Re-entrancy: script callbacks and notifications run inside the manager's walks, and a script may
+/// request, release or deliver from there. Such a call is not run in the middle of the walk: it is
+/// queued and run, in call order, as soon as the outermost manager operation has finished, exactly as if
+/// the script had made it right after. So no walk ever sees its map change, and nothing is lost. A
+/// delivery's argument errors are still raised at once, to the delivering script.
+/// </para>
+/// <para>
+/// The manager owns the Lua callbacks it is given and releases them once they can no longer be called.
+/// </para>
+/// </summary>
 public sealed class AssetBundleManager
 {
-    /// <summary>Takes the bundles opened since the last frame and hands them to the load records waiting for them.</summary>
-    public void CheckAssetBundleCreateRequest()
+    internal const string UseInfoError = "UseInfo Error!";
+    internal const string RefCountError = "ABLoadInfo Ref Count Error!";
+    internal const string DataIsNull = "Failed to load AssetBundle, data is null! ";
+    internal const string OpenFailed = "Failed to load AssetBundle! ";
+    internal const string LoadError = "AssetBundle Load Error!";
+    internal const string ManifestLoadError = "AssetBundleManifest Load Error!";
+
+    public string m_sABManifestName;
+    public AssetBundleManifest? m_ABManifest;
+    public Dictionary<string, ABUseInfo> m_ABUseList;
+    public Dictionary<string, ABLoadInfo> m_LoadingList;
+    public Dictionary<string, ABLoadInfo> m_LoadedList;
+    public List<ABWaitLoadInfo> m_WatingAssetBundles;
+    internal PendingOpenMap m_ABCreateList;
+    public bool m_boCheckUnLoadAssetBundle;
+
+    private readonly LoadingRecordIndex _loadingRecords = new();
+    private readonly Queue<DeferredCall> _deferred = new();
+    private readonly HashSet<string> _deferredOpens = new(StringComparer.Ordinal);
+    private readonly List<PendingOpen> _finishedOpens = [];
+    private readonly List<string> _unloaded = [];
+    private readonly Stack<List<(string Root, EABLoadState State)>> _finishedRecordLists = new();
+    private int _depth;
+
+    public AssetBundleManager()
     {
+        m_sABManifestName = string.Empty;
+        m_ABUseList = new Dictionary<string, ABUseInfo>(StringComparer.Ordinal);
+        m_LoadingList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
+        m_LoadedList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
+        m_WatingAssetBundles = [];
+        m_ABCreateList = new PendingOpenMap();
+        TextureAssetDecoder.Register();
     }
 
-    /// <summary>Unloads the bundles whose use count has reached zero.</summary>
+    /// <summary>The manifest while it can answer; one destroyed with its bundle counts as none.</summary>
+    private AssetBundleManifest? Manifest => m_ABManifest is { IsDestroyed: false } manifest ? manifest : null;
+
+    private bool Busy => _depth > 0;
+
+    // ------------------------------------------------------------------ requests
+
+    /// <summary>Names the manifest bundle and asks for it at once, manifest or not (without one its set is the bundle alone).</summary>
+    public void LoadAssetBundleManifestAsync(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
+    {
+        ArgumentNullException.ThrowIfNull(sName);
+        if (Defer(new DeferredCall(DeferredCallKind.LoadManifest, sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            m_sABManifestName = sName;
+            CheckAndCreateLoadInfo(sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    /// <summary>Asks for a bundle and its dependencies; parked until the manifest is known.</summary>
+    public void LoadAssetBundleAsync(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
+    {
+        ArgumentNullException.ThrowIfNull(sName);
+        if (Defer(new DeferredCall(DeferredCallKind.LoadAssetBundle, sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            RequestOrPark(sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    private void RequestOrPark(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
+    {
+        if (Manifest is null)
+        {
+            m_WatingAssetBundles.Add(new ABWaitLoadInfo(sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify));
+            return;
+        }
+
+        CheckAndCreateLoadInfo(sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify);
+    }
+
+    /// <summary>Joins the record loading <paramref name="sName"/>, answers from a loaded one, or starts a new one (also the retry of a failed one).</summary>
+    internal void CheckAndCreateLoadInfo(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
+    {
+        if (m_LoadingList.TryGetValue(sName, out var loading))
+        {
+            loading.AddLoadCallBack(true, fSuccCallBack);
+            loading.AddLoadCallBack(false, fFailCallBack);
+            loading.AddLoadCount();
+            return;
+        }
+
+        int heldByOthers = 0;
+        if (m_LoadedList.TryGetValue(sName, out var loaded))
+        {
+            var state = CheckAssetBundleLoadFinish(loaded);
+            if (state == EABLoadState.eLoaded)
+            {
+                // Kept on the record (and released with it); only this call ever calls them.
+                loaded.AddLoadCallBack(true, fSuccCallBack);
+                loaded.AddLoadCallBack(false, fFailCallBack);
+                fSuccCallBack?.Call(m_ABUseList.TryGetValue(sName, out var use) ? use.GetAssetBundle() : null);
+                loaded.AddLoadCount();
+                return;
+            }
+
+            if (state == EABLoadState.eFailed)
+            {
+                ReleaseLoadInfo(sName, false);
+                heldByOthers = TakeOverFailedRecord(sName, loaded);
+                UnloadUnusedBundles();
+            }
+        }
+
+        var record = new ABLoadInfo(sName, fSuccCallBack, fFailCallBack, Manifest, bDPDLoadNotify);
+        record.m_nLoadCount += heldByOthers;
+        AddLoading(record);
+        DoLoadRequest(record);
+    }
+
+    /// <summary>
+    /// A retried failed record that other requests still hold: the new record takes their holds over, so
+    /// the root lives in one map only and their releases later balance the new record.
+    /// </summary>
+    private int TakeOverFailedRecord(string sName, ABLoadInfo failed)
+    {
+        if (!m_LoadedList.TryGetValue(sName, out var still) || !ReferenceEquals(still, failed))
+        {
+            return 0;
+        }
+
+        int held = failed.GetLoadCount();
+        DropUses(failed, false);
+        m_LoadedList.Remove(sName);
+        failed.ReleaseCallBacks();
+        return held;
+    }
+
+    /// <summary>Starts a new record: states and fetches, then a use of every bundle of its set; finished at once if all were open.</summary>
+    internal void DoLoadRequest(ABLoadInfo record)
+    {
+        record.StartLoad(m_ABUseList);
+        foreach (var name in record.m_DPDList.Keys)
+        {
+            if (m_ABUseList.TryGetValue(name, out var use))
+            {
+                use.AddUseCount();
+            }
+            else
+            {
+                Log.Error(UseInfoError);
+            }
+        }
+
+        var state = CheckAssetBundleLoadFinish(record);
+        if (state is EABLoadState.eLoaded or EABLoadState.eFailed)
+        {
+            OnAssetBundleAllLoadDone(record.m_sLoadName, state);
+        }
+    }
+
+    /// <summary>The first unfinished state in set order; else failed if any bundle failed, else loaded.</summary>
+    internal static EABLoadState CheckAssetBundleLoadFinish(ABLoadInfo record)
+    {
+        bool failed = false;
+        var set = record.m_DPDList;
+        for (int i = 0; i < set.Count; i++)
+        {
+            var state = set.GetAt(i).Value;
+            if (state is EABLoadState.eNone or EABLoadState.eLoading)
+            {
+                return state;
+            }
+
+            failed |= state == EABLoadState.eFailed;
+        }
+
+        return failed ? EABLoadState.eFailed : EABLoadState.eLoaded;
+    }
+
+    // ------------------------------------------------------------------ releasing
+
+    /// <summary>Drops one hold on the record of <paramref name="sName"/>; the last one releases a use of every bundle of its set.</summary>
+    public void UnloadAssetBundle(string sName, bool bReleaseImmediately)
+    {
+        ArgumentNullException.ThrowIfNull(sName);
+        if (Defer(new DeferredCall(DeferredCallKind.Unload, sName, Flag: bReleaseImmediately)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            ReleaseLoadInfo(sName, bReleaseImmediately);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    private void ReleaseLoadInfo(string sName, bool bReleaseImmediately)
+    {
+        bool isLoading = m_LoadingList.TryGetValue(sName, out var record);
+        if (!isLoading && !m_LoadedList.TryGetValue(sName, out record))
+        {
+            return;
+        }
+
+        record!.DecLoadCount();
+        if (record.GetLoadCount() < 0)
+        {
+            Log.Error(RefCountError);
+        }
+
+        if (record.GetLoadCount() > 0)
+        {
+            return;
+        }
+
+        DropUses(record, bReleaseImmediately);
+        if (isLoading)
+        {
+            RemoveLoading(record);
+        }
+        else
+        {
+            m_LoadedList.Remove(sName);
+        }
+
+        record.ReleaseCallBacks();
+    }
+
+    private void DropUses(ABLoadInfo record, bool bReleaseImmediately)
+    {
+        foreach (var name in record.m_DPDList.Keys)
+        {
+            if (!m_ABUseList.TryGetValue(name, out var use))
+            {
+                Log.Error(UseInfoError);
+                continue;
+            }
+
+            use.DecUseCount();
+            if (use.GetUseCount() <= 0)
+            {
+                m_boCheckUnLoadAssetBundle = true;
+                use.SetReleaseImmediately(bReleaseImmediately);
+            }
+        }
+    }
+
+    /// <summary>The unloading pass: unloads every bundle nobody uses, then frees the assets nothing references.</summary>
     public void CheckAssetBundleNeedUnLoad()
     {
+        // Asked for from a callback, it must still see the releases queued before it: deferred whatever the flag says now.
+        if (Defer(new DeferredCall(DeferredCallKind.UnloadPass)) || !m_boCheckUnLoadAssetBundle)
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            UnloadUnusedBundles();
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    private void UnloadUnusedBundles()
+    {
+        if (!m_boCheckUnLoadAssetBundle)
+        {
+            return;
+        }
+
+        foreach (var (name, use) in m_ABUseList)
+        {
+            if (use.GetUseCount() <= 0)
+            {
+                use.GetAssetBundle()?.Unload(use.GetReleaseImmediately());
+                _unloaded.Add(name);
+            }
+        }
+
+        foreach (var name in _unloaded)
+        {
+            m_ABUseList.Remove(name);
+        }
+
+        if (_unloaded.Count > 0)
+        {
+            LoadedAssets.UnloadUnusedAssets();
+        }
+
+        _unloaded.Clear();
+        m_boCheckUnLoadAssetBundle = false;
+        if (m_ABManifest is { IsDestroyed: true })
+        {
+            // Destroyed with its bundle: from now on requests wait for the manifest bundle again.
+            m_ABManifest = null;
+        }
+    }
+
+    // ------------------------------------------------------------------ deliveries
+
+    /// <summary>The Lua side's answer with the bundle's bytes: opened in the background (absent bytes fail the bundle).</summary>
+    public void OnAssetBundleLoadFromMemoryOK(string sName, byte[]? bytes)
+    {
+        ArgumentNullException.ThrowIfNull(sName);
+        ThrowIfOpening(sName);
+        if (Defer(new DeferredCall(DeferredCallKind.FromMemory, sName, Bytes: bytes)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            OpenFromMemory(sName, bytes);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    /// <summary>The Lua side's answer with the file and byte offset the bundle lies at: opened in the background.</summary>
+    public void OnAssetBundleLoadFromFileOK(string sName, string? sPath, ulong nOffset)
+    {
+        ArgumentNullException.ThrowIfNull(sName);
+        ThrowIfOpening(sName);
+        if (Defer(new DeferredCall(DeferredCallKind.FromFile, sName, Path: sPath, Offset: nOffset)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            OpenFromFile(sName, sPath, nOffset);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    /// <summary>The Lua side could not fetch the bundle.</summary>
+    public void OnAssetBundleLoadFailed(string sName)
+    {
+        ArgumentNullException.ThrowIfNull(sName);
+        ThrowIfOpening(sName);
+        if (Defer(new DeferredCall(DeferredCallKind.Failed, sName)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            OnAssetBundleLoadFail(sName);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    private void OpenFromMemory(string sName, byte[]? bytes)
+    {
+        if (bytes is null)
+        {
+            Log.Error(DataIsNull + sName);
+            OnAssetBundleLoadFail(sName);
+            return;
+        }
+
+        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromBytesAsync(bytes)));
+    }
+
+    private void OpenFromFile(string sName, string? sPath, ulong nOffset) =>
+        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset)));
+
+    /// <summary>One pending open per name: a delivery for a name still being opened is the script's error.</summary>
+    private void ThrowIfOpening(string sName)
+    {
+        if ((m_ABCreateList.TryGetValue(sName, out var open) && !open.Taken) || _deferredOpens.Contains(sName))
+        {
+            throw new InvalidOperationException("The bundle \"" + sName + "\" was delivered already and is still being opened; answer each requested name once.");
+        }
+    }
+
+    // ------------------------------------------------------------------ the opening pass
+
+    /// <summary>The opening pass: hands every finished open to the records waiting for it.</summary>
+    public void CheckAssetBundleCreateRequest()
+    {
+        if (Defer(new DeferredCall(DeferredCallKind.OpeningPass)) || m_ABCreateList.Count == 0)
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            RunOpeningPass();
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    /// <summary>The opening pass, then the unloading pass.</summary>
+    public void CheckAssetBundleJobs()
+    {
+        CheckAssetBundleCreateRequest();
+        CheckAssetBundleNeedUnLoad();
+    }
+
+    private void RunOpeningPass()
+    {
+        // What is done is taken first, so a delivery made from a callback below gets the same answer to
+        // "still being opened?" however far the pass has got.
+        for (int i = 0; i < m_ABCreateList.Count; i++)
+        {
+            var open = m_ABCreateList[i];
+            if (!open.Taken && open.Open.IsDone)
+            {
+                open.Taken = true;
+                _finishedOpens.Add(open);
+            }
+        }
+
+        foreach (var open in _finishedOpens)
+        {
+            OnAssetBundleLoaded(open.Name, open.Open);
+        }
+
+        m_ABCreateList.RemoveTaken();
+        _finishedOpens.Clear();
+    }
+
+    internal void OnAssetBundleLoaded(string sName, AssetBundleCreateRequest open)
+    {
+        var bundle = open.Bundle;
+        if (bundle is null)
+        {
+            Log.Error(OpenFailed + sName);
+            OnAssetBundleLoadFail(sName);
+            return;
+        }
+
+        if (m_ABUseList.TryGetValue(sName, out var use))
+        {
+            use.SetAssetBundle(bundle);
+            use.LoadFailed = false;
+        }
+        else
+        {
+            Log.Error(UseInfoError);
+
+            // Every record that wanted it was released while it was being opened: nothing would ever unload it.
+            bundle.Unload(false);
+        }
+
+        OnAssetBundleLoadSuccess(sName);
+    }
+
+    internal void OnAssetBundleLoadSuccess(string sName) => OnAssetBundleLoadEnd(sName, EABLoadState.eLoaded);
+
+    internal void OnAssetBundleLoadFail(string sName)
+    {
+        if (m_ABUseList.TryGetValue(sName, out var use) && use.GetAssetBundle() is null)
+        {
+            use.LoadFailed = true;
+        }
+
+        OnAssetBundleLoadEnd(sName, EABLoadState.eFailed);
+    }
+
+    /// <summary>
+    /// One bundle finished: every loading record whose set holds it, in loading-map order, stores the state
+    /// (and notifies); the records this finishes are completed after the walk, in the same order.
+    /// </summary>
+    private void OnAssetBundleLoadEnd(string sName, EABLoadState eState)
+    {
+        if (!_loadingRecords.TryGetHolders(sName, out var holders))
+        {
+            return;
+        }
+
+        var finished = _finishedRecordLists.Count > 0 ? _finishedRecordLists.Pop() : [];
+        _loadingRecords.BeginWalk();
+        try
+        {
+            int count = holders.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var record = holders[i];
+                if (!record.IsLoading || !record.OnAssetBundleLoadEnd(sName, eState))
+                {
+                    continue;
+                }
+
+                var state = CheckAssetBundleLoadFinish(record);
+                if (state is EABLoadState.eLoaded or EABLoadState.eFailed)
+                {
+                    finished.Add((record.m_sLoadName, state));
+                }
+            }
+        }
+        finally
+        {
+            _loadingRecords.EndWalk();
+        }
+
+        foreach (var (root, state) in finished)
+        {
+            OnAssetBundleAllLoadDone(root, state);
+        }
+
+        finished.Clear();
+        _finishedRecordLists.Push(finished);
+    }
+
+    // ------------------------------------------------------------------ finished records
+
+    internal void OnAssetBundleAllLoadDone(string sRoot, EABLoadState eState)
+    {
+        if (!m_ABUseList.ContainsKey(sRoot) || !m_LoadingList.TryGetValue(sRoot, out var record))
+        {
+            return;
+        }
+
+        RemoveLoading(record);
+        m_LoadedList[sRoot] = record;
+        if (eState == EABLoadState.eLoaded)
+        {
+            OnAssetBundleAllLoadSucc(sRoot);
+        }
+        else
+        {
+            OnAssetBundleAllLoadFail(sRoot);
+        }
+    }
+
+    internal void OnAssetBundleAllLoadSucc(string sRoot)
+    {
+        if (!m_ABUseList.TryGetValue(sRoot, out var use) || !m_LoadedList.TryGetValue(sRoot, out var record))
+        {
+            Log.Error(LoadError);
+            return;
+        }
+
+        var bundle = use.GetAssetBundle();
+        var callbacks = record.m_SuccCallBack;
+        for (int i = 0; i < callbacks.Count; i++)
+        {
+            callbacks[i].Call(bundle);
+        }
+
+        if (sRoot == m_sABManifestName && bundle is not null)
+        {
+            OnManifestBundleLoaded(bundle);
+        }
+    }
+
+    /// <summary>The manifest bundle is open: read its manifest and hand the parked requests on, in arrival order.</summary>
+    private void OnManifestBundleLoaded(AssetBundle bundle)
+    {
+        m_ABManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        if (m_ABManifest is not null)
+        {
+            foreach (var parked in m_WatingAssetBundles)
+            {
+                CheckAndCreateLoadInfo(parked.GetLoadName(), parked.GetLoadCallBack(true), parked.GetLoadCallBack(false), parked.GetDPDLoadNotify());
+            }
+        }
+        else
+        {
+            Log.Error(ManifestLoadError);
+            foreach (var parked in m_WatingAssetBundles)
+            {
+                parked.GetLoadCallBack(true)?.Dispose();
+                parked.GetLoadCallBack(false)?.Dispose();
+            }
+        }
+
+        m_WatingAssetBundles.Clear();
+    }
+
+    internal void OnAssetBundleAllLoadFail(string sRoot)
+    {
+        if (!m_ABUseList.ContainsKey(sRoot) || !m_LoadedList.TryGetValue(sRoot, out var record))
+        {
+            Log.Error(LoadError);
+            return;
+        }
+
+        var callbacks = record.m_FailCallBack;
+        for (int i = 0; i < callbacks.Count; i++)
+        {
+            callbacks[i].Call();
+        }
+    }
+
+    // ------------------------------------------------------------------ debug texts
+
+    /// <summary>"nUseABCount :N;" then "name :loadCount;" for every open bundle, handed to <paramref name="fCallBack"/>.</summary>
+    public void GetABUseListString(LuaFunctionRef? fCallBack)
+    {
+        if (fCallBack is null)
+        {
+            return;
+        }
+
+        if (Defer(new DeferredCall(DeferredCallKind.UseListString, Succ: fCallBack)))
+        {
+            return;
+        }
+
+        Enter();
+        try
+        {
+            CallWithUseListString(fCallBack);
+        }
+        finally
+        {
+            Leave();
+        }
+    }
+
+    private void CallWithUseListString(LuaFunctionRef fCallBack)
+    {
+        fCallBack.Call(BuildUseListString());
+        fCallBack.Dispose();
+    }
+
+    internal string BuildUseListString()
+    {
+        var text = new StringBuilder("nUseABCount :").Append(m_ABUseList.Count.ToString(CultureInfo.InvariantCulture)).Append(';');
+        foreach (var (name, use) in m_ABUseList)
+        {
+            if (use.GetAssetBundle() is null)
+            {
+                continue;
+            }
+
+            int count = m_LoadingList.TryGetValue(name, out var record) || m_LoadedList.TryGetValue(name, out record) ? record.GetLoadCount() : 0;
+            text.Append(name).Append(" :").Append(count.ToString(CultureInfo.InvariantCulture)).Append(';');
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Every dependency the manifest names for <paramref name="sABName"/>, each followed by ":"; "" while no manifest is known.</summary>
+    public string GetABDependenciesString(string sABName)
+    {
+        ArgumentNullException.ThrowIfNull(sABName);
+        var manifest = Manifest;
+        if (manifest is null)
+        {
+            return string.Empty;
+        }
+
+        var text = new StringBuilder();
+        foreach (var name in manifest.GetAllDependencies(sABName))
+        {
+            text.Append(name).Append(':');
+        }
+
+        return text.ToString();
+    }
+
+    // ------------------------------------------------------------------ for tests and the bench
+
+    /// <summary>Every delivered bundle has finished opening (the next opening pass takes them all).</summary>
+    internal bool AllOpensDone
+    {
+        get
+        {
+            for (int i = 0; i < m_ABCreateList.Count; i++)
+            {
+                if (!m_ABCreateList[i].Open.IsDone)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    // ------------------------------------------------------------------ bookkeeping
+
+    private void AddLoading(ABLoadInfo record)
+    {
+        m_LoadingList.Add(record.m_sLoadName, record);
+        _loadingRecords.Add(record);
+    }
+
+    private void RemoveLoading(ABLoadInfo record)
+    {
+        m_LoadingList.Remove(record.m_sLoadName);
+        _loadingRecords.Remove(record);
+    }
+
+    /// <summary>Queues a script's call made while the manager is working; false when it can run now.</summary>
+    private bool Defer(in DeferredCall call)
+    {
+        if (!Busy)
+        {
+            return false;
+        }
+
+        if (call.Kind is DeferredCallKind.FromFile || (call.Kind is DeferredCallKind.FromMemory && call.Bytes is not null))
+        {
+            _deferredOpens.Add(call.Name);
+        }
+
+        _deferred.Enqueue(call);
+        return true;
+    }
+
+    private void Enter() => _depth++;
+
+    /// <summary>Leaving the outermost operation runs what scripts asked for meanwhile, including what those calls lead to.</summary>
+    private void Leave()
+    {
+        try
+        {
+            if (_depth == 1)
+            {
+                while (_deferred.TryDequeue(out var call))
+                {
+                    Run(call);
+                }
+            }
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void Run(in DeferredCall call)
+    {
+        switch (call.Kind)
+        {
+            case DeferredCallKind.LoadAssetBundle:
+                RequestOrPark(call.Name, call.Succ, call.Fail, call.Flag);
+                break;
+            case DeferredCallKind.LoadManifest:
+                m_sABManifestName = call.Name;
+                CheckAndCreateLoadInfo(call.Name, call.Succ, call.Fail, call.Flag);
+                break;
+            case DeferredCallKind.Unload:
+                ReleaseLoadInfo(call.Name, call.Flag);
+                break;
+            case DeferredCallKind.UnloadPass:
+                UnloadUnusedBundles();
+                break;
+            case DeferredCallKind.OpeningPass:
+                RunOpeningPass();
+                break;
+            case DeferredCallKind.FromMemory:
+                _deferredOpens.Remove(call.Name);
+                OpenFromMemory(call.Name, call.Bytes);
+                break;
+            case DeferredCallKind.FromFile:
+                _deferredOpens.Remove(call.Name);
+                OpenFromFile(call.Name, call.Path, call.Offset);
+                break;
+            case DeferredCallKind.Failed:
+                OnAssetBundleLoadFail(call.Name);
+                break;
+            case DeferredCallKind.UseListString:
+                CallWithUseListString(call.Succ!);
+                break;
+        }
     }
 }

@@ -21,5 +21,12 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         PlatformBindings.RegisterScreen,
         PlatformBindings.RegisterInput,
         PlatformBindings.RegisterLog,
+        BundleBindings.RegisterAssetBundle,
+        BundleBindings.RegisterAssetBundleRequest,
+        BundleBindings.RegisterAsset,
+        BundleBindings.RegisterTextAsset,
+        BundleBindings.RegisterDataAsset,
+        BundleBindings.RegisterTextureAsset,
+        BundleBindings.RegisterTexture2D,
     ];
 }

@@ -8,34 +8,31 @@ namespace Vestra.Host.Script;
 public static partial class LuaHelper
 {
     /// <summary>The game manager's single instance; before its first run every forwarding operation is an error.</summary>
-    private static GameManager RunningGameManager =>
-        GameManager.Instance ?? throw new InvalidOperationException("The game manager has not run yet; LuaHelper cannot reach it.");
+    public static void SetGameResolution(int uiW) => RunningGameManager().SetResolution(uiW, true);
 
-    public static void SetGameResolution(int uiW) => RunningGameManager.SetResolution(uiW, true);
+    public static void SetGameResolutionCache(int uiW) => RunningGameManager().SaveScreenWidth(uiW);
 
-    public static void SetGameResolutionCache(int uiW) => RunningGameManager.SaveScreenWidth(uiW);
+    public static void UpdateGameResolution() => RunningGameManager().UpdateResolution();
 
-    public static void UpdateGameResolution() => RunningGameManager.UpdateResolution();
+    public static int GetRecordScreenWidth() => RunningGameManager().nRecordScreenWidth;
 
-    public static int GetRecordScreenWidth() => RunningGameManager.nRecordScreenWidth;
+    public static void UpdateRecordScreenWidth(int nWidth) => RunningGameManager().UpdateRecordScreenWidth(nWidth);
 
-    public static void UpdateRecordScreenWidth(int nWidth) => RunningGameManager.UpdateRecordScreenWidth(nWidth);
+    public static void SetGameFrameRate(int uFrame) => RunningGameManager().SetFrameRate(uFrame);
 
-    public static void SetGameFrameRate(int uFrame) => RunningGameManager.SetFrameRate(uFrame);
+    public static void SetQualityLevel(int nLevel) => RunningGameManager().SetQualityLevel(nLevel);
 
-    public static void SetQualityLevel(int nLevel) => RunningGameManager.SetQualityLevel(nLevel);
+    public static void SetAntiAliasing(int n) => RunningGameManager().SetAntiAliasing(n);
 
-    public static void SetAntiAliasing(int n) => RunningGameManager.SetAntiAliasing(n);
+    public static string GetDeviceCpuName() => RunningGameManager().GetDeviceCpuName();
 
-    public static string GetDeviceCpuName() => RunningGameManager.GetDeviceCpuName();
+    public static int GetDeviceProcFrequency() => RunningGameManager().GetDeviceProcFrequency();
 
-    public static int GetDeviceProcFrequency() => RunningGameManager.GetDeviceProcFrequency();
+    public static int GetDeviceMemSize() => RunningGameManager().GetDeviceMemSize();
 
-    public static int GetDeviceMemSize() => RunningGameManager.GetDeviceMemSize();
+    public static string? AndroidGetCpuName() => RunningGameManager().AndroidGetCpuName();
 
-    public static string? AndroidGetCpuName() => RunningGameManager.AndroidGetCpuName();
-
-    public static string? AndroidGetCpuBuildName() => RunningGameManager.AndroidGetCpuBuildName();
+    public static string? AndroidGetCpuBuildName() => RunningGameManager().AndroidGetCpuBuildName();
 
     /// <summary>Whether the key with engine key code <paramref name="nKey"/> is held this frame.</summary>
     public static bool GetKey(int nKey) => EngineRuntime.Current.Input.GetKey(nKey);

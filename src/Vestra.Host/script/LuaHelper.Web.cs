@@ -7,7 +7,7 @@ public static partial class LuaHelper
 {
     /// <summary>GETs <paramref name="sURL"/>; the pump later calls <paramref name="fSuccCallBack"/>(body) or <paramref name="fFailCallBack"/>().</summary>
     public static void SendGetVestraWebRequest(string sURL, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack) =>
-        RunningGameManager.wrqManager.SendGetVestraWebRequest(sURL, fSuccCallBack, fFailCallBack);
+        RunningGameManager().wrqManager.SendGetVestraWebRequest(sURL, fSuccCallBack, fFailCallBack);
 
     /// <summary>Accepts a POST's arguments and sends nothing; neither callback is ever called.</summary>
     public static void SendPostVestraWebRequest(string sURL, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vestra.Host.Script;
 
 /// <summary>
@@ -15,4 +17,7 @@ namespace Vestra.Host.Script;
 /// </summary>
 public static partial class LuaHelper
 {
+    /// <summary>The game manager the operations reach; before its first run, an error naming the operation.</summary>
+    private static GameManager RunningGameManager([CallerMemberName] string operation = "") =>
+        GameManager.Instance ?? throw new InvalidOperationException("LuaHelper." + operation + ": the game manager has not run yet");
 }

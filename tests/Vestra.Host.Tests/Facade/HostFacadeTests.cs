@@ -142,6 +142,6 @@ public class FacadeBeforeTheGameManagerTests
         GameManager.ResetStaticState();
         using var f = new ScriptFixture();
 
-        f.Run($"local ok, err = pcall(function() return {call} end) assert(not ok and err:find('The game manager has not run yet', 1, true), tostring(err))");
+        f.Run($"local ok, err = pcall(function() return {call} end) assert(not ok and err:find('the game manager has not run yet', 1, true), tostring(err))");
     }
 }

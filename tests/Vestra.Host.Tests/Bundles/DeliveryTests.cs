@@ -1,0 +1,116 @@
+using Vestra.Engine.Bundles;
+
+namespace Vestra.Host.Tests.Bundles;
+
+/// <summary>The Lua side's answers: from a pack file at an offset, and the answers that are script errors.</summary>
+public sealed class DeliveryTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+    private readonly string _pack;
+    private readonly long _offsetOfE;
+
+    public DeliveryTests()
+    {
+        _f.LoadManifest();
+        _pack = Path.Combine(_f.DataFolder, "bundles.pak");
+        using var file = File.Create(_pack);
+        file.Write(TestBundles.All["d"]);
+        _offsetOfE = file.Position;
+        file.Write(TestBundles.All["e"]);
+        _f.Svr.SetValue("PACK", _pack);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData("{0}")]
+    [InlineData("  {0}\t")]
+    [InlineData("\n{0} ")]
+    public void A_bundle_opens_from_a_file_at_a_decimal_offset_with_white_space_around_it(string offsetText)
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+        var offset = string.Format(System.Globalization.CultureInfo.InvariantCulture, offsetText, _offsetOfE);
+
+        _f.Svr.SetValue("OFFSET", offset);
+        _f.Run("LuaHelper.LoadAssetBundleFromFileResult(true, 'e', PACK, OFFSET)");
+        _f.Frame();
+
+        Assert.Equal(["request e e:", "e ok e"], _f.Events);
+        Assert.Equal("text of e", _f.Manager.m_ABUseList["e"].GetAssetBundle()!.LoadAsset<TextAsset>("e.txt")!.Text);
+    }
+
+    [Fact]
+    public void An_absent_offset_is_the_start_of_the_file()
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('f', ok('f'), ko('f'), false)");
+        _f.Run("deliver('f') LuaHelper.LoadAssetBundleFromFileResult(true, 'd', PACK, nil)");
+        _f.Frame();
+
+        Assert.Equal(["request f f:d:", "f ok f"], _f.Events);
+    }
+
+    [Theory]
+    [InlineData("abc", "is not a decimal number")]
+    [InlineData("", "is not a decimal number")]
+    [InlineData("12x", "is not a decimal number")]
+    [InlineData("+12", "is not a decimal number")]
+    [InlineData("0x10", "is not a decimal number")]
+    [InlineData("1 2", "is not a decimal number")]
+    [InlineData("-5", "is negative")]
+    [InlineData(" -0 ", "is negative")]
+    [InlineData("18446744073709551616", "exceeds the unsigned 64-bit range")]
+    [InlineData("99999999999999999999999", "exceeds the unsigned 64-bit range")]
+    public void A_bad_offset_is_a_Lua_error_and_records_nothing(string offset, string why)
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+        _f.Svr.SetValue("OFFSET", offset);
+
+        var error = _f.RunFailing("LuaHelper.LoadAssetBundleFromFileResult(true, 'e', PACK, OFFSET)");
+
+        Assert.Contains($"the offset \"{offset}\" of bundle \"e\" {why}", error, StringComparison.Ordinal);
+        Assert.Equal(0, _f.Manager.m_ABCreateList.Count);
+        _f.Run($"LuaHelper.LoadAssetBundleFromFileResult(true, 'e', PACK, '{_offsetOfE}')");
+        _f.Frame();
+        Assert.Equal(["request e e:", "e ok e"], _f.Events);
+    }
+
+    [Fact]
+    public void The_largest_offset_is_accepted_and_fails_the_bundle_when_it_opens()
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+        _f.Run("LuaHelper.LoadAssetBundleFromFileResult(true, 'e', PACK, '18446744073709551615')");
+        _f.Frame();
+
+        Assert.Equal(["request e e:", "e failed 0"], _f.Events);
+        Assert.Contains("Failed to load AssetBundle! e", _f.LogSink.Messages);
+    }
+
+    [Theory]
+    [InlineData("deliver('e')")]
+    [InlineData("LuaHelper.LoadAssetBundleFromFileResult(true, 'e', PACK, '0')")]
+    [InlineData("refuse('e')")]
+    [InlineData("LuaHelper.LoadAssetBundleFromMemoryResult(true, 'e', nil)")]
+    public void A_second_answer_while_the_first_is_being_opened_is_a_Lua_error_and_changes_nothing(string second)
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false) deliver('e')");
+
+        var error = _f.RunFailing(second);
+
+        Assert.Contains("The bundle \"e\" was delivered already and is still being opened", error, StringComparison.Ordinal);
+        Assert.Equal(1, _f.Manager.m_ABCreateList.Count);
+        _f.Frame();
+        Assert.Equal(["request e e:", "e ok e"], _f.Events);
+    }
+
+    [Fact]
+    public void Once_the_open_has_been_taken_the_name_may_be_answered_again()
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false) deliver('e')");
+        _f.Frame();
+
+        _f.Run("refuse('e')");
+
+        Assert.Equal(["request e e:", "e ok e"], _f.Events);
+        Assert.Empty(_f.Errors);
+    }
+}

@@ -1,0 +1,177 @@
+namespace Vestra.Host.Tests.Bundles;
+
+/// <summary>Requests: the dependency set and its request text, parking before the manifest, joins, immediate answers.</summary>
+public sealed class RequestTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData("e", "e:")]
+    [InlineData("b", "b:d:")]
+    [InlineData("a", "a:d:b:c:")]
+    [InlineData("unknown", "unknown:")]
+    public void The_request_text_names_the_root_then_each_dependency_once_in_discovery_order(string root, string text)
+    {
+        _f.LoadManifest();
+
+        _f.Run($"LuaHelper.LoadAssetBundleAsync('{root}', ok('{root}'), ko('{root}'), false)");
+
+        Assert.Equal([$"request {root} {text}"], _f.Events);
+        Assert.Equal(text.Split(':', StringSplitOptions.RemoveEmptyEntries), _f.Manager.m_LoadingList[root].m_DPDList.Keys);
+    }
+
+    [Fact]
+    public void A_set_loads_when_its_last_bundle_opens_and_the_success_callback_gets_the_root_bundle()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('a', ok('a'), ko('a'), false)");
+
+        _f.DeliverAskedAndFrame(except: "c");
+        Assert.Equal(["request a a:d:b:c:"], _f.Events);
+
+        _f.Run("deliver('c')");
+        _f.Frame();
+
+        Assert.Equal(["request a a:d:b:c:", "a ok a"], _f.Events);
+        Assert.Contains("a", _f.Manager.m_LoadedList.Keys);
+        Assert.Empty(_f.Manager.m_LoadingList);
+    }
+
+    [Fact]
+    public void Requests_before_the_manifest_wait_for_it_and_go_out_in_arrival_order()
+    {
+        _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('b'), ko('b'), false)");
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+        Assert.Empty(_f.Events);
+        Assert.Equal(2, _f.Manager.m_WatingAssetBundles.Count);
+        Assert.Equal(string.Empty, _f.Eval("LuaHelper.GetABDependenciesString('a')"));
+
+        _f.Run("LuaHelper.LoadABManifestAsync('manifest', ok('manifest'), ko('manifest'))");
+        Assert.Equal(["request manifest manifest:"], _f.Events);
+        _f.DeliverAskedAndFrame();
+
+        Assert.Equal(["request manifest manifest:", "manifest ok manifest", "request b b:d:", "request e e:"], _f.Events);
+        Assert.Empty(_f.Manager.m_WatingAssetBundles);
+        Assert.Equal("d:b:c:", _f.Eval("LuaHelper.GetABDependenciesString('a')"));
+    }
+
+    [Fact]
+    public void The_manifest_bundle_is_asked_for_at_once_and_alone_even_when_a_manifest_is_known()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.UnLoadAssetBundle('manifest', false) LuaHelper.CheckAssetBundleNeedUnLoad()");
+
+        _f.Run("LuaHelper.LoadABManifestAsync('manifest', ok('again'), nil)");
+
+        Assert.Equal(["request manifest manifest:"], _f.Events);
+        Assert.Equal(["manifest"], _f.Manager.m_LoadingList["manifest"].m_DPDList.Keys);
+    }
+
+    [Fact]
+    public void Requests_for_a_loading_name_join_its_record_and_need_as_many_releases()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('first'), ko('first'), false)");
+        _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('second'), nil, true)");
+        Assert.Equal(["request b b:d:"], _f.Events);
+        Assert.Equal(2, _f.Manager.m_LoadingList["b"].GetLoadCount());
+
+        _f.DeliverAskedAndFrame();
+        Assert.Equal(["request b b:d:", "first ok b", "second ok b"], _f.Events);
+        Assert.Equal("nUseABCount :3;manifest :1;b :2;d :0;", _f.UseList());
+
+        _f.Run("LuaHelper.UnLoadAssetBundle('b', true)");
+        _f.Frame();
+        Assert.Equal(1, _f.UseCount("b"));
+        _f.Run("LuaHelper.UnLoadAssetBundle('b', true)");
+        _f.Frame();
+        Assert.Equal("nUseABCount :1;manifest :1;", _f.UseList());
+    }
+
+    [Fact]
+    public void A_request_for_a_loaded_name_is_answered_inside_the_call_and_adds_a_hold()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('first'), nil, false)");
+        _f.DeliverAskedAndFrame();
+        _f.ClearEvents();
+
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('again'), ko('again'), false) note('returned')");
+
+        Assert.Equal(["again ok e", "returned"], _f.Events);
+        Assert.Equal(2, _f.Manager.m_LoadedList["e"].GetLoadCount());
+        Assert.Equal(1, _f.UseCount("e"));
+    }
+
+    [Fact]
+    public void A_set_whose_bundles_are_all_open_completes_inside_the_call_without_a_fetch()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('a', nil, nil, false)");
+        _f.DeliverAskedAndFrame();
+        _f.ClearEvents();
+
+        _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('b'), ko('b'), true) note('returned')");
+
+        Assert.Equal(["b ok b", "returned"], _f.Events);
+        Assert.Equal(2, _f.UseCount("d"));
+    }
+
+    [Fact]
+    public void A_bundle_another_record_is_fetching_is_waited_for_not_asked_again()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('b'), nil, false)");
+        _f.Run("LuaHelper.LoadAssetBundleAsync('f', ok('f'), nil, false)");
+
+        Assert.Equal(["request b b:d:", "request f f:"], _f.Events);
+        Assert.Equal(Vestra.Host.Bundles.EABLoadState.eLoading, _f.Manager.m_LoadingList["f"].m_DPDList["d"]);
+
+        _f.DeliverAskedAndFrame();
+        Assert.Equal(["request b b:d:", "request f f:", "b ok b", "f ok f"], _f.Events);
+        Assert.Equal(2, _f.UseCount("d"));
+    }
+
+    [Fact]
+    public void Notifications_report_every_bundle_of_a_set_that_asked_for_them_before_its_callbacks()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('b'), nil, true)");
+        _f.Run("LuaHelper.LoadAssetBundleAsync('f', ok('f'), nil, false)");
+
+        _f.DeliverAskedAndFrame();
+
+        Assert.Equal(["request b b:d:", "request f f:", "notify b b 2", "notify b d 2", "b ok b", "f ok f"], _f.Events);
+    }
+
+    [Fact]
+    public void Absent_callbacks_are_skipped_and_a_record_without_any_still_loads()
+    {
+        _f.LoadManifest();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', nil, nil, false)");
+        Assert.Empty(_f.Manager.m_LoadingList["e"].m_SuccCallBack);
+        Assert.Empty(_f.Manager.m_LoadingList["e"].m_FailCallBack);
+
+        _f.DeliverAskedAndFrame();
+
+        Assert.Equal(["request e e:"], _f.Events);
+        Assert.Contains("e", _f.Manager.m_LoadedList.Keys);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void Without_an_AssetBundleMakeRequest_the_record_waits_and_nothing_is_reported()
+    {
+        _f.LoadManifest();
+        _f.Run("AssetBundleMakeRequest = nil");
+
+        _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+        _f.Frame();
+
+        Assert.Empty(_f.Events);
+        Assert.Contains("e", _f.Manager.m_LoadingList.Keys);
+        Assert.Empty(_f.Errors);
+    }
+}
