@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
@@ -101,6 +102,9 @@ internal sealed class AppRunner
                 host.SaveScreenshot(_options.ScreenshotPath);
                 Log.Info("Screenshot written: " + Path.GetFullPath(_options.ScreenshotPath));
             }
+
+            // Bundles stay loaded for the game's whole life; their assets' GPU memory goes before the device.
+            LoadedAssets.DestroyAll();
 
             int code = runtime.QuitRequested ?? ExitCodes.Success;
             Log.Info($"Vestra stopping after {frame} frames with exit code {code}");

@@ -82,6 +82,39 @@ public static class LoadedAssets
         return freed;
     }
 
+    /// <summary>
+    /// Destroys every asset still tracked and releases what collected ones held: the app's shutdown, so
+    /// that GPU memory goes before the graphics device does. Returns how many were destroyed or freed.
+    /// </summary>
+    public static int DestroyAll()
+    {
+        List<TrackedAsset> all;
+        lock (s_gate)
+        {
+            all = s_tracked;
+            s_tracked = [];
+        }
+
+        int freed = 0;
+        foreach (var tracked in all)
+        {
+            if (tracked.Live is { } asset)
+            {
+                asset.Destroy();
+                freed++;
+            }
+            else if (tracked.IsCollected && !tracked.Native.IsEmpty)
+            {
+                tracked.Native.Release();
+                freed++;
+            }
+
+            tracked.Source?.Forget(tracked);
+        }
+
+        return freed;
+    }
+
     internal static void Add(TrackedAsset tracked)
     {
         lock (s_gate)

@@ -53,6 +53,22 @@ public class AssetSweepTests
     }
 
     [Fact]
+    public void Destroying_everything_at_shutdown_releases_held_and_dropped_assets_once_each()
+    {
+        using var meshes = new MeshDecoderScope();
+        var bundle = BundleFixtures.Open(BundleFixtures.Build("meshes", ("hero", AssetKind.Mesh, "v"), ("villain", AssetKind.Mesh, "w")));
+        var held = bundle.LoadAsset("hero")!;
+        LoadAndDrop(bundle, "villain");
+
+        LoadedAssets.DestroyAll();
+
+        Assert.True(held.IsDestroyed);
+        Assert.All(meshes.Resources, r => Assert.Equal(1, r.Disposals));
+        bundle.Unload(true);
+        Assert.All(meshes.Resources, r => Assert.Equal(1, r.Disposals));
+    }
+
+    [Fact]
     public void Destroyed_assets_are_dropped_by_the_sweep_without_a_second_release()
     {
         using var meshes = new MeshDecoderScope();
