@@ -1,5 +1,5 @@
 using System.Numerics;
-using SkiaSharp;
+using Vestra.Engine.Bundles;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
@@ -102,33 +102,11 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
     {
         try
         {
-            using var bitmap = SKBitmap.Decode(path);
-            if (bitmap is null)
-            {
-                Log.Error("Nox2D: cannot decode image " + path);
-                return false;
-            }
-
-            using var image = SKImage.FromBitmap(bitmap);
-            var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = new byte[bitmap.Width * bitmap.Height * 4];
-            unsafe
-            {
-                fixed (byte* p = pixels)
-                {
-                    if (!image.ReadPixels(info, (nint)p, bitmap.Width * 4, 0, 0))
-                    {
-                        Log.Error("Nox2D: cannot read the pixels of image " + path);
-                        return false;
-                    }
-                }
-            }
-
-            var texture = new Texture2D(Path.GetFileName(path), bitmap.Width, bitmap.Height, pixels);
+            var texture = TextureAssetDecoder.DecodeTexture(Path.GetFileName(path), File.ReadAllBytes(path));
             _textures.Add(texture);
             return texture;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Nox2D: cannot load image {path}: {ex.Message}");
             return false;

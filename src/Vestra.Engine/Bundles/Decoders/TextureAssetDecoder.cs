@@ -21,9 +21,15 @@ public static class TextureAssetDecoder
     public static void Register() => AssetDecoders.Register(AssetKind.Texture, Decode);
 
     /// <summary>The texture in <paramref name="payload"/>; throws <see cref="InvalidDataException"/> saying why when it is not a readable image.</summary>
-    public static Asset Decode(AssetPayload payload)
+    public static Asset Decode(AssetPayload payload) => new TextureAsset(payload.Name, DecodeTexture(payload.Name, payload.Bytes));
+
+    /// <summary>
+    /// Decodes an encoded image (a file's bytes) into a texture named <paramref name="name"/>; throws
+    /// <see cref="InvalidDataException"/> saying why when it is not a readable image of an accepted size.
+    /// </summary>
+    public static Texture2D DecodeTexture(string name, ReadOnlySpan<byte> encoded)
     {
-        using var data = SKData.CreateCopy(payload.Bytes);
+        using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("not an image format the texture decoder reads");
         int width = codec.Info.Width;
         int height = codec.Info.Height;
@@ -32,7 +38,7 @@ public static class TextureAssetDecoder
             throw new InvalidDataException($"an image of {width}x{height} pixels is outside the accepted size (at most {MaxSide} a side and {MaxPixels} pixels)");
         }
 
-        var texture = new Texture2D(payload.Name, width, height);
+        var texture = new Texture2D(name, width, height);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         SKCodecResult result;
         unsafe
@@ -49,6 +55,6 @@ public static class TextureAssetDecoder
             throw new InvalidDataException("the image's pixels could not be decoded (" + result + ")");
         }
 
-        return new TextureAsset(payload.Name, texture);
+        return texture;
     }
 }
