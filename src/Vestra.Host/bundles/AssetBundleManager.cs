@@ -38,7 +38,7 @@ public sealed class AssetBundleManager
     public Dictionary<string, ABLoadInfo> m_LoadingList;
     public Dictionary<string, ABLoadInfo> m_LoadedList;
     public List<ABWaitLoadInfo> m_WatingAssetBundles;
-    internal PendingOpenMap m_ABCreateList;
+    public PendingOpenMap m_ABCreateList;
     public bool m_boCheckUnLoadAssetBundle;
 
     private readonly LoadingRecordIndex _loadingRecords = new();
@@ -718,10 +718,10 @@ public sealed class AssetBundleManager
         return text.ToString();
     }
 
-    // ------------------------------------------------------------------ for tests and the bench
+    // ------------------------------------------------------------------ for tests, tools and the bench
 
     /// <summary>Every delivered bundle has finished opening (the next opening pass takes them all).</summary>
-    internal bool AllOpensDone
+    public bool AllOpensDone
     {
         get
         {

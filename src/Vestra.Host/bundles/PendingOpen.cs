@@ -3,9 +3,9 @@ using Vestra.Engine.Bundles;
 namespace Vestra.Host.Bundles;
 
 /// <summary>A delivered bundle the engine is opening: its name, the open, and whether the opening pass has taken it.</summary>
-internal sealed class PendingOpen
+public sealed class PendingOpen
 {
-    public PendingOpen(string name, AssetBundleCreateRequest open)
+    internal PendingOpen(string name, AssetBundleCreateRequest open)
     {
         Name = name;
         Open = open;
@@ -16,5 +16,5 @@ internal sealed class PendingOpen
     public AssetBundleCreateRequest Open { get; }
 
     /// <summary>Done and handed out by the current opening pass; removed when the pass ends.</summary>
-    public bool Taken { get; set; }
+    public bool Taken { get; internal set; }
 }

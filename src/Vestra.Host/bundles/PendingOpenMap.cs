@@ -4,10 +4,14 @@ namespace Vestra.Host.Bundles;
 /// Bundle name → pending open, at most one per name, walked in delivery order. The opening pass marks
 /// what it takes and removes it all in one sweep after its walk, so the walk never changes the list.
 /// </summary>
-internal sealed class PendingOpenMap
+public sealed class PendingOpenMap
 {
     private readonly List<PendingOpen> _order = [];
     private readonly Dictionary<string, PendingOpen> _byName = new(StringComparer.Ordinal);
+
+    internal PendingOpenMap()
+    {
+    }
 
     public int Count => _order.Count;
 
@@ -15,13 +19,13 @@ internal sealed class PendingOpenMap
 
     public bool TryGetValue(string name, out PendingOpen open) => _byName.TryGetValue(name, out open!);
 
-    public void Add(PendingOpen open)
+    internal void Add(PendingOpen open)
     {
         _byName.Add(open.Name, open);
         _order.Add(open);
     }
 
-    public void RemoveTaken()
+    internal void RemoveTaken()
     {
         int kept = 0;
         for (int i = 0; i < _order.Count; i++)

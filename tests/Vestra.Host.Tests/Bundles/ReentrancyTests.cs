@@ -18,6 +18,9 @@ public sealed class ReentrancyTests : IDisposable
         _f.Run("deliver('x1') deliver('x2')");
         _f.Frame();
         _f.ClearEvents();
+        var file = Path.Combine(_f.DataFolder, "e.bundle");
+        File.WriteAllBytes(file, TestBundles.All["e"]);
+        _f.Svr.SetValue("E_FILE", file);
     }
 
     public static TheoryData<string, string> InsideEachCallOfEachKind()
@@ -25,7 +28,7 @@ public sealed class ReentrancyTests : IDisposable
         var data = new TheoryData<string, string>();
         foreach (var kind in new[] { "notification", "success", "failure", "fetch request", "use list" })
         {
-            foreach (var call in new[] { "request", "release", "deliver", "unloading pass", "use list" })
+            foreach (var call in new[] { "request", "manifest request", "release", "deliver", "deliver from a file", "refuse", "unloading pass", "use list" })
             {
                 data.Add(kind, call);
             }
@@ -84,12 +87,18 @@ public sealed class ReentrancyTests : IDisposable
                 Assert.Equal(["request y y:"], after);
                 Assert.Contains("y", _f.Manager.m_LoadingList.Keys);
                 break;
+            case "manifest request":
+                Assert.Equal(["manifest again ok manifest"], after);
+                break;
+            case "refuse":
+                Assert.Equal(["e failed 0"], after);
+                break;
             case "release":
                 Assert.Empty(after);
                 Assert.DoesNotContain("x2", _f.Manager.m_LoadingList.Keys);
                 Assert.DoesNotContain("x2", _f.Manager.m_LoadedList.Keys);
                 break;
-            case "deliver":
+            case "deliver" or "deliver from a file":
                 Assert.Empty(after);
                 _f.Frame();
                 Assert.Equal("e ok e", _f.Events[^1]);
@@ -113,8 +122,11 @@ public sealed class ReentrancyTests : IDisposable
     private static string Call(string call) => call switch
     {
         "request" => "LuaHelper.LoadAssetBundleAsync('y', ok('y'), ko('y'), false)",
+        "manifest request" => "LuaHelper.LoadABManifestAsync('manifest', ok('manifest again'), nil)",
         "release" => "LuaHelper.UnLoadAssetBundle('x2', false)",
         "deliver" => "deliver('e')",
+        "deliver from a file" => "LuaHelper.LoadAssetBundleFromFileResult(true, 'e', E_FILE, '0')",
+        "refuse" => "refuse('e')",
         "unloading pass" => "LuaHelper.UnLoadAssetBundle('x1', true) LuaHelper.CheckAssetBundleNeedUnLoad()",
         _ => "LuaHelper.GetABUseListString(function(t) note('uselist ' .. t) end)",
     };

@@ -147,6 +147,27 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public void Records_finished_by_one_bundle_complete_in_the_order_they_started_also_after_others_left()
+    {
+        _f.LoadManifest();
+        foreach (var root in new[] { "b", "c", "f", "a" })
+        {
+            _f.Run($"LuaHelper.LoadAssetBundleAsync('{root}', ok('{root}'), nil, true)");
+        }
+
+        _f.Run("LuaHelper.UnLoadAssetBundle('c', false) LuaHelper.UnLoadAssetBundle('b', false)");
+        _f.Run("LuaHelper.LoadAssetBundleAsync('c', ok('c again'), nil, false)");
+        _f.Run("deliver('b') deliver('c') deliver('f') deliver('a')");
+        _f.Frame();
+        _f.ClearEvents();
+
+        _f.Run("deliver('d')");
+        _f.Frame();
+
+        Assert.Equal(["notify f d 2", "notify a d 2", "f ok f", "a ok a", "c again ok c"], _f.Events);
+    }
+
+    [Fact]
     public void Absent_callbacks_are_skipped_and_a_record_without_any_still_loads()
     {
         _f.LoadManifest();
