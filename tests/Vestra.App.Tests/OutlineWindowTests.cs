@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vestra.Host.Tests.ModelView;
+namespace Vestra.App.Tests;
 
 /// <summary>
 /// The sample game in a real window: its model panel shows the mannequin through a model view, and the

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 
-namespace Vestra.Host.Tests.ModelView;
+namespace Vestra.App.Tests;
 
 /// <summary>
 /// Runs the built app (src/Vestra.App, the same configuration as these tests) in a window: on the display
@@ -15,23 +14,8 @@ internal static class AppWindowRun
 
     public static string? SkipReason => s_skipReason.Value;
 
-    private static string AppFolder
-    {
-        get
-        {
-            // tests/Vestra.Host.Tests/bin/<configuration>/<framework>/ → src/Vestra.App/bin/<configuration>/<framework>/
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var framework = here.Name;
-            var configuration = here.Parent!.Name;
-            var root = here;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Vestra.slnx")))
-            {
-                root = root.Parent;
-            }
-
-            return root is null ? "" : Path.Combine(root.FullName, "src", "Vestra.App", "bin", configuration, framework);
-        }
-    }
+    // This project references the app, so the build puts vestra.dll beside these tests.
+    private static string AppFolder => AppContext.BaseDirectory;
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -70,14 +54,6 @@ internal static class AppWindowRun
         if (!File.Exists(app))
         {
             return "the app is not built at " + app + "; build Vestra.slnx first";
-        }
-
-        // The app must carry the host these tests were built with.
-        var ours = Path.Combine(AppContext.BaseDirectory, "Vestra.Host.dll");
-        var theirs = Path.Combine(AppFolder, "Vestra.Host.dll");
-        if (!File.Exists(theirs) || !SHA256.HashData(File.ReadAllBytes(ours)).SequenceEqual(SHA256.HashData(File.ReadAllBytes(theirs))))
-        {
-            return "the built app carries another Vestra.Host than these tests (a stale build); build Vestra.slnx first";
         }
 
         return null;
