@@ -22,9 +22,28 @@ internal static class AppWindowRun
     /// <summary>Runs the app with <paramref name="args"/>; its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, int timeoutSeconds = 120)
     {
-        string[] command = HasDisplay
-            ? ["dotnet", Path.Combine(AppFolder, "vestra.dll")]
-            : ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "vestra.dll")];
+        var argList = args.ToList();
+        var result = RunOnce(argList, timeoutSeconds);
+
+        // A display shared with other test assemblies' windows can refuse a connection under load; a run
+        // that could not open its window says so and is tried again on a server of its own.
+        for (int attempt = 0; attempt < 2 && IsNoDisplay(result); attempt++)
+        {
+            result = RunOnce(argList, timeoutSeconds);
+        }
+
+        return result;
+    }
+
+    private static bool IsNoDisplay((int ExitCode, string Output) result) =>
+        result.ExitCode == 3 || result.Output.Contains("Failed to open display", StringComparison.Ordinal);
+
+    private static (int ExitCode, string Output) RunOnce(List<string> args, int timeoutSeconds)
+    {
+        // A server of its own, on a number no `xvfb-run -a` elsewhere is scanning for, where xvfb-run exists.
+        string[] command = OnPath("xvfb-run")
+            ? ["xvfb-run", "-n", Random.Shared.Next(400, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "vestra.dll")]
+            : ["dotnet", Path.Combine(AppFolder, "vestra.dll")];
         var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command.Skip(1).Concat(args))
         {
