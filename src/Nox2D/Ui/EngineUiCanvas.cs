@@ -19,7 +19,6 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
     private readonly ScreenCanvas _screen;
     private readonly ScreenText _text;
     private readonly List<Texture2D> _textures = [];
-    private readonly ScreenVertex[] _quad = new ScreenVertex[4];
 
     public EngineUiCanvas(ScreenCanvas screen)
     {
@@ -34,7 +33,7 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         ArgumentNullException.ThrowIfNull(image);
         if (image.TextureHandle != 0)
         {
-            DrawHandle(image.TextureHandle, rect, tint.ToColor32());
+            DrawNativeTexture(image.TextureHandle, rect, tint);
             return;
         }
 
@@ -62,18 +61,9 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         _text.Draw(text, text, box.X, box.Y, box.Width, box.Height, (int)MathF.Round(fontSize), color, alignment, box.Height > 0 ? 0.5f : 0f);
     }
 
-    public void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint)
-    {
-        // Top-left, top-right, bottom-right, bottom-left; the texture's v runs up, screen y down.
-        var color = tint.ToColor32();
-        float right = rect.X + rect.Width;
-        float bottom = rect.Y + rect.Height;
-        _quad[0] = new ScreenVertex(new Vector2(rect.X, rect.Y), new Vector2(0f, 1f), color);
-        _quad[1] = new ScreenVertex(new Vector2(right, rect.Y), new Vector2(1f, 1f), color);
-        _quad[2] = new ScreenVertex(new Vector2(right, bottom), new Vector2(1f, 0f), color);
-        _quad[3] = new ScreenVertex(new Vector2(rect.X, bottom), new Vector2(0f, 0f), color);
-        _screen.DrawQuads(textureHandle, _quad);
-    }
+    /// <summary>The whole texture over the rectangle, image row 0 at the top (as for any texture).</summary>
+    public void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint) =>
+        _screen.DrawTexture(textureHandle, rect.X, rect.Y, rect.Width, rect.Height, Vector2.Zero, Vector2.One, tint);
 
     public void Dispose()
     {
@@ -84,17 +74,6 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         }
 
         _textures.Clear();
-    }
-
-    /// <summary>The whole texture over the rectangle, as <see cref="ScreenCanvas.DrawTexture"/> maps it: image row 0 at the top.</summary>
-    private void DrawHandle(nint handle, UiRect rect, Color32 color)
-    {
-        float x = rect.X, y = rect.Y, r = rect.X + rect.Width, b = rect.Y + rect.Height;
-        _quad[0] = new ScreenVertex(new Vector2(x, y), new Vector2(0f, 1f), color);
-        _quad[1] = new ScreenVertex(new Vector2(r, y), new Vector2(1f, 1f), color);
-        _quad[2] = new ScreenVertex(new Vector2(r, b), new Vector2(1f, 0f), color);
-        _quad[3] = new ScreenVertex(new Vector2(x, b), new Vector2(0f, 0f), color);
-        _screen.DrawQuads(handle, _quad);
     }
 
     /// <summary>The decoded image, or a marker that it could not be read (so it is not tried every frame).</summary>

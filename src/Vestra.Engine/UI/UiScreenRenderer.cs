@@ -115,7 +115,8 @@ public sealed class UiScreenRenderer : Component
                 _text!.Draw(label, label.Text, left, top, rect.Width, rect.Height, label.FontSize, color, alignment, vertical);
                 break;
             case RawImage raw when raw.TextureHandle != 0:
-                screen.DrawQuads(raw.TextureHandle, Quad(left, top, rect.Width, rect.Height, raw.UVRect, color));
+                var uv = raw.UVRect;
+                screen.DrawTexture(raw.TextureHandle, left, top, rect.Width, rect.Height, new Vector2(uv.X, uv.Y), new Vector2(uv.XMax, uv.YMax), color);
                 break;
             case RawImage raw:
                 DrawTextured(Lookup(raw.TexturePath), left, top, rect, color, screen);
@@ -152,18 +153,6 @@ public sealed class UiScreenRenderer : Component
         }
 
         return texture;
-    }
-
-    private readonly ScreenVertex[] _quad = new ScreenVertex[4];
-
-    private ReadOnlySpan<ScreenVertex> Quad(float x, float y, float w, float h, UIRect uv, Color color)
-    {
-        var c = color.ToColor32();
-        _quad[0] = new ScreenVertex(new Vector2(x, y), new Vector2(uv.X, uv.YMax), c);
-        _quad[1] = new ScreenVertex(new Vector2(x + w, y), new Vector2(uv.XMax, uv.YMax), c);
-        _quad[2] = new ScreenVertex(new Vector2(x + w, y + h), new Vector2(uv.XMax, uv.Y), c);
-        _quad[3] = new ScreenVertex(new Vector2(x, y + h), new Vector2(uv.X, uv.Y), c);
-        return _quad;
     }
 
     private static (TextAlignment Horizontal, float Vertical) Split(TextAnchor anchor) => anchor switch

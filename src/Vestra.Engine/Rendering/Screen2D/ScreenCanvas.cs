@@ -58,6 +58,13 @@ public sealed class ScreenCanvas
         }
     }
 
+    /// <summary>
+    /// Draws the texture coordinates from <paramref name="uvMin"/> (bottom left) to <paramref name="uvMax"/>
+    /// (top right) of a texture known only by its native handle (a model view's, say) over the rectangle.
+    /// </summary>
+    public void DrawTexture(nint textureHandle, float x, float y, float width, float height, Vector2 uvMin, Vector2 uvMax, Color tint) =>
+        DrawQuad(textureHandle, x, y, width, height, uvMin, uvMax, tint.ToColor32());
+
     /// <summary>Texture coordinates (bottom-left and top-right) of a block of pixels given with the origin at the top left.</summary>
     public static (Vector2 Min, Vector2 Max) PixelRegionToUv(Texture texture, int x, int y, int width, int height)
     {
