@@ -7,14 +7,26 @@ internal static class AppProcess
 {
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "vestra.dll");
 
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <summary>Runs the app with <paramref name="args"/>; <paramref name="launcher"/> (say xvfb-run and its options) goes before it.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(
+        IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120, IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1))
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(AppPath);
         foreach (var a in args)
         {

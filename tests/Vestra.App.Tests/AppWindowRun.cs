@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vestra.App.Tests;
 
 /// <summary>
@@ -13,9 +11,6 @@ internal static class AppWindowRun
     private static readonly Lazy<string?> s_skipReason = new(FindSkipReason);
 
     public static string? SkipReason => s_skipReason.Value;
-
-    // This project references the app, so the build puts vestra.dll beside these tests.
-    private static string AppFolder => AppContext.BaseDirectory;
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -41,25 +36,11 @@ internal static class AppWindowRun
     private static (int ExitCode, string Output) RunOnce(List<string> args, int timeoutSeconds)
     {
         // A server of its own, on a number no `xvfb-run -a` elsewhere is scanning for, where xvfb-run exists.
-        string[] command = OnPath("xvfb-run")
-            ? ["xvfb-run", "-n", Random.Shared.Next(400, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "vestra.dll")]
-            : ["dotnet", Path.Combine(AppFolder, "vestra.dll")];
-        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command.Skip(1).Concat(args))
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"vestra did not end within {timeoutSeconds} s");
-        }
-
-        return (process.ExitCode, output.Result + errors.Result);
+        string[]? launcher = OnPath("xvfb-run")
+            ? ["xvfb-run", "-n", Random.Shared.Next(400, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"]
+            : null;
+        var (code, output, errors) = AppProcess.Run(args, timeoutSeconds: timeoutSeconds, launcher: launcher);
+        return (code, output + errors);
     }
 
     private static string? FindSkipReason()
@@ -69,7 +50,7 @@ internal static class AppWindowRun
             return "no display and no xvfb-run (apt-get install xvfb xauth); the window run needs a display";
         }
 
-        var app = Path.Combine(AppFolder, "vestra.dll");
+        var app = AppProcess.AppPath;
         if (!File.Exists(app))
         {
             return "the app is not built at " + app + "; build Vestra.slnx first";
