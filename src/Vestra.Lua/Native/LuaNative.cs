@@ -47,6 +47,7 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint*, byte*> tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint*, byte*>)Get("lua_tolstring");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*> touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*>)Get("lua_touserdata");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Get("lua_tothread");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Get("lua_topointer");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint> rawlen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint>)Get("lua_rawlen");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> absindex = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Get("lua_absindex");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, long, void> pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, long, void>)Get("lua_pushinteger");
