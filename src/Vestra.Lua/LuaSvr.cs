@@ -201,6 +201,14 @@ public sealed unsafe partial class LuaSvr
     public void RegisterType<T>(string luaName, Action<LuaTypeBuilder<T>> build)
         where T : class => RegisterType(luaName, build, publish: true);
 
+    /// <summary>
+    /// Registers a host class as an opaque handle: Lua can hold it, compare it, pass it back and print it,
+    /// and nothing else, not even the members of a registered base class. For objects that Lua may be
+    /// handed but must not change (the host's managers).
+    /// </summary>
+    public void RegisterOpaqueType<T>(string luaName)
+        where T : class => RegisterType<T>(luaName, _ => { }, publish: false, inherit: false);
+
     /// <summary>Registers a struct that crosses by value (at most 128 bytes): a userdata box with its bytes.</summary>
     public void RegisterValueType<T>(string luaName, Action<LuaTypeBuilder<T>> build)
         where T : unmanaged
@@ -215,14 +223,14 @@ public sealed unsafe partial class LuaSvr
         _valueMetatables[tag] = entry.MetatableRef;
     }
 
-    internal TypeEntry RegisterType<T>(string luaName, Action<LuaTypeBuilder<T>> build, bool publish)
+    internal TypeEntry RegisterType<T>(string luaName, Action<LuaTypeBuilder<T>> build, bool publish, bool inherit = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(luaName);
         ArgumentNullException.ThrowIfNull(build);
         EnsureOpen();
         var builder = new LuaTypeBuilder<T>(this, luaName);
         build(builder);
-        var entry = builder.Commit(FindBaseEntry(typeof(T)), publish);
+        var entry = builder.Commit(inherit ? FindBaseEntry(typeof(T)) : null, publish);
         _types[typeof(T)] = entry;
         _metatableCache.Clear();
         return entry;
