@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Vestra.Engine.Logging;
+using Vestra.Lua;
 
 namespace Vestra.Host;
 
@@ -84,6 +85,12 @@ public static class Nox2DLibrary
             s_library = handle;
             Generation++;
             Log.Info($"{LibraryName}: entry points come from the shared library {source}");
+
+            // Its Lua state must be driven by its own Lua: the binding uses the Lua the library exports.
+            if (!LuaLibrary.UseLuaOf(handle))
+            {
+                Log.Info($"{LibraryName}: the library exports no Lua C API of its own; the binding uses the app's liblua54.so, which the library must share");
+            }
         }
         else
         {

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Vestra.Lua.Native;
 
 /// <summary>
-/// The Lua C API as function pointers into the Lua library that KeraLua loaded (so there is one Lua in
-/// the process). Entry points marked "no transition" skip the GC transition: only those that can neither
+/// The Lua C API as function pointers into one Lua library: the one the state's owner uses when the
+/// host named it (<see cref="LuaLibrary.UseLuaOf"/>), else the one KeraLua loads. Entry points marked "no transition" skip the GC transition: only those that can neither
 /// allocate (and so run a collector step with finalisers) nor call back into .NET are marked.
 /// </summary>
 internal static unsafe class LuaNative
@@ -73,7 +73,13 @@ internal static unsafe class LuaNative
 
     private static nint LoadLibrary()
     {
-        // The same resolution as KeraLua's own imports, so this is the library that made the state.
+        // The Lua of the library that owns the state, when the host named one before the first server.
+        if (LuaLibrary.Take() is var owner and not 0)
+        {
+            return owner;
+        }
+
+        // Else the same resolution as KeraLua's own imports.
         var keraLua = typeof(KeraLua.Lua).Assembly;
         if (NativeLibrary.TryLoad("lua54", keraLua, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle))
         {
