@@ -34,6 +34,7 @@ public sealed class EngineRuntime : IDisposable
         Tasks = new FrameTaskScheduler(() => Time.FrameCount, () => Time.Time);
         Scene = new SceneTree(Tasks);
         RenderEvents = new RenderThreadEvents();
+        BackgroundWork = new BackgroundWorkGate(options.AwaitBackgroundWork, options.BackgroundWorkBound);
         Graphics = options.Graphics ?? new HeadlessGraphicsDevice();
         IsHeadless = Graphics is HeadlessGraphicsDevice;
         Renderer = new SceneRenderer(this);
@@ -84,6 +85,9 @@ public sealed class EngineRuntime : IDisposable
     public TemporaryRenderTexturePool TemporaryRenderTextures => Renderer.TemporaryTextures;
 
     public RenderThreadEvents RenderEvents { get; }
+
+    /// <summary>Whether and when frames wait for background engine work (<see cref="Core.BackgroundWork"/>).</summary>
+    public BackgroundWorkGate BackgroundWork { get; }
 
     /// <summary>Systems that apply animation each frame, in order.</summary>
     public List<IFrameAnimator> Animators { get; } = [];
