@@ -183,3 +183,46 @@ public class ResourceUnpackTests
 
     private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
 }
+
+/// <summary>A headless run's view of the unpack and the render worker: what the frame after their start sees, on any machine.</summary>
+public sealed class HeldBackgroundWorkTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly string _root = Directory.CreateTempSubdirectory("nox2d-held-").FullName;
+    private readonly Vestra.Engine.Core.EngineRuntime _runtime;
+
+    public HeldBackgroundWorkTests()
+    {
+        _runtime = new Vestra.Engine.Core.EngineRuntime(new Vestra.Engine.Core.EngineOptions
+        {
+            DataFolder = Path.Combine(_root, "data"),
+            AwaitBackgroundWork = true,
+        });
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_unpack_and_the_render_worker_are_seen_done_at_the_frame_after_they_began_and_not_before()
+    {
+        var package = TestArchives.Write(Path.Combine(_root, "game.pak"), "v1", ("main.lua", TestArchives.MinimalMain), ("a.txt", new string('x', 100_000)));
+        var target = Path.Combine(_root, "game");
+        using var unpacker = new ResourceUnpacker(package, target);
+        Assert.True(unpacker.Open());
+        unpacker.StartInBackground();
+        var worker = new RenderWorker();
+        worker.Start(target, unpacker);
+
+        // Both have really finished, yet the frame they began in still sees them as they started.
+        Assert.True(SpinWait.SpinUntil(() => worker.Completion.IsCompleted, Patience));
+        Assert.Equal((0, UnpackOutcome.Running, RenderWorkerState.Waiting), (unpacker.Progress, unpacker.Outcome, worker.State));
+
+        _runtime.RunFrame();
+
+        Assert.Equal((100, UnpackOutcome.Succeeded, RenderWorkerState.Succeeded), (unpacker.Progress, unpacker.Outcome, worker.State));
+    }
+}
