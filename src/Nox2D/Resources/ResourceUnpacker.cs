@@ -231,7 +231,7 @@ internal sealed class ResourceUnpacker : IDisposable
             var path = ArchivePaths.ResolveInside(_targetFolder, entry.FullName);
             if (path is null)
             {
-                Fail("Nox2D: resource archive " + _packagePath + " refused: entry \"" + entry.FullName + "\" points outside " + _targetFolder);
+                Fail("Nox2D: resource archive " + _packagePath + " refused: entry " + LogText.Quote(entry.FullName) + " points outside " + _targetFolder);
                 return false;
             }
 
