@@ -110,7 +110,10 @@ public sealed class EngineRuntime : IDisposable
         _disposed = true;
         try
         {
+            // Work begun in the last frame, or by the teardown, still has its say (its log lines) before the end.
+            BackgroundWork.AwaitStarted();
             Scene.Clear();
+            BackgroundWork.AwaitStarted();
             Renderer.Dispose();
             Graphics.Dispose();
         }

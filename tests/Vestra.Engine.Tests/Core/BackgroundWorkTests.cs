@@ -129,6 +129,22 @@ public sealed class BackgroundWorkTests : IDisposable
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("a failing job", StringComparison.Ordinal) && e.Message.Contains("broken", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Work_begun_in_the_last_frame_is_awaited_and_heard_when_the_runtime_ends()
+    {
+        var runtime = Start(awaitWork: true);
+        runtime.RunFrame();
+        BackgroundWork.Run("a late job", () =>
+        {
+            Thread.Sleep(200);
+            Log.Info("late job done");
+        });
+
+        runtime.Dispose();
+
+        Assert.Single(_log.Messages, m => m == "late job done");
+    }
+
     private sealed class FrameLogger : Component
     {
         protected internal override void OnFrame() => Log.Info("frame " + EngineRuntime.Current.Time.FrameCount);
