@@ -2,6 +2,7 @@ using System.IO.Compression;
 using Nox2D.Client;
 using Nox2D.Resources;
 using Nox2D.Tests.Support;
+using Vestra.Engine.Logging;
 
 namespace Nox2D.Tests;
 
@@ -104,7 +105,7 @@ public class ResourceUnpackTests
             ("main.lua", TestArchives.MinimalMain), (entryName, "os.exit(1)")));
 
         Assert.Equal(100, Vond.ResetSfd());
-        Assert.Contains(session.Errors, m => m.Contains("refused", StringComparison.Ordinal) && m.Contains(entryName, StringComparison.Ordinal));
+        Assert.Contains(session.Errors, m => m.Contains("refused", StringComparison.Ordinal) && m.Contains(LogText.Quote(entryName), StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(session.DataFolder, "escape.lua")));
         Assert.False(File.Exists("/tmp/nox2d-absolute-escape.lua"));
         Assert.False(File.Exists(Path.Combine(Nox2DEngine.GameFolder, "main.lua")));
