@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Vestra.Engine.Raylib;
 
 /// <summary>
-/// Whether an X display can be opened, asked of libX11 directly: raylib's window code crashes the
-/// process when it cannot open one, so it must only be called once a display is known to answer.
+/// Whether an X display can be opened and give a GL 3.3 core context, asked of libX11 and GLX directly:
+/// raylib's window code crashes the process when it cannot open one or make that context, so it must only
+/// be called once a display is known to answer with both.
 /// </summary>
 public static unsafe class DisplayProbe
 {
