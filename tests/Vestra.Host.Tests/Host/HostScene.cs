@@ -59,6 +59,11 @@ internal sealed class HostScene : IDisposable
         if (gameManager)
         {
             Manager = new SceneObject("GameManager").AddComponent<GameManager>();
+            Manager.Options = new GameManagerOptions
+            {
+                CreateServer = _ => throw new InvalidOperationException("This test attaches no Lua binding server."),
+                InitServer = (_, _) => throw new InvalidOperationException("This test attaches no Lua binding server."),
+            };
         }
 
         if (plugin)
@@ -128,7 +133,5 @@ internal sealed class HostScene : IDisposable
         DesktopActivity.ClientSizeProvider = null;
         DesktopActivity.ScreenSizeApplied = null;
         GameLogoAnimation.CameraBackgroundSetter = null;
-        LuaSvrAttach.CreateServer = _ => throw new InvalidOperationException("This test attaches no Lua binding server.");
-        LuaSvrAttach.InitServer = (_, _) => throw new InvalidOperationException("This test attaches no Lua binding server.");
     }
 }
