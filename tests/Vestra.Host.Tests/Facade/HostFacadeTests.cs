@@ -12,7 +12,7 @@ public sealed class HostFacadeTests : IDisposable
 
     public HostFacadeTests()
     {
-        DesktopActivity.ClientSizeProvider = () => (1920, 1080);
+        _game.Scene.Runtime.Activity.ClientSizeProvider = () => (1920, 1080);
         _game.Run("function Eval(code) return load('return ' .. code)() end");
     }
 
@@ -58,7 +58,7 @@ public sealed class HostFacadeTests : IDisposable
         _game.Run("LuaHelper.SetGameResolution(1280)");
         Assert.Equal(1920, Eval("LuaHelper.GetRecordScreenWidth()"));
 
-        DesktopActivity.ClientSizeProvider = () => (2400, 1080);
+        _game.Scene.Runtime.Activity.ClientSizeProvider = () => (2400, 1080);
         _game.Run("LuaHelper.UpdateGameResolution()");
 
         Assert.Equal(2400, Eval("LuaHelper.GetRecordScreenWidth()"));

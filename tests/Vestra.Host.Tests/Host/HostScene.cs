@@ -23,7 +23,7 @@ internal sealed class HostScene : IDisposable
         DataFolder = Directory.CreateTempSubdirectory("vestra-host-").FullName;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = DataFolder, ScreenWidth = width, ScreenHeight = height });
         Log.AddSink(Logged);
-        DesktopActivity.ScreenSizeApplied = ScreenSizesApplied.Add;
+        Runtime.Activity.ScreenSizeApplied = ScreenSizesApplied.Add;
 
         var loadingCanvas = new SceneObject("LoadingCanvas");
         loadingCanvas.AddComponent<Canvas>();
@@ -130,8 +130,6 @@ internal sealed class HostScene : IDisposable
 
     private static void ResetHooks()
     {
-        DesktopActivity.ClientSizeProvider = null;
-        DesktopActivity.ScreenSizeApplied = null;
         GameLogoAnimation.CameraBackgroundSetter = null;
     }
 }
