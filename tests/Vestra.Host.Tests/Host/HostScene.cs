@@ -10,7 +10,7 @@ namespace Vestra.Host.Tests.Host;
 
 /// <summary>
 /// The start-up scene as the app composes it, headless, over a fresh data folder, with the 2D engine
-/// replaced by <see cref="FakeNox2D"/> and every process-wide hook of the host reset.
+/// replaced by <see cref="FakeNox2D"/> and the host's process-wide state reset.
 /// </summary>
 internal sealed class HostScene : IDisposable
 {
@@ -18,7 +18,6 @@ internal sealed class HostScene : IDisposable
     {
         GfxPluginNox2DVestra.ResetStaticState();
         GameManager.ResetStaticState();
-        ResetHooks();
         FakeNox2D.Install();
         DataFolder = Directory.CreateTempSubdirectory("vestra-host-").FullName;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = DataFolder, ScreenWidth = width, ScreenHeight = height });
@@ -116,7 +115,6 @@ internal sealed class HostScene : IDisposable
     {
         Log.RemoveSink(Logged);
         Runtime.Dispose();
-        ResetHooks();
         GfxPluginNox2DVestra.ResetStaticState();
         GameManager.ResetStaticState();
         try
@@ -126,10 +124,5 @@ internal sealed class HostScene : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetHooks()
-    {
-        GameLogoAnimation.CameraBackgroundSetter = null;
     }
 }
