@@ -86,6 +86,9 @@ public sealed class EngineRuntime : IDisposable
 
     public RenderThreadEvents RenderEvents { get; }
 
+    /// <summary>The bundle assets decoded while this runtime runs (<see cref="Bundles.LoadedAssets"/>).</summary>
+    public Bundles.AssetTracker Assets { get; } = new();
+
     /// <summary>How the desktop activity reaches the presentation (the window sets them when it attaches).</summary>
     public DesktopActivityHooks Activity { get; } = new();
 
