@@ -4,6 +4,7 @@ using Vestra.Engine.Tests;
 
 namespace Vestra.Engine.Tests.Bundles;
 
+[Collection(ProcessWideState.Name)]
 public class AssetSweepTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Vestra.Engine.Tests;
 
 namespace Vestra.Engine.Tests.Java;
 
+[Collection(ProcessWideState.Name)]
 public sealed class JavaBridgeTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-java-").FullName;
