@@ -6,6 +6,7 @@ using Vestra.Engine.Scene;
 namespace Vestra.Engine.Tests.Core;
 
 /// <summary>What a frame sees of background engine work, with and without the runtime awaiting it.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class BackgroundWorkTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
