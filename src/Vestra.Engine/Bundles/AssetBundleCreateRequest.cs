@@ -29,10 +29,10 @@ public sealed class AssetBundleCreateRequest
     internal BackgroundWork Work { get; set; } = BackgroundWork.None;
 
     /// <summary>The opened bundle once done; null while in progress and when the open failed.</summary>
-    public AssetBundle? Bundle => _done ? _bundle : null;
+    public AssetBundle? Bundle => IsDone ? _bundle : null;
 
     /// <summary>Why the open failed; null while in progress and after a success.</summary>
-    public string? Error => _done ? _error : null;
+    public string? Error => IsDone ? _error : null;
 
     internal static AssetBundleCreateRequest Failed(string source, string error)
     {

@@ -25,7 +25,7 @@ public sealed class AssetBundleRequest
     internal BackgroundWork Work { get; set; } = BackgroundWork.None;
 
     /// <summary>The asset once done; null while in progress and when the load failed.</summary>
-    public Asset? Asset => _done ? _asset : null;
+    public Asset? Asset => IsDone ? _asset : null;
 
     internal static AssetBundleRequest Completed(string assetName, Asset? asset)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Scene;
@@ -77,6 +78,28 @@ public sealed class BackgroundWorkTests : IDisposable
         runtime.RunFrame();
 
         Assert.Equal(["first: a", "second: a", "second: b", "frame 1"], _log.Messages);
+    }
+
+    [Fact]
+    public void A_bundle_open_and_an_asset_load_are_seen_the_frame_after_they_began()
+    {
+        var runtime = Start(awaitWork: true);
+        runtime.RunFrame();
+        var open = AssetBundle.OpenFromBytesAsync(Bundles.BundleFixtures.Ui());
+
+        Thread.Sleep(100);
+        Assert.Equal((false, null), (open.IsDone, open.Bundle));
+        runtime.RunFrame();
+        using var bundle = open.Bundle;
+        Assert.True(open.IsDone);
+        Assert.NotNull(bundle);
+
+        var load = bundle.LoadAssetAsync("ui/readme.txt");
+        Thread.Sleep(100);
+        Assert.Equal((false, null), (load.IsDone, load.Asset));
+        runtime.RunFrame();
+        Assert.True(load.IsDone);
+        Assert.NotNull(load.Asset);
     }
 
     [Fact]
