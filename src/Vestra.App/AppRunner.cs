@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
