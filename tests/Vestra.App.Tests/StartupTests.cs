@@ -71,7 +71,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void Headless_frames_keep_the_games_frame_rate_unless_asked_to_run_fast()
+    public void Headless_frames_keep_the_games_frame_rate_by_default()
     {
         // The game runs at 30 frames a second: 45 frames cover 1.5 s of game time.
         var watch = System.Diagnostics.Stopwatch.StartNew();
