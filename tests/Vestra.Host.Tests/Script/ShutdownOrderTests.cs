@@ -17,8 +17,7 @@ public sealed class ShutdownOrderTests : IDisposable
     {
         _scene = new HostScene(logoAnimation: false);
         FakeNox2D.LuaState = _state.Handle;
-        LuaSvrAttach.CreateServer = ScriptBridge.CreateServer;
-        LuaSvrAttach.InitServer = ScriptBridge.Initialise;
+        _scene.Manager!.Options = new GameManagerOptions();
     }
 
     public void Dispose()
