@@ -42,4 +42,23 @@ public sealed class NativeLibraryTests : IDisposable
         Assert.Equal(1, log.Count("[warning] GfxPluginNox2DVestra GetRenderEventFunc returned NULL"));
         Assert.Equal(0, log.Count("[error]"));
     }
+
+    [Fact]
+    public void A_named_library_that_cannot_be_loaded_is_one_clear_error_and_the_stand_in_runs()
+    {
+        string missing = Path.Combine(_root, "libvondClient.so");
+        string game = Directory.CreateDirectory(Path.Combine(_root, "game")).FullName;
+        File.WriteAllText(Path.Combine(game, "main.lua"), "Nox2D.OnUpdate(function() print('stand-in running') Nox2D.Quit(0) end)");
+        string logPath = Path.Combine(_root, "run.log");
+
+        var (code, output, errors) = AppProcess.Run(
+            ["--headless", "--skip-logo", "--game", game, "--frames", "100", "--data", Path.Combine(_root, "data"), "--log", logPath],
+            new Dictionary<string, string?> { ["VESTRA_VONDCLIENT"] = missing });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        var log = new FrameLog(logPath);
+        Assert.Equal(1, log.Count("[error] vondClient: cannot load VESTRA_VONDCLIENT=" + missing + ": "));
+        log.First("vondClient: no shared library found; entry points come from the export table");
+        log.First("stand-in running");
+    }
 }
