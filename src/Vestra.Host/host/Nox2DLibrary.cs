@@ -89,7 +89,9 @@ public static class Nox2DLibrary
             // Its Lua state must be driven by its own Lua: the binding uses the Lua the library exports.
             if (!LuaLibrary.UseLuaOf(handle))
             {
-                Log.Info($"{LibraryName}: the library exports no Lua C API of its own; the binding uses the app's liblua54.so, which the library must share");
+                Log.Info(NativeLibrary.TryGetExport(handle, LuaLibrary.ProbeSymbol, out _)
+                    ? $"{LibraryName}: the binding had chosen its Lua before the library was loaded; it keeps the app's liblua54.so"
+                    : $"{LibraryName}: the library exports no Lua C API of its own; the binding uses the app's liblua54.so, which the library must share");
             }
         }
         else
