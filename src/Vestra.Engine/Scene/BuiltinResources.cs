@@ -13,7 +13,8 @@ public static class BuiltinResources
     public const int ShadowFadeSize = 64;
 
     internal static void RegisterAll() =>
-        Resources.Register(ShadowFade, static template => template.AddComponent(new RawImage { Texture = CreateShadowFadeTexture() }));
+        Resources.Register(ShadowFade, static template =>
+            template.AddComponent(new RawImage { Texture = template.AddComponent<ResourceOwner>().Own(CreateShadowFadeTexture()) }));
 
     /// <summary>
     /// White in the middle, falling smoothly to black over the outer eighth of each side: receivers

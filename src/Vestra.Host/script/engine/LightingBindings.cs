@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
 using Vestra.Host.Effects;
 using Vestra.Host.Lighting;
@@ -10,8 +11,9 @@ namespace Vestra.Host.Script.Engine;
 /// <summary>
 /// The shadow and lighting components ("ShadowCamera", "ProejctShadow", "SetShaderLightInformation",
 /// "PrefabLightmapData", "PrefabLightmapTextures", "SceneLightingParam", "DARainPreview"), so that scripts
-/// can find them with GetComponent and hand them to LuaHelper, and "Resources" for the player's built-in
-/// templates. Members keep their C# names.
+/// can find them with GetComponent and hand them to LuaHelper, "Resources" for the player's built-in
+/// templates, "ScenePiece" to build a baked piece from its bundle sources and "LightingStage", the sample
+/// game's 3D stage. Members keep their C# names.
 /// </summary>
 internal static class LightingBindings
 {
@@ -47,7 +49,17 @@ internal static class LightingBindings
             .Property("mStartTime", c => c.mStartTime));
         svr.RegisterType<ResourcesTable>("Resources", t => t
             .Static("Load", (string path) => Resources.Load(path)));
+        svr.RegisterType<LightingStageTable>("LightingStage", t => t
+            .Static("Create", () => LightingStage.Create()));
+        svr.RegisterType<ScenePieceTable>("ScenePiece", t => t
+            .Static("Build", (string description, string records, Texture2D lightmap) => BakedScenePiece.Build(description, records, [lightmap])));
     }
+
+    /// <summary>Only a name for the static "ScenePiece" table.</summary>
+    private sealed class ScenePieceTable;
+
+    /// <summary>Only a name for the static "LightingStage" table (the sample game's stage).</summary>
+    private sealed class LightingStageTable;
 
     /// <summary>Only a name for the static "Resources" table: nothing of this type crosses into Lua.</summary>
     private sealed class ResourcesTable;

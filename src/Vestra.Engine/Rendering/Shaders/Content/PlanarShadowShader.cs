@@ -30,6 +30,9 @@ public static class PlanarShadowShader
 
         void main()
         {
+            // Overlapping flattened triangles interpolate the same plane to depths a rounding apart;
+            // rounded down to a coarse step they are equal, so the strict test blends each pixel once.
+            gl_FragDepth = floor(gl_FragCoord.z * 16384.0) / 16384.0;
             vs_FragColor = PlaneShadowColor;
         }
         """;
