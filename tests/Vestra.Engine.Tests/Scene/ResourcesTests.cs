@@ -6,6 +6,7 @@ using Vestra.Engine.UI;
 
 namespace Vestra.Engine.Tests.Scene;
 
+[Collection(ProcessWideState.Name)]
 public sealed class ResourcesTests : IDisposable
 {
     private readonly TestEngine _engine = new();
