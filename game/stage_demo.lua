@@ -19,7 +19,7 @@ else
 end
 
 local planar = stage:Find("PlanarLight"):GetComponent("SetShaderLightInformation")
-LuaHelper.SetShaderLightProperty(planar, Vector3(50, 30, 0), 0.6, Color(0.12, 0.12, 0.2, 0.55))
+LuaHelper.SetShaderLightProperty(planar, Vector3(40, 90, 0), 0.6, Color(0.12, 0.12, 0.2, 0.55))
 
 local width, height = Nox2D.ScreenSize()
 if width == 0 or height == 0 then

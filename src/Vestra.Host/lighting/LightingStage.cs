@@ -24,6 +24,9 @@ public static class LightingStage
     /// <summary>The light every effect of the stage agrees on (Euler degrees); the pieces are baked under it.</summary>
     public static readonly Vector3 SunEuler = new(50f, 30f, 0f);
 
+    /// <summary>The planar shadow's light, low from the left, so its shadow shows beside the platform's caster.</summary>
+    public static readonly Vector3 PlanarLightEuler = new(40f, 90f, 0f);
+
     public static readonly Vector3 HeroPosition = new(-1.4f, 0f, 0.2f);
 
     public const float PlatformTop = 0.6f;
@@ -45,13 +48,13 @@ public static class LightingStage
         sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.85f), Intensity = 0.95f });
         Child(root, "Lighting").AddComponent<SceneLightingParam>();
         var planar = Child(root, "PlanarLight").AddComponent<SetShaderLightInformation>();
-        planar.ShaderDirectLight0 = SunEuler;
+        planar.ShaderDirectLight0 = PlanarLightEuler;
         planar.groundHeight = PlatformTop;
 
         var character = Shader.Find(CharacterShader.Name)!;
         var ground = Box(owner, root, "Ground", new Vector3(0f, -0.1f, 1f), new Vector3(11f, 0.2f, 7f), new Material(character) { Name = "Ground", Color = new Color(0.55f, 0.62f, 0.5f) });
         ground.SceneObject.AddComponent<MeshCollider>();
-        Box(owner, root, "Platform", new Vector3(2.4f, PlatformTop * 0.5f, 0.2f), new Vector3(2.8f, PlatformTop, 2.8f), new Material(character) { Name = "Platform", Color = new Color(0.62f, 0.58f, 0.7f) });
+        Box(owner, root, "Platform", new Vector3(2.5f, PlatformTop * 0.5f, 0.5f), new Vector3(2.8f, PlatformTop, 3.2f), new Material(character) { Name = "Platform", Color = new Color(0.62f, 0.58f, 0.7f) });
 
         var mannequin = owner.Own(MannequinModel.BuildMesh());
         var heroMaterial = new Material(character) { Name = "Hero" };
@@ -60,7 +63,8 @@ public static class LightingStage
         hero.SceneObject.Layer = CasterLayer;
 
         var totem = Drawn(root, "Totem", mannequin, heroMaterial);
-        totem.SceneObject.LocalPosition = new Vector3(2.4f, PlatformTop, 0.2f);
+        // On the platform's left, so that its shadow, cast by a light from the left, falls across it.
+        totem.SceneObject.LocalPosition = new Vector3(1.6f, PlatformTop, 0.4f);
         totem.SceneObject.EulerAngles = new Vector3(0f, -30f, 0f);
         var planarShadow = Drawn(totem.SceneObject, "PlanarShadow", mannequin, new Material(Shader.Find(PlanarShadowShader.Name)!) { Name = "PlanarShadow" });
         planarShadow.SceneObject.LocalPosition = Vector3.Zero;
