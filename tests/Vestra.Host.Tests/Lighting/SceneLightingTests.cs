@@ -84,6 +84,23 @@ public sealed class SceneLightingTests : IDisposable
         Assert.False(lighting.bStop);
     }
 
+    [Fact]
+    public void A_new_turn_in_the_middle_of_one_starts_from_the_rotation_reached()
+    {
+        var lighting = EffectScene.Object("Lighting").AddComponent<SceneLightingParam>();
+        _scene.Frames();
+        lighting.SetLerpEnvRotation(new Vector3(0f, 90f, 0f), 1.5f);
+        _scene.Frames(15);
+        var reached = lighting.envRotation;
+
+        lighting.SetLerpEnvRotation(Vector3.Zero, 1.5f);
+        _scene.Frames();
+
+        Assert.InRange(reached.Y, 25f, 35f);
+        Assert.Equal(reached, lighting.vLastEnvRotation);
+        Assert.True(YawOf(_scene.Globals.GetMatrix("envRot")) < reached.Y);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
