@@ -55,7 +55,7 @@ public sealed class ScenePieceDescription
                 throw new FormatException("A scene piece is a JSON object.");
             }
 
-            string name = String(root, "name", "the piece");
+            string name = RequiredText(root, "name", "the piece");
             if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() is 0 or > MaxObjects)
             {
                 throw new FormatException($"Piece '{name}' needs \"objects\": an array of 1 to {MaxObjects} boxes.");
@@ -73,7 +73,7 @@ public sealed class ScenePieceDescription
 
                 var box = new ScenePieceBox
                 {
-                    Name = String(o, "name", what),
+                    Name = RequiredText(o, "name", what),
                     Position = Vec3(o, "position", what, Vector3.Zero),
                     Size = Vec3(o, "size", what, Vector3.One),
                     Color = ColorOf(o, "color", what, Color.White),
@@ -129,7 +129,7 @@ public sealed class ScenePieceDescription
     /// <summary>Tiles per row of the lightmap: the smallest square grid that holds every object.</summary>
     public int TileColumns => (int)Math.Ceiling(Math.Sqrt(Objects.Count));
 
-    private static string String(JsonElement e, string property, string what)
+    private static string RequiredText(JsonElement e, string property, string what)
     {
         if (!e.TryGetProperty(property, out var p) || p.ValueKind != JsonValueKind.String || p.GetString() is not { Length: > 0 and <= 128 } s)
         {
