@@ -2,7 +2,8 @@
 -- shadow camera, a second one a planar shadow on the platform; buttons place and remove two baked scene
 -- pieces through the lightmap operations and switch the rain; the environment light turns every few
 -- seconds. --set shadow=0 leaves the shadow camera out, --set rain=1 starts with rain,
--- --set pieces=1 places both pieces at once, --set quit_after=N ends the run after N updates.
+-- --set pieces=1 places both pieces as soon as their bundle is open (and with --set quit_when_placed=1
+-- then ends the run), --set quit_after=N ends the run after N updates.
 
 local stage = LightingStage.Create()
 local shadow_camera = stage:Find("ShadowCamera")
@@ -141,6 +142,13 @@ if found and LuaHelper.LoadABManifestAsync ~= nil then
             if Nox2D.Args.pieces == "1" then
                 place("arch")
                 place("steps")
+                print("stage_demo: placed the arch at " .. pieces.arch.start .. " and the steps at " .. pieces.steps.start
+                    .. ", " .. LuaHelper.GetLightmapLength() .. " lightmaps")
+                if Nox2D.Args.quit_when_placed == "1" then
+                    remove("arch")
+                    print("stage_demo: removed the arch, the steps start at " .. pieces.steps.start .. ", " .. LuaHelper.GetLightmapLength() .. " lightmap")
+                    Nox2D.Quit(0)
+                end
             end
         end, function() print("stage_demo: the stage bundle failed to load") end, false)
     end, function() print("stage_demo: the manifest failed to load") end)
