@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaSvr
     private readonly ILuaRegistrationProvider[] _providers;
     private readonly int _mainThreadId;
     private readonly Dictionary<Type, TypeEntry> _types = [];
+    private readonly List<LuaTypeDescription> _registered = [];
     private readonly Dictionary<Type, int> _metatableCache = [];
     private readonly ConcurrentQueue<int> _releases = new();
     private int[] _valueMetatables = new int[16];
@@ -232,6 +233,7 @@ public sealed unsafe partial class LuaSvr
         build(builder);
         var entry = builder.Commit(inherit ? FindBaseEntry(typeof(T)) : null, publish);
         _types[typeof(T)] = entry;
+        _registered.Add(entry.Description!);
         _metatableCache.Clear();
         return entry;
     }
@@ -296,6 +298,9 @@ public sealed unsafe partial class LuaSvr
 
         return null;
     }
+
+    /// <summary>Every registration so far, in order (a type registered twice appears twice).</summary>
+    public IReadOnlyList<LuaTypeDescription> Registered => _registered;
 
     /// <summary>Whether <typeparamref name="T"/> itself has been registered on this server.</summary>
     public bool IsRegistered<T>() => _types.ContainsKey(typeof(T));

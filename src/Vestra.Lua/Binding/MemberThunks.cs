@@ -80,6 +80,8 @@ internal sealed class OverloadThunk : LuaThunk
 {
     private LuaThunk?[] _byArity = new LuaThunk?[4];
 
+    public IEnumerable<LuaThunk> Members => _byArity.OfType<LuaThunk>();
+
     public void Add(LuaThunk thunk)
     {
         if (thunk.Arity < 0)
