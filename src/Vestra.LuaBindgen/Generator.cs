@@ -37,6 +37,11 @@ internal static class Generator
         try
         {
             svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+            foreach (var d in svr.Registered.Except(recorded.Select(r => r.Item3)).ToList())
+            {
+                recorded.Add(("Value types of the binding (after the lists)", int.MaxValue, d));
+            }
+
             var globals = Globals(state).Where(g => !before.Contains(g.Name)).ToList();
             return new ReferenceWriter(model).Write(recorded, globals);
         }

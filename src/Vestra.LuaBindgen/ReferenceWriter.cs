@@ -85,7 +85,7 @@ internal sealed class ReferenceWriter
 
         foreach (var group in registered.GroupBy(r => (r.Order, r.List)))
         {
-            sb.Append($"\n## {group.Key.List} (list {group.Key.Order})\n");
+            sb.Append(group.Key.Order == int.MaxValue ? $"\n## {group.Key.List}\n" : $"\n## {group.Key.List} (list {group.Key.Order})\n");
             foreach (var (_, _, t) in group)
             {
                 var source = _sources.GetValueOrDefault(t.Type, t.Type);

@@ -44,7 +44,7 @@ internal static class ScriptSurface
         "Vestra.Engine.Rendering.ShaderValueTable", "Vestra.Engine.Rendering.GlslPrelude", "Vestra.Engine.Rendering.ShaderPass",
         "Vestra.Engine.Rendering.ResourceOwner", "Vestra.Engine.Rendering.ResourceTracker", "Vestra.Engine.Rendering.GraphicsResource",
         "Vestra.Engine.Rendering.BoxUnwrap", "Vestra.Engine.Rendering.MeshDrawCommand", "Vestra.Engine.Rendering.ImmediateDrawCommand",
-        "Vestra.Engine.Rendering.ShaderRegistry", "Vestra.Engine.Rendering.TemporaryRenderTexturePool",
+        "Vestra.Engine.Rendering.ShaderRegistry", "Vestra.Engine.Rendering.ShaderGlobals", "Vestra.Engine.Rendering.TemporaryRenderTexturePool",
         // Bundle file format internals; scripts see bundles and assets.
         "Vestra.Engine.Bundles.AssetBundleEntry", "Vestra.Engine.Bundles.AssetPayload", "Vestra.Engine.Bundles.AssetTracker",
         "Vestra.Engine.Bundles.BundleFormat", "Vestra.Engine.Bundles.LoadedAssets", "Vestra.Engine.Bundles.BundleDependencyGraph",
@@ -67,7 +67,7 @@ internal static class ScriptSurface
         "Vestra.Engine.Text.FontconfigList", "Vestra.Engine.Text.GlyphKey", "Vestra.Engine.Text.ShelfPacker",
         // The tween runner is driven by the frame loop.
         "Vestra.Engine.Tween.TweenRunner",
-        "Vestra.Engine.UI.UiScreenRenderer", "Vestra.Engine.UI.UiTextures", "Vestra.Engine.UI.VertexHelper", "Vestra.Engine.UI.IMeshModifier",
+        "Vestra.Engine.UI.UiScreenRenderer", "Vestra.Engine.UI.ScreenText", "Vestra.Engine.UI.UiTextures", "Vestra.Engine.UI.VertexHelper", "Vestra.Engine.UI.IMeshModifier",
         "Vestra.Engine.UI.UIVertex",
     ];
 
@@ -75,7 +75,7 @@ internal static class ScriptSurface
     public static readonly HashSet<string> ExcludedMembers =
     [
         "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source", "Input.BeginFrame", "Input.EndFrame",
-        "Screen.Apply", "Time.Advance", "Time.BeginFrame",
+        "Screen.Apply", "Time.Advance", "Time.BeginFrame", "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder",
     ];
 
     /// <summary>The runtime's services, published as class tables ("Time.DeltaTime") over the current runtime.</summary>
@@ -86,6 +86,7 @@ internal static class ScriptSurface
         new("Input", typeof(InputState), "global::Vestra.Engine.Core.EngineRuntime.Current.Input", Engine),
         new("Quality", typeof(QualityState), "global::Vestra.Engine.Core.EngineRuntime.Current.Quality", Engine),
         new("SystemInfo", typeof(SystemInformation), "global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo", Engine),
+        new("ShaderGlobals", typeof(ShaderGlobals), "global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals", Engine),
     ];
 
     /// <summary>Assemblies whose public types the lists draw from.</summary>

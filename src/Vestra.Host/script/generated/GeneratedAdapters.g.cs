@@ -11,7 +11,6 @@ internal static class GeneratedAdapters
     {
         global::Vestra.Lua.LuaAdapters.Register<global::System.Action>(f => f.Call);
         global::Vestra.Lua.LuaAdapters.Register<global::System.Action<float>>(f => (a1) => f.Call(a1));
-        global::Vestra.Lua.LuaAdapters.Register<global::System.Action<global::Vestra.Engine.Scene.SceneObject>>(f => (a1) => f.Call(a1));
         global::Vestra.Lua.LuaAdapters.Register<global::System.Func<float>>(f => () => f.Invoke<float>());
     }
 }

@@ -26,13 +26,16 @@ internal static class GeneratedEngineBindings
         RegisterHiddenOutlineEffectShader,
         RegisterHiddenWriteShader,
         RegisterInput,
+        RegisterKeyCode,
         RegisterLightingStage,
         RegisterLightmapsMode,
         RegisterLog,
         RegisterLogLevel,
         RegisterMatrices,
         RegisterMeshChanges,
+        RegisterMouseButton,
         RegisterPlanarShadowShader,
+        RegisterPreferences,
         RegisterPrimitiveMeshes,
         RegisterQuality,
         RegisterRainShader,
@@ -41,6 +44,7 @@ internal static class GeneratedEngineBindings
         RegisterResources,
         RegisterScenePieceShader,
         RegisterScreen,
+        RegisterShaderGlobals,
         RegisterShaderIds,
         RegisterShaderKeywordMask,
         RegisterShaderPropertyKind,
@@ -61,11 +65,11 @@ internal static class GeneratedEngineBindings
         RegisterLightmapSettings,
         RegisterMaterial,
         RegisterMaterialPropertyBlock,
+        RegisterPreferenceStore,
         RegisterSceneObject,
         RegisterScenePieceBox,
         RegisterScenePieceDescription,
         RegisterShader,
-        RegisterShaderGlobals,
         RegisterShaderProperty,
         RegisterTextMesh,
         RegisterVestraExtension_YieldBreak,
@@ -242,6 +246,117 @@ internal static class GeneratedEngineBindings
             t.Static("GetMouseButtonUp", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonUp(a1));
         });
 
+    public static void RegisterKeyCode(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<KeyCodeTable>("KeyCode", t =>
+        {
+            t.Constant("None", global::Vestra.Engine.Platform.KeyCode.None);
+            t.Constant("Space", global::Vestra.Engine.Platform.KeyCode.Space);
+            t.Constant("Apostrophe", global::Vestra.Engine.Platform.KeyCode.Apostrophe);
+            t.Constant("Comma", global::Vestra.Engine.Platform.KeyCode.Comma);
+            t.Constant("Minus", global::Vestra.Engine.Platform.KeyCode.Minus);
+            t.Constant("Period", global::Vestra.Engine.Platform.KeyCode.Period);
+            t.Constant("Slash", global::Vestra.Engine.Platform.KeyCode.Slash);
+            t.Constant("Alpha0", global::Vestra.Engine.Platform.KeyCode.Alpha0);
+            t.Constant("Alpha1", global::Vestra.Engine.Platform.KeyCode.Alpha1);
+            t.Constant("Alpha2", global::Vestra.Engine.Platform.KeyCode.Alpha2);
+            t.Constant("Alpha3", global::Vestra.Engine.Platform.KeyCode.Alpha3);
+            t.Constant("Alpha4", global::Vestra.Engine.Platform.KeyCode.Alpha4);
+            t.Constant("Alpha5", global::Vestra.Engine.Platform.KeyCode.Alpha5);
+            t.Constant("Alpha6", global::Vestra.Engine.Platform.KeyCode.Alpha6);
+            t.Constant("Alpha7", global::Vestra.Engine.Platform.KeyCode.Alpha7);
+            t.Constant("Alpha8", global::Vestra.Engine.Platform.KeyCode.Alpha8);
+            t.Constant("Alpha9", global::Vestra.Engine.Platform.KeyCode.Alpha9);
+            t.Constant("Semicolon", global::Vestra.Engine.Platform.KeyCode.Semicolon);
+            t.Constant("Equal", global::Vestra.Engine.Platform.KeyCode.Equal);
+            t.Constant("A", global::Vestra.Engine.Platform.KeyCode.A);
+            t.Constant("B", global::Vestra.Engine.Platform.KeyCode.B);
+            t.Constant("C", global::Vestra.Engine.Platform.KeyCode.C);
+            t.Constant("D", global::Vestra.Engine.Platform.KeyCode.D);
+            t.Constant("E", global::Vestra.Engine.Platform.KeyCode.E);
+            t.Constant("F", global::Vestra.Engine.Platform.KeyCode.F);
+            t.Constant("G", global::Vestra.Engine.Platform.KeyCode.G);
+            t.Constant("H", global::Vestra.Engine.Platform.KeyCode.H);
+            t.Constant("I", global::Vestra.Engine.Platform.KeyCode.I);
+            t.Constant("J", global::Vestra.Engine.Platform.KeyCode.J);
+            t.Constant("K", global::Vestra.Engine.Platform.KeyCode.K);
+            t.Constant("L", global::Vestra.Engine.Platform.KeyCode.L);
+            t.Constant("M", global::Vestra.Engine.Platform.KeyCode.M);
+            t.Constant("N", global::Vestra.Engine.Platform.KeyCode.N);
+            t.Constant("O", global::Vestra.Engine.Platform.KeyCode.O);
+            t.Constant("P", global::Vestra.Engine.Platform.KeyCode.P);
+            t.Constant("Q", global::Vestra.Engine.Platform.KeyCode.Q);
+            t.Constant("R", global::Vestra.Engine.Platform.KeyCode.R);
+            t.Constant("S", global::Vestra.Engine.Platform.KeyCode.S);
+            t.Constant("T", global::Vestra.Engine.Platform.KeyCode.T);
+            t.Constant("U", global::Vestra.Engine.Platform.KeyCode.U);
+            t.Constant("V", global::Vestra.Engine.Platform.KeyCode.V);
+            t.Constant("W", global::Vestra.Engine.Platform.KeyCode.W);
+            t.Constant("X", global::Vestra.Engine.Platform.KeyCode.X);
+            t.Constant("Y", global::Vestra.Engine.Platform.KeyCode.Y);
+            t.Constant("Z", global::Vestra.Engine.Platform.KeyCode.Z);
+            t.Constant("LeftBracket", global::Vestra.Engine.Platform.KeyCode.LeftBracket);
+            t.Constant("Backslash", global::Vestra.Engine.Platform.KeyCode.Backslash);
+            t.Constant("RightBracket", global::Vestra.Engine.Platform.KeyCode.RightBracket);
+            t.Constant("BackQuote", global::Vestra.Engine.Platform.KeyCode.BackQuote);
+            t.Constant("Escape", global::Vestra.Engine.Platform.KeyCode.Escape);
+            t.Constant("Enter", global::Vestra.Engine.Platform.KeyCode.Enter);
+            t.Constant("Tab", global::Vestra.Engine.Platform.KeyCode.Tab);
+            t.Constant("Backspace", global::Vestra.Engine.Platform.KeyCode.Backspace);
+            t.Constant("Insert", global::Vestra.Engine.Platform.KeyCode.Insert);
+            t.Constant("Delete", global::Vestra.Engine.Platform.KeyCode.Delete);
+            t.Constant("RightArrow", global::Vestra.Engine.Platform.KeyCode.RightArrow);
+            t.Constant("LeftArrow", global::Vestra.Engine.Platform.KeyCode.LeftArrow);
+            t.Constant("DownArrow", global::Vestra.Engine.Platform.KeyCode.DownArrow);
+            t.Constant("UpArrow", global::Vestra.Engine.Platform.KeyCode.UpArrow);
+            t.Constant("PageUp", global::Vestra.Engine.Platform.KeyCode.PageUp);
+            t.Constant("PageDown", global::Vestra.Engine.Platform.KeyCode.PageDown);
+            t.Constant("Home", global::Vestra.Engine.Platform.KeyCode.Home);
+            t.Constant("End", global::Vestra.Engine.Platform.KeyCode.End);
+            t.Constant("CapsLock", global::Vestra.Engine.Platform.KeyCode.CapsLock);
+            t.Constant("ScrollLock", global::Vestra.Engine.Platform.KeyCode.ScrollLock);
+            t.Constant("NumLock", global::Vestra.Engine.Platform.KeyCode.NumLock);
+            t.Constant("PrintScreen", global::Vestra.Engine.Platform.KeyCode.PrintScreen);
+            t.Constant("Pause", global::Vestra.Engine.Platform.KeyCode.Pause);
+            t.Constant("F1", global::Vestra.Engine.Platform.KeyCode.F1);
+            t.Constant("F2", global::Vestra.Engine.Platform.KeyCode.F2);
+            t.Constant("F3", global::Vestra.Engine.Platform.KeyCode.F3);
+            t.Constant("F4", global::Vestra.Engine.Platform.KeyCode.F4);
+            t.Constant("F5", global::Vestra.Engine.Platform.KeyCode.F5);
+            t.Constant("F6", global::Vestra.Engine.Platform.KeyCode.F6);
+            t.Constant("F7", global::Vestra.Engine.Platform.KeyCode.F7);
+            t.Constant("F8", global::Vestra.Engine.Platform.KeyCode.F8);
+            t.Constant("F9", global::Vestra.Engine.Platform.KeyCode.F9);
+            t.Constant("F10", global::Vestra.Engine.Platform.KeyCode.F10);
+            t.Constant("F11", global::Vestra.Engine.Platform.KeyCode.F11);
+            t.Constant("F12", global::Vestra.Engine.Platform.KeyCode.F12);
+            t.Constant("Keypad0", global::Vestra.Engine.Platform.KeyCode.Keypad0);
+            t.Constant("Keypad1", global::Vestra.Engine.Platform.KeyCode.Keypad1);
+            t.Constant("Keypad2", global::Vestra.Engine.Platform.KeyCode.Keypad2);
+            t.Constant("Keypad3", global::Vestra.Engine.Platform.KeyCode.Keypad3);
+            t.Constant("Keypad4", global::Vestra.Engine.Platform.KeyCode.Keypad4);
+            t.Constant("Keypad5", global::Vestra.Engine.Platform.KeyCode.Keypad5);
+            t.Constant("Keypad6", global::Vestra.Engine.Platform.KeyCode.Keypad6);
+            t.Constant("Keypad7", global::Vestra.Engine.Platform.KeyCode.Keypad7);
+            t.Constant("Keypad8", global::Vestra.Engine.Platform.KeyCode.Keypad8);
+            t.Constant("Keypad9", global::Vestra.Engine.Platform.KeyCode.Keypad9);
+            t.Constant("KeypadPeriod", global::Vestra.Engine.Platform.KeyCode.KeypadPeriod);
+            t.Constant("KeypadDivide", global::Vestra.Engine.Platform.KeyCode.KeypadDivide);
+            t.Constant("KeypadMultiply", global::Vestra.Engine.Platform.KeyCode.KeypadMultiply);
+            t.Constant("KeypadMinus", global::Vestra.Engine.Platform.KeyCode.KeypadMinus);
+            t.Constant("KeypadPlus", global::Vestra.Engine.Platform.KeyCode.KeypadPlus);
+            t.Constant("KeypadEnter", global::Vestra.Engine.Platform.KeyCode.KeypadEnter);
+            t.Constant("KeypadEquals", global::Vestra.Engine.Platform.KeyCode.KeypadEquals);
+            t.Constant("LeftShift", global::Vestra.Engine.Platform.KeyCode.LeftShift);
+            t.Constant("LeftControl", global::Vestra.Engine.Platform.KeyCode.LeftControl);
+            t.Constant("LeftAlt", global::Vestra.Engine.Platform.KeyCode.LeftAlt);
+            t.Constant("LeftSuper", global::Vestra.Engine.Platform.KeyCode.LeftSuper);
+            t.Constant("RightShift", global::Vestra.Engine.Platform.KeyCode.RightShift);
+            t.Constant("RightControl", global::Vestra.Engine.Platform.KeyCode.RightControl);
+            t.Constant("RightAlt", global::Vestra.Engine.Platform.KeyCode.RightAlt);
+            t.Constant("RightSuper", global::Vestra.Engine.Platform.KeyCode.RightSuper);
+            t.Constant("Menu", global::Vestra.Engine.Platform.KeyCode.Menu);
+        });
+
     public static void RegisterLightingStage(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightingStageTable>("LightingStage", t =>
         {
@@ -292,11 +407,40 @@ internal static class GeneratedEngineBindings
             t.Constant("Triangles", global::Vestra.Engine.Rendering.MeshChanges.Triangles);
         });
 
+    public static void RegisterMouseButton(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MouseButtonTable>("MouseButton", t =>
+        {
+            t.Constant("Left", global::Vestra.Engine.Platform.MouseButton.Left);
+            t.Constant("Right", global::Vestra.Engine.Platform.MouseButton.Right);
+            t.Constant("Middle", global::Vestra.Engine.Platform.MouseButton.Middle);
+            t.Constant("Side", global::Vestra.Engine.Platform.MouseButton.Side);
+            t.Constant("Extra", global::Vestra.Engine.Platform.MouseButton.Extra);
+            t.Constant("Forward", global::Vestra.Engine.Platform.MouseButton.Forward);
+            t.Constant("Back", global::Vestra.Engine.Platform.MouseButton.Back);
+        });
+
     public static void RegisterPlanarShadowShader(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PlanarShadowShaderTable>("PlanarShadowShader", t =>
         {
             t.Constant("Name", global::Vestra.Engine.Rendering.PlanarShadowShader.Name);
             t.Static("Create", () => global::Vestra.Engine.Rendering.PlanarShadowShader.Create());
+        });
+
+    public static void RegisterPreferences(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PreferencesTable>("Preferences", t =>
+        {
+            t.Static("DeleteAll", () => global::Vestra.Engine.Platform.Preferences.DeleteAll());
+            t.Static("DeleteKey", (string a1) => global::Vestra.Engine.Platform.Preferences.DeleteKey(a1));
+            t.Static("GetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.GetFloat(a1, a2));
+            t.Static("GetFloat", (string a1) => global::Vestra.Engine.Platform.Preferences.GetFloat(a1));
+            t.Static("GetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.GetInt(a1, a2));
+            t.Static("GetInt", (string a1) => global::Vestra.Engine.Platform.Preferences.GetInt(a1));
+            t.Static("GetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.GetString(a1, a2));
+            t.Static("GetString", (string a1) => global::Vestra.Engine.Platform.Preferences.GetString(a1));
+            t.Static("HasKey", (string a1) => global::Vestra.Engine.Platform.Preferences.HasKey(a1));
+            t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.SetFloat(a1, a2));
+            t.Static("SetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.SetInt(a1, a2));
+            t.Static("SetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.SetString(a1, a2));
         });
 
     public static void RegisterPrimitiveMeshes(nint L) =>
@@ -365,7 +509,6 @@ internal static class GeneratedEngineBindings
             t.Constant("HolderName", global::Vestra.Engine.Scene.Resources.HolderName);
             t.Static("IsRegistered", (string a1) => global::Vestra.Engine.Scene.Resources.IsRegistered(a1));
             t.Static("Load", (string a1) => global::Vestra.Engine.Scene.Resources.Load(a1));
-            t.Static("Register", (string a1, global::System.Action<global::Vestra.Engine.Scene.SceneObject> a2) => global::Vestra.Engine.Scene.Resources.Register(a1, a2));
         });
 
     public static void RegisterScenePieceShader(nint L) =>
@@ -389,6 +532,24 @@ internal static class GeneratedEngineBindings
             t.Static("SetResolution", (int a1, int a2, bool a3) => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SetResolution(a1, a2, a3));
         });
 
+    public static void RegisterShaderGlobals(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderGlobalsTable>("ShaderGlobals", t =>
+        {
+            t.Static("DisableKeyword", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.DisableKeyword(a1));
+            t.Static("EnableKeyword", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.EnableKeyword(a1));
+            t.Static("GetColor", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetColor(a1));
+            t.Static("GetFloat", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetFloat(a1));
+            t.Static("GetMatrix", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetMatrix(a1));
+            t.Static("GetTexture", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetTexture(a1));
+            t.Static("GetVector", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetVector(a1));
+            t.Static("IsKeywordEnabled", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.IsKeywordEnabled(a1));
+            t.Static("SetColor", (int a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetColor(a1, a2));
+            t.Static("SetFloat", (int a1, float a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetFloat(a1, a2));
+            t.Static("SetKeyword", (int a1, bool a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetKeyword(a1, a2));
+            t.Static("SetTexture", (int a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2));
+            t.Static("SetVector", (int a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
+        });
+
     public static void RegisterShaderIds(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderIdsTable>("ShaderIds", t =>
         {
@@ -401,7 +562,6 @@ internal static class GeneratedEngineBindings
     public static void RegisterShaderKeywordMask(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderKeywordMaskTable>("ShaderKeywordMask", t =>
         {
-            t.Static("Compute", (global::Vestra.Engine.Rendering.Shader a1, global::Vestra.Engine.Rendering.Material a2, global::Vestra.Engine.Rendering.ShaderGlobals a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.Compute(a1, a2, a3));
             t.Static("IsEnabled", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, string a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.IsEnabled(a1, a2, a3));
             t.Static("With", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, int a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.With(a1, a2, a3));
         });
@@ -431,7 +591,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SystemInfoTable>("SystemInfo", t =>
         {
             t.StaticProperty("DeviceModel", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.DeviceModel);
-            t.StaticProperty("ProcFolder", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.ProcFolder);
             t.StaticProperty("ProcessorFrequencyMHz", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.ProcessorFrequencyMHz);
             t.StaticProperty("SystemMemoryMB", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.SystemMemoryMB);
         });
@@ -622,6 +781,26 @@ internal static class GeneratedEngineBindings
             t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
         });
 
+    public static void RegisterPreferenceStore(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Platform.PreferenceStore>("PreferenceStore", t =>
+        {
+            t.Constructor((string a1) => new global::Vestra.Engine.Platform.PreferenceStore(a1));
+            t.Constant("FileName", global::Vestra.Engine.Platform.PreferenceStore.FileName);
+            t.Property("Path", o => o.Path);
+            t.Method("DeleteAll", (global::Vestra.Engine.Platform.PreferenceStore o) => o.DeleteAll());
+            t.Method("DeleteKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.DeleteKey(a1));
+            t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.GetFloat(a1, a2));
+            t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetFloat(a1));
+            t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.GetInt(a1, a2));
+            t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetInt(a1));
+            t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.GetString(a1, a2));
+            t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetString(a1));
+            t.Method("HasKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.HasKey(a1));
+            t.Method("SetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.SetFloat(a1, a2));
+            t.Method("SetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.SetInt(a1, a2));
+            t.Method("SetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.SetString(a1, a2));
+        });
+
     public static void RegisterSceneObject(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Scene.SceneObject>("SceneObject", t =>
         {
@@ -717,24 +896,6 @@ internal static class GeneratedEngineBindings
             t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.GetTag(a1));
             t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.HasProperty(a1));
             t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.KeywordBit(a1));
-        });
-
-    public static void RegisterShaderGlobals(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ShaderGlobals>("ShaderGlobals", t =>
-        {
-            t.Method("DisableKeyword", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.DisableKeyword(a1));
-            t.Method("EnableKeyword", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.EnableKeyword(a1));
-            t.Method("GetColor", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.GetColor(a1));
-            t.Method("GetFloat", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.GetFloat(a1));
-            t.Method("GetMatrix", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.GetMatrix(a1));
-            t.Method("GetTexture", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.GetTexture(a1));
-            t.Method("GetVector", (global::Vestra.Engine.Rendering.ShaderGlobals o, string a1) => o.GetVector(a1));
-            t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.ShaderGlobals o, int a1) => o.IsKeywordEnabled(a1));
-            t.Method("SetColor", (global::Vestra.Engine.Rendering.ShaderGlobals o, int a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-            t.Method("SetFloat", (global::Vestra.Engine.Rendering.ShaderGlobals o, int a1, float a2) => o.SetFloat(a1, a2));
-            t.Method("SetKeyword", (global::Vestra.Engine.Rendering.ShaderGlobals o, int a1, bool a2) => o.SetKeyword(a1, a2));
-            t.Method("SetTexture", (global::Vestra.Engine.Rendering.ShaderGlobals o, int a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-            t.Method("SetVector", (global::Vestra.Engine.Rendering.ShaderGlobals o, int a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
         });
 
     public static void RegisterShaderProperty(nint L) =>
@@ -1153,6 +1314,9 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "Input".</summary>
     internal sealed class InputTable;
 
+    /// <summary>Only a name for the class table "KeyCode".</summary>
+    internal sealed class KeyCodeTable;
+
     /// <summary>Only a name for the class table "LightingStage".</summary>
     internal sealed class LightingStageTable;
 
@@ -1171,8 +1335,14 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "MeshChanges".</summary>
     internal sealed class MeshChangesTable;
 
+    /// <summary>Only a name for the class table "MouseButton".</summary>
+    internal sealed class MouseButtonTable;
+
     /// <summary>Only a name for the class table "PlanarShadowShader".</summary>
     internal sealed class PlanarShadowShaderTable;
+
+    /// <summary>Only a name for the class table "Preferences".</summary>
+    internal sealed class PreferencesTable;
 
     /// <summary>Only a name for the class table "PrimitiveMeshes".</summary>
     internal sealed class PrimitiveMeshesTable;
@@ -1194,6 +1364,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "Screen".</summary>
     internal sealed class ScreenTable;
+
+    /// <summary>Only a name for the class table "ShaderGlobals".</summary>
+    internal sealed class ShaderGlobalsTable;
 
     /// <summary>Only a name for the class table "ShaderIds".</summary>
     internal sealed class ShaderIdsTable;

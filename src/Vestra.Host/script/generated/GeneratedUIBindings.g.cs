@@ -11,7 +11,6 @@ internal static class GeneratedUIBindings
     [
         RegisterTextAnchor,
         RegisterUIRect,
-        RegisterScreenText,
         RegisterCanvas,
         RegisterCanvasGroup,
         RegisterGraphic,
@@ -45,13 +44,6 @@ internal static class GeneratedUIBindings
             t.Property("XMax", o => o.XMax);
             t.Property("Y", o => o.Y);
             t.Property("YMax", o => o.YMax);
-        });
-
-    public static void RegisterScreenText(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.ScreenText>("ScreenText", t =>
-        {
-            t.Method("Dispose", (global::Vestra.Engine.UI.ScreenText o) => o.Dispose());
-            t.Method("Draw", (global::Vestra.Engine.UI.ScreenText o, object a1, string a2, float a3, float a4, float a5, float a6, int a7, global::Vestra.Engine.Mathematics.Color a8, global::Vestra.Engine.Text.TextAlignment a9, float a10) => o.Draw(a1, a2, a3, a4, a5, a6, a7, a8, a9, a10));
         });
 
     public static void RegisterCanvas(nint L) =>
