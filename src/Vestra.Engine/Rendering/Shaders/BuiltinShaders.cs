@@ -99,5 +99,9 @@ public static class BuiltinShaders
             renderQueue: Shader.TransparentQueue);
         yield return HiddenWriteShader.Create();
         yield return HiddenOutlineEffectShader.Create();
+        foreach (var particles in ParticleShaders.Create())
+        {
+            yield return particles;
+        }
     }
 }
