@@ -62,7 +62,7 @@ public static class AnimationEventWindow
         for (int cycle = first; forward ? cycle <= last : cycle >= last; cycle += step)
         {
             bool mirror = wrap == WrapMode.PingPong && (cycle & 1) != 0;
-            DeliverCycle(clip, sink, cycle * length, length, mirror, forward, from, to, includeFrom);
+            DeliverCycle(clip, sink, cycle * length, length, mirror, forward, from, to, includeFrom, turns: wrap == WrapMode.PingPong);
             if (clip.EventsVersion != version)
             {
                 return;
@@ -71,7 +71,8 @@ public static class AnimationEventWindow
     }
 
     // The events of the cycle starting at `start` whose moments lie in the step's window, in playback order.
-    private static void DeliverCycle(AnimationClip clip, IAnimationEventSink sink, float start, float length, bool mirror, bool forward, float from, float to, bool includeFrom)
+    // At a ping-pong turn both cycles meet the same event at the same moment: the cycle played first owns it.
+    private static void DeliverCycle(AnimationClip clip, IAnimationEventSink sink, float start, float length, bool mirror, bool forward, float from, float to, bool includeFrom, bool turns = false)
     {
         var events = clip.Events;
         int count = events.Count;
@@ -87,6 +88,11 @@ public static class AnimationEventWindow
 
             float moment = start + (mirror ? length - e.Time : e.Time);
             bool inside = forward ? moment > from && moment <= to : moment < from && moment >= to;
+            if (turns && moment == (forward ? start : start + length))
+            {
+                inside = false;
+            }
+
             if (!inside && !(includeFrom && moment == from))
             {
                 continue;

@@ -43,7 +43,10 @@ public sealed class ParticleSystem : Component
         Paused,
     }
 
-    /// <summary>The settings (shared, read-only while in use); setting new ones clears the particles and takes their simulation speed.</summary>
+    /// <summary>
+    /// The settings (shared, read-only while in use). New settings start over: the particles go, the
+    /// simulation speed is theirs, and the system plays at once if they play on awake and it is enabled.
+    /// </summary>
     public ParticleSystemSettings Settings
     {
         get => _settings;
@@ -53,6 +56,11 @@ public sealed class ParticleSystem : Component
             value.Validate();
             _settings = value;
             ApplySettings();
+            _state = PlayState.Stopped;
+            if (value.PlayOnAwake && IsActiveAndEnabled)
+            {
+                PlayOne();
+            }
         }
     }
 
@@ -304,7 +312,8 @@ public sealed class ParticleSystem : Component
         }
 
         _emitCarry += _settings.RateOverTime * (to - from);
-        int whole = (int)_emitCarry;
+        // A hair of slack so that 10 a second over ten steps of 0.1 s makes 10, not 9 and a rounding error.
+        int whole = (int)(_emitCarry + 1e-4f);
         _emitCarry -= whole;
         for (int i = 0; i < whole && _count < _particles.Length; i++)
         {
