@@ -4,8 +4,7 @@ using Vestra.Lua;
 namespace Vestra.Host.Script;
 
 /// <summary>
-/// Order 3: the app's own types: "ListInt", "String" and "LuaHelper". "AnimationEventListener" joins
-/// this list, first, with the animation event relay.
+/// Order 3: the app's own types: "AnimationEventListener" (first), "ListInt", "String" and "LuaHelper".
 /// </summary>
 public sealed class LuaBinderApp : ILuaRegistrationProvider
 {
@@ -13,6 +12,7 @@ public sealed class LuaBinderApp : ILuaRegistrationProvider
 
     public LuaRegistration[] GetRegistrations() =>
     [
+        AnimationEventListenerBinding.Register,
         ListIntBinding.Register,
         StringBinding.Register,
         LuaHelperBinding.Register,
