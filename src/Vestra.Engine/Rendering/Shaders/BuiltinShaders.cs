@@ -103,5 +103,10 @@ public static class BuiltinShaders
         {
             yield return particles;
         }
+
+        foreach (var hero in HeroShaders.Create())
+        {
+            yield return hero;
+        }
     }
 }

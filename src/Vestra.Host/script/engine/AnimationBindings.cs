@@ -4,8 +4,8 @@ using Vestra.Lua;
 namespace Vestra.Host.Script.Engine;
 
 /// <summary>
-/// "AnimationClip", "AnimationEvent", "AnimationState", "LegacyAnimation", "AnimatorController" and
-/// "Animator": what scripts use to play clips, switch states and read or add events. Members keep their C# names.
+/// "AnimationClip", "AnimationEvent", "AnimationState", "LegacyAnimation", "AnimatorState",
+/// "AnimatorController" and "Animator": what scripts use to play clips, switch states and read or add events. Members keep their C# names.
 /// </summary>
 internal static class AnimationBindings
 {
@@ -57,10 +57,35 @@ internal static class AnimationBindings
             .Method("Stop", (LegacyAnimation a, string name) => a.Stop(name))
             .Method("Rebind", (LegacyAnimation a) => a.Rebind()));
 
+    public static void RegisterAnimatorState(nint L) =>
+        LuaSvr.FromState(L).RegisterType<AnimatorState>("AnimatorState", t => t
+            .Property("Name", s => s.Name)
+            .Property("Clip", s => s.Clip, (s, v) => s.Clip = v)
+            .Property("Speed", s => s.Speed, (s, v) => s.Speed = v));
+
+    /// <summary>
+    /// Scripts build controllers from clips they loaded: AddParameter(name, type), AddState(name, clip), and
+    /// two kinds of transition, AddTriggerTransition(from or nil for any state, to, trigger, seconds) and
+    /// AddExitTransition(from, to, exitTime in clip lengths, seconds).
+    /// </summary>
     public static void RegisterAnimatorController(nint L) =>
         LuaSvr.FromState(L).RegisterType<AnimatorController>("AnimatorController", t => t
+            .Constant("Float", (int)AnimatorControllerParameterType.Float)
+            .Constant("Int", (int)AnimatorControllerParameterType.Int)
+            .Constant("Bool", (int)AnimatorControllerParameterType.Bool)
+            .Constant("Trigger", (int)AnimatorControllerParameterType.Trigger)
+            .Constructor((string name) => new AnimatorController(name))
             .Property("Name", c => c.Name)
-            .Property("AnimationClips", c => c.AnimationClips));
+            .Property("AnimationClips", c => c.AnimationClips)
+            .Property("DefaultState", c => c.DefaultState, (c, v) => c.DefaultState = v)
+            .Method("FindState", (AnimatorController c, string name) => c.FindState(name))
+            .Method("AddParameter", (AnimatorController c, string name, AnimatorControllerParameterType type) => c.AddParameter(name, type))
+            .Method("AddParameter", (AnimatorController c, string name, AnimatorControllerParameterType type, float defaultValue) => c.AddParameter(name, type, defaultValue))
+            .Method("AddState", (AnimatorController c, string name, AnimationClip? clip) => c.AddState(name, clip))
+            .Method("AddTriggerTransition", (AnimatorController c, AnimatorState? from, AnimatorState to, string trigger, float duration) =>
+                c.AddTransition(new AnimatorStateTransition(from, to, new AnimatorCondition(AnimatorConditionMode.If, trigger)) { Duration = duration }))
+            .Method("AddExitTransition", (AnimatorController c, AnimatorState from, AnimatorState to, float exitTime, float duration) =>
+                c.AddTransition(new AnimatorStateTransition(from, to) { HasExitTime = true, ExitTime = exitTime, Duration = duration })));
 
     public static void RegisterAnimator(nint L) =>
         LuaSvr.FromState(L).RegisterType<Animator>("Animator", t => t

@@ -12,6 +12,7 @@ internal static class AppearanceBindings
         AnimationBindings.RegisterAnimationEvent(L);
         AnimationBindings.RegisterAnimationState(L);
         AnimationBindings.RegisterLegacyAnimation(L);
+        AnimationBindings.RegisterAnimatorState(L);
         AnimationBindings.RegisterAnimatorController(L);
         AnimationBindings.RegisterAnimator(L);
         ParticleBindings.RegisterParticleSystemSettings(L);
