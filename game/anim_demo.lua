@@ -2,7 +2,8 @@
 -- bundle "hero" (built from the JSON sources in game/bundles/hero), a state machine plays them, and the
 -- moments registered with its AnimationEventListener are shown as they arrive. A strip under the title
 -- panel holds the buttons: wave, sparkles, the "buff" colour, and the high or low quality look.
--- --set anim=wave,fx,buff,low presses those buttons as soon as the character is ready (for screenshots).
+-- --set anim=wave,fx,buff,low presses those buttons as soon as the character is ready (for screenshots);
+-- --set anim_quit=wave:1.30 ends the game (exit code 0) when that event arrives (for tests).
 
 if LuaHelper == nil or LuaHelper.ReplayParticle == nil or SceneObject == nil or AnimatorController == nil then
     print("anim_demo: no animation surface in this host; nothing to show")
@@ -42,6 +43,10 @@ local function show_event(text)
     end
     event_line:SetText("动画事件：" .. table.concat(heard, "  "))
     print("anim_demo: event " .. text)
+    if text == Nox2D.Args.anim_quit then
+        print("anim_demo: quitting after " .. text)
+        Nox2D.Quit(0)
+    end
 end
 
 local BUTTON_W = (PANEL_W - 32 - 3 * 12) / 4

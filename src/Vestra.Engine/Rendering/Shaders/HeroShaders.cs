@@ -60,10 +60,10 @@ public static class HeroShaders
             vec3 l = normalize(vs_MainLightDirection.xyz);
             vec3 v = normalize(vs_CameraPosition.xyz - v_world);
             float facing = max(dot(n, l), 0.0);
-            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * 0.35;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.45;
+            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * 0.1;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
             vec3 lit = albedo.rgb * (vs_AmbientColor.rgb + vs_MainLightColor.rgb * facing)
-                + vs_MainLightColor.rgb * highlight + vec3(0.55, 0.7, 1.0) * rim;
+                + vs_MainLightColor.rgb * highlight + vec3(0.25, 0.35, 0.6) * rim;
             vs_FragColor = vec4(HeroEffects(lit, albedo.rgb), albedo.a);
         }
         """;
