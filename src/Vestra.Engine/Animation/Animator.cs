@@ -205,10 +205,12 @@ public sealed class Animator : Component, IAnimationPlayer, IAnimationEventSink
     {
         var transitions = _controller!.Transitions;
         // Any-state transitions are tried first.
+        // Indexed walks: an interface foreach would box an enumerator every frame.
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var t in transitions)
+            for (int i = 0; i < transitions.Count; i++)
             {
+                var t = transitions[i];
                 bool anyState = t.From is null;
                 if (anyState != (pass == 0) || (!anyState && t.From != _current!.State))
                 {
@@ -244,8 +246,10 @@ public sealed class Animator : Component, IAnimationPlayer, IAnimationEventSink
             return false;
         }
 
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             float v = _values[_parameterIndex[c.Parameter]];
             bool ok = c.Mode switch
             {
@@ -268,9 +272,10 @@ public sealed class Animator : Component, IAnimationPlayer, IAnimationEventSink
 
     private void ConsumeTriggers(AnimatorStateTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int n = 0; n < conditions.Count; n++)
         {
-            int i = _parameterIndex[c.Parameter];
+            int i = _parameterIndex[conditions[n].Parameter];
             if (_controller!.Parameters[i].Type == AnimatorControllerParameterType.Trigger)
             {
                 _values[i] = 0f;
