@@ -38,7 +38,7 @@ public sealed class MannequinModel : Component
         var root = new SceneObject(TemplateName);
         var model = root.AddComponent<MannequinModel>();
         var material = model.Own(new Material(Shader.Find(HeroShaders.High)!) { Name = TemplateName });
-        model.Draw(root, BuildMesh(), material);
+        model.Draw(root, BuildRootMesh(), material);
         model.Draw(Part(root, "body", Vector3.Zero), BuildBodyMesh(), material);
         model.Draw(Part(root, "arm_l", new Vector3(-s_shoulder.X, s_shoulder.Y, 0f)), BuildArmMesh("arm_l"), material);
         model.Draw(Part(root, "arm_r", s_shoulder), BuildArmMesh("arm_r"), material);
@@ -72,10 +72,29 @@ public sealed class MannequinModel : Component
         return root;
     }
 
-    /// <summary>The mannequin's root mesh (head, hips, legs, shoes): every part in one sub-mesh, colours per vertex.</summary>
+    /// <summary>The whole mannequin as one mesh, for scenes that show it standing still: every part in one sub-mesh, colours per vertex.</summary>
     public static Mesh BuildMesh()
     {
         var parts = new MeshParts();
+        AddRootParts(parts);
+        parts.Box(new Vector3(0f, 1.02f, 0f), new Vector3(0.5f, 0.56f, 0.28f), s_shirt);
+        parts.Box(new Vector3(-0.33f, 1.02f, 0f), new Vector3(0.13f, 0.56f, 0.14f), s_shirt);
+        parts.Box(new Vector3(0.33f, 1.02f, 0f), new Vector3(0.13f, 0.56f, 0.14f), s_shirt);
+        parts.Box(new Vector3(-0.33f, 0.66f, 0f), new Vector3(0.11f, 0.16f, 0.12f), s_skin);
+        parts.Box(new Vector3(0.33f, 0.66f, 0f), new Vector3(0.11f, 0.16f, 0.12f), s_skin);
+        return parts.ToMesh(TemplateName);
+    }
+
+    // What stays on the articulated mannequin's root: head, hips, legs and shoes.
+    private static Mesh BuildRootMesh()
+    {
+        var parts = new MeshParts();
+        AddRootParts(parts);
+        return parts.ToMesh(TemplateName);
+    }
+
+    private static void AddRootParts(MeshParts parts)
+    {
         parts.Sphere(new Vector3(0f, 1.58f, 0f), 0.21f, s_skin);
         parts.Box(new Vector3(0f, 1.33f, 0f), new Vector3(0.1f, 0.1f, 0.1f), s_skin);
         parts.Box(new Vector3(-0.065f, 1.62f, -0.198f), new Vector3(0.045f, 0.05f, 0.02f), s_eyes);
@@ -85,7 +104,6 @@ public sealed class MannequinModel : Component
         parts.Box(new Vector3(0.12f, 0.34f, 0f), new Vector3(0.18f, 0.6f, 0.2f), s_trousers);
         parts.Box(new Vector3(-0.12f, 0.02f, -0.04f), new Vector3(0.19f, 0.06f, 0.3f), s_shoes);
         parts.Box(new Vector3(0.12f, 0.02f, -0.04f), new Vector3(0.19f, 0.06f, 0.3f), s_shoes);
-        return parts.ToMesh(TemplateName);
     }
 
     private static Mesh BuildBodyMesh()
