@@ -7,6 +7,7 @@ using Vestra.Engine.Tests.Bundles;
 
 namespace Vestra.Engine.Tests.Animation;
 
+[Collection(ProcessWideState.Name)]
 public class AnimationFormatTests
 {
     private static AnimationClip SampleClip()

@@ -4,6 +4,7 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Animation;
 
+[Collection(ProcessWideState.Name)]
 public class AnimatorTests
 {
     private sealed class Rig : IDisposable
