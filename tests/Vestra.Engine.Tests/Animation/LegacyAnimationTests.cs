@@ -122,6 +122,28 @@ public class LegacyAnimationTests
     }
 
     [Fact]
+    public void Material_curves_drive_the_renderers_own_copies_and_leave_the_shared_material_alone()
+    {
+        var clip = new AnimationClip("glow") { WrapMode = WrapMode.Loop };
+        clip.SetCurve("arm", "material._Glow", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        clip.SetCurve("arm", "material._Tint.g", AnimationCurve.Constant(0f, 1f, 0.5f));
+        var (engine, arm, animation) = Rig(clip);
+        using var _ = engine;
+        var shader = new Vestra.Engine.Rendering.Shader("Test/Glow", [new Vestra.Engine.Rendering.ShaderPass("P", "void main(){}", "void main(){}")], [Vestra.Engine.Rendering.ShaderProperty.Color("_Tint", Vestra.Engine.Mathematics.Color.White)]);
+        var shared = new Vestra.Engine.Rendering.Material(shader);
+        var renderer = arm.AddComponent<Vestra.Engine.Rendering.MeshRenderer>();
+        renderer.SharedMaterial = shared;
+        animation.Play("glow");
+
+        engine.Frames(4);
+
+        Assert.Equal(0.4f, renderer.Material!.GetFloat("_Glow"), 4);
+        Assert.Equal(new Vestra.Engine.Mathematics.Color(1f, 0.5f, 1f, 1f), renderer.Material.GetColor("_Tint"));
+        Assert.Equal(0f, shared.GetFloat("_Glow"));
+        Assert.Equal(Vestra.Engine.Mathematics.Color.White, shared.GetColor("_Tint"));
+    }
+
+    [Fact]
     public void Adding_a_clip_under_a_taken_name_replaces_that_states_clip()
     {
         var (engine, arm, animation) = Rig(Move("idle", 0f, 0f));

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vestra.Engine.Animation;
+using Vestra.Engine.Mathematics;
 using Vestra.Engine.Particles;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
@@ -154,6 +156,35 @@ public class ParticleSystemTests
         var error = Assert.Throws<InvalidDataException>(() => fx.Settings = new ParticleSystemSettings("bad") { MaxParticles = -1 });
 
         Assert.Contains("maxParticles", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Size_and_colour_follow_the_particles_age()
+    {
+        using var h = new HeadlessRuntime();
+        h.Runtime.Time.TargetFrameRate = 10;
+        h.AddCamera().SceneObject.Position = new Vector3(0f, 0f, -10f);
+        var obj = new SceneObject("fx");
+        var fx = obj.AddComponent<ParticleSystem>();
+        var settings = Settings(rate: 0f, lifetime: 1f, bursts: [new ParticleBurst(0f, 1)]);
+        settings.StartSpeed = new ValueRange(0f);
+        settings.ShapeRadius = 0f;
+        settings.SizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f);
+        settings.ColorOverLifetime = new ColorGradient((0f, Color.White), (1f, new Color(1f, 0f, 0f, 0f)));
+        fx.Settings = settings;
+        var renderer = obj.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find(ParticleShaders.AlphaBlended)!);
+        fx.Play();
+
+        for (int i = 0; i < 6; i++)
+        {
+            h.Runtime.RunFrame(); // emitted in the first, 0.5 s old after the sixth
+        }
+
+        var mesh = renderer.Mesh!;
+        Assert.Equal(0.5f, mesh.Vertices[2].X - mesh.Vertices[0].X, 3); // a side of 1 × (1 − 0.5)
+        var c = mesh.Colors![0];
+        Assert.Equal((255, 128, 128, 128), ((int)c.R, (int)c.G, (int)c.B, (int)c.A));
     }
 
     [Fact]
