@@ -42,6 +42,10 @@ public sealed class K3DModelView
     // The texture description the pool refused last, so that a bad size is reported once, not every frame.
     private RenderTextureDescriptor _refused;
 
+    // Set while the before-discard callback runs: a discard it causes (directly, or by asking for the
+    // texture of a view being switched off) finds the texture already on its way out.
+    private bool _discarding;
+
     public K3DModelView(string? sName)
     {
         string name = string.IsNullOrEmpty(sName) ? DefaultName : sName;
@@ -215,7 +219,13 @@ public sealed class K3DModelView
         m_ContentTexture = texture;
         m_Camera.TargetTexture = texture;
         m_fAfterCreateCallBack?.Call();
-        m_RTCreateStatus = StateCreated;
+
+        // The callback may have resized or switched off the view, which discarded this texture and left
+        // a new request (or none): marking it created then would leave it without a texture for good.
+        if (ReferenceEquals(m_ContentTexture, texture))
+        {
+            m_RTCreateStatus = StateCreated;
+        }
     }
 
     /// <summary>Serves a pending request (the registry's job makes the same test itself).</summary>
@@ -228,18 +238,35 @@ public sealed class K3DModelView
     }
 
     /// <summary>Forgets any request and gives the texture back to the pool, telling the script first while it is still valid.</summary>
+    /// <remarks>
+    /// The callback runs once per texture: a discard it causes meanwhile only forgets the request, and
+    /// a request it makes (by asking for the texture of an active view) is kept for the next job.
+    /// </remarks>
     public void DiscardRenderTexture()
     {
         m_RTCreateStatus = StateNone;
-        if (m_ContentTexture is null)
+        if (m_ContentTexture is not { } texture || _discarding)
         {
             return;
         }
 
-        m_fBeforeDiscardCallBack?.Call();
-        m_Camera.TargetTexture = null;
-        RenderTexture.ReleaseTemporary(m_ContentTexture);
+        _discarding = true;
+        try
+        {
+            m_fBeforeDiscardCallBack?.Call();
+        }
+        finally
+        {
+            _discarding = false;
+        }
+
+        if (m_Camera.TargetTexture == texture)
+        {
+            m_Camera.TargetTexture = null;
+        }
+
         m_ContentTexture = null;
+        RenderTexture.ReleaseTemporary(texture);
     }
 
     /// <summary>Ends the view: discards the texture (with its callback) and destroys the whole tree, models included.</summary>
@@ -248,6 +275,9 @@ public sealed class K3DModelView
         DiscardRenderTexture();
         m_GameObject?.DestroyImmediate();
         m_GameObject = null;
+
+        // A before-discard callback that asked for the texture left a request a destroyed view cannot serve.
+        m_RTCreateStatus = StateNone;
     }
 
     // A size or sample count the pool cannot make (negative, or an unsupported count) would throw in the
