@@ -69,6 +69,9 @@ public sealed class K3DModelView
         m_Camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         m_Camera.AllowHDR = false;
 
+        // Every view's models share the model layer at the origin: the camera sees its own tree only.
+        m_Camera.RenderRoot = m_GameObject;
+
         m_ContentWidth = 0;
         m_ContentHeight = 0;
         SetCameraProperties(Vector3.Zero, 5f, Vector3.Zero, 45f, 3);
