@@ -48,6 +48,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int maxSamples;
         Gl.GetIntegerv(Gl.MaxSamples, &maxSamples);
         _maxSamples = Math.Max(1, maxSamples);
+        int maxTexture, maxRenderbuffer;
+        Gl.GetIntegerv(Gl.MaxTextureSize, &maxTexture);
+        Gl.GetIntegerv(Gl.MaxRenderbufferSize, &maxRenderbuffer);
+
+        // Render textures have renderbuffers (depth, multisampling) beside their colour texture.
+        MaxTextureSize = Math.Max(1, Math.Min(maxTexture, maxRenderbuffer));
         GlVersion = Gl.Text(Gl.VersionString) ?? "unknown";
         GlRenderer = Gl.Text(Gl.RendererString) ?? "unknown";
         _defaultTextures[BuiltinTextureNames.White] = SolidTexture(255, 255, 255, 255);
@@ -64,6 +70,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _errorProgramInstanced = GlProgram.Build(InternalShaders.ErrorVertex, InternalShaders.ErrorFragment, [GlslPrelude.InstancingDefine], out error)
             ?? throw new InvalidOperationException("The instanced error shader does not compile: " + error);
     }
+
+    public int MaxTextureSize { get; }
 
     /// <summary>The context's GL version string ("4.5 (Core Profile) Mesa ...").</summary>
     public string GlVersion { get; }

@@ -32,6 +32,7 @@ internal static unsafe class Gl
     public const uint TypeMat3 = 0x8B5B, TypeMat4 = 0x8B5C, TypeSampler2D = 0x8B5E;
     public const uint UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05;
     public const uint VersionString = 0x1F02, RendererString = 0x1F01, MaxSamples = 0x8D57;
+    public const uint MaxTextureSize = 0x0D33, MaxRenderbufferSize = 0x84E8;
 
     public static delegate* unmanaged<int, uint*, void> GenTextures;
     public static delegate* unmanaged<int, uint*, void> DeleteTextures;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
@@ -283,11 +284,14 @@ public sealed class K3DModelView
         m_RTCreateStatus = StateNone;
     }
 
-    // A size or sample count the pool cannot make (negative, or an unsupported count) would throw in the
-    // middle of the per-frame job and starve every view after this one: the request waits instead.
+    // A size or sample count the pool or the device cannot make (negative, beyond the device's largest
+    // texture, or an unsupported count) would throw in the middle of the per-frame job, or later in the
+    // render loop, and starve every view after this one: the request waits instead.
     private bool CanMake(in RenderTextureDescriptor descriptor)
     {
-        if (descriptor.Width > 0 && descriptor.Height > 0 && descriptor.AntiAliasing is 1 or 2 or 4 or 8)
+        int max = EngineRuntime.Current.Graphics.MaxTextureSize;
+        if (descriptor.Width > 0 && descriptor.Height > 0 && descriptor.Width <= max && descriptor.Height <= max
+            && descriptor.AntiAliasing is 1 or 2 or 4 or 8)
         {
             return true;
         }

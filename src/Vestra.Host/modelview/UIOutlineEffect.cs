@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
@@ -89,8 +90,10 @@ public sealed class UIOutlineEffect : Component
             mat = new Material(shader2);
         }
 
-        int width = downSample > 0 ? contentWidth / downSample : 0;
-        int height = downSample > 0 ? contentHeight / downSample : 0;
+        // The view at the device's largest size would ask for a mask one pixel beyond it.
+        int max = EngineRuntime.Current.Graphics.MaxTextureSize;
+        int width = downSample > 0 ? Math.Min(contentWidth / downSample, max) : 0;
+        int height = downSample > 0 ? Math.Min(contentHeight / downSample, max) : 0;
         if (shader is null || mat is null || width <= 0 || height <= 0)
         {
             return;

@@ -303,6 +303,7 @@ public sealed unsafe class K3DModelViewTests : IDisposable
 
     [Theory]
     [InlineData(-4, 1)]
+    [InlineData(HeadlessGraphicsDevice.MaxSize + 1, 1)]
     [InlineData(64, 3)]
     public void A_texture_the_pool_cannot_make_waits_and_is_reported_once_while_other_views_are_served(int width, int samples)
     {

@@ -30,6 +30,17 @@ public sealed unsafe class OutlineTests : IDisposable
         Assert.Equal((width, height), (view.m_OutLineComponent.ContentWidth / downSample, view.m_OutLineComponent.ContentHeight / downSample));
     }
 
+    [Fact]
+    public void The_mask_of_a_view_at_the_devices_largest_size_stays_within_it()
+    {
+        var (_, view) = Outlined("Wide", HeadlessGraphicsDevice.MaxSize, 8);
+
+        _f.RunFrames(2);
+
+        Assert.Equal((HeadlessGraphicsDevice.MaxSize, 9), (MaskRender(view).Target!.Width, MaskRender(view).Target!.Height));
+        Assert.DoesNotContain(_f.Logged.Messages, m => m.Contains("failed", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(8, 256)]
