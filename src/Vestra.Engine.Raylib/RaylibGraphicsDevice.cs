@@ -166,7 +166,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _lastBinding = default;
         uint id = Gl.GenOne(Gl.GenTextures);
         Gl.BindForUpload(id);
-        Gl.TexImage2D(Gl.Texture2D, 0, (int)Gl.Rgba8, texture.Width, texture.Height, 0, Gl.Rgba, Gl.UnsignedByte, null);
+        bool alpha = texture.Format == TextureFormat.Alpha8;
+        Gl.TexImage2D(Gl.Texture2D, 0, (int)(alpha ? Gl.R8 : Gl.Rgba8), texture.Width, texture.Height, 0, alpha ? Gl.Red : Gl.Rgba, Gl.UnsignedByte, null);
+        if (alpha)
+        {
+            // One channel read as the alpha of a white texel, by every shader alike.
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleR, (int)Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleG, (int)Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleB, (int)Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleA, (int)Gl.Red);
+        }
+
         ApplySampling(texture);
         Gl.BindForUpload(0);
         return (nint)id;
@@ -181,20 +191,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         // Image rows run top first; GL rows run bottom first, so the block goes in upside down.
-        int rowBytes = width * 4;
+        int bpp = texture.BytesPerPixel;
+        int rowBytes = width * bpp;
         EnsureScratch(rowBytes * height);
         var pixels = texture.Pixels;
         for (int r = 0; r < height; r++)
         {
             int sourceRow = y + height - 1 - r;
-            pixels.Slice(((sourceRow * texture.Width) + x) * 4, rowBytes).CopyTo(_scratch.AsSpan(r * rowBytes));
+            pixels.Slice(((sourceRow * texture.Width) + x) * bpp, rowBytes).CopyTo(_scratch.AsSpan(r * rowBytes));
         }
 
         Gl.BindForUpload((uint)handle);
         Gl.PixelStorei(Gl.UnpackAlignment, 1);
         fixed (byte* p = _scratch)
         {
-            Gl.TexSubImage2D(Gl.Texture2D, 0, x, texture.Height - y - height, width, height, Gl.Rgba, Gl.UnsignedByte, p);
+            Gl.TexSubImage2D(Gl.Texture2D, 0, x, texture.Height - y - height, width, height, texture.Format == TextureFormat.Alpha8 ? Gl.Red : Gl.Rgba, Gl.UnsignedByte, p);
         }
 
         if (texture.FilterMode == TextureFilterMode.Trilinear)

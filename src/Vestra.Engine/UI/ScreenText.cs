@@ -97,7 +97,7 @@ public sealed class ScreenText : IDisposable
         if (_texture is null || _texture.Width != atlas.Width || _texture.Height != atlas.Height)
         {
             _texture?.Dispose();
-            _texture = new Texture2D("Glyph atlas", atlas.Width, atlas.Height, atlas.Pixels) { FilterMode = TextureFilterMode.Bilinear };
+            _texture = new Texture2D("Glyph atlas", atlas.Width, atlas.Height, TextureFormat.Alpha8, atlas.Pixels) { FilterMode = TextureFilterMode.Bilinear };
             atlas.ClearDirty();
             _syncedVersion = atlas.Version;
         }
