@@ -124,7 +124,8 @@ public sealed class K3DModelView
 
     /// <summary>
     /// Switches the outline on (adding the outline component to the eye point the first time, and copying
-    /// this camera, the content root's layer and the current size into it) or off (disabling it).
+    /// this camera, the content root's layer and the current size into it; it follows the camera's pose
+    /// and the texture's size from then on) or off (disabling it).
     /// </summary>
     public void SetOutLine(bool bOutLine)
     {

@@ -51,6 +51,7 @@ public sealed class UIOutlineEffect : Component
     /// <summary>
     /// Poses the shared outline camera like <paramref name="camera"/> and makes it see the single layer
     /// <paramref name="mask"/> (a layer number), clearing to opaque black; keeps the view's size plus one.
+    /// From then on pose and size are taken again from the view's camera each time it renders.
     /// </summary>
     public void CopyFromCamera(Camera camera, int mask, int width, int height)
     {
