@@ -4,7 +4,8 @@ using Vestra.Lua;
 namespace Vestra.Host.Script;
 
 /// <summary>
-/// Order 3: the app's own types: "AnimationEventListener" (first), "ListInt", "String" and "LuaHelper".
+/// Order 3: the app's own types: "AnimationEventListener" (first), "ListInt", "String" and "LuaHelper",
+/// and the managers as opaque handles (not published by name).
 /// </summary>
 public sealed class LuaBinderApp : ILuaRegistrationProvider
 {
@@ -16,5 +17,6 @@ public sealed class LuaBinderApp : ILuaRegistrationProvider
         ListIntBinding.Register,
         StringBinding.Register,
         LuaHelperBinding.Register,
+        ManagerHandleBinding.Register,
     ];
 }
