@@ -83,6 +83,9 @@ public sealed class AnimationEventListener : Component
         }
     }
 
+    // The script's function is let go with the component; the events stay on the shared clips.
+    protected override void OnDestroyed() => _listener = null;
+
     /// <summary>The event text: clip name, ":", the time as "0.00" in the invariant culture.</summary>
     public static string EventText(string clipName, float time) => clipName + ":" + time.ToString("0.00", CultureInfo.InvariantCulture);
 }
