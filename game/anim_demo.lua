@@ -5,7 +5,7 @@
 -- --set anim=wave,fx,buff,low presses those buttons as soon as the character is ready (for screenshots);
 -- --set anim_quit=wave:1.30 ends the game (exit code 0) when that event arrives (for tests).
 
-if LuaHelper == nil or LuaHelper.ReplayParticle == nil or SceneObject == nil or AnimatorController == nil then
+if LuaHelper == nil or LuaHelper.ReplayParticle == nil or SceneObject == nil or AnimatorController == nil or vestra == nil then
     print("anim_demo: no animation surface in this host; nothing to show")
     return
 end
@@ -33,6 +33,7 @@ local event_line = Nox2D.Text {
 }
 
 local hero, animator, fx, listener
+local asked = false
 local buff_on, low_quality = false, false
 local heard = {}
 
@@ -124,8 +125,11 @@ local function rig(bundle)
     end
 end
 
-local asked = false
 Nox2D.OnUpdate(function()
+    if hero ~= nil and vestra.isnull(hero) then
+        -- The view and its model went; a new one is rigged again when it appears.
+        hero, asked = nil, false
+    end
     if hero == nil then
         hero = SceneObject.Find("Mannequin/Content/Mannequin")
         if hero == nil then
