@@ -31,6 +31,11 @@ public sealed class AssetBundleManager
     internal const string OpenFailed = "Failed to load AssetBundle! ";
     internal const string LoadError = "AssetBundle Load Error!";
     internal const string ManifestLoadError = "AssetBundleManifest Load Error!";
+    internal const string AnsweredAgain = "The bundle is open already; a later answer for it is set aside: ";
+    internal const string NestingError = "calls made from bundle callbacks nest deeper than ";
+
+    /// <summary>How deeply calls made from callbacks may lead to further such calls; the binding layer bounds direct nesting alike.</summary>
+    internal const int MaxDeferredNesting = 48;
 
     public string m_sABManifestName;
     public AssetBundleManifest? m_ABManifest;
@@ -48,6 +53,7 @@ public sealed class AssetBundleManager
     private readonly List<string> _unloaded = [];
     private readonly Stack<List<(string Root, EABLoadState State)>> _finishedRecordLists = new();
     private int _depth;
+    private int _generation;
 
     public AssetBundleManager()
     {
@@ -245,6 +251,7 @@ public sealed class AssetBundleManager
         bool isLoading = m_LoadingList.TryGetValue(sName, out var record);
         if (!isLoading && !m_LoadedList.TryGetValue(sName, out record))
         {
+            CancelParkedRequest(sName);
             return;
         }
 
@@ -270,6 +277,22 @@ public sealed class AssetBundleManager
         }
 
         record.ReleaseCallBacks();
+    }
+
+    /// <summary>A release of a request still waiting for the manifest cancels it (the latest of that name), so it never loads or calls back.</summary>
+    private void CancelParkedRequest(string sName)
+    {
+        for (int i = m_WatingAssetBundles.Count - 1; i >= 0; i--)
+        {
+            var parked = m_WatingAssetBundles[i];
+            if (parked.GetLoadName() == sName)
+            {
+                m_WatingAssetBundles.RemoveAt(i);
+                parked.GetLoadCallBack(true)?.Dispose();
+                parked.GetLoadCallBack(false)?.Dispose();
+                return;
+            }
+        }
     }
 
     private void DropUses(ABLoadInfo record, bool bReleaseImmediately)
@@ -403,7 +426,7 @@ public sealed class AssetBundleManager
         Enter();
         try
         {
-            OnAssetBundleLoadFail(sName);
+            RefuseFromLua(sName);
         }
         finally
         {
@@ -413,6 +436,11 @@ public sealed class AssetBundleManager
 
     private void OpenFromMemory(string sName, byte[]? bytes)
     {
+        if (IsOpenAlready(sName))
+        {
+            return;
+        }
+
         if (bytes is null)
         {
             Log.Error(DataIsNull + sName);
@@ -423,8 +451,36 @@ public sealed class AssetBundleManager
         m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromBytesAsync(bytes)));
     }
 
-    private void OpenFromFile(string sName, string? sPath, ulong nOffset) =>
-        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset)));
+    private void OpenFromFile(string sName, string? sPath, ulong nOffset)
+    {
+        if (!IsOpenAlready(sName))
+        {
+            m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset)));
+        }
+    }
+
+    private void RefuseFromLua(string sName)
+    {
+        if (!IsOpenAlready(sName))
+        {
+            OnAssetBundleLoadFail(sName);
+        }
+    }
+
+    /// <summary>
+    /// A name can be asked for twice (released and requested again before its first answer came), so a
+    /// second answer can arrive once the first has opened it: the open bundle stays, the answer is set aside.
+    /// </summary>
+    private bool IsOpenAlready(string sName)
+    {
+        if (m_ABUseList.TryGetValue(sName, out var use) && use.GetAssetBundle() is { IsUnloaded: false })
+        {
+            Log.Warning(AnsweredAgain + sName);
+            return true;
+        }
+
+        return false;
+    }
 
     /// <summary>One pending open per name: a delivery for a name still being opened is the script's error.</summary>
     private void ThrowIfOpening(string sName)
@@ -498,6 +554,14 @@ public sealed class AssetBundleManager
 
         if (m_ABUseList.TryGetValue(sName, out var use))
         {
+            if (use.GetAssetBundle() is { IsUnloaded: false })
+            {
+                // Both answers to a twice-asked name opened: the records hold the first one already.
+                Log.Warning(AnsweredAgain + sName);
+                bundle.Unload(false);
+                return;
+            }
+
             use.SetAssetBundle(bundle);
             use.LoadFailed = false;
         }
@@ -759,12 +823,23 @@ public sealed class AssetBundleManager
             return false;
         }
 
+        // A callback that calls the manager again from the call that it leads to would go round for ever.
+        int generation = _generation + 1;
+        if (generation > MaxDeferredNesting)
+        {
+            call.Succ?.Dispose();
+            call.Fail?.Dispose();
+            throw new InvalidOperationException(
+                "AssetBundleManager: " + NestingError + MaxDeferredNesting.ToString(CultureInfo.InvariantCulture)
+                    + " levels (a callback that calls the manager again from every call it leads to); the call \"" + call.Kind + "\" is refused");
+        }
+
         if (call.Kind is DeferredCallKind.FromFile || (call.Kind is DeferredCallKind.FromMemory && call.Bytes is not null))
         {
             _deferredOpens.Add(call.Name);
         }
 
-        _deferred.Enqueue(call);
+        _deferred.Enqueue(call with { Generation = generation });
         return true;
     }
 
@@ -779,12 +854,18 @@ public sealed class AssetBundleManager
             {
                 while (_deferred.TryDequeue(out var call))
                 {
+                    _generation = call.Generation;
                     Run(call);
                 }
             }
         }
         finally
         {
+            if (_depth == 1)
+            {
+                _generation = 0;
+            }
+
             _depth--;
         }
     }
@@ -818,7 +899,7 @@ public sealed class AssetBundleManager
                 OpenFromFile(call.Name, call.Path, call.Offset);
                 break;
             case DeferredCallKind.Failed:
-                OnAssetBundleLoadFail(call.Name);
+                RefuseFromLua(call.Name);
                 break;
             case DeferredCallKind.UseListString:
                 CallWithUseListString(call.Succ!);

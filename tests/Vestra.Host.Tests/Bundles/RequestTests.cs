@@ -57,6 +57,32 @@ public sealed class RequestTests : IDisposable
         Assert.Equal("d:b:c:", _f.Eval("LuaHelper.GetABDependenciesString('a')"));
     }
 
+    [Theory]
+    [InlineData(1, 1, new string[0])]
+    [InlineData(2, 2, new string[0])]
+    [InlineData(2, 1, new[] { "request e e:", "e1 ok e" })]
+    public void A_release_cancels_the_latest_request_still_waiting_for_the_manifest(int requests, int releases, string[] expected)
+    {
+        for (int i = 1; i <= requests; i++)
+        {
+            _f.Run($"LuaHelper.LoadAssetBundleAsync('e', ok('e{i}'), ko('e{i}'), false)");
+        }
+
+        for (int i = 0; i < releases; i++)
+        {
+            _f.Run("LuaHelper.UnLoadAssetBundle('e', false)");
+        }
+
+        Assert.Equal(requests - releases, _f.Manager.m_WatingAssetBundles.Count);
+        _f.Run("LuaHelper.LoadABManifestAsync('manifest', ok('manifest'), ko('manifest'))");
+        _f.DeliverAskedAndFrame();
+        _f.DeliverAskedAndFrame();
+
+        Assert.Equal(["request manifest manifest:", "manifest ok manifest", .. expected], _f.Events);
+        Assert.Equal(requests - releases, _f.Manager.m_LoadedList.TryGetValue("e", out var record) ? record.GetLoadCount() : 0);
+        Assert.Empty(_f.Errors);
+    }
+
     [Fact]
     public void The_manifest_bundle_is_asked_for_at_once_and_alone_even_when_a_manifest_is_known()
     {
