@@ -52,6 +52,7 @@ public sealed class AssetBundleManager
     private readonly List<PendingOpen> _finishedOpens = [];
     private readonly List<string> _unloaded = [];
     private readonly Stack<List<(string Root, EABLoadState State)>> _finishedRecordLists = new();
+    private readonly Dictionary<AssetBundle, AssetBundleManifest> _preloadedManifests = new(ReferenceEqualityComparer.Instance);
     private int _depth;
     private int _generation;
 
@@ -345,7 +346,12 @@ public sealed class AssetBundleManager
         {
             if (use.GetUseCount() <= 0)
             {
-                use.GetAssetBundle()?.Unload(use.GetReleaseImmediately());
+                if (use.GetAssetBundle() is { } bundle)
+                {
+                    _preloadedManifests.Remove(bundle);
+                    bundle.Unload(use.GetReleaseImmediately());
+                }
+
                 _unloaded.Add(name);
             }
         }
@@ -448,16 +454,19 @@ public sealed class AssetBundleManager
             return;
         }
 
-        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromBytesAsync(bytes)));
+        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromBytesAsync(bytes, ManifestToPreload(sName))));
     }
 
     private void OpenFromFile(string sName, string? sPath, ulong nOffset)
     {
         if (!IsOpenAlready(sName))
         {
-            m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset)));
+            m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset, ManifestToPreload(sName))));
         }
     }
+
+    /// <summary>The manifest bundle's open also reads its manifest, in the background: a large one must not stall the frame.</summary>
+    private string? ManifestToPreload(string sName) => sName == m_sABManifestName ? AssetBundleManifest.AssetName : null;
 
     private void RefuseFromLua(string sName)
     {
@@ -564,6 +573,11 @@ public sealed class AssetBundleManager
 
             use.SetAssetBundle(bundle);
             use.LoadFailed = false;
+            if (open.PreloadedAsset is AssetBundleManifest manifest)
+            {
+                // Held until the manifest bundle's record completes, so its load there is the one already made.
+                _preloadedManifests[bundle] = manifest;
+            }
         }
         else
         {
@@ -678,7 +692,7 @@ public sealed class AssetBundleManager
     /// <summary>The manifest bundle is open: read its manifest and hand the parked requests on, in arrival order.</summary>
     private void OnManifestBundleLoaded(AssetBundle bundle)
     {
-        m_ABManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        m_ABManifest = _preloadedManifests.Remove(bundle, out var preloaded) ? preloaded : bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         if (m_ABManifest is not null)
         {
             foreach (var parked in m_WatingAssetBundles)

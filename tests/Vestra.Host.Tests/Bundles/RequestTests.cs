@@ -1,3 +1,4 @@
+using Vestra.Engine.Bundles;
 namespace Vestra.Host.Tests.Bundles;
 
 /// <summary>Requests: the dependency set and its request text, parking before the manifest, joins, immediate answers.</summary>
@@ -81,6 +82,31 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(["request manifest manifest:", "manifest ok manifest", .. expected], _f.Events);
         Assert.Equal(requests - releases, _f.Manager.m_LoadedList.TryGetValue("e", out var record) ? record.GetLoadCount() : 0);
         Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void The_manifest_is_read_on_the_open_s_background_work_not_on_the_main_thread()
+    {
+        var decode = AssetDecoders.Find(AssetKind.Data, AssetBundleManifest.TypeName)!;
+        var decodedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        AssetDecoders.Register(AssetKind.Data, AssetBundleManifest.TypeName, p =>
+        {
+            decodedOn.Enqueue(Environment.CurrentManagedThreadId);
+            return decode(p);
+        });
+        try
+        {
+            _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+            _f.LoadManifest();
+
+            Assert.Contains("e", _f.Manager.m_LoadingList.Keys);
+            var thread = Assert.Single(decodedOn);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        }
+        finally
+        {
+            AssetDecoders.Unregister(AssetKind.Data, AssetBundleManifest.TypeName);
+        }
     }
 
     [Fact]
