@@ -319,7 +319,7 @@ public sealed class AssetBundleManager
     public void CheckAssetBundleNeedUnLoad()
     {
         // Asked for from a callback, it must still see the releases queued before it: deferred whatever the flag says now.
-        if (Defer(new DeferredCall(DeferredCallKind.UnloadPass)) || !m_boCheckUnLoadAssetBundle)
+        if ((Busy && Defer(new DeferredCall(DeferredCallKind.UnloadPass))) || !m_boCheckUnLoadAssetBundle)
         {
             return;
         }
@@ -505,7 +505,7 @@ public sealed class AssetBundleManager
     /// <summary>The opening pass: hands every finished open to the records waiting for it.</summary>
     public void CheckAssetBundleCreateRequest()
     {
-        if (Defer(new DeferredCall(DeferredCallKind.OpeningPass)) || m_ABCreateList.Count == 0)
+        if ((Busy && Defer(new DeferredCall(DeferredCallKind.OpeningPass))) || m_ABCreateList.Count == 0)
         {
             return;
         }
