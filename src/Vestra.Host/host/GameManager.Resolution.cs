@@ -70,7 +70,7 @@ public sealed partial class GameManager
     /// The persisted width for the first resolution fix; 0 (the ladder chooses) when there is none or when it
     /// is unusable, which is logged once: a bad file must not keep every later start from its first fix.
     /// </summary>
-    public int GetUsableCacheScreenWidth()
+    internal int GetUsableCacheScreenWidth()
     {
         int width;
         try
