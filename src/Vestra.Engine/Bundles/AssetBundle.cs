@@ -52,7 +52,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleCreateRequest("bytes (" + bytes.Length + ")");
-        _ = Task.Run(() => request.Run(() => TryOpenFromBytes(bytes, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
+        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromBytes(bytes, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
         return request;
     }
 
@@ -70,7 +70,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleCreateRequest(path + " at " + offset);
-        _ = Task.Run(() => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
+        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
         return request;
     }
 
@@ -142,7 +142,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleRequest(name);
-        _ = Task.Run(() => request.Run(() => Load(name)));
+        request.Work = BackgroundWork.Run("loading the asset " + name, () => request.Run(() => Load(name)));
         return request;
     }
 
