@@ -110,14 +110,14 @@ internal sealed class BundleContainer : IDisposable
             return false;
         }
 
-        if (!ZipDirectory.TryRead(zip, out var locations, out error))
+        var names = new string[zipEntries.Count];
+        for (int i = 0; i < names.Length; i++)
         {
-            return false;
+            names[i] = zipEntries[i].FullName;
         }
 
-        if (locations.Length != zipEntries.Count)
+        if (!ZipDirectory.TryRead(zip, names, out var locations, out error))
         {
-            error = "the zip's directory lists " + locations.Length + " entries where the zip library found " + zipEntries.Count;
             return false;
         }
 
@@ -127,7 +127,7 @@ internal sealed class BundleContainer : IDisposable
         for (int i = 0; i < zipEntries.Count; i++)
         {
             var zipEntry = zipEntries[i];
-            if (locations[i].Name != zipEntry.FullName || locations[i].CompressedLength != zipEntry.CompressedLength)
+            if (locations[i].CompressedLength != zipEntry.CompressedLength)
             {
                 error = "the zip's directory entry " + i + " reads differently from the zip library's";
                 return false;

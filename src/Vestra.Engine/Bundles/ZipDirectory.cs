@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Vestra.Engine.Bundles;
@@ -24,14 +25,15 @@ internal static class ZipDirectory
     // Far above what 65,536 entries with names of 512 characters need; it only keeps a lying size from allocating.
     private const int MaxDirectoryBytes = 64 * 1024 * 1024;
 
-    /// <summary>One entry's stored data: its compression method, compressed size and where its local header starts.</summary>
+    /// <summary>One entry's stored data: its name (for messages), compression method, compressed size and where its local header starts.</summary>
     public readonly record struct Location(string Name, ushort Method, long CompressedLength, long LocalHeaderOffset);
 
     /// <summary>
     /// Reads the central directory of the zip that fills <paramref name="zip"/>; false with the reason when it
-    /// cannot be read. It is the directory the zip library reads too, found the same way (the last end record).
+    /// cannot be read. It is the directory the zip library reads too, found the same way (the last end
+    /// record); <paramref name="names"/> are the entry names the zip library read, in directory order.
     /// </summary>
-    public static bool TryRead(Stream zip, out Location[] locations, out string error)
+    public static bool TryRead(Stream zip, IReadOnlyList<string> names, out Location[] locations, out string error)
     {
         locations = [];
         long length = zip.Length;
@@ -62,20 +64,40 @@ internal static class ZipDirectory
             return false;
         }
 
-        var directory = new byte[directoryLength];
-        zip.Position = directoryOffset;
-        zip.ReadExactly(directory);
-        var result = new Location[count];
-        int at = 0;
-        for (int i = 0; i < count; i++)
+        if (count != names.Count)
         {
-            if (directory.Length - at < EntryFixedLength || BinaryPrimitives.ReadUInt32LittleEndian(directory.AsSpan(at)) != EntrySignature)
+            error = "the zip's directory lists " + count + " entries where the zip library found " + names.Count;
+            return false;
+        }
+
+        var rented = ArrayPool<byte>.Shared.Rent((int)directoryLength);
+        try
+        {
+            var directory = rented.AsSpan(0, (int)directoryLength);
+            zip.Position = directoryOffset;
+            zip.ReadExactly(directory);
+            return TryReadEntries(directory, names, out locations, out error);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static bool TryReadEntries(ReadOnlySpan<byte> directory, IReadOnlyList<string> names, out Location[] locations, out string error)
+    {
+        locations = [];
+        var result = new Location[names.Count];
+        int at = 0;
+        for (int i = 0; i < result.Length; i++)
+        {
+            if (directory.Length - at < EntryFixedLength || BinaryPrimitives.ReadUInt32LittleEndian(directory[at..]) != EntrySignature)
             {
                 error = "the zip's directory is damaged at entry " + i;
                 return false;
             }
 
-            var fixedPart = directory.AsSpan(at, EntryFixedLength);
+            var fixedPart = directory.Slice(at, EntryFixedLength);
             ushort method = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[10..]);
             long compressed = BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[20..]);
             long uncompressed = BinaryPrimitives.ReadUInt32LittleEndian(fixedPart[24..]);
@@ -90,15 +112,14 @@ internal static class ZipDirectory
                 return false;
             }
 
-            var name = System.Text.Encoding.UTF8.GetString(directory, at + EntryFixedLength, nameLength);
-            var extra = directory.AsSpan(at + EntryFixedLength + nameLength, extraLength);
+            var extra = directory.Slice(at + EntryFixedLength + nameLength, extraLength);
             if (!TryApplyZip64Extra(extra, ref uncompressed, ref compressed, ref localOffset))
             {
                 error = "the zip's directory entry " + i + " has a damaged 64-bit extension";
                 return false;
             }
 
-            result[i] = new Location(name, method, compressed, localOffset);
+            result[i] = new Location(names[i], method, compressed, localOffset);
             at += EntryFixedLength + variable;
         }
 
@@ -140,6 +161,17 @@ internal static class ZipDirectory
         if (length < EndLength)
         {
             return false;
+        }
+
+        // Nearly every zip ends with its end record and no comment; only a commented one needs the long search.
+        Span<byte> last = stackalloc byte[EndLength];
+        zip.Position = length - EndLength;
+        zip.ReadExactly(last);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(last) == EndSignature && BinaryPrimitives.ReadUInt16LittleEndian(last[20..]) == 0)
+        {
+            endOffset = length - EndLength;
+            end = last.ToArray();
+            return true;
         }
 
         int tailLength = (int)Math.Min(length, EndLength + MaxCommentLength);
