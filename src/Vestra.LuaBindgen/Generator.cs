@@ -54,7 +54,7 @@ internal static class Generator
     /// <summary>Types that hand-written registrations of the lists already cover: the generator leaves them alone.</summary>
     private static List<Type> HandRegisteredTypes()
     {
-        var hand = ScriptBridge.Registrations.Where(p => p.Order < 3)
+        var hand = ScriptBridge.Registrations
             .SelectMany(p => p.GetRegistrations())
             .Where(r => r.Method.DeclaringType?.Namespace != "Vestra.Host.Script.Generated")
             .ToArray();

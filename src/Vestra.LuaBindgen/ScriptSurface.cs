@@ -19,7 +19,7 @@ internal static class ScriptSurface
         [
             "Vestra.Engine.Scene", "Vestra.Engine.Rendering", "Vestra.Engine.Mathematics", "Vestra.Engine.Physics",
             "Vestra.Engine.Bundles", "Vestra.Engine.Platform", "Vestra.Engine.Tasks", "Vestra.Engine.Logging",
-            "Vestra.Engine.Text", "Vestra.Host.Effects", "Vestra.Host.Lighting", "Vestra.Host.Animation",
+            "Vestra.Engine.Text", "Vestra.Engine.Animation", "Vestra.Engine.Particles", "Vestra.Host.Effects", "Vestra.Host.Lighting", "Vestra.Host.Animation",
             "Vestra.Host.Particles", "Vestra.Host.Sprites", "Vestra.Host.Instancing", "Vestra.Host.Characters",
         ],
         [typeof(VestraExtension.YieldBreak)]);

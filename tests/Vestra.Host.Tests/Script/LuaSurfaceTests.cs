@@ -12,6 +12,7 @@ namespace Vestra.Host.Tests.Script;
 public sealed partial class LuaSurfaceTests : IDisposable
 {
     private static readonly string[] s_safeStaticPrefixes = ["Get", "Is", "Has", "Evaluate", "Lerp", "To", "Find", "Create"];
+    private static readonly string[] s_destructiveMethods = ["Destroy", "Dispose", "Kill", "Clear", "Delete", "Unload", "Stop", "Remove"];
     private readonly ScriptFixture _f = new();
 
     public void Dispose() => _f.Dispose();
@@ -144,6 +145,19 @@ public sealed partial class LuaSurfaceTests : IDisposable
             {
                 return true;
             }
+
+            var methods = type.Members.Where(m => m.Kind == LuaMemberKind.Method && !s_destructiveMethods.Any(d => m.Name.StartsWith(d, StringComparison.Ordinal)))
+                .OrderBy(m => s_safeStaticPrefixes.Any(p => m.Name.StartsWith(p, StringComparison.Ordinal)) ? 0 : 1);
+            foreach (var m in methods)
+            {
+                foreach (var o in m.Overloads.Where(o => o.Parameters is not null))
+                {
+                    if (Try($"local _ = walk_obj:{m.Name}({ArgumentsFor(o.Parameters!)})"))
+                    {
+                        return true;
+                    }
+                }
+            }
         }
 
         var statics = type.Members.Where(m => m.Kind == LuaMemberKind.Static).OrderBy(m => s_safeStaticPrefixes.Any(p => m.Name.StartsWith(p, StringComparison.Ordinal)) ? 0 : 1).ToList();
@@ -239,6 +253,11 @@ public sealed partial class LuaSurfaceTests : IDisposable
         if (type == typeof(SceneObject))
         {
             return new SceneObject("Walk");
+        }
+
+        if (type == typeof(Vestra.Engine.Particles.ColorGradient))
+        {
+            return new Vestra.Engine.Particles.ColorGradient((0f, Vestra.Engine.Mathematics.Color.White));
         }
 
         object? o;

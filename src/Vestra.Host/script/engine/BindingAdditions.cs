@@ -14,7 +14,7 @@ namespace Vestra.Host.Script.Engine;
 /// and the names scripts already use for values that are not C# members. The generator calls the
 /// method for a type at the end of that type's registration.
 /// </summary>
-public static class BindingAdditions
+public static partial class BindingAdditions
 {
     [ReplacesMembers("StartFrameTask")]
     public static void Add(LuaTypeBuilder<Component> t)

@@ -10,6 +10,12 @@ internal static class GeneratedEngineBindings
     public static global::Vestra.Lua.LuaRegistration[] Registrations =>
     [
         GeneratedAdapters.Register,
+        RegisterAnimatedProperty,
+        RegisterAnimationClipFormat,
+        RegisterAnimationEventReceivers,
+        RegisterAnimationEventWindow,
+        RegisterAnimatorConditionMode,
+        RegisterAnimatorControllerParameterType,
         RegisterAssetKind,
         RegisterBakedScenePiece,
         RegisterBlendFactor,
@@ -23,10 +29,12 @@ internal static class GeneratedEngineBindings
         RegisterCullMode,
         RegisterEuler,
         RegisterFrameWait,
+        RegisterHeroShaders,
         RegisterHiddenOutlineEffectShader,
         RegisterHiddenWriteShader,
         RegisterInput,
         RegisterKeyCode,
+        RegisterKeyframe,
         RegisterLightingStage,
         RegisterLightmapsMode,
         RegisterLog,
@@ -34,6 +42,13 @@ internal static class GeneratedEngineBindings
         RegisterMatrices,
         RegisterMeshChanges,
         RegisterMouseButton,
+        RegisterParticle,
+        RegisterParticleBurst,
+        RegisterParticleSettingsFormat,
+        RegisterParticleShaders,
+        RegisterParticleShape,
+        RegisterParticleSimulationSpace,
+        RegisterParticleSystemStopBehavior,
         RegisterPlanarShadowShader,
         RegisterPreferences,
         RegisterPrimitiveMeshes,
@@ -53,18 +68,34 @@ internal static class GeneratedEngineBindings
         RegisterTextAlignment,
         RegisterTextLayoutSettings,
         RegisterTextureFilterMode,
+        RegisterTextureFormat,
         RegisterTextureWrapMode,
         RegisterTime,
+        RegisterValueRange,
+        RegisterWrapMode,
+        RegisterAnimationCurve,
+        RegisterAnimationCurveBinding,
+        RegisterAnimationEvent,
+        RegisterAnimationState,
+        RegisterAnimationSystem,
+        RegisterAnimatorCondition,
+        RegisterAnimatorController,
+        RegisterAnimatorControllerParameter,
+        RegisterAnimatorState,
+        RegisterAnimatorStateTransition,
         RegisterAsset,
         RegisterAssetBundle,
         RegisterAssetBundleCreateRequest,
         RegisterAssetBundleRequest,
+        RegisterColorGradient,
         RegisterComponent,
+        RegisterDataAssetWriter,
         RegisterFrameTaskHandle,
         RegisterLightmapData,
         RegisterLightmapSettings,
         RegisterMaterial,
         RegisterMaterialPropertyBlock,
+        RegisterParticleSimulation,
         RegisterPreferenceStore,
         RegisterSceneObject,
         RegisterScenePieceBox,
@@ -75,14 +106,19 @@ internal static class GeneratedEngineBindings
         RegisterVestraExtension_YieldBreak,
         RegisterWaitForEndOfFrame,
         RegisterWaitSeconds,
+        RegisterAnimationClip,
+        RegisterAnimator,
         RegisterAssetBundleManifest,
         RegisterCamera,
         RegisterCollider,
         RegisterDARainPreview,
         RegisterDataAsset,
+        RegisterLegacyAnimation,
         RegisterLight,
         RegisterMesh,
         RegisterMeshFilter,
+        RegisterParticleSystem,
+        RegisterParticleSystemSettings,
         RegisterPrefabLightmapData,
         RegisterPrefabLightmapTextures,
         RegisterProejctShadow,
@@ -96,9 +132,62 @@ internal static class GeneratedEngineBindings
         RegisterBoxCollider,
         RegisterMeshCollider,
         RegisterMeshRenderer,
+        RegisterParticleSystemRenderer,
         RegisterRenderTexture,
         RegisterTexture2D,
     ];
+
+    public static void RegisterAnimatedProperty(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatedPropertyTable>("AnimatedProperty", t =>
+        {
+            t.Constant("LocalPosition", global::Vestra.Engine.Animation.AnimatedProperty.LocalPosition);
+            t.Constant("LocalRotation", global::Vestra.Engine.Animation.AnimatedProperty.LocalRotation);
+            t.Constant("LocalScale", global::Vestra.Engine.Animation.AnimatedProperty.LocalScale);
+            t.Constant("MaterialFloat", global::Vestra.Engine.Animation.AnimatedProperty.MaterialFloat);
+            t.Constant("MaterialColor", global::Vestra.Engine.Animation.AnimatedProperty.MaterialColor);
+        });
+
+    public static void RegisterAnimationClipFormat(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationClipFormatTable>("AnimationClipFormat", t =>
+        {
+            t.Constant("MaxBytes", global::Vestra.Engine.Animation.AnimationClipFormat.MaxBytes);
+            t.Constant("MaxCurves", global::Vestra.Engine.Animation.AnimationClipFormat.MaxCurves);
+            t.Constant("MaxEvents", global::Vestra.Engine.Animation.AnimationClipFormat.MaxEvents);
+            t.Constant("Version", global::Vestra.Engine.Animation.AnimationClipFormat.Version);
+            t.Static("Encode", (global::Vestra.Engine.Animation.AnimationClip a1) => global::Vestra.Engine.Animation.AnimationClipFormat.Encode(a1));
+        });
+
+    public static void RegisterAnimationEventReceivers(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventReceiversTable>("AnimationEventReceivers", t =>
+        {
+            t.Static("Deliver", (global::Vestra.Engine.Scene.SceneObject a1, global::Vestra.Engine.Animation.AnimationEvent a2) => global::Vestra.Engine.Animation.AnimationEventReceivers.Deliver(a1, a2));
+        });
+
+    public static void RegisterAnimationEventWindow(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventWindowTable>("AnimationEventWindow", t =>
+        {
+            t.Constant("MaxCyclesPerStep", global::Vestra.Engine.Animation.AnimationEventWindow.MaxCyclesPerStep);
+        });
+
+    public static void RegisterAnimatorConditionMode(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorConditionModeTable>("AnimatorConditionMode", t =>
+        {
+            t.Constant("If", global::Vestra.Engine.Animation.AnimatorConditionMode.If);
+            t.Constant("IfNot", global::Vestra.Engine.Animation.AnimatorConditionMode.IfNot);
+            t.Constant("Greater", global::Vestra.Engine.Animation.AnimatorConditionMode.Greater);
+            t.Constant("Less", global::Vestra.Engine.Animation.AnimatorConditionMode.Less);
+            t.Constant("Equals", global::Vestra.Engine.Animation.AnimatorConditionMode.Equals);
+            t.Constant("NotEqual", global::Vestra.Engine.Animation.AnimatorConditionMode.NotEqual);
+        });
+
+    public static void RegisterAnimatorControllerParameterType(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorControllerParameterTypeTable>("AnimatorControllerParameterType", t =>
+        {
+            t.Constant("Float", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Float);
+            t.Constant("Int", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Int);
+            t.Constant("Bool", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Bool);
+            t.Constant("Trigger", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Trigger);
+        });
 
     public static void RegisterAssetKind(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AssetKindTable>("AssetKind", t =>
@@ -217,6 +306,14 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<FrameWaitTable>("FrameWait", t =>
         {
             t.StaticProperty("EndOfFrame", () => global::Vestra.Engine.Tasks.FrameWait.EndOfFrame);
+        });
+
+    public static void RegisterHeroShaders(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HeroShadersTable>("HeroShaders", t =>
+        {
+            t.Constant("High", global::Vestra.Engine.Rendering.HeroShaders.High);
+            t.Constant("Low", global::Vestra.Engine.Rendering.HeroShaders.Low);
+            t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.HeroShaders.Create()));
         });
 
     public static void RegisterHiddenOutlineEffectShader(nint L) =>
@@ -357,6 +454,18 @@ internal static class GeneratedEngineBindings
             t.Constant("Menu", global::Vestra.Engine.Platform.KeyCode.Menu);
         });
 
+    public static void RegisterKeyframe(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Animation.Keyframe>("Keyframe", t =>
+        {
+            t.Constructor((float a1, float a2, float a3, float a4) => new global::Vestra.Engine.Animation.Keyframe(a1, a2, a3, a4));
+            t.Constructor((float a1, float a2, float a3) => new global::Vestra.Engine.Animation.Keyframe(a1, a2, a3));
+            t.Constructor((float a1, float a2) => new global::Vestra.Engine.Animation.Keyframe(a1, a2));
+            t.Property("InTangent", o => o.InTangent);
+            t.Property("OutTangent", o => o.OutTangent);
+            t.Property("Time", o => o.Time);
+            t.Property("Value", o => o.Value);
+        });
+
     public static void RegisterLightingStage(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightingStageTable>("LightingStage", t =>
         {
@@ -417,6 +526,65 @@ internal static class GeneratedEngineBindings
             t.Constant("Extra", global::Vestra.Engine.Platform.MouseButton.Extra);
             t.Constant("Forward", global::Vestra.Engine.Platform.MouseButton.Forward);
             t.Constant("Back", global::Vestra.Engine.Platform.MouseButton.Back);
+        });
+
+    public static void RegisterParticle(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.Particle>("Particle", t =>
+        {
+            t.Property("NormalizedAge", o => o.NormalizedAge);
+            t.Field("Age", o => o.Age, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.Age = v);
+            t.Field("Lifetime", o => o.Lifetime, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.Lifetime = v);
+            t.Field("Position", o => o.Position, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Position = v);
+            t.Field("StartColor", o => o.StartColor, (ref global::Vestra.Engine.Particles.Particle o, global::Vestra.Engine.Mathematics.Color v) => o.StartColor = v);
+            t.Field("StartSize", o => o.StartSize, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.StartSize = v);
+            t.Field("Velocity", o => o.Velocity, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Velocity = v);
+        });
+
+    public static void RegisterParticleBurst(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.ParticleBurst>("ParticleBurst", t =>
+        {
+            t.Constructor((float a1, int a2) => new global::Vestra.Engine.Particles.ParticleBurst(a1, a2));
+            t.Property("Count", o => o.Count);
+            t.Property("Time", o => o.Time);
+        });
+
+    public static void RegisterParticleSettingsFormat(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSettingsFormatTable>("ParticleSettingsFormat", t =>
+        {
+            t.Constant("MaxBursts", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBursts);
+            t.Constant("MaxBytes", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBytes);
+            t.Constant("MaxKeys", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxKeys);
+            t.Constant("Version", global::Vestra.Engine.Particles.ParticleSettingsFormat.Version);
+            t.Static("Encode", (global::Vestra.Engine.Particles.ParticleSystemSettings a1) => global::Vestra.Engine.Particles.ParticleSettingsFormat.Encode(a1));
+        });
+
+    public static void RegisterParticleShaders(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleShadersTable>("ParticleShaders", t =>
+        {
+            t.Constant("Additive", global::Vestra.Engine.Rendering.ParticleShaders.Additive);
+            t.Constant("AlphaBlended", global::Vestra.Engine.Rendering.ParticleShaders.AlphaBlended);
+            t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.ParticleShaders.Create()));
+        });
+
+    public static void RegisterParticleShape(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleShapeTable>("ParticleShape", t =>
+        {
+            t.Constant("Cone", global::Vestra.Engine.Particles.ParticleShape.Cone);
+            t.Constant("Sphere", global::Vestra.Engine.Particles.ParticleShape.Sphere);
+        });
+
+    public static void RegisterParticleSimulationSpace(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSimulationSpaceTable>("ParticleSimulationSpace", t =>
+        {
+            t.Constant("Local", global::Vestra.Engine.Particles.ParticleSimulationSpace.Local);
+            t.Constant("World", global::Vestra.Engine.Particles.ParticleSimulationSpace.World);
+        });
+
+    public static void RegisterParticleSystemStopBehavior(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSystemStopBehaviorTable>("ParticleSystemStopBehavior", t =>
+        {
+            t.Constant("StopEmittingAndClear", global::Vestra.Engine.Particles.ParticleSystemStopBehavior.StopEmittingAndClear);
+            t.Constant("StopEmitting", global::Vestra.Engine.Particles.ParticleSystemStopBehavior.StopEmitting);
         });
 
     public static void RegisterPlanarShadowShader(nint L) =>
@@ -623,6 +791,13 @@ internal static class GeneratedEngineBindings
             t.Constant("Trilinear", global::Vestra.Engine.Rendering.TextureFilterMode.Trilinear);
         });
 
+    public static void RegisterTextureFormat(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureFormatTable>("TextureFormat", t =>
+        {
+            t.Constant("RGBA32", global::Vestra.Engine.Rendering.TextureFormat.RGBA32);
+            t.Constant("Alpha8", global::Vestra.Engine.Rendering.TextureFormat.Alpha8);
+        });
+
     public static void RegisterTextureWrapMode(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureWrapModeTable>("TextureWrapMode", t =>
         {
@@ -641,6 +816,148 @@ internal static class GeneratedEngineBindings
             t.StaticProperty("Time", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.Time);
         });
 
+    public static void RegisterValueRange(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.ValueRange>("ValueRange", t =>
+        {
+            t.Constructor((float a1, float a2) => new global::Vestra.Engine.Particles.ValueRange(a1, a2));
+            t.Constructor((float a1) => new global::Vestra.Engine.Particles.ValueRange(a1));
+            t.Property("IsFinite", o => o.IsFinite);
+            t.Property("Max", o => o.Max);
+            t.Property("Min", o => o.Min);
+            t.Method("Lerp", (global::Vestra.Engine.Particles.ValueRange o, float a1) => o.Lerp(a1));
+        });
+
+    public static void RegisterWrapMode(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<WrapModeTable>("WrapMode", t =>
+        {
+            t.Constant("Default", global::Vestra.Engine.Animation.WrapMode.Default);
+            t.Constant("Once", global::Vestra.Engine.Animation.WrapMode.Once);
+            t.Constant("Loop", global::Vestra.Engine.Animation.WrapMode.Loop);
+            t.Constant("PingPong", global::Vestra.Engine.Animation.WrapMode.PingPong);
+            t.Constant("ClampForever", global::Vestra.Engine.Animation.WrapMode.ClampForever);
+        });
+
+    public static void RegisterAnimationCurve(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationCurve>("AnimationCurve", t =>
+        {
+            t.Constructor((global::Vestra.Engine.Animation.Keyframe[] a1) => new global::Vestra.Engine.Animation.AnimationCurve(a1));
+            t.Static("Constant", (float a1, float a2, float a3) => global::Vestra.Engine.Animation.AnimationCurve.Constant(a1, a2, a3));
+            t.Static("Linear", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Animation.AnimationCurve.Linear(a1, a2, a3, a4));
+            t.Property("EndTime", o => o.EndTime);
+            t.Property("Keys", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.Keyframe>(o.Keys));
+            t.Property("Length", o => o.Length);
+            t.Method("Evaluate", (global::Vestra.Engine.Animation.AnimationCurve o, float a1) => o.Evaluate(a1));
+        });
+
+    public static void RegisterAnimationCurveBinding(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationCurveBinding>("AnimationCurveBinding", t =>
+        {
+            t.Constructor((string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => new global::Vestra.Engine.Animation.AnimationCurveBinding(a1, a2, a3));
+            t.Property("Component", o => o.Component);
+            t.Property("Curve", o => o.Curve);
+            t.Property("MaterialPropertyId", o => o.MaterialPropertyId);
+            t.Property("Path", o => o.Path);
+            t.Property("Property", o => o.Property);
+            t.Property("PropertyName", o => o.PropertyName);
+        });
+
+    public static void RegisterAnimationEvent(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationEvent>("AnimationEvent", t =>
+        {
+            t.Constructor((string a1, float a2, string a3) => new global::Vestra.Engine.Animation.AnimationEvent(a1, a2, a3));
+            t.Constructor((string a1, float a2) => new global::Vestra.Engine.Animation.AnimationEvent(a1, a2));
+            t.Property("FunctionName", o => o.FunctionName);
+            t.Property("StringParameter", o => o.StringParameter);
+            t.Property("Time", o => o.Time);
+        });
+
+    public static void RegisterAnimationState(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationState>("AnimationState", t =>
+        {
+            t.Static("LocalTime", (float a1, float a2, global::Vestra.Engine.Animation.WrapMode a3) => global::Vestra.Engine.Animation.AnimationState.LocalTime(a1, a2, a3));
+            t.Property("Clip", o => o.Clip);
+            t.Property("EffectiveWrapMode", o => o.EffectiveWrapMode);
+            t.Property("Enabled", o => o.Enabled, (o, v) => o.Enabled = v);
+            t.Property("Length", o => o.Length);
+            t.Property("Name", o => o.Name);
+            t.Property("NormalizedTime", o => o.NormalizedTime, (o, v) => o.NormalizedTime = v);
+            t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+            t.Property("Time", o => o.Time, (o, v) => o.Time = v);
+            t.Property("Weight", o => o.Weight, (o, v) => o.Weight = v);
+            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+        });
+
+    public static void RegisterAnimationSystem(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationSystem>("AnimationSystem", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Animation.AnimationSystem());
+            t.Property("PlayerCount", o => o.PlayerCount);
+            t.Method("Animate", (global::Vestra.Engine.Animation.AnimationSystem o, float a1) => o.Animate(a1));
+        });
+
+    public static void RegisterAnimatorCondition(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorCondition>("AnimatorCondition", t =>
+        {
+            t.Constructor((global::Vestra.Engine.Animation.AnimatorConditionMode a1, string a2, float a3) => new global::Vestra.Engine.Animation.AnimatorCondition(a1, a2, a3));
+            t.Constructor((global::Vestra.Engine.Animation.AnimatorConditionMode a1, string a2) => new global::Vestra.Engine.Animation.AnimatorCondition(a1, a2));
+            t.Property("Mode", o => o.Mode);
+            t.Property("Parameter", o => o.Parameter);
+            t.Property("Threshold", o => o.Threshold);
+        });
+
+    public static void RegisterAnimatorController(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorController>("AnimatorController", t =>
+        {
+            t.Constructor((string a1) => new global::Vestra.Engine.Animation.AnimatorController(a1));
+            t.Property("AnimationClips", o => o.AnimationClips);
+            t.Property("DefaultState", o => o.DefaultState, (o, v) => o.DefaultState = v);
+            t.Property("Name", o => o.Name);
+            t.Property("Parameters", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorControllerParameter>(o.Parameters));
+            t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorState>(o.States));
+            t.Property("Transitions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorStateTransition>(o.Transitions));
+            t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => o.AddParameter(a1, a2, a3));
+            t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => o.AddParameter(a1, a2));
+            t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => o.AddState(a1, a2, a3));
+            t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2) => o.AddState(a1, a2));
+            t.Method("AddTransition", (global::Vestra.Engine.Animation.AnimatorController o, global::Vestra.Engine.Animation.AnimatorStateTransition a1) => o.AddTransition(a1));
+            t.Method("FindParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindParameter(a1));
+            t.Method("FindState", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindState(a1));
+            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+        });
+
+    public static void RegisterAnimatorControllerParameter(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorControllerParameter>("AnimatorControllerParameter", t =>
+        {
+            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => new global::Vestra.Engine.Animation.AnimatorControllerParameter(a1, a2, a3));
+            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => new global::Vestra.Engine.Animation.AnimatorControllerParameter(a1, a2));
+            t.Property("DefaultValue", o => o.DefaultValue);
+            t.Property("Name", o => o.Name);
+            t.Property("Type", o => o.Type);
+        });
+
+    public static void RegisterAnimatorState(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorState>("AnimatorState", t =>
+        {
+            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => new global::Vestra.Engine.Animation.AnimatorState(a1, a2, a3));
+            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimationClip a2) => new global::Vestra.Engine.Animation.AnimatorState(a1, a2));
+            t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
+            t.Property("Name", o => o.Name);
+            t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+        });
+
+    public static void RegisterAnimatorStateTransition(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorStateTransition>("AnimatorStateTransition", t =>
+        {
+            t.Constructor((global::Vestra.Engine.Animation.AnimatorState a1, global::Vestra.Engine.Animation.AnimatorState a2, global::Vestra.Engine.Animation.AnimatorCondition[] a3) => new global::Vestra.Engine.Animation.AnimatorStateTransition(a1, a2, a3));
+            t.Property("CanTransitionToSelf", o => o.CanTransitionToSelf);
+            t.Property("Conditions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorCondition>(o.Conditions));
+            t.Property("Duration", o => o.Duration);
+            t.Property("ExitTime", o => o.ExitTime);
+            t.Property("From", o => o.From);
+            t.Property("HasExitTime", o => o.HasExitTime);
+            t.Property("To", o => o.To);
+        });
+
     public static void RegisterAsset(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.Asset>("Asset", t =>
         {
@@ -654,7 +971,9 @@ internal static class GeneratedEngineBindings
     public static void RegisterAssetBundle(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundle>("AssetBundle", t =>
         {
+            t.Static("OpenFromBytesAsync", (byte[] a1, string a2) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromBytesAsync(a1, a2));
             t.Static("OpenFromBytesAsync", (byte[] a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromBytesAsync(a1));
+            t.Static("OpenFromFileAsync", (string a1, ulong a2, string a3) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1, a2, a3));
             t.Static("OpenFromFileAsync", (string a1, ulong a2) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1, a2));
             t.Static("OpenFromFileAsync", (string a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1));
             t.Property("IsUnloaded", o => o.IsUnloaded);
@@ -673,6 +992,7 @@ internal static class GeneratedEngineBindings
             t.Property("Bundle", o => o.Bundle);
             t.Property("Error", o => o.Error);
             t.Property("IsDone", o => o.IsDone);
+            t.Property("PreloadedAsset", o => o.PreloadedAsset);
             t.Property("Source", o => o.Source);
         });
 
@@ -682,6 +1002,12 @@ internal static class GeneratedEngineBindings
             t.Property("Asset", o => o.Asset);
             t.Property("AssetName", o => o.AssetName);
             t.Property("IsDone", o => o.IsDone);
+        });
+
+    public static void RegisterColorGradient(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ColorGradient>("ColorGradient", t =>
+        {
+            t.Method("Evaluate", (global::Vestra.Engine.Particles.ColorGradient o, float a1) => o.Evaluate(a1));
         });
 
     public static void RegisterComponent(nint L) =>
@@ -695,6 +1021,19 @@ internal static class GeneratedEngineBindings
             t.Method("StopAllFrameTasks", (global::Vestra.Engine.Scene.Component o) => o.StopAllFrameTasks());
             t.Method("StopFrameTask", (global::Vestra.Engine.Scene.Component o, global::Vestra.Engine.Tasks.FrameTaskHandle a1) => o.StopFrameTask(a1));
             global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+        });
+
+    public static void RegisterDataAssetWriter(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAssetWriter>("DataAssetWriter", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Bundles.DataAssetWriter());
+            t.Method("ToArray", (global::Vestra.Engine.Bundles.DataAssetWriter o) => o.ToArray());
+            t.Method("WriteBool", (global::Vestra.Engine.Bundles.DataAssetWriter o, bool a1) => o.WriteBool(a1));
+            t.Method("WriteByte", (global::Vestra.Engine.Bundles.DataAssetWriter o, byte a1) => o.WriteByte(a1));
+            t.Method("WriteSingle", (global::Vestra.Engine.Bundles.DataAssetWriter o, float a1) => o.WriteSingle(a1));
+            t.Method("WriteString", (global::Vestra.Engine.Bundles.DataAssetWriter o, string a1) => o.WriteString(a1));
+            t.Method("WriteUInt16", (global::Vestra.Engine.Bundles.DataAssetWriter o, int a1) => o.WriteUInt16(a1));
+            t.Method("WriteUInt32", (global::Vestra.Engine.Bundles.DataAssetWriter o, uint a1) => o.WriteUInt32(a1));
         });
 
     public static void RegisterFrameTaskHandle(nint L) =>
@@ -764,6 +1103,7 @@ internal static class GeneratedEngineBindings
             t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, int a1, global::System.Numerics.Vector2 a2) => o.SetTextureOffset(a1, a2));
             t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, int a1, global::System.Numerics.Vector2 a2) => o.SetTextureScale(a1, a2));
             t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, int a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
         });
 
     public static void RegisterMaterialPropertyBlock(nint L) =>
@@ -779,6 +1119,14 @@ internal static class GeneratedEngineBindings
             t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, float a2) => o.SetFloat(a1, a2));
             t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
             t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+        });
+
+    public static void RegisterParticleSimulation(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSimulation>("ParticleSimulation", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSimulation());
+            t.Property("SystemCount", o => o.SystemCount);
+            t.Method("Animate", (global::Vestra.Engine.Particles.ParticleSimulation o, float a1) => o.Animate(a1));
         });
 
     public static void RegisterPreferenceStore(nint L) =>
@@ -954,6 +1302,51 @@ internal static class GeneratedEngineBindings
             t.Property("Seconds", o => o.Seconds);
         });
 
+    public static void RegisterAnimationClip(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationClip>("AnimationClip", t =>
+        {
+            t.Constructor((string a1) => new global::Vestra.Engine.Animation.AnimationClip(a1));
+            t.Constant("TypeName", global::Vestra.Engine.Animation.AnimationClip.TypeName);
+            t.Property("Curves", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationCurveBinding>(o.Curves));
+            t.Property("CurvesVersion", o => o.CurvesVersion);
+            t.Property("Events", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationEvent>(o.Events));
+            t.Property("EventsVersion", o => o.EventsVersion);
+            t.Property("IsLooping", o => o.IsLooping);
+            t.Property("Length", o => o.Length, (o, v) => o.Length = v);
+            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+            t.Method("AddEvent", (global::Vestra.Engine.Animation.AnimationClip o, global::Vestra.Engine.Animation.AnimationEvent a1) => o.AddEvent(a1));
+            t.Method("ClearCurves", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearCurves());
+            t.Method("ClearEvents", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearEvents());
+            t.Method("SetCurve", (global::Vestra.Engine.Animation.AnimationClip o, string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => o.SetCurve(a1, a2, a3));
+            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+        });
+
+    public static void RegisterAnimator(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.Animator>("Animator", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Animation.Animator());
+            t.Property("CurrentNormalizedTime", o => o.CurrentNormalizedTime);
+            t.Property("CurrentStateName", o => o.CurrentStateName);
+            t.Property("CurrentStateTime", o => o.CurrentStateTime);
+            t.Property("IsInTransition", o => o.IsInTransition);
+            t.Property("NextStateName", o => o.NextStateName);
+            t.Property("RuntimeAnimatorController", o => o.RuntimeAnimatorController, (o, v) => o.RuntimeAnimatorController = v);
+            t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+            t.Method("CrossFade", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.CrossFade(a1, a2));
+            t.Method("GetBool", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetBool(a1));
+            t.Method("GetFloat", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetFloat(a1));
+            t.Method("GetInteger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetInteger(a1));
+            t.Method("IsInState", (global::Vestra.Engine.Animation.Animator o, string a1) => o.IsInState(a1));
+            t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.Play(a1, a2));
+            t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1) => o.Play(a1));
+            t.Method("Rebind", (global::Vestra.Engine.Animation.Animator o) => o.Rebind());
+            t.Method("ResetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.ResetTrigger(a1));
+            t.Method("SetBool", (global::Vestra.Engine.Animation.Animator o, string a1, bool a2) => o.SetBool(a1, a2));
+            t.Method("SetFloat", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.SetFloat(a1, a2));
+            t.Method("SetInteger", (global::Vestra.Engine.Animation.Animator o, string a1, int a2) => o.SetInteger(a1, a2));
+            t.Method("SetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.SetTrigger(a1));
+        });
+
     public static void RegisterAssetBundleManifest(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleManifest>("AssetBundleManifest", t =>
         {
@@ -989,6 +1382,7 @@ internal static class GeneratedEngineBindings
             t.Property("PixelHeight", o => o.PixelHeight);
             t.Property("PixelWidth", o => o.PixelWidth);
             t.Property("ProjectionMatrix", o => o.ProjectionMatrix);
+            t.Property("RenderRoot", o => o.RenderRoot, (o, v) => o.RenderRoot = v);
             t.Property("ReplacementShader", o => o.ReplacementShader);
             t.Property("ReplacementTag", o => o.ReplacementTag);
             t.Property("TargetDisplay", o => o.TargetDisplay, (o, v) => o.TargetDisplay = v);
@@ -1023,6 +1417,30 @@ internal static class GeneratedEngineBindings
             t.Constructor((string a1, string a2, byte[] a3) => new global::Vestra.Engine.Bundles.DataAsset(a1, a2, a3));
             t.Property("Text", o => o.Text);
             t.Property("Type", o => o.Type);
+        });
+
+    public static void RegisterLegacyAnimation(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.LegacyAnimation>("LegacyAnimation", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Animation.LegacyAnimation());
+            t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
+            t.Property("IsPlaying", o => o.IsPlaying);
+            t.Property("PlayAutomatically", o => o.PlayAutomatically, (o, v) => o.PlayAutomatically = v);
+            t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationState>(o.States));
+            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+            t.Method("AddClip", (global::Vestra.Engine.Animation.LegacyAnimation o, global::Vestra.Engine.Animation.AnimationClip a1, string a2) => o.AddClip(a1, a2));
+            t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1, float a2) => o.CrossFade(a1, a2));
+            t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.CrossFade(a1));
+            t.Method("GetClipCount", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.GetClipCount());
+            t.Method("IsPlayingState", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.IsPlayingState(a1));
+            t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Play());
+            t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Play(a1));
+            t.Method("Rebind", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Rebind());
+            t.Method("RemoveClip", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.RemoveClip(a1));
+            t.Method("Sample", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Sample());
+            t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Stop());
+            t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Stop(a1));
+            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
         });
 
     public static void RegisterLight(nint L) =>
@@ -1067,6 +1485,62 @@ internal static class GeneratedEngineBindings
         {
             t.Constructor(() => new global::Vestra.Engine.Rendering.MeshFilter());
             t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
+        });
+
+    public static void RegisterParticleSystem(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystem>("ParticleSystem", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystem());
+            t.Constant("StandardGravity", global::Vestra.Engine.Particles.ParticleSystem.StandardGravity);
+            t.Property("IsEmitting", o => o.IsEmitting);
+            t.Property("IsFinished", o => o.IsFinished);
+            t.Property("IsPaused", o => o.IsPaused);
+            t.Property("IsPlaying", o => o.IsPlaying);
+            t.Property("IsStopped", o => o.IsStopped);
+            t.Property("ParticleCount", o => o.ParticleCount);
+            t.Property("Settings", o => o.Settings, (o, v) => o.Settings = v);
+            t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
+            t.Property("Time", o => o.Time);
+            t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Clear(a1));
+            t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Clear());
+            t.Method("Emit", (global::Vestra.Engine.Particles.ParticleSystem o, int a1) => o.Emit(a1));
+            t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Pause(a1));
+            t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Pause());
+            t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Play(a1));
+            t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Play());
+            t.Method("Simulate", (global::Vestra.Engine.Particles.ParticleSystem o, float a1) => o.Simulate(a1));
+            t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1, global::Vestra.Engine.Particles.ParticleSystemStopBehavior a2) => o.Stop(a1, a2));
+            t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Stop(a1));
+            t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Stop());
+        });
+
+    public static void RegisterParticleSystemSettings(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystemSettings>("ParticleSystemSettings", t =>
+        {
+            t.Constructor((string a1) => new global::Vestra.Engine.Particles.ParticleSystemSettings(a1));
+            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemSettings());
+            t.Constant("MaxParticlesLimit", global::Vestra.Engine.Particles.ParticleSystemSettings.MaxParticlesLimit);
+            t.Constant("TypeName", global::Vestra.Engine.Particles.ParticleSystemSettings.TypeName);
+            t.Property("Bursts", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Particles.ParticleBurst>(o.Bursts));
+            t.Property("ColorOverLifetime", o => o.ColorOverLifetime, (o, v) => o.ColorOverLifetime = v);
+            t.Property("Duration", o => o.Duration, (o, v) => o.Duration = v);
+            t.Property("GravityModifier", o => o.GravityModifier, (o, v) => o.GravityModifier = v);
+            t.Property("Looping", o => o.Looping, (o, v) => o.Looping = v);
+            t.Property("MaxParticles", o => o.MaxParticles, (o, v) => o.MaxParticles = v);
+            t.Property("PlayOnAwake", o => o.PlayOnAwake, (o, v) => o.PlayOnAwake = v);
+            t.Property("RandomSeed", o => o.RandomSeed, (o, v) => o.RandomSeed = v);
+            t.Property("RateOverTime", o => o.RateOverTime, (o, v) => o.RateOverTime = v);
+            t.Property("Shape", o => o.Shape, (o, v) => o.Shape = v);
+            t.Property("ShapeAngle", o => o.ShapeAngle, (o, v) => o.ShapeAngle = v);
+            t.Property("ShapeRadius", o => o.ShapeRadius, (o, v) => o.ShapeRadius = v);
+            t.Property("SimulationSpace", o => o.SimulationSpace, (o, v) => o.SimulationSpace = v);
+            t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
+            t.Property("SizeOverLifetime", o => o.SizeOverLifetime, (o, v) => o.SizeOverLifetime = v);
+            t.Property("StartColor", o => o.StartColor, (o, v) => o.StartColor = v);
+            t.Property("StartLifetime", o => o.StartLifetime, (o, v) => o.StartLifetime = v);
+            t.Property("StartSize", o => o.StartSize, (o, v) => o.StartSize = v);
+            t.Property("StartSpeed", o => o.StartSpeed, (o, v) => o.StartSpeed = v);
+            t.Method("Validate", (global::Vestra.Engine.Particles.ParticleSystemSettings o) => o.Validate());
         });
 
     public static void RegisterPrefabLightmapData(nint L) =>
@@ -1225,6 +1699,13 @@ internal static class GeneratedEngineBindings
             t.Constructor(() => new global::Vestra.Engine.Rendering.MeshRenderer());
         });
 
+    public static void RegisterParticleSystemRenderer(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystemRenderer>("ParticleSystemRenderer", t =>
+        {
+            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemRenderer());
+            t.Property("Mesh", o => o.Mesh);
+        });
+
     public static void RegisterRenderTexture(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.RenderTexture>("RenderTexture", t =>
         {
@@ -1256,7 +1737,10 @@ internal static class GeneratedEngineBindings
     public static void RegisterTexture2D(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Texture2D>("Texture2D", t =>
         {
+            t.Constructor((string a1, int a2, int a3, global::Vestra.Engine.Rendering.TextureFormat a4) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3, a4));
             t.Constructor((string a1, int a2, int a3) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3));
+            t.Property("BytesPerPixel", o => o.BytesPerPixel);
+            t.Property("Format", o => o.Format);
             t.Property("HasPendingUpload", o => o.HasPendingUpload);
             t.Property("Height", o => o.Height);
             t.Property("Width", o => o.Width);
@@ -1268,6 +1752,24 @@ internal static class GeneratedEngineBindings
             t.Method("SetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, global::Vestra.Engine.Mathematics.Color32 a3) => o.SetPixel(a1, a2, a3));
             global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
         });
+
+    /// <summary>Only a name for the class table "AnimatedProperty".</summary>
+    internal sealed class AnimatedPropertyTable;
+
+    /// <summary>Only a name for the class table "AnimationClipFormat".</summary>
+    internal sealed class AnimationClipFormatTable;
+
+    /// <summary>Only a name for the class table "AnimationEventReceivers".</summary>
+    internal sealed class AnimationEventReceiversTable;
+
+    /// <summary>Only a name for the class table "AnimationEventWindow".</summary>
+    internal sealed class AnimationEventWindowTable;
+
+    /// <summary>Only a name for the class table "AnimatorConditionMode".</summary>
+    internal sealed class AnimatorConditionModeTable;
+
+    /// <summary>Only a name for the class table "AnimatorControllerParameterType".</summary>
+    internal sealed class AnimatorControllerParameterTypeTable;
 
     /// <summary>Only a name for the class table "AssetKind".</summary>
     internal sealed class AssetKindTable;
@@ -1305,6 +1807,9 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "FrameWait".</summary>
     internal sealed class FrameWaitTable;
 
+    /// <summary>Only a name for the class table "HeroShaders".</summary>
+    internal sealed class HeroShadersTable;
+
     /// <summary>Only a name for the class table "HiddenOutlineEffectShader".</summary>
     internal sealed class HiddenOutlineEffectShaderTable;
 
@@ -1337,6 +1842,21 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "MouseButton".</summary>
     internal sealed class MouseButtonTable;
+
+    /// <summary>Only a name for the class table "ParticleSettingsFormat".</summary>
+    internal sealed class ParticleSettingsFormatTable;
+
+    /// <summary>Only a name for the class table "ParticleShaders".</summary>
+    internal sealed class ParticleShadersTable;
+
+    /// <summary>Only a name for the class table "ParticleShape".</summary>
+    internal sealed class ParticleShapeTable;
+
+    /// <summary>Only a name for the class table "ParticleSimulationSpace".</summary>
+    internal sealed class ParticleSimulationSpaceTable;
+
+    /// <summary>Only a name for the class table "ParticleSystemStopBehavior".</summary>
+    internal sealed class ParticleSystemStopBehaviorTable;
 
     /// <summary>Only a name for the class table "PlanarShadowShader".</summary>
     internal sealed class PlanarShadowShaderTable;
@@ -1389,9 +1909,15 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "TextureFilterMode".</summary>
     internal sealed class TextureFilterModeTable;
 
+    /// <summary>Only a name for the class table "TextureFormat".</summary>
+    internal sealed class TextureFormatTable;
+
     /// <summary>Only a name for the class table "TextureWrapMode".</summary>
     internal sealed class TextureWrapModeTable;
 
     /// <summary>Only a name for the class table "Time".</summary>
     internal sealed class TimeTable;
+
+    /// <summary>Only a name for the class table "WrapMode".</summary>
+    internal sealed class WrapModeTable;
 }
