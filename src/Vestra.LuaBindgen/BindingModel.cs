@@ -350,7 +350,7 @@ internal sealed class BindingModel
                 }
             }
 
-            foreach (var m in t.GetMethods(instance).Where(m => declaring.Contains(m.DeclaringType!) && !m.IsSpecialName && !m.IsGenericMethodDefinition && !s_objectMembers.Contains(m.Name) && !Obsolete(m)).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(Signature, StringComparer.Ordinal))
+            foreach (var m in t.GetMethods(instance).Where(m => declaring.Contains(m.DeclaringType!) && !m.IsSpecialName && !m.IsGenericMethodDefinition && !s_objectMembers.Contains(m.Name) && !Obsolete(m)).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(Preference).ThenBy(Signature, StringComparer.Ordinal))
             {
                 if (Callable(m) && !IsExcluded(g, m.Name))
                 {
@@ -382,7 +382,7 @@ internal sealed class BindingModel
             }
         }
 
-        foreach (var m in t.GetMethods(statics).Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && !Obsolete(m)).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(Signature, StringComparer.Ordinal))
+        foreach (var m in t.GetMethods(statics).Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && !Obsolete(m)).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(Preference).ThenBy(Signature, StringComparer.Ordinal))
         {
             if (!Callable(m) || IsExcluded(g, m.Name))
             {
@@ -398,6 +398,15 @@ internal sealed class BindingModel
     }
 
     private static bool IsExcluded(GeneratedType g, string member) => ScriptSurface.ExcludedMembers.Contains(g.LuaName + "." + member);
+
+    /// <summary>
+    /// Lua picks overloads by argument count only, so of two with the same count one is published:
+    /// the one a script calls naturally, by name rather than by a numeric id.
+    /// </summary>
+    private static int Preference(MethodBase m) => m.GetParameters().Sum(p =>
+        p.ParameterType == typeof(string) ? 0
+        : p.ParameterType == typeof(int) && p.Name?.Contains("id", StringComparison.OrdinalIgnoreCase) == true ? 2
+        : 1);
 
     public static string Signature(MethodBase m) => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName));
 }

@@ -710,12 +710,12 @@ internal static class GeneratedEngineBindings
             t.Static("GetMatrix", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetMatrix(a1));
             t.Static("GetTexture", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetTexture(a1));
             t.Static("GetVector", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetVector(a1));
-            t.Static("IsKeywordEnabled", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.IsKeywordEnabled(a1));
-            t.Static("SetColor", (int a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetColor(a1, a2));
-            t.Static("SetFloat", (int a1, float a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetFloat(a1, a2));
+            t.Static("IsKeywordEnabled", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.IsKeywordEnabled(a1));
+            t.Static("SetColor", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetColor(a1, a2));
+            t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetFloat(a1, a2));
             t.Static("SetKeyword", (int a1, bool a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetKeyword(a1, a2));
-            t.Static("SetTexture", (int a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2));
-            t.Static("SetVector", (int a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
+            t.Static("SetTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2));
+            t.Static("SetVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
         });
 
     public static void RegisterShaderIds(nint L) =>
@@ -1085,24 +1085,24 @@ internal static class GeneratedEngineBindings
             t.Method("DisableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.DisableKeyword(a1));
             t.Method("Dispose", (global::Vestra.Engine.Rendering.Material o) => o.Dispose());
             t.Method("EnableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.EnableKeyword(a1));
-            t.Method("GetColor", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetColor(a1));
-            t.Method("GetFloat", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetFloat(a1));
+            t.Method("GetColor", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetColor(a1));
+            t.Method("GetFloat", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetFloat(a1));
             t.Method("GetInt", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetInt(a1));
-            t.Method("GetMatrix", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetMatrix(a1));
-            t.Method("GetTexture", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetTexture(a1));
-            t.Method("GetTextureOffset", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetTextureOffset(a1));
-            t.Method("GetTextureScale", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetTextureScale(a1));
-            t.Method("GetVector", (global::Vestra.Engine.Rendering.Material o, int a1) => o.GetVector(a1));
-            t.Method("HasProperty", (global::Vestra.Engine.Rendering.Material o, int a1) => o.HasProperty(a1));
-            t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.Material o, int a1) => o.IsKeywordEnabled(a1));
-            t.Method("SetColor", (global::Vestra.Engine.Rendering.Material o, int a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-            t.Method("SetFloat", (global::Vestra.Engine.Rendering.Material o, int a1, float a2) => o.SetFloat(a1, a2));
+            t.Method("GetMatrix", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetMatrix(a1));
+            t.Method("GetTexture", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTexture(a1));
+            t.Method("GetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureOffset(a1));
+            t.Method("GetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureScale(a1));
+            t.Method("GetVector", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetVector(a1));
+            t.Method("HasProperty", (global::Vestra.Engine.Rendering.Material o, string a1) => o.HasProperty(a1));
+            t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.Material o, string a1) => o.IsKeywordEnabled(a1));
+            t.Method("SetColor", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
+            t.Method("SetFloat", (global::Vestra.Engine.Rendering.Material o, string a1, float a2) => o.SetFloat(a1, a2));
             t.Method("SetInt", (global::Vestra.Engine.Rendering.Material o, string a1, int a2) => o.SetInt(a1, a2));
             t.Method("SetPass", (global::Vestra.Engine.Rendering.Material o, int a1) => o.SetPass(a1));
-            t.Method("SetTexture", (global::Vestra.Engine.Rendering.Material o, int a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-            t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, int a1, global::System.Numerics.Vector2 a2) => o.SetTextureOffset(a1, a2));
-            t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, int a1, global::System.Numerics.Vector2 a2) => o.SetTextureScale(a1, a2));
-            t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, int a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+            t.Method("SetTexture", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
+            t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureOffset(a1, a2));
+            t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureScale(a1, a2));
+            t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
             global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
         });
 
@@ -1112,13 +1112,13 @@ internal static class GeneratedEngineBindings
             t.Constructor(() => new global::Vestra.Engine.Rendering.MaterialPropertyBlock());
             t.Property("IsEmpty", o => o.IsEmpty);
             t.Method("Clear", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o) => o.Clear());
-            t.Method("GetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1) => o.GetFloat(a1));
+            t.Method("GetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetFloat(a1));
             t.Method("GetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetTexture(a1));
             t.Method("GetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetVector(a1));
             t.Method("SetColor", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-            t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, float a2) => o.SetFloat(a1, a2));
-            t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-            t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, int a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+            t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, float a2) => o.SetFloat(a1, a2));
+            t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
+            t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
         });
 
     public static void RegisterParticleSimulation(nint L) =>
@@ -1230,7 +1230,7 @@ internal static class GeneratedEngineBindings
             t.Static("IsKeywordEnabled", (string a1) => global::Vestra.Engine.Rendering.Shader.IsKeywordEnabled(a1));
             t.Static("PropertyToID", (string a1) => global::Vestra.Engine.Rendering.Shader.PropertyToID(a1));
             t.Static("SetGlobalColor", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalColor(a1, a2));
-            t.Static("SetGlobalFloat", (int a1, float a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2));
+            t.Static("SetGlobalFloat", (string a1, float a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2));
             t.Static("SetGlobalTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalTexture(a1, a2));
             t.Static("SetGlobalVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalVector(a1, a2));
             t.Property("Keywords", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.Keywords));
@@ -1240,7 +1240,7 @@ internal static class GeneratedEngineBindings
             t.Property("RenderQueue", o => o.RenderQueue);
             t.Property("SupportsInstancing", o => o.SupportsInstancing);
             t.Method("FindPass", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindPass(a1));
-            t.Method("FindProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.FindProperty(a1));
+            t.Method("FindProperty", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindProperty(a1));
             t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.GetTag(a1));
             t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.HasProperty(a1));
             t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.KeywordBit(a1));
