@@ -99,5 +99,6 @@ public static class BuiltinShaders
             renderQueue: Shader.TransparentQueue);
         yield return HiddenWriteShader.Create();
         yield return HiddenOutlineEffectShader.Create();
+        yield return GpuSkinnedShader.Create();
     }
 }
