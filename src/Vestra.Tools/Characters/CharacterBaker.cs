@@ -150,7 +150,7 @@ internal static class CharacterBaker
             ["parts"] = parts,
             ["attachments"] = attachments,
         };
-        files.Add((stem + ".template", null, null, JsonBytes(template)));
+        files.Add((stem + ".template", "template", "GpuCharacter", JsonBytes(template)));
 
         var description = new JsonObject
         {

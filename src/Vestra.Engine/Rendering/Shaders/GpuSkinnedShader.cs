@@ -32,9 +32,9 @@ public static class GpuSkinnedShader
             return uvec4(texelFetch(_AnimTex, texel, 0) * 255.0 + 0.5);
         }
 
-        float VestraAnimComponent(uint packed)
+        float VestraAnimComponent(uint bits)
         {
-            return (float(packed & 32767u) / 32767.0 - 0.5) * 2.0 * 0.70710677;
+            return (float(bits & 32767u) / 32767.0 - 0.5) * 2.0 * 0.70710677;
         }
 
         // One bone pose: the rotation in xyzw of .rotation, the translation in .translation.

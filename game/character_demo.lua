@@ -1,0 +1,74 @@
+-- The sample character: the humanoid that the build generates and bakes (bundle "hero") takes the
+-- mannequin's place in the model view as soon as its bundle is open. It idles, walks while it turns
+-- (its ponytail trails the turn and swings back), then waves, round and round.
+--
+-- --set clip=NAME plays that clip alone; with --set clip_time=S it stops S seconds into it (the window
+-- tests take two frames of one clip that way).
+
+if LuaHelper == nil or LuaHelper.GupSkinActionSupport == nil or CharacterAssets == nil then
+    print("character_demo: this host plays no GPU-baked characters; nothing to show")
+    return
+end
+
+local VIEW = "Mannequin"
+local hold_clip = Nox2D.Args.clip
+local hold_time = tonumber(Nox2D.Args.clip_time)
+
+local PROGRAM = {
+    { clip = "idle", loop = true, seconds = 3 },
+    { clip = "walk", loop = true, seconds = 4, turn = 45 },
+    { clip = "wave", loop = false, seconds = 3 },
+}
+
+local hero
+local step, step_time, played, yaw = 0, 0, 0, 0
+
+local function start(index)
+    step = index
+    step_time = 0
+    local entry = PROGRAM[step]
+    LuaHelper.GupSkinActionPlay(hero, entry.clip, entry.loop)
+end
+
+LuaHelper.LoadAssetBundleAsync("hero", function(bundle)
+    local shown, result = pcall(CharacterAssets.ShowInModelView, VIEW, bundle, "hero.template")
+    if not shown then
+        print("character_demo: the character could not be shown: " .. tostring(result))
+        return
+    end
+    hero = result
+    print("character_demo: showing hero in " .. VIEW .. " (walk " .. LuaHelper.GetClipLength(hero, "walk") .. " s)")
+    if hold_clip ~= nil then
+        LuaHelper.GupSkinActionPlay(hero, hold_clip, true)
+        if hold_time == 0 then
+            LuaHelper.SetGpuAnimationSpeed(hero, 0)
+        end
+    else
+        start(1)
+    end
+end, function()
+    print("character_demo: bundle hero failed to load")
+end, false)
+
+Nox2D.OnUpdate(function(dt)
+    if hero == nil then
+        return
+    end
+    if hold_clip ~= nil then
+        played = played + dt
+        if hold_time ~= nil and hold_time > 0 and played >= hold_time then
+            LuaHelper.SetGpuAnimationSpeed(hero, 0)
+            hold_time = nil
+        end
+        return
+    end
+    step_time = step_time + dt
+    local entry = PROGRAM[step]
+    if entry.turn then
+        yaw = (yaw + entry.turn * dt) % 360
+        hero.LocalEulerAngles = Vector3(0, yaw, 0)
+    end
+    if step_time >= entry.seconds then
+        start(step % #PROGRAM + 1)
+    end
+end)
