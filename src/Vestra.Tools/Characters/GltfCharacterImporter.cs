@@ -196,7 +196,7 @@ internal static class GltfCharacterImporter
                 throw new ToolFailure($"{where}: a triangle refers to a vertex beyond its {positions.Length}");
             }
 
-            triangles.AddRange([a, b, c]);
+            triangles.AddRange([a, c, b]);
         }
 
         for (int v = 0; v < positions.Length; v++)
@@ -284,10 +284,11 @@ internal static class GltfCharacterImporter
                 throw new ToolFailure($"{where}: a triangle refers to a vertex beyond its {n}");
             }
 
-            // Mirroring z turns glTF's counter-clockwise fronts into the engine's clockwise ones.
+            // Mirrored along with its viewer, a counter-clockwise glTF front still reads counter-clockwise;
+            // the engine's fronts are clockwise: swap two corners.
             triangles.Add(a);
-            triangles.Add(b);
             triangles.Add(c);
+            triangles.Add(b);
         }
 
         for (int v = 0; v < n; v++)
