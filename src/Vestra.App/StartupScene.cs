@@ -38,7 +38,6 @@ internal static class StartupScene
         Nox2DLibrary.ExportResolver = Nox2DExports.GetExport;
         var canvas = new EngineUiCanvas(runtime.Renderer.Screen);
         Nox2DEngine.Canvas = canvas;
-        GameLogoAnimation.CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color;
 
         // The host's own UI (loading text, logo, login background) is drawn by one renderer in the GUI pass.
         var ui = Root("UiScreenRenderer").AddComponent<UiScreenRenderer>();
@@ -74,7 +73,7 @@ internal static class StartupScene
         // Model views keep their models on their own layer; the main camera must not see them at the origin.
         camera.AddComponent(new Camera { CullingMask = ~(1 << K3DModelTemplates.ModelLayer) });
 
-        logoCanvas.AddComponent(new GameLogoAnimation());
+        logoCanvas.AddComponent(new GameLogoAnimation { CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color });
 
         var manager = Root("GameManager");
         manager.AddComponent(new GameManager());

@@ -44,7 +44,7 @@ internal sealed class WindowAppHost : IAppHost
     public void Attach(EngineRuntime runtime)
     {
         // The desktop stand-in of the Android activity reports the window's client area as the screen.
-        DesktopActivity.ClientSizeProvider = () => (_window.Width, _window.Height);
+        runtime.Activity.ClientSizeProvider = () => (_window.Width, _window.Height);
     }
 
     public void RunFrame(EngineRuntime runtime) => _window.RunFrame(runtime);

@@ -1,2 +1,1 @@
-// Tests share process-wide state (the current runtime, the log): run them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel, except those in the ProcessWideState collection.

@@ -1,2 +1,1 @@
-// The bundle tests share the engine's process-wide log and decoder table: run them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The tool tests run the command line in process on workspaces of their own: they run in parallel.

@@ -1,133 +1,25 @@
+using Vestra.Engine.Core;
+
 namespace Vestra.Engine.Bundles;
 
 /// <summary>
-/// Every asset decoded from a bundle, tracked process-wide, and the sweep that frees those nothing
-/// references any more.
-///
-/// What references an asset: any strong reference that the managed runtime can see — a component's field,
-/// a list, a local variable, a handle the Lua binding keeps for a Lua value. Bundles do not count: a bundle
-/// remembers what it handed out only weakly (to give the same object to a second load), and so does this
-/// tracker. An asset that nothing references is collected by the runtime like any object; what it held
-/// outside the managed heap (GPU memory) is released by the sweep, which therefore runs a full blocking
-/// collection first. It is costly: run it after unloading, not every frame.
+/// The game's face of the current runtime's <see cref="AssetTracker"/>: the sweep that frees bundle
+/// assets nothing references any more, and the shutdown that destroys them all. An asset decoded while
+/// no runtime runs is not tracked; its bundle's unload still destroys it.
 /// </summary>
 public static class LoadedAssets
 {
-    private const int MinCompactAt = 1024;
-
-    private static readonly object s_gate = new();
-    private static List<TrackedAsset> s_tracked = [];
-    private static int s_compactAt = MinCompactAt;
-
     /// <summary>Tracked assets still alive and not destroyed (some may be unreferenced until the next sweep).</summary>
-    public static int Count
-    {
-        get
-        {
-            lock (s_gate)
-            {
-                return s_tracked.Count(static t => t.Live is not null);
-            }
-        }
-    }
+    public static int Count => EngineRuntime.Current.Assets.Count;
 
     /// <summary>Records the tracker holds, live or not yet swept.</summary>
-    internal static int RecordCount
-    {
-        get
-        {
-            lock (s_gate)
-            {
-                return s_tracked.Count;
-            }
-        }
-    }
+    internal static int RecordCount => EngineRuntime.Current.Assets.RecordCount;
 
-    /// <summary>
-    /// Frees every tracked asset that nothing references any more: collects garbage, releases the native
-    /// resources of the assets that were collected, and forgets them (their bundles load them anew if asked).
-    /// Returns how many were freed. Main thread only: native resources are released on the calling thread.
-    /// </summary>
-    public static int UnloadUnusedAssets()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+    /// <inheritdoc cref="AssetTracker.UnloadUnusedAssets"/>
+    public static int UnloadUnusedAssets() => EngineRuntime.Current.Assets.UnloadUnusedAssets();
 
-        List<TrackedAsset> gone = [];
-        lock (s_gate)
-        {
-            var kept = new List<TrackedAsset>(s_tracked.Count);
-            foreach (var tracked in s_tracked)
-            {
-                (tracked.Live is null ? gone : kept).Add(tracked);
-            }
+    /// <inheritdoc cref="AssetTracker.DestroyAll"/>
+    public static int DestroyAll() => EngineRuntime.Current.Assets.DestroyAll();
 
-            s_tracked = kept;
-        }
-
-        int freed = 0;
-        foreach (var tracked in gone)
-        {
-            // A destroyed asset released its resources already; a collected one is freed here.
-            if (tracked.IsCollected)
-            {
-                tracked.Native.Release();
-                freed++;
-            }
-
-            tracked.Source?.Forget(tracked);
-        }
-
-        return freed;
-    }
-
-    /// <summary>
-    /// Destroys every asset still tracked and releases what collected ones held: the app's shutdown, so
-    /// that GPU memory goes before the graphics device does. Returns how many were destroyed or freed.
-    /// </summary>
-    public static int DestroyAll()
-    {
-        List<TrackedAsset> all;
-        lock (s_gate)
-        {
-            all = s_tracked;
-            s_tracked = [];
-        }
-
-        int freed = 0;
-        foreach (var tracked in all)
-        {
-            if (tracked.Live is { } asset)
-            {
-                asset.Destroy();
-                freed++;
-            }
-            else if (tracked.IsCollected && !tracked.Native.IsEmpty)
-            {
-                tracked.Native.Release();
-                freed++;
-            }
-
-            tracked.Source?.Forget(tracked);
-        }
-
-        return freed;
-    }
-
-    internal static void Add(TrackedAsset tracked)
-    {
-        lock (s_gate)
-        {
-            if (s_tracked.Count >= s_compactAt)
-            {
-                // A game that loads a lot between sweeps must not grow the list without end. Records with
-                // nothing left to release go now; only the sweep releases, on the main thread.
-                s_tracked.RemoveAll(static t => t.Live is null && t.Native.IsEmpty);
-                s_compactAt = Math.Max(MinCompactAt, s_tracked.Count * 2);
-            }
-
-            s_tracked.Add(tracked);
-        }
-    }
+    internal static void Add(TrackedAsset tracked) => EngineRuntime.CurrentOrNull?.Assets.Add(tracked);
 }

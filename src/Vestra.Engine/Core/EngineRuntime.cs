@@ -1,4 +1,5 @@
 using Vestra.Engine.Platform;
+using Vestra.Engine.Platform.Java;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
 using Vestra.Engine.Tasks;
@@ -84,6 +85,12 @@ public sealed class EngineRuntime : IDisposable
     public TemporaryRenderTexturePool TemporaryRenderTextures => Renderer.TemporaryTextures;
 
     public RenderThreadEvents RenderEvents { get; }
+
+    /// <summary>The bundle assets decoded while this runtime runs (<see cref="Bundles.LoadedAssets"/>).</summary>
+    public Bundles.AssetTracker Assets { get; } = new();
+
+    /// <summary>How the desktop activity reaches the presentation (the window sets them when it attaches).</summary>
+    public DesktopActivityHooks Activity { get; } = new();
 
     /// <summary>Systems that apply animation each frame, in order.</summary>
     public List<IFrameAnimator> Animators { get; } = [];

@@ -15,6 +15,9 @@ public sealed class SystemInformation
         _procFolder = procFolder;
     }
 
+    /// <summary>Where the facts are read from ("/proc" on a real device).</summary>
+    public string ProcFolder => _procFolder;
+
     /// <summary>The processor's model name, or "Unknown".</summary>
     public string DeviceModel => _model ??= ReadCpuField("model name") ?? ReadCpuField("Hardware") ?? "Unknown";
 

@@ -10,8 +10,6 @@ namespace Vestra.Engine.Tween;
 /// </summary>
 public sealed class TweenRunner : IFrameAnimator
 {
-    private static TweenRunner? s_current;
-
     // Walked by index up to the count at the start of a pass: tweens played during the pass wait for the
     // next frame; finished ones are removed after the pass.
     private readonly List<TweenBase> _tweens = [];
@@ -31,15 +29,19 @@ public sealed class TweenRunner : IFrameAnimator
     /// <summary>The runner of the current runtime, made and registered on first use.</summary>
     public static TweenRunner ForCurrentRuntime()
     {
+        // The runtime's animator list is where the runner lives, so it goes with its runtime.
         var runtime = EngineRuntime.Current;
-        var runner = s_current;
-        if (runner is null || runner._runtime != runtime)
+        var animators = runtime.Animators;
+        for (int i = 0; i < animators.Count; i++)
         {
-            runner = new TweenRunner(runtime);
-            runtime.Animators.Add(runner);
-            s_current = runner;
+            if (animators[i] is TweenRunner found)
+            {
+                return found;
+            }
         }
 
+        var runner = new TweenRunner(runtime);
+        animators.Add(runner);
         return runner;
     }
 

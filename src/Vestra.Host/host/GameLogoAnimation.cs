@@ -34,7 +34,7 @@ public sealed unsafe class GameLogoAnimation : Component
     /// Sets a camera's background colour; the logo turns the main camera's background opaque black when it
     /// reveals the login background. Set by the app to the rendering back end's camera setting.
     /// </summary>
-    public static Action<Camera, Color>? CameraBackgroundSetter { get; set; }
+    public Action<Camera, Color>? CameraBackgroundSetter { get; set; }
 
     /// <summary>True: play the logo sequence; false: skip the logo at once.</summary>
     public static bool CheckGameHideLoadingBg() => ((delegate* unmanaged[Cdecl]<int>)s_checkGameHideLoadingBg.Address)() != 0;

@@ -10,13 +10,6 @@ namespace Vestra.Host;
 // Device facts for the scripts' quality choices. Nothing is cached: every call probes again.
 public sealed partial class GameManager
 {
-    /// <summary>The longest the board-name command may take before the probe gives up.</summary>
-    internal static TimeSpan GetPropTimeout { get; set; } = TimeSpan.FromSeconds(3);
-
-    internal static string GetPropCommand { get; set; } = "getprop";
-
-    internal static string MemInfoPath { get; set; } = "/proc/meminfo";
-
     /// <summary>The device model name (not a processor name, whatever the name says).</summary>
     public string GetDeviceCpuName() => EngineRuntime.Current.SystemInfo.DeviceModel;
 
@@ -29,7 +22,7 @@ public sealed partial class GameManager
         string? line;
         try
         {
-            using var fileReader = new JavaObject("java.io.FileReader", MemInfoPath);
+            using var fileReader = new JavaObject("java.io.FileReader", Options.MemInfoPath);
             using var reader = new JavaObject("java.io.BufferedReader", fileReader, 2048);
             try
             {
@@ -61,7 +54,7 @@ public sealed partial class GameManager
     /// <summary>The board platform name from "getprop ro.board.platform"; null where the command cannot run.</summary>
     public string? AndroidGetCpuName()
     {
-        var start = new ProcessStartInfo(GetPropCommand)
+        var start = new ProcessStartInfo(Options.GetPropCommand)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -77,7 +70,7 @@ public sealed partial class GameManager
             }
 
             var output = ReadLinesJoined(process.StandardOutput);
-            if (!output.Wait(GetPropTimeout))
+            if (!output.Wait(Options.GetPropTimeout))
             {
                 // A hung command must not freeze the game.
                 TryKill(process);

@@ -49,6 +49,9 @@ public sealed partial class GameManager : Component, IScriptHost
         sFilePath = string.Empty;
     }
 
+    /// <summary>How it attaches the binding layer and where it probes; set before the manager's first frame.</summary>
+    public GameManagerOptions Options { get; set; } = new();
+
     /// <summary>The single instance; null before its first run.</summary>
     public static GameManager? Instance => _instance;
 
@@ -121,8 +124,8 @@ public sealed partial class GameManager : Component, IScriptHost
             }
 
             boLuaSvrInitialized = true;
-            svr = LuaSvrAttach.CreateServer(luaState);
-            LuaSvrAttach.InitServer(svr, LuaSvrInitEnd);
+            svr = Options.CreateServer(luaState);
+            Options.InitServer(svr, LuaSvrInitEnd);
             Log.Info("GameManager InitLuaSvr");
             yield break;
         }

@@ -4,6 +4,7 @@ using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Tests.Bundles;
 
+[Collection(ProcessWideState.Name)]
 public class AssetLoadTests
 {
     [Fact]

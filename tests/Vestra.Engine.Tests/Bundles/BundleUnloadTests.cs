@@ -2,6 +2,7 @@ using Vestra.Engine.Bundles;
 
 namespace Vestra.Engine.Tests.Bundles;
 
+[Collection(ProcessWideState.Name)]
 public class BundleUnloadTests
 {
     private static byte[] Meshes() => BundleFixtures.Build("meshes", ("hero", AssetKind.Mesh, "v 0 0 0"), ("notes", AssetKind.Text, "two"));

@@ -3,6 +3,7 @@ using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Tests.Bundles;
 
+[Collection(ProcessWideState.Name)]
 public class ManifestTests
 {
     private static BundleDependencyGraph Graph(params (string Name, string[] Dependencies)[] bundles) =>

@@ -3,6 +3,7 @@ using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Tests.Diagnostics;
 
+[Collection(ProcessWideState.Name)]
 public sealed class CrashReporterTests : IDisposable
 {
     private readonly TestRuntime _rt = new();

@@ -1,18 +1,26 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Platform.Java;
 using Vestra.Engine.Tests;
 
 namespace Vestra.Engine.Tests.Java;
 
+[Collection(ProcessWideState.Name)]
 public sealed class JavaBridgeTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-java-").FullName;
 
     public void Dispose()
     {
-        DesktopActivity.ClientSizeProvider = null;
-        DesktopActivity.ScreenSizeApplied = null;
-        AndroidBuildClass.CpuInfoPath = "/proc/cpuinfo";
         Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>The build's hardware name under a runtime whose device facts come from a /proc holding only this cpuinfo.</summary>
+    private string HardwareWith(string name, string cpuinfo)
+    {
+        var proc = Directory.CreateDirectory(Path.Combine(_folder, "proc-" + name)).FullName;
+        File.WriteAllText(Path.Combine(proc, "cpuinfo"), cpuinfo);
+        using var runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(_folder, "data-" + name), ProcFolder = proc });
+        return new JavaClass("android.os.Build").GetStatic<string>("HARDWARE");
     }
 
     private string WriteFile(string name, string text)
@@ -70,7 +78,7 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Equal(1334, activity.CallStatic<int>("getScreenWidth"));
         Assert.Equal(750, activity.CallStatic<int>("getScreenHeight"));
 
-        DesktopActivity.ClientSizeProvider = () => (2400, 1080);
+        rt.Runtime.Activity.ClientSizeProvider = () => (2400, 1080);
 
         Assert.Equal(2400, activity.CallStatic<int>("getScreenWidth"));
         Assert.Equal(1080, new JavaClass(DesktopActivity.ClassName).CallStatic<int>("getScreenHeight"));
@@ -79,8 +87,9 @@ public sealed class JavaBridgeTests : IDisposable
     [Fact]
     public void Set_vestra_screen_size_hands_the_four_sizes_to_the_presentation()
     {
+        using var rt = new TestRuntime();
         var applied = new List<VestraScreenSize>();
-        DesktopActivity.ScreenSizeApplied = applied.Add;
+        rt.Runtime.Activity.ScreenSizeApplied = applied.Add;
         using var activity = new JavaObject(DesktopActivity.ClassName);
 
         activity.CallStatic("setVestraScreenSize", 1920, 864, 2400, 1080);
@@ -94,11 +103,8 @@ public sealed class JavaBridgeTests : IDisposable
     public void Build_hardware_comes_from_the_cpuinfo_hardware_line_else_the_machine_name()
     {
         var build = new JavaClass("android.os.Build");
-        AndroidBuildClass.CpuInfoPath = WriteFile("cpuinfo-arm", "processor\t: 0\nHardware\t: Qualcomm Technologies, Inc SM8250\n");
-        Assert.Equal("Qualcomm Technologies, Inc SM8250", build.GetStatic<string>("HARDWARE"));
-
-        AndroidBuildClass.CpuInfoPath = WriteFile("cpuinfo-x86", "processor\t: 0\nmodel name\t: Some CPU\n");
-        Assert.Equal(Environment.MachineName, build.GetStatic<string>("HARDWARE"));
+        Assert.Equal("Qualcomm Technologies, Inc SM8250", HardwareWith("arm", "processor\t: 0\nHardware\t: Qualcomm Technologies, Inc SM8250\n"));
+        Assert.Equal(Environment.MachineName, HardwareWith("x86", "processor\t: 0\nmodel name\t: Some CPU\n"));
 
         var field = Assert.Throws<JavaException>(() => build.GetStatic<string>("SERIAL_NUMBER"));
         Assert.Equal("java.lang.NoSuchFieldError", field.JavaClassName);

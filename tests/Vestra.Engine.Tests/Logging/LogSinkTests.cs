@@ -2,6 +2,7 @@ using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Tests.Logging;
 
+[Collection(ProcessWideState.Name)]
 public sealed class LogSinkTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-log-").FullName;

@@ -3,6 +3,7 @@ using Vestra.Engine.Platform;
 
 namespace Vestra.Engine.Tests.Platform;
 
+[Collection(ProcessWideState.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vestra-data-").FullName;

@@ -2,6 +2,7 @@ using Vestra.Engine.Platform;
 
 namespace Vestra.Engine.Tests.Platform;
 
+[Collection(ProcessWideState.Name)]
 public sealed class PlatformStateTests : IDisposable
 {
     private readonly TestEngine _engine = new();

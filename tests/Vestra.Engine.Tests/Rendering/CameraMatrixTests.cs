@@ -5,6 +5,7 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Rendering;
 
+[Collection(ProcessWideState.Name)]
 public class CameraMatrixTests
 {
     private const float Tolerance = 1e-4f;

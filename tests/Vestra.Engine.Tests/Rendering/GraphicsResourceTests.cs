@@ -4,6 +4,7 @@ using Vestra.Engine.Rendering;
 
 namespace Vestra.Engine.Tests.Rendering;
 
+[Collection(ProcessWideState.Name)]
 public class GraphicsResourceTests
 {
     [Fact]

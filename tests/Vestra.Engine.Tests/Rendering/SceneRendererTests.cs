@@ -7,6 +7,7 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Rendering;
 
+[Collection(ProcessWideState.Name)]
 public class SceneRendererTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Vestra.Engine.Rendering;
 
 namespace Vestra.Engine.Tests.Rendering;
 
+[Collection(ProcessWideState.Name)]
 public class TemporaryRenderTexturePoolTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Scene;
 
+[Collection(ProcessWideState.Name)]
 public sealed class ComponentMomentTests : IDisposable
 {
     private readonly TestEngine _engine = new();

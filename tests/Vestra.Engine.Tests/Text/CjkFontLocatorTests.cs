@@ -5,6 +5,7 @@ namespace Vestra.Engine.Tests.Text;
 
 // The fake fc-list is a shell script.
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(ProcessWideState.Name)]
 public sealed class CjkFontLocatorTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();

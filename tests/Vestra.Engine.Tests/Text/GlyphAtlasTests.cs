@@ -4,6 +4,7 @@ using Vestra.Engine.Text;
 
 namespace Vestra.Engine.Tests.Text;
 
+[Collection(ProcessWideState.Name)]
 public sealed class GlyphAtlasTests : IDisposable
 {
     private const string Sample = "你好世界春夏秋冬东南西北上下左右天地人和山水日月风云雷电";

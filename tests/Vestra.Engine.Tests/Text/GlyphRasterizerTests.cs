@@ -4,6 +4,7 @@ using Vestra.Engine.Text;
 
 namespace Vestra.Engine.Tests.Text;
 
+[Collection(ProcessWideState.Name)]
 public class GlyphRasterizerTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Vestra.Engine.UI;
 
 namespace Vestra.Engine.Tests.Tween;
 
+[Collection(ProcessWideState.Name)]
 public class SequenceTests
 {
     private static CanvasGroup MakeGroup(float alpha)

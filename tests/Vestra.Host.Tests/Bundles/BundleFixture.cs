@@ -69,8 +69,6 @@ public sealed class BundleFixture : IDisposable
     {
         GfxPluginNox2DVestra.ResetStaticState();
         GameManager.ResetStaticState();
-        LuaSvrAttach.CreateServer = ScriptBridge.CreateServer;
-        LuaSvrAttach.InitServer = ScriptBridge.Initialise;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
         Log.AddSink(LogSink);
         State = new KeraLua.Lua(openLibs: true);

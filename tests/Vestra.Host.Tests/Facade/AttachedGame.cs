@@ -21,8 +21,7 @@ internal sealed class AttachedGame : IDisposable
     {
         Scene = new HostScene(width, height, logoAnimation: false, plugin: false);
         State = new KeraLua.Lua(openLibs: true);
-        LuaSvrAttach.CreateServer = ScriptBridge.CreateServer;
-        LuaSvrAttach.InitServer = ScriptBridge.Initialise;
+        Manager.Options = new GameManagerOptions();
         GfxPluginNox2DVestra._luaState = State.Handle;
         Scene.RunFrames();
         Assert.True(Manager.boLuaSvrInitEnd && Manager.svr is not null, "The binding layer did not attach.");
@@ -83,8 +82,6 @@ internal sealed class AttachedGame : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        LuaSvrAttach.CreateServer = ScriptBridge.CreateServer;
-        LuaSvrAttach.InitServer = ScriptBridge.Initialise;
         LuaLog.Sink = _previousLuaSink;
         State.Dispose();
     }

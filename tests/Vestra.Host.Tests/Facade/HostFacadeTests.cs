@@ -12,14 +12,12 @@ public sealed class HostFacadeTests : IDisposable
 
     public HostFacadeTests()
     {
-        DesktopActivity.ClientSizeProvider = () => (1920, 1080);
+        _game.Scene.Runtime.Activity.ClientSizeProvider = () => (1920, 1080);
         _game.Run("function Eval(code) return load('return ' .. code)() end");
     }
 
     public void Dispose()
     {
-        GameManager.MemInfoPath = "/proc/meminfo";
-        GameManager.GetPropCommand = "getprop";
         _game.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
@@ -60,7 +58,7 @@ public sealed class HostFacadeTests : IDisposable
         _game.Run("LuaHelper.SetGameResolution(1280)");
         Assert.Equal(1920, Eval("LuaHelper.GetRecordScreenWidth()"));
 
-        DesktopActivity.ClientSizeProvider = () => (2400, 1080);
+        _game.Scene.Runtime.Activity.ClientSizeProvider = () => (2400, 1080);
         _game.Run("LuaHelper.UpdateGameResolution()");
 
         Assert.Equal(2400, Eval("LuaHelper.GetRecordScreenWidth()"));
@@ -70,10 +68,10 @@ public sealed class HostFacadeTests : IDisposable
     {
         { "GetDeviceCpuName", null, t => t._game.Scene.Runtime.SystemInfo.DeviceModel },
         { "GetDeviceProcFrequency", null, t => t._game.Scene.Runtime.SystemInfo.ProcessorFrequencyMHz },
-        { "GetDeviceMemSize", t => GameManager.MemInfoPath = t.Write("meminfo", "MemTotal:        3809168 kB\n"), _ => 3809 },
-        { "AndroidGetCpuName", t => GameManager.GetPropCommand = t.Write("getprop", "#!/bin/sh\necho mt6789\n", executable: true), _ => "mt6789" },
+        { "GetDeviceMemSize", t => t.Manager.Options = t.Manager.Options with { MemInfoPath = t.Write("meminfo", "MemTotal:        3809168 kB\n") }, _ => 3809 },
+        { "AndroidGetCpuName", t => t.Manager.Options = t.Manager.Options with { GetPropCommand = t.Write("getprop", "#!/bin/sh\necho mt6789\n", executable: true) }, _ => "mt6789" },
         // A desktop has no getprop: nil, not an error.
-        { "AndroidGetCpuName", t => GameManager.GetPropCommand = Path.Combine(t._folder, "missing"), _ => null },
+        { "AndroidGetCpuName", t => t.Manager.Options = t.Manager.Options with { GetPropCommand = Path.Combine(t._folder, "missing") }, _ => null },
         { "AndroidGetCpuBuildName", null, t => t.Manager.AndroidGetCpuBuildName() },
     };
 

@@ -10,9 +10,6 @@ public sealed class DeviceProbeTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.MemInfoPath = "/proc/meminfo";
-        GameManager.GetPropCommand = "getprop";
-        GameManager.GetPropTimeout = TimeSpan.FromSeconds(3);
         _scene.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
@@ -64,7 +61,7 @@ public sealed class DeviceProbeTests : IDisposable
     [MemberData(nameof(MemInfoFirstLines))]
     public void Only_the_first_line_counts_and_anything_unreadable_gives_the_engines_figure(string content, int? expected)
     {
-        GameManager.MemInfoPath = Write("meminfo", content);
+        Manager.Options = Manager.Options with { MemInfoPath = Write("meminfo", content) };
 
         Assert.Equal(expected ?? EngineMemory, Manager.GetDeviceMemSize());
     }
@@ -72,7 +69,7 @@ public sealed class DeviceProbeTests : IDisposable
     [Fact]
     public void A_missing_meminfo_gives_the_engines_figure()
     {
-        GameManager.MemInfoPath = Path.Combine(_folder, "absent");
+        Manager.Options = Manager.Options with { MemInfoPath = Path.Combine(_folder, "absent") };
 
         Assert.Equal(EngineMemory, Manager.GetDeviceMemSize());
     }
@@ -91,7 +88,7 @@ public sealed class DeviceProbeTests : IDisposable
     [InlineData("exit 0", "")]
     public void The_board_name_is_the_commands_output_with_line_ends_dropped(string body, string expected)
     {
-        GameManager.GetPropCommand = Script("getprop", body);
+        Manager.Options = Manager.Options with { GetPropCommand = Script("getprop", body) };
 
         Assert.Equal(expected, Manager.AndroidGetCpuName());
     }
@@ -99,8 +96,7 @@ public sealed class DeviceProbeTests : IDisposable
     [Fact]
     public void A_command_that_hangs_gives_null_instead_of_freezing_the_game()
     {
-        GameManager.GetPropCommand = Script("getprop-hangs", "exec sleep 30");
-        GameManager.GetPropTimeout = TimeSpan.FromMilliseconds(200);
+        Manager.Options = Manager.Options with { GetPropCommand = Script("getprop-hangs", "exec sleep 30"), GetPropTimeout = TimeSpan.FromMilliseconds(200) };
 
         Assert.Null(Manager.AndroidGetCpuName());
     }

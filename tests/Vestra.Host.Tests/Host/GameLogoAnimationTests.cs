@@ -29,7 +29,7 @@ public class GameLogoAnimationTests
     {
         using var scene = new HostScene(plugin: false);
         var backgrounds = new List<(Camera Camera, Color Color, long Frame)>();
-        GameLogoAnimation.CameraBackgroundSetter = (camera, color) => backgrounds.Add((camera, color, scene.Frame));
+        scene.LogoAnimation!.CameraBackgroundSetter = (camera, color) => backgrounds.Add((camera, color, scene.Frame));
         long? allowed = null;
         long? logoShown = null;
         long? loginBgShown = null;

@@ -14,23 +14,24 @@ public sealed class GameManagerAttachTests : IDisposable
     // A real server over a state of the test's own, never initialised: the fake only records the order.
     private readonly KeraLua.Lua _state = new();
     private readonly LuaSvr _server;
-    private readonly Func<nint, LuaSvr> _realCreate = LuaSvrAttach.CreateServer;
-    private readonly Action<LuaSvr, Action> _realInit = LuaSvrAttach.InitServer;
 
     public GameManagerAttachTests()
     {
         _server = new LuaSvr(_state.Handle);
-        LuaSvrAttach.CreateServer = handle =>
+        Manager.Options = new GameManagerOptions
         {
-            _attach.Add("create " + handle);
-            return _server;
-        };
-        LuaSvrAttach.InitServer = (svr, done) =>
-        {
-            _attach.Add(ReferenceEquals(Manager.svr, svr) ? "init with the stored server" : "init before the server was stored");
-            done();
-            _attach.Add("init returned, ready " + Manager.boLuaSvrInitEnd);
-            Log.Info("fake init returned");
+            CreateServer = handle =>
+            {
+                _attach.Add("create " + handle);
+                return _server;
+            },
+            InitServer = (svr, done) =>
+            {
+                _attach.Add(ReferenceEquals(Manager.svr, svr) ? "init with the stored server" : "init before the server was stored");
+                done();
+                _attach.Add("init returned, ready " + Manager.boLuaSvrInitEnd);
+                Log.Info("fake init returned");
+            },
         };
     }
 
@@ -40,8 +41,6 @@ public sealed class GameManagerAttachTests : IDisposable
     {
         _scene.Dispose();
         _state.Dispose();
-        LuaSvrAttach.CreateServer = _realCreate;
-        LuaSvrAttach.InitServer = _realInit;
     }
 
     [Fact]
@@ -129,7 +128,7 @@ public sealed class GameManagerAttachTests : IDisposable
     [Fact]
     public void Without_a_wired_binding_server_the_attach_fails_once_with_the_fix_in_the_log()
     {
-        LuaSvrAttach.CreateServer = _ => throw new InvalidOperationException("No Lua binding server is wired");
+        Manager.Options = Manager.Options with { CreateServer = _ => throw new InvalidOperationException("No Lua binding server is wired") };
         GfxPluginNox2DVestra._luaState = 0x1234;
 
         _scene.RunFrames(3);

@@ -10,7 +10,7 @@ public class GameManagerResolutionTests
     {
         var scene = new HostScene(width, height, logoAnimation: false, plugin: false);
         int clientWidth = activityWidth ?? width;
-        DesktopActivity.ClientSizeProvider = () => (clientWidth, height);
+        scene.Runtime.Activity.ClientSizeProvider = () => (clientWidth, height);
         return scene;
     }
 
@@ -86,7 +86,7 @@ public class GameManagerResolutionTests
         using var scene = SceneWithScreen(2400, 1000);
         var gm = scene.Manager!;
         gm.SetResolution(1920, false);
-        DesktopActivity.ClientSizeProvider = () => (2400, 1080);
+        scene.Runtime.Activity.ClientSizeProvider = () => (2400, 1080);
 
         gm.UpdateResolution();
 
@@ -106,7 +106,7 @@ public class GameManagerResolutionTests
         using var scene = SceneWithScreen(2400, 1000);
         var gm = scene.Manager!;
         gm.SetResolution(1920, false);
-        DesktopActivity.ClientSizeProvider = () => (w, h);
+        scene.Runtime.Activity.ClientSizeProvider = () => (w, h);
 
         gm.UpdateResolution();
 

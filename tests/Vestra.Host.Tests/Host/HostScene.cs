@@ -10,7 +10,7 @@ namespace Vestra.Host.Tests.Host;
 
 /// <summary>
 /// The start-up scene as the app composes it, headless, over a fresh data folder, with the 2D engine
-/// replaced by <see cref="FakeNox2D"/> and every process-wide hook of the host reset.
+/// replaced by <see cref="FakeNox2D"/> and the host's process-wide state reset.
 /// </summary>
 internal sealed class HostScene : IDisposable
 {
@@ -18,12 +18,11 @@ internal sealed class HostScene : IDisposable
     {
         GfxPluginNox2DVestra.ResetStaticState();
         GameManager.ResetStaticState();
-        ResetHooks();
         FakeNox2D.Install();
         DataFolder = Directory.CreateTempSubdirectory("vestra-host-").FullName;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = DataFolder, ScreenWidth = width, ScreenHeight = height });
         Log.AddSink(Logged);
-        DesktopActivity.ScreenSizeApplied = ScreenSizesApplied.Add;
+        Runtime.Activity.ScreenSizeApplied = ScreenSizesApplied.Add;
 
         var loadingCanvas = new SceneObject("LoadingCanvas");
         loadingCanvas.AddComponent<Canvas>();
@@ -59,6 +58,11 @@ internal sealed class HostScene : IDisposable
         if (gameManager)
         {
             Manager = new SceneObject("GameManager").AddComponent<GameManager>();
+            Manager.Options = new GameManagerOptions
+            {
+                CreateServer = _ => throw new InvalidOperationException("This test attaches no Lua binding server."),
+                InitServer = (_, _) => throw new InvalidOperationException("This test attaches no Lua binding server."),
+            };
         }
 
         if (plugin)
@@ -111,7 +115,6 @@ internal sealed class HostScene : IDisposable
     {
         Log.RemoveSink(Logged);
         Runtime.Dispose();
-        ResetHooks();
         GfxPluginNox2DVestra.ResetStaticState();
         GameManager.ResetStaticState();
         try
@@ -121,14 +124,5 @@ internal sealed class HostScene : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetHooks()
-    {
-        DesktopActivity.ClientSizeProvider = null;
-        DesktopActivity.ScreenSizeApplied = null;
-        GameLogoAnimation.CameraBackgroundSetter = null;
-        LuaSvrAttach.CreateServer = _ => throw new InvalidOperationException("This test attaches no Lua binding server.");
-        LuaSvrAttach.InitServer = (_, _) => throw new InvalidOperationException("This test attaches no Lua binding server.");
     }
 }

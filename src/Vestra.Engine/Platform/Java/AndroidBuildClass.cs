@@ -1,3 +1,5 @@
+using Vestra.Engine.Core;
+
 namespace Vestra.Engine.Platform.Java;
 
 /// <summary>
@@ -11,8 +13,6 @@ internal sealed class AndroidBuildClass : JavaClassDefinition
     {
     }
 
-    internal static string CpuInfoPath { get; set; } = "/proc/cpuinfo";
-
     public override object? GetStaticField(string field) => field switch
     {
         "HARDWARE" => ReadHardware(),
@@ -21,11 +21,13 @@ internal sealed class AndroidBuildClass : JavaClassDefinition
 
     private static string ReadHardware()
     {
+        // The current runtime's device facts folder, so a test's fake /proc answers here too.
+        string cpuInfoPath = Path.Combine(EngineRuntime.CurrentOrNull?.SystemInfo.ProcFolder ?? "/proc", "cpuinfo");
         try
         {
-            if (File.Exists(CpuInfoPath))
+            if (File.Exists(cpuInfoPath))
             {
-                foreach (var line in File.ReadLines(CpuInfoPath))
+                foreach (var line in File.ReadLines(cpuInfoPath))
                 {
                     int colon = line.IndexOf(':', StringComparison.Ordinal);
                     if (colon > 0 && line.AsSpan(0, colon).Trim().SequenceEqual("Hardware"))

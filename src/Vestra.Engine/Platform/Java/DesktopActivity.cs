@@ -5,30 +5,26 @@ namespace Vestra.Engine.Platform.Java;
 /// <summary>
 /// The desktop side of the game's Android activity, "com.corvane.nox2d.android.Nox2DActivity": the
 /// screen size it reports is the window's client size, and the size the game applies goes to the
-/// presentation. The window back end sets both hooks; without them the size is the runtime's display size
-/// and an applied size goes nowhere.
+/// presentation, through the current runtime's <see cref="EngineRuntime.Activity"/> hooks.
 /// </summary>
 public static class DesktopActivity
 {
     public const string ClassName = "com.corvane.nox2d.android.Nox2DActivity";
 
-    /// <summary>The window's client size in pixels; null uses the current runtime's display size.</summary>
-    public static Func<(int Width, int Height)>? ClientSizeProvider { get; set; }
-
-    /// <summary>Called by "setVestraScreenSize" with the applied and the recorded sizes.</summary>
-    public static Action<VestraScreenSize>? ScreenSizeApplied { get; set; }
-
     internal static (int Width, int Height) ClientSize
     {
         get
         {
-            if (ClientSizeProvider is { } provider)
+            var runtime = EngineRuntime.Current;
+            if (runtime.Activity.ClientSizeProvider is { } provider)
             {
                 return provider();
             }
 
-            var screen = EngineRuntime.Current.Screen;
-            return (screen.DisplayWidth, screen.DisplayHeight);
+            return (runtime.Screen.DisplayWidth, runtime.Screen.DisplayHeight);
         }
     }
+
+    /// <summary>Hands an applied size to the presentation; with no runtime it goes nowhere.</summary>
+    internal static void Apply(VestraScreenSize size) => EngineRuntime.CurrentOrNull?.Activity.ScreenSizeApplied?.Invoke(size);
 }

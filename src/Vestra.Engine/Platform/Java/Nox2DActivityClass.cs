@@ -20,7 +20,7 @@ internal sealed class Nox2DActivityClass : JavaClassDefinition
             case "getScreenHeight" when args.Length == 0:
                 return DesktopActivity.ClientSize.Height;
             case "setVestraScreenSize" when args is [int w, int h, int rw, int rh]:
-                DesktopActivity.ScreenSizeApplied?.Invoke(new VestraScreenSize(w, h, rw, rh));
+                DesktopActivity.Apply(new VestraScreenSize(w, h, rw, rh));
                 return null;
             default:
                 throw NoSuchMethod(method, args);

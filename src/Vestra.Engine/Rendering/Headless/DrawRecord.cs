@@ -8,6 +8,8 @@ namespace Vestra.Engine.Rendering;
 /// </summary>
 public sealed class DrawRecord
 {
+    private ShaderValueTable? _globals;
+
     public DrawKind Kind { get; internal set; }
 
     /// <summary>Index of the camera record whose target was current, or −1 (game screen outside any camera).</summary>
@@ -37,6 +39,18 @@ public sealed class DrawRecord
     /// <summary>The values the draw was made with: material values overlaid by the property block (globals not included).</summary>
     public ShaderValueTable Properties { get; } = new();
 
+    /// <summary>The property block's own values, when the draw had one.</summary>
+    internal ShaderValueTable Block { get; } = new();
+
+    internal bool HasBlock { get; set; }
+
+    /// <summary>The shader globals as they stood at the draw (shared with the frame's other draws until they change).</summary>
+    internal ShaderValueTable Globals
+    {
+        get => _globals ??= new ShaderValueTable();
+        set => _globals = value;
+    }
+
     public Texture2D? Lightmap { get; internal set; }
 
     public Vector4 LightmapScaleOffset { get; internal set; }
@@ -64,7 +78,19 @@ public sealed class DrawRecord
 
     public string Source { get; internal set; } = string.Empty;
 
+    /// <summary>Where a real device would get the uniform's value for this draw, in the engine's one look-up order.</summary>
+    public ShaderValueMatch FindValue(string name) => FindValue(ShaderIds.Get(name));
+
+    public ShaderValueMatch FindValue(int id) =>
+        ShaderValueLookup.Find(id, DrawnShader, Properties, HasBlock ? Block : null, Globals);
+
+    /// <summary>The scale and offset a real device would give the texture's "_ST" uniform for this draw.</summary>
+    public Vector4 TextureScaleOffset(string name) =>
+        ShaderValueLookup.TextureScaleOffset(ShaderIds.Get(name), DrawnShader, Properties, HasBlock ? Block : null, Globals);
+
     public bool IsKeywordEnabled(string keyword) => Shader is not null && ShaderKeywordMask.IsEnabled(Shader, KeywordMask, keyword);
+
+    private Shader DrawnShader => Shader ?? throw new InvalidOperationException($"A {Kind} draw has no shader values.");
 
     public override string ToString() => $"{Kind} {Mesh?.Name} {Shader?.Name}/{PassName} -> {(Target is null ? "screen" : Target.Name)}";
 }

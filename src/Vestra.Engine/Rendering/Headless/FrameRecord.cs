@@ -6,6 +6,10 @@ public sealed class FrameRecord
     private readonly List<CameraRenderRecord> _cameras = [];
     private readonly List<DrawRecord> _draws = [];
     private readonly List<ScreenVertex> _screenVertices = [];
+    private readonly List<ShaderValueTable> _globalsSnapshots = [];
+    private ShaderValueTable? _snapshotSource;
+    private int _snapshotVersion;
+    private int _snapshotCount;
     private int _cameraCount;
     private int _drawCount;
 
@@ -44,6 +48,28 @@ public sealed class FrameRecord
         _cameraCount = 0;
         _drawCount = 0;
         _screenVertices.Clear();
+        _snapshotCount = 0;
+        _snapshotSource = null;
+    }
+
+    /// <summary>A copy of the globals as they stand now; draws in a row with unchanged globals share one.</summary>
+    internal ShaderValueTable SnapshotGlobals(ShaderValueTable globals)
+    {
+        if (_snapshotCount > 0 && ReferenceEquals(_snapshotSource, globals) && _snapshotVersion == globals.Version)
+        {
+            return _globalsSnapshots[_snapshotCount - 1];
+        }
+
+        if (_snapshotCount == _globalsSnapshots.Count)
+        {
+            _globalsSnapshots.Add(new ShaderValueTable());
+        }
+
+        var snapshot = _globalsSnapshots[_snapshotCount++];
+        snapshot.CopyFrom(globals);
+        _snapshotSource = globals;
+        _snapshotVersion = globals.Version;
+        return snapshot;
     }
 
     internal CameraRenderRecord AddCamera()
@@ -65,6 +91,8 @@ public sealed class FrameRecord
 
         var record = _draws[_drawCount++];
         record.Properties.Clear();
+        record.Block.Clear();
+        record.HasBlock = false;
         return record;
     }
 

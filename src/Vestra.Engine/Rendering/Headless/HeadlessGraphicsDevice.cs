@@ -13,7 +13,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     private readonly HashSet<nint> _live = [];
     private FrameRecord _current = new();
     private FrameRecord _last = new();
+    private readonly ShaderValueTable _noGlobals = new();
     private long _nextHandle = 1;
+    private SceneRenderer? _renderer;
 
     public long FramesPresented { get; private set; }
 
@@ -26,9 +28,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     /// <summary>Native parts alive on this device.</summary>
     public int LiveHandleCount => _live.Count;
 
-    public void Attach(SceneRenderer renderer)
-    {
-    }
+    public void Attach(SceneRenderer renderer) => _renderer = renderer;
 
     public void BeginFrame()
     {
@@ -125,7 +125,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         if (draw.Block is not null)
         {
             record.Properties.OverlayFrom(draw.Block);
+            record.Block.CopyFrom(draw.Block);
+            record.HasBlock = true;
         }
+
+        record.Globals = _current.SnapshotGlobals(CurrentGlobals);
 
         // Resources are made as a real device would make them, so handles and leaks behave the same.
         draw.Mesh.EnsureCreated();
@@ -141,6 +145,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         record.Projection = draw.Projection;
         record.ModelView = draw.ModelView;
         record.Properties.CopyFrom(draw.Material.Values);
+        record.Globals = _current.SnapshotGlobals(CurrentGlobals);
         draw.Vertices.CopyTo(record.Corners);
         record.Source = "Immediate";
     }
@@ -159,7 +164,13 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public bool ReadPixels(RenderTexture? source, Span<byte> rgba) => false;
 
-    public void Dispose() => _live.Clear();
+    public void Dispose()
+    {
+        _live.Clear();
+        _renderer = null;
+    }
+
+    private ShaderValueTable CurrentGlobals => _renderer is { IsDisposed: false } renderer ? renderer.Globals.Values : _noGlobals;
 
     private DrawRecord AddDraw(DrawKind kind)
     {

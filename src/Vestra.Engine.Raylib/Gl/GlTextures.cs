@@ -1,0 +1,46 @@
+using Vestra.Engine.Rendering;
+
+namespace Vestra.Engine.Raylib;
+
+/// <summary>Making textures and setting how they are sampled.</summary>
+internal static unsafe class GlTextures
+{
+    /// <summary>An RGBA8 texture of the texture's size, its pixels still to be uploaded.</summary>
+    public static uint Create(Texture2D texture)
+    {
+        uint id = Gl.GenOne(Gl.GenTextures);
+        Gl.BindForUpload(id);
+        Gl.TexImage2D(Gl.Texture2D, 0, (int)Gl.Rgba8, texture.Width, texture.Height, 0, Gl.Rgba, Gl.UnsignedByte, null);
+        ApplySampling(texture);
+        Gl.BindForUpload(0);
+        return id;
+    }
+
+    public static void UpdateSampling(Texture texture, uint handle)
+    {
+        Gl.BindForUpload(handle);
+        ApplySampling(texture);
+        Gl.BindForUpload(0);
+    }
+
+    /// <summary>Sets filter and wrap modes on the texture bound for upload.</summary>
+    public static void ApplySampling(Texture texture)
+    {
+        var (min, mag) = texture.FilterMode switch
+        {
+            TextureFilterMode.Point => (Gl.Nearest, Gl.Nearest),
+            TextureFilterMode.Trilinear => (Gl.LinearMipmapLinear, Gl.Linear),
+            _ => (Gl.Linear, Gl.Linear),
+        };
+        int wrap = texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => Gl.ClampToEdge,
+            TextureWrapMode.Mirror => Gl.MirroredRepeat,
+            _ => Gl.Repeat,
+        };
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, min);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, mag);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, wrap);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, wrap);
+    }
+}
