@@ -1,6 +1,6 @@
 -- The sample character: the humanoid that the build generates and bakes (bundle "hero") takes the
 -- mannequin's place in the model view as soon as its bundle is open. It idles, walks while it turns
--- (its ponytail trails the turn and swings back), then waves, round and round.
+-- from side to side (its ponytail trails each turn and swings back), then waves, round and round.
 --
 -- --set clip=NAME plays that clip alone; with --set clip_time=S it stops S seconds into it (the window
 -- tests take two frames of one clip that way).
@@ -16,12 +16,12 @@ local hold_time = tonumber(Nox2D.Args.clip_time)
 
 local PROGRAM = {
     { clip = "idle", loop = true, seconds = 3 },
-    { clip = "walk", loop = true, seconds = 4, turn = 45 },
+    { clip = "walk", loop = true, seconds = 4, sway = 40 },
     { clip = "wave", loop = false, seconds = 3 },
 }
 
 local hero
-local step, step_time, played, yaw = 0, 0, 0, 0
+local step, step_time, played = 0, 0, 0
 
 local function start(index)
     step = index
@@ -64,11 +64,11 @@ Nox2D.OnUpdate(function(dt)
     end
     step_time = step_time + dt
     local entry = PROGRAM[step]
-    if entry.turn then
-        yaw = (yaw + entry.turn * dt) % 360
-        hero.LocalEulerAngles = Vector3(0, yaw, 0)
+    if entry.sway then
+        hero.LocalEulerAngles = Vector3(0, entry.sway * math.sin(step_time * math.pi / 2), 0)
     end
     if step_time >= entry.seconds then
+        hero.LocalEulerAngles = Vector3(0, 0, 0)
         start(step % #PROGRAM + 1)
     end
 end)

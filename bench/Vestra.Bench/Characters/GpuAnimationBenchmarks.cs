@@ -10,7 +10,7 @@ namespace Vestra.Bench.Characters;
 
 /// <summary>
 /// Characters playing a baked walk (17 bones, 31 frames at 30 per second), each a root with five mesh
-/// renderers and a head bone node carrying a four-node swing chain, over whole headless frames at 60 per
+/// renderers and, with <see cref="SwingChain"/>, a head bone node carrying a four-node swing chain, over whole headless frames at 60 per
 /// second (so the shown frame changes every other frame). Beside it the work the texture saves: the same
 /// characters' 2,600 vertices skinned on the CPU each frame. Divide by the character count for the cost of
 /// one character; the allocation column must read 0 B.
@@ -35,6 +35,10 @@ public class GpuAnimationBenchmarks
     [Params(1, 100, 1_000)]
     public int Characters { get; set; }
 
+    /// <summary>With a four-node swing chain below each character's head, or the animation alone.</summary>
+    [Params(false, true)]
+    public bool SwingChain { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -56,6 +60,12 @@ public class GpuAnimationBenchmarks
             }
 
             var animation = (GpuAnimation)root.AddComponent(new GpuAnimation { data = _data });
+            animation.Play("walk", loop: true);
+            if (!SwingChain)
+            {
+                continue;
+            }
+
             var hair = new SceneObject("Hair0", _runtime.Scene) { LocalPosition = new Vector3(0f, 0.2f, 0.1f) };
             var link = hair;
             for (int i = 1; i < 4; i++)
@@ -68,7 +78,6 @@ public class GpuAnimationBenchmarks
             hair.AddComponent<SwingRestPose>();
             hair.AddComponent<SwingBone>();
             animation.AddWidget(hair, "Bone4");
-            animation.Play("walk", loop: true);
         }
 
         var random = new Random(7);

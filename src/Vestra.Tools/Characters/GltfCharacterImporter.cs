@@ -80,6 +80,8 @@ internal static class GltfCharacterImporter
             boneIndex[joints[i]] = i;
         }
 
+        var jointParent = joints.Select(j => j.VisualParent is { } p && boneIndex.TryGetValue(p, out int pi) ? pi : -1).ToArray();
+
         var parts = new List<ImportedPart>();
         foreach (var node in skinned)
         {
@@ -101,11 +103,18 @@ internal static class GltfCharacterImporter
             }
 
             var captured = animation;
+            var world = new Matrix4x4[joints.Count];
             clips.Add(new ImportedClip(name, start, end, (time, poses) =>
             {
+                // Parents first: each joint's world pose is its animated local pose on its parent's, so a
+                // deep chain costs one product per joint rather than a walk to the root per joint.
                 for (int i = 0; i < joints.Count; i++)
                 {
-                    poses[i] = ToEngine(joints[i].GetWorldMatrix(captured, time));
+                    var local = joints[i].GetLocalTransform(captured, time).Matrix;
+                    var parent = joints[i].VisualParent;
+                    world[i] = parent is null ? local
+                        : local * (jointParent[i] >= 0 ? world[jointParent[i]] : parent.GetWorldMatrix(captured, time));
+                    poses[i] = ToEngine(world[i]);
                 }
             }));
         }

@@ -73,8 +73,8 @@ internal static class HumanoidGenerator
 
         var skinMaterial = gltf.AddMaterial("Skin", new Vector4(0.94f, 0.78f, 0.65f, 1f));
         var shirtMaterial = gltf.AddMaterial("Shirt", Vector4.One, ShirtTexture());
-        var trouserMaterial = gltf.AddMaterial("Trousers", new Vector4(0.2f, 0.22f, 0.34f, 1f));
-        var shoeMaterial = gltf.AddMaterial("Shoes", new Vector4(0.16f, 0.12f, 0.1f, 1f));
+        var trouserMaterial = gltf.AddMaterial("Trousers", new Vector4(0.3f, 0.36f, 0.62f, 1f));
+        var shoeMaterial = gltf.AddMaterial("Shoes", new Vector4(0.42f, 0.26f, 0.16f, 1f));
         var eyeMaterial = gltf.AddMaterial("Eyes", new Vector4(0.08f, 0.08f, 0.12f, 1f));
 
         var body = gltf.AddNode("Body", null, Vector3.Zero, Quaternion.Identity, Vector3.One);
@@ -140,7 +140,7 @@ internal static class HumanoidGenerator
     /// <summary>Four rigid segments behind the head, the first carrying the swing-bone tuning in its extras.</summary>
     private static void AddPonytail(GltfWriter gltf, int head)
     {
-        var hairMaterial = gltf.AddMaterial("Hair", new Vector4(0.35f, 0.2f, 0.12f, 1f));
+        var hairMaterial = gltf.AddMaterial("Hair", new Vector4(0.55f, 0.32f, 0.16f, 1f));
         int parent = head;
         for (int i = 0; i < 4; i++)
         {
@@ -229,7 +229,7 @@ internal static class HumanoidGenerator
 
         gltf.AddAnimation("wave",
         [
-            Rotation("UpperArm.R", 1.5f, 6, u => Z(u == 0f ? -6f : -155f), "CUBICSPLINE"),
+            Rotation("UpperArm.R", 1.5f, 6, u => Z(u == 0f ? -6f : -130f), "CUBICSPLINE"),
             Rotation("LowerArm.R", 1.5f, 6, u => Z(u == 0f ? 0f : (((int)(u * 6f)) % 2 == 0 ? -25f : 25f)), "CUBICSPLINE"),
             Rotation("Head", 1.5f, 6, u => Z(u == 0f ? 0f : -6f) * Y(10f), "CUBICSPLINE"),
             Rotation("UpperArm.L", 1.5f, 6, _ => Z(6f), "CUBICSPLINE"),
