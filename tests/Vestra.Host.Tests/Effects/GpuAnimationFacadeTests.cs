@@ -58,6 +58,15 @@ public sealed class GpuAnimationFacadeTests : IDisposable
         _lua.Run("assert(length == 1.25, tostring(length)); assert(unknown == 0); assert(supported == true)");
     }
 
+    [Fact]
+    public void Scripts_reach_the_component_itself_by_its_type_name()
+    {
+        _lua.Run("local anim = hero:GetComponent('GpuAnimation'); anim:Play('walk', true); anim:setAnimationSpeed(0.5)");
+        _lua.Run("assert(hero:GetComponent('GpuAnimation').clipName == 'walk')");
+
+        Assert.Equal(0.5f, _anim.timeSpeed);
+    }
+
     [Theory]
     [InlineData("LuaHelper.GupSkinActionPlay(plain, 'walk', true)", "'Plain' has no GpuAnimation")]
     [InlineData("LuaHelper.GetClipLength(nil, 'walk')", "the object is nil")]
