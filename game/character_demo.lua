@@ -1,6 +1,7 @@
--- The sample character: the humanoid that the build generates and bakes (bundle "hero") takes the
--- mannequin's place in the model view as soon as its bundle is open. It idles, walks while it turns
--- from side to side (its ponytail trails each turn and swings back), then waves, round and round.
+-- The sample character: the humanoid that the build generates and bakes (bundle "hero"). On the title
+-- screen it takes the mannequin's place in the model view as soon as its bundle is open: it idles,
+-- walks while it turns from side to side (its ponytail trails each turn and swings back), then waves,
+-- round and round. On the 3D stage (--set scene=stage) it walks a circle at the front left.
 --
 -- --set clip=NAME plays that clip alone; with --set clip_time=S it stops S seconds into it (the window
 -- tests take two frames of one clip that way).
@@ -11,6 +12,8 @@ if LuaHelper == nil or LuaHelper.GupSkinActionSupport == nil or CharacterAssets 
 end
 
 local VIEW = "Mannequin"
+local ON_STAGE = Nox2D.Args.scene == "stage"
+local STAGE_CENTRE, STAGE_RADIUS, STAGE_SPEED = { -3.2, 0, -0.4 }, 0.7, 0.5
 local hold_clip = Nox2D.Args.clip
 local hold_time = tonumber(Nox2D.Args.clip_time)
 
@@ -21,7 +24,8 @@ local PROGRAM = {
 }
 
 local hero
-local step, step_time, played = 0, 0, 0
+local requested = false
+local step, step_time, played, angle = 0, 0, 0, 0
 
 local function start(index)
     step = index
@@ -30,15 +34,23 @@ local function start(index)
     LuaHelper.GupSkinActionPlay(hero, entry.clip, entry.loop)
 end
 
-LuaHelper.LoadAssetBundleAsync("hero", function(bundle)
-    local shown, result = pcall(CharacterAssets.ShowInModelView, VIEW, bundle, "hero.template")
+local function show(bundle)
+    local shown, result
+    if ON_STAGE then
+        shown, result = pcall(CharacterAssets.Instantiate, bundle, "hero.template", SceneObject.Find("LightingStage"))
+    else
+        shown, result = pcall(CharacterAssets.ShowInModelView, VIEW, bundle, "hero.template")
+    end
     if not shown then
         print("character_demo: the character could not be shown: " .. tostring(result))
         return
     end
     hero = result
-    print("character_demo: showing hero in " .. VIEW .. " (walk " .. LuaHelper.GetClipLength(hero, "walk") .. " s)")
-    if hold_clip ~= nil then
+    print("character_demo: showing hero " .. (ON_STAGE and "on the stage" or "in " .. VIEW)
+        .. " (walk " .. LuaHelper.GetClipLength(hero, "walk") .. " s)")
+    if ON_STAGE then
+        LuaHelper.GupSkinActionPlay(hero, "walk", true)
+    elseif hold_clip ~= nil then
         LuaHelper.GupSkinActionPlay(hero, hold_clip, true)
         if hold_time == 0 then
             LuaHelper.SetGpuAnimationSpeed(hero, 0)
@@ -46,12 +58,30 @@ LuaHelper.LoadAssetBundleAsync("hero", function(bundle)
     else
         start(1)
     end
-end, function()
-    print("character_demo: bundle hero failed to load")
-end, false)
+end
+
+local function walk_the_stage(dt)
+    angle = angle + STAGE_SPEED * dt / STAGE_RADIUS
+    local x = STAGE_CENTRE[1] + STAGE_RADIUS * math.cos(angle)
+    local z = STAGE_CENTRE[3] + STAGE_RADIUS * math.sin(angle)
+    hero.LocalPosition = Vector3(x, 0, z)
+    -- Facing along the circle: the model faces -z, so turn it from there to the tangent.
+    hero.LocalEulerAngles = Vector3(0, 180 - math.deg(angle), 0)
+end
 
 Nox2D.OnUpdate(function(dt)
+    if not requested then
+        -- Asked for at the first update, once the module that answers bundle requests has loaded.
+        requested = true
+        LuaHelper.LoadAssetBundleAsync("hero", show, function()
+            print("character_demo: bundle hero failed to load")
+        end, false)
+    end
     if hero == nil then
+        return
+    end
+    if ON_STAGE then
+        walk_the_stage(dt)
         return
     end
     if hold_clip ~= nil then

@@ -6,6 +6,7 @@
 
 print("main.lua running")
 
+require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
 local width, height = Nox2D.ScreenSize()
@@ -139,4 +140,3 @@ end)
 NOTICE_AREA = { x = left, y = (height - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")
 require("bundle_demo")
-require("character_demo")

@@ -15,6 +15,15 @@ public static class CharacterAssets
         CharacterTemplate.RegisterDecoder();
     }
 
+    /// <summary>A copy of the character template <paramref name="templateName"/> of <paramref name="bundle"/>, under <paramref name="parent"/> when given.</summary>
+    public static SceneObject Instantiate(AssetBundle bundle, string templateName, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var template = bundle.LoadAsset<CharacterTemplate>(templateName)
+            ?? throw new InvalidOperationException($"Bundle '{bundle.Name}' has no character template '{templateName}'.");
+        return template.Instantiate(bundle, parent);
+    }
+
     /// <summary>
     /// Replaces what the model view <paramref name="viewName"/> shows by a copy of the character template
     /// <paramref name="templateName"/> of <paramref name="bundle"/>; returns the copy's root.
@@ -24,9 +33,7 @@ public static class CharacterAssets
         ArgumentNullException.ThrowIfNull(bundle);
         var view = GameManager.Instance?.k3dmvManager.GetView(viewName)
             ?? throw new InvalidOperationException($"There is no model view named '{viewName}'.");
-        var template = bundle.LoadAsset<CharacterTemplate>(templateName)
-            ?? throw new InvalidOperationException($"Bundle '{bundle.Name}' has no character template '{templateName}'.");
-        var model = template.Instantiate(bundle, null);
+        var model = Instantiate(bundle, templateName, null);
         var content = view.m_ContentRoot;
         for (int i = content.Children.Count - 1; i >= 0; i--)
         {

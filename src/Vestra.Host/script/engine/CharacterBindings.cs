@@ -8,7 +8,7 @@ namespace Vestra.Host.Script.Engine;
 
 /// <summary>
 /// "GpuAnimation" (the component of GPU-baked characters), "SwingBone", and "CharacterAssets", which
-/// shows a baked character from a bundle in a model view. Members keep their C# names.
+/// makes a baked character from a bundle, into a model view or anywhere. Members keep their C# names.
 /// </summary>
 internal static class CharacterBindings
 {
@@ -30,7 +30,8 @@ internal static class CharacterBindings
             .Property("affectChild", b => b.affectChild, (b, v) => b.affectChild = v)
             .Property("IsRoot", b => b.IsRoot));
         svr.RegisterType<CharacterTable>("CharacterAssets", t => t
-            .Static("ShowInModelView", (string viewName, AssetBundle bundle, string templateName) => CharacterAssets.ShowInModelView(viewName, bundle, templateName)));
+            .Static("ShowInModelView", (string viewName, AssetBundle bundle, string templateName) => CharacterAssets.ShowInModelView(viewName, bundle, templateName))
+            .Static("Instantiate", (AssetBundle bundle, string templateName, SceneObject? parent) => CharacterAssets.Instantiate(bundle, templateName, parent)));
     }
 
     private sealed class CharacterTable;
