@@ -288,7 +288,18 @@ public sealed class SceneRenderer : IDisposable
     private void CollectDraws(Camera camera, DrawCollector collector)
     {
         _renderers.Clear();
-        Runtime.Scene.FindComponents(_renderers);
+        if (camera.RenderRoot is { } root)
+        {
+            if (root.IsAlive)
+            {
+                root.GetComponentsInChildren(_renderers);
+            }
+        }
+        else
+        {
+            Runtime.Scene.FindComponents(_renderers);
+        }
+
         foreach (var renderer in _renderers)
         {
             if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.SceneObject.Layer))
