@@ -245,7 +245,8 @@ internal static class HumanoidGenerator
             for (int x = 0; x < 32; x++)
             {
                 bool stripe = (y / 4) % 2 == 0;
-                bitmap.SetPixel(x, y, stripe ? new SKColor(60, 115, 215) : new SKColor(235, 240, 250));
+                // Cream rather than white: lit white would read as the outline effect's white.
+                bitmap.SetPixel(x, y, stripe ? new SKColor(60, 115, 215) : new SKColor(245, 222, 150));
             }
         }
 
