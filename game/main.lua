@@ -162,3 +162,4 @@ end)
 NOTICE_AREA = { x = left, y = (height - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")
 require("bundle_demo")
+require("anim_demo")

@@ -58,7 +58,7 @@ public sealed class CharacterWindowTests : IDisposable
         var shot = Path.Combine(_folder, "walk-" + clipTime + ".png");
         var (code, output) = AppWindowRun.Run(
             ["--skip-logo", "--frames", "90", "--data", Path.Combine(_folder, "data-" + clipTime), "--screenshot", shot,
-             "--set", "clip=walk", "--set", "clip_time=" + clipTime, "--set", "yaw=90"]);
+             "--set", "character_view=Mannequin", "--set", "clip=walk", "--set", "clip_time=" + clipTime, "--set", "yaw=90"]);
         Assert.True(code == 0, output);
         Assert.Contains("character_demo: showing hero", output, StringComparison.Ordinal);
         var bitmap = SKBitmap.Decode(shot);

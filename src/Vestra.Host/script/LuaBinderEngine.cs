@@ -29,6 +29,7 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         BundleBindings.RegisterTextureAsset,
         BundleBindings.RegisterTexture2D,
         CharacterBindings.Register,
+        AppearanceBindings.Register,
         LightingBindings.Register,
     ];
 }

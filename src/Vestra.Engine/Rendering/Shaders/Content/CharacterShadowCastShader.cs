@@ -8,21 +8,7 @@ public static class CharacterShadowCastShader
 {
     public const string Name = "CharacterShadowCast";
 
-    private const string Vertex = """
-        void main()
-        {
-            gl_Position = VestraObjectToClip(vs_Position);
-        }
-        """;
-
-    private const string Fragment = """
-        void main()
-        {
-            vs_FragColor = vec4(1.0);
-        }
-        """;
-
     public static Shader Create() => new(
         Name,
-        [new ShaderPass("Cast", Vertex, Fragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
+        [new ShaderPass("Cast", ShaderStages.PositionOnlyVertex, ShaderStages.WhiteFragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
 }
