@@ -24,10 +24,9 @@ public static class GpuSkinnedShader
         uniform sampler2D _AnimTex;
         uniform float _StartPixelIndex;
 
-        uvec4 VestraAnimBytes(int pixel)
+        uvec4 VestraAnimBytes(int pixel, ivec2 size)
         {
             // Pixel rows are stored top first; GL counts texture rows from the bottom.
-            ivec2 size = textureSize(_AnimTex, 0);
             ivec2 texel = ivec2(pixel % size.x, size.y - 1 - pixel / size.x);
             return uvec4(texelFetch(_AnimTex, texel, 0) * 255.0 + 0.5);
         }
@@ -38,12 +37,12 @@ public static class GpuSkinnedShader
         }
 
         // One bone pose: the rotation in xyzw of .rotation, the translation in .translation.
-        void VestraBonePose(int bone, float range, out vec4 rotation, out vec3 translation)
+        void VestraBonePose(int bone, float range, ivec2 size, out vec4 rotation, out vec3 translation)
         {
             int pixel = int(_StartPixelIndex + 0.5) + bone * 3;
-            uvec4 a = VestraAnimBytes(pixel);
-            uvec4 b = VestraAnimBytes(pixel + 1);
-            uvec4 c = VestraAnimBytes(pixel + 2);
+            uvec4 a = VestraAnimBytes(pixel, size);
+            uvec4 b = VestraAnimBytes(pixel + 1, size);
+            uvec4 c = VestraAnimBytes(pixel + 2, size);
             translation = (vec3(float(a.x | (a.y << 8)), float(a.z | (a.w << 8)), float(b.x | (b.y << 8))) / 65535.0 * 2.0 - 1.0) * range;
             uint q0 = b.z | (b.w << 8);
             uint q1 = c.x | (c.y << 8);
@@ -67,7 +66,8 @@ public static class GpuSkinnedShader
         // Moves a model-space position and normal by the weighted bone poses of the frame shown.
         void VestraSkin(inout vec3 position, inout vec3 normal)
         {
-            uvec4 header = VestraAnimBytes(0);
+            ivec2 size = textureSize(_AnimTex, 0);
+            uvec4 header = VestraAnimBytes(0, size);
             float range = uintBitsToFloat(header.x | (header.y << 8) | (header.z << 16) | (header.w << 24));
             vec3 p = vec3(0.0);
             vec3 n = vec3(0.0);
@@ -81,7 +81,7 @@ public static class GpuSkinnedShader
 
                 vec4 rotation;
                 vec3 translation;
-                VestraBonePose(int(vs_BoneIndices[i] + 0.5), range, rotation, translation);
+                VestraBonePose(int(vs_BoneIndices[i] + 0.5), range, size, rotation, translation);
                 p += weight * (VestraRotate(rotation, position) + translation);
                 n += weight * VestraRotate(rotation, normal);
             }
