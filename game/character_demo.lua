@@ -5,7 +5,8 @@
 --
 -- --set character_view=NAME shows it in the model view NAME instead, in place of what that view showed
 -- ("Mannequin": the big model panel). --set clip=NAME plays that clip alone; with --set clip_time=S it
--- stops S seconds into it (the window tests take two frames of one clip that way).
+-- stops S seconds into it (the window tests take two frames of one clip that way); with
+-- --set quit_when_stopped=1 the game then ends itself a few updates later, once that frame is drawn.
 
 if LuaHelper == nil or LuaHelper.GupSkinActionSupport == nil or CharacterAssets == nil then
     print("character_demo: this host plays no GPU-baked characters; nothing to show")
@@ -18,6 +19,8 @@ local ON_STAGE = Nox2D.Args.scene == "stage"
 local STAGE_CENTRE, STAGE_RADIUS, STAGE_SPEED = { -3.2, 0, -0.4 }, 0.7, 0.5
 local hold_clip = Nox2D.Args.clip
 local hold_time = tonumber(Nox2D.Args.clip_time)
+local quit_when_stopped = Nox2D.Args.quit_when_stopped == "1"
+local stopped_updates
 
 local PROGRAM = {
     { clip = "idle", loop = true, seconds = 3 },
@@ -89,6 +92,7 @@ local function show(bundle)
         LuaHelper.GupSkinActionPlay(hero, hold_clip, true)
         if hold_time == 0 then
             LuaHelper.SetGpuAnimationSpeed(hero, 0)
+            hold_time, stopped_updates = nil, 0
         end
     else
         start(1)
@@ -123,7 +127,13 @@ Nox2D.OnUpdate(function(dt)
         played = played + dt
         if hold_time ~= nil and hold_time > 0 and played >= hold_time then
             LuaHelper.SetGpuAnimationSpeed(hero, 0)
-            hold_time = nil
+            hold_time, stopped_updates = nil, 0
+        elseif stopped_updates ~= nil then
+            stopped_updates = stopped_updates + 1
+            if quit_when_stopped and stopped_updates == 5 then
+                print("character_demo: quitting with " .. hold_clip .. " stopped")
+                Nox2D.Quit(0)
+            end
         end
         return
     end

@@ -56,11 +56,15 @@ public sealed class CharacterWindowTests : IDisposable
     private SKBitmap Shoot(string clipTime)
     {
         var shot = Path.Combine(_folder, "walk-" + clipTime + ".png");
+        // The game quits itself once the clip is stopped and drawn (the bundle opens in the background);
+        // the frame count only bounds a run that never gets there, and the process has a time limit.
         var (code, output) = AppWindowRun.Run(
-            ["--skip-logo", "--frames", "90", "--data", Path.Combine(_folder, "data-" + clipTime), "--screenshot", shot,
-             "--set", "character_view=Mannequin", "--set", "clip=walk", "--set", "clip_time=" + clipTime, "--set", "yaw=90"]);
+            ["--skip-logo", "--frames", "100000", "--data", Path.Combine(_folder, "data-" + clipTime), "--screenshot", shot,
+             "--set", "character_view=Mannequin", "--set", "clip=walk", "--set", "clip_time=" + clipTime, "--set", "yaw=90",
+             "--set", "quit_when_stopped=1"]);
         Assert.True(code == 0, output);
         Assert.Contains("character_demo: showing hero", output, StringComparison.Ordinal);
+        Assert.Contains("character_demo: quitting with walk stopped", output, StringComparison.Ordinal);
         var bitmap = SKBitmap.Decode(shot);
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         return bitmap;
