@@ -87,6 +87,8 @@ local function show(bundle)
     print("character_demo: showing hero " .. (ON_STAGE and "on the stage" or "in " .. VIEW)
         .. " (walk " .. LuaHelper.GetClipLength(hero, "walk") .. " s)")
     if ON_STAGE then
+        -- The shadow camera draws the casters' layer (15): the walker casts its walking pose.
+        LuaHelper.SetMaskInAllChildren(hero, 15)
         LuaHelper.GupSkinActionPlay(hero, "walk", true)
     elseif hold_clip ~= nil then
         LuaHelper.GupSkinActionPlay(hero, hold_clip, true)

@@ -53,4 +53,35 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
         Assert.NotEqual(s_background, Pixel(target, coveredX, 8));
         AssertColor(s_background, Pixel(target, emptyX, 8));
     }
+
+    // The shadow camera draws every caster with "CharacterShadowCast": a baked-animation caster must cast
+    // the pose it shows (bone 0 moves it half a unit right), any other caster where it stands.
+    [DisplayTheory]
+    [InlineData(true, 12, 4)]
+    [InlineData(false, 8, 1)]
+    public void The_shadow_caster_casts_the_pose_that_a_baked_animation_shows(bool baked, int coveredX, int emptyX)
+    {
+        using var runtime = fixture.NewRuntime();
+        using var target = new RenderTexture(16, 16, 24);
+        using var texture = BakedTexture();
+        OrthoCamera("ShadowEye", target).SetReplacementShader(Shader.Find(CharacterShadowCastShader.Name), "");
+        var material = new Material(Shader.Find(GpuSkinnedShader.Name)!) { Color = Color.White };
+        if (baked)
+        {
+            material.SetTexture(GpuSkinnedShader.AnimationTexture, texture);
+        }
+
+        var quad = Quad("Caster", material, size: 1f);
+        var mesh = quad.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        mesh.BoneIndices = [.. Enumerable.Repeat(Vector4.Zero, mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(Vector4.UnitX, mesh.VertexCount)];
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(GpuSkinnedShader.StartPixelIndex, BakedBonePixels.FirstBlockPixel);
+        quad.SetPropertyBlock(block);
+
+        runtime.RunFrame();
+
+        AssertColor(new Color32(255, 255, 255, 255), Pixel(target, coveredX, 8));
+        AssertColor(s_background, Pixel(target, emptyX, 8));
+    }
 }

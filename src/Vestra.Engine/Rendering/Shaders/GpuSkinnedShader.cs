@@ -16,11 +16,11 @@ public static class GpuSkinnedShader
 
     public const string StartPixelIndex = "_StartPixelIndex";
 
-    private const string Vertex = """
-        out vec2 v_uv;
-        out vec3 v_normal;
-        out vec4 v_color;
-        uniform vec4 _MainTex_ST;
+    /// <summary>
+    /// The animation texture's uniforms and VestraSkin(inout position, inout normal), for any vertex stage
+    /// that must show the pose a baked-animation renderer shows (its own, or a shadow caster's).
+    /// </summary>
+    public const string SkinningGlsl = """
         uniform sampler2D _AnimTex;
         uniform float _StartPixelIndex;
 
@@ -89,6 +89,13 @@ public static class GpuSkinnedShader
             position = p;
             normal = n;
         }
+        """;
+
+    private const string Vertex = SkinningGlsl + """
+        out vec2 v_uv;
+        out vec3 v_normal;
+        out vec4 v_color;
+        uniform vec4 _MainTex_ST;
 
         void main()
         {
