@@ -8,6 +8,7 @@
 
 print("main.lua running")
 
+require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
 local width, height = Nox2D.ScreenSize()

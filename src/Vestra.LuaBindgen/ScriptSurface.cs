@@ -75,7 +75,7 @@ internal static class ScriptSurface
     public static readonly HashSet<string> ExcludedMembers =
     [
         "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source", "Input.BeginFrame", "Input.EndFrame",
-        "Screen.Apply", "Time.Advance", "Time.BeginFrame", "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder",
+        "Screen.Apply", "Time.Advance", "Time.BeginFrame", "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders",
     ];
 
     /// <summary>The runtime's services, published as class tables ("Time.DeltaTime") over the current runtime.</summary>

@@ -34,7 +34,21 @@ internal static class ToolCommandLine
         if (args.Count == 1 && args[0] is "--help" or "-h" or "help")
         {
             output.WriteLine(Usage);
+            output.WriteLine(Characters.CharacterCommands.Usage);
             return ExitCodes.Success;
+        }
+
+        if (args.Count > 0 && args[0] is "anim" or "character")
+        {
+            try
+            {
+                return Characters.CharacterCommands.Run(args, output, errors, BadArguments);
+            }
+            catch (ToolFailure failure)
+            {
+                errors.WriteLine("vestra-tools: " + failure.Message);
+                return ExitCodes.Failure;
+            }
         }
 
         if (args.Count > 0 && args[0] == "lightmap")

@@ -17,11 +17,14 @@ internal static class GeneratedEngineBindings
         RegisterAnimatorConditionMode,
         RegisterAnimatorControllerParameterType,
         RegisterAssetKind,
+        RegisterBakedAnimationFile,
+        RegisterBakedBonePixels,
         RegisterBakedScenePiece,
         RegisterBlendFactor,
         RegisterBuiltinShaders,
         RegisterBuiltinTextureNames,
         RegisterCameraClearFlags,
+        RegisterCharacterAssets,
         RegisterCharacterShader,
         RegisterCharacterShadowCastShader,
         RegisterColor32,
@@ -29,6 +32,7 @@ internal static class GeneratedEngineBindings
         RegisterCullMode,
         RegisterEuler,
         RegisterFrameWait,
+        RegisterGpuSkinnedShader,
         RegisterHeroShaders,
         RegisterHiddenOutlineEffectShader,
         RegisterHiddenWriteShader,
@@ -41,6 +45,7 @@ internal static class GeneratedEngineBindings
         RegisterLogLevel,
         RegisterMatrices,
         RegisterMeshChanges,
+        RegisterMeshFile,
         RegisterMouseButton,
         RegisterParticle,
         RegisterParticleBurst,
@@ -57,6 +62,7 @@ internal static class GeneratedEngineBindings
         RegisterRenderTextureDescriptor,
         RegisterRenderTextureFormat,
         RegisterResources,
+        RegisterRotations,
         RegisterScenePieceShader,
         RegisterScreen,
         RegisterShaderGlobals,
@@ -87,10 +93,12 @@ internal static class GeneratedEngineBindings
         RegisterAssetBundle,
         RegisterAssetBundleCreateRequest,
         RegisterAssetBundleRequest,
+        RegisterBakedClip,
         RegisterColorGradient,
         RegisterComponent,
         RegisterDataAssetWriter,
         RegisterFrameTaskHandle,
+        RegisterGpuAnimationClip,
         RegisterLightmapData,
         RegisterLightmapSettings,
         RegisterMaterial,
@@ -110,12 +118,16 @@ internal static class GeneratedEngineBindings
         RegisterAnimator,
         RegisterAssetBundleManifest,
         RegisterCamera,
+        RegisterCharacterTemplate,
         RegisterCollider,
         RegisterDARainPreview,
         RegisterDataAsset,
+        RegisterGpuAnimation,
+        RegisterGpuAnimationData,
         RegisterLegacyAnimation,
         RegisterLight,
         RegisterMesh,
+        RegisterMeshAsset,
         RegisterMeshFilter,
         RegisterParticleSystem,
         RegisterParticleSystemSettings,
@@ -126,6 +138,8 @@ internal static class GeneratedEngineBindings
         RegisterSceneLightingParam,
         RegisterSetShaderLightInformation,
         RegisterShadowCamera,
+        RegisterSwingBone,
+        RegisterSwingRestPose,
         RegisterTextAsset,
         RegisterTexture,
         RegisterTextureAsset,
@@ -201,6 +215,23 @@ internal static class GeneratedEngineBindings
             t.Constant("Data", global::Vestra.Engine.Bundles.AssetKind.Data);
         });
 
+    public static void RegisterBakedAnimationFile(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedAnimationFileTable>("BakedAnimationFile", t =>
+        {
+            t.Constant("TypeName", global::Vestra.Engine.Rendering.BakedAnimationFile.TypeName);
+            t.Constant("Version", global::Vestra.Engine.Rendering.BakedAnimationFile.Version);
+        });
+
+    public static void RegisterBakedBonePixels(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedBonePixelsTable>("BakedBonePixels", t =>
+        {
+            t.Constant("BytesPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.BytesPerBone);
+            t.Constant("FirstBlockPixel", global::Vestra.Engine.Rendering.BakedBonePixels.FirstBlockPixel);
+            t.Constant("FormatVersion", global::Vestra.Engine.Rendering.BakedBonePixels.FormatVersion);
+            t.Constant("PixelsPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.PixelsPerBone);
+            t.Static("BlockStart", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.BakedBonePixels.BlockStart(a1, a2, a3));
+        });
+
     public static void RegisterBakedScenePiece(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedScenePieceTable>("BakedScenePiece", t =>
         {
@@ -245,6 +276,13 @@ internal static class GeneratedEngineBindings
             t.Constant("SolidColor", global::Vestra.Engine.Rendering.CameraClearFlags.SolidColor);
             t.Constant("Depth", global::Vestra.Engine.Rendering.CameraClearFlags.Depth);
             t.Constant("Nothing", global::Vestra.Engine.Rendering.CameraClearFlags.Nothing);
+        });
+
+    public static void RegisterCharacterAssets(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterAssetsTable>("CharacterAssets", t =>
+        {
+            t.Static("Instantiate", (global::Vestra.Engine.Bundles.AssetBundle a1, string a2, global::Vestra.Engine.Scene.SceneObject a3) => global::Vestra.Host.Effects.CharacterAssets.Instantiate(a1, a2, a3));
+            t.Static("ShowInModelView", (string a1, global::Vestra.Engine.Bundles.AssetBundle a2, string a3) => global::Vestra.Host.Effects.CharacterAssets.ShowInModelView(a1, a2, a3));
         });
 
     public static void RegisterCharacterShader(nint L) =>
@@ -306,6 +344,16 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<FrameWaitTable>("FrameWait", t =>
         {
             t.StaticProperty("EndOfFrame", () => global::Vestra.Engine.Tasks.FrameWait.EndOfFrame);
+        });
+
+    public static void RegisterGpuSkinnedShader(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<GpuSkinnedShaderTable>("GpuSkinnedShader", t =>
+        {
+            t.Constant("AnimationTexture", global::Vestra.Engine.Rendering.GpuSkinnedShader.AnimationTexture);
+            t.Constant("Name", global::Vestra.Engine.Rendering.GpuSkinnedShader.Name);
+            t.Constant("SkinningGlsl", global::Vestra.Engine.Rendering.GpuSkinnedShader.SkinningGlsl);
+            t.Constant("StartPixelIndex", global::Vestra.Engine.Rendering.GpuSkinnedShader.StartPixelIndex);
+            t.Static("Create", () => global::Vestra.Engine.Rendering.GpuSkinnedShader.Create());
         });
 
     public static void RegisterHeroShaders(nint L) =>
@@ -516,6 +564,14 @@ internal static class GeneratedEngineBindings
             t.Constant("Triangles", global::Vestra.Engine.Rendering.MeshChanges.Triangles);
         });
 
+    public static void RegisterMeshFile(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshFileTable>("MeshFile", t =>
+        {
+            t.Constant("MaxVertices", global::Vestra.Engine.Rendering.MeshFile.MaxVertices);
+            t.Constant("Version", global::Vestra.Engine.Rendering.MeshFile.Version);
+            t.Static("Write", (global::Vestra.Engine.Rendering.Mesh a1) => global::Vestra.Engine.Rendering.MeshFile.Write(a1));
+        });
+
     public static void RegisterMouseButton(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MouseButtonTable>("MouseButton", t =>
         {
@@ -677,6 +733,14 @@ internal static class GeneratedEngineBindings
             t.Constant("HolderName", global::Vestra.Engine.Scene.Resources.HolderName);
             t.Static("IsRegistered", (string a1) => global::Vestra.Engine.Scene.Resources.IsRegistered(a1));
             t.Static("Load", (string a1) => global::Vestra.Engine.Scene.Resources.Load(a1));
+        });
+
+    public static void RegisterRotations(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RotationsTable>("Rotations", t =>
+        {
+            t.Static("FromToRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.FromToRotation(a1, a2));
+            t.Static("LookRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.LookRotation(a1, a2));
+            t.Static("Nlerp", (global::System.Numerics.Quaternion a1, global::System.Numerics.Quaternion a2, float a3) => global::Vestra.Engine.Mathematics.Rotations.Nlerp(a1, a2, a3));
         });
 
     public static void RegisterScenePieceShader(nint L) =>
@@ -1004,6 +1068,17 @@ internal static class GeneratedEngineBindings
             t.Property("IsDone", o => o.IsDone);
         });
 
+    public static void RegisterBakedClip(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.BakedClip>("BakedClip", t =>
+        {
+            t.Property("FrameCount", o => o.FrameCount);
+            t.Property("FrameRate", o => o.FrameRate);
+            t.Property("Length", o => o.Length);
+            t.Property("LoopStartFrame", o => o.LoopStartFrame);
+            t.Property("Name", o => o.Name);
+            t.Property("PixelStartIndex", o => o.PixelStartIndex);
+        });
+
     public static void RegisterColorGradient(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ColorGradient>("ColorGradient", t =>
         {
@@ -1043,6 +1118,18 @@ internal static class GeneratedEngineBindings
             t.Property("Owner", o => o.Owner);
             t.Property("Routine", o => o.Routine);
             t.Method("Stop", (global::Vestra.Engine.Tasks.FrameTaskHandle o) => o.Stop());
+        });
+
+    public static void RegisterGpuAnimationClip(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimationClip>("GpuAnimationClip", t =>
+        {
+            t.Constructor(() => new global::Vestra.Host.Effects.GpuAnimationClip());
+            t.Property("frameCount", o => o.frameCount, (o, v) => o.frameCount = v);
+            t.Property("frameRate", o => o.frameRate, (o, v) => o.frameRate = v);
+            t.Property("length", o => o.length, (o, v) => o.length = v);
+            t.Property("loopStartFrame", o => o.loopStartFrame, (o, v) => o.loopStartFrame = v);
+            t.Property("name", o => o.name, (o, v) => o.name = v);
+            t.Property("pixelStartIndex", o => o.pixelStartIndex, (o, v) => o.pixelStartIndex = v);
         });
 
     public static void RegisterLightmapData(nint L) =>
@@ -1396,6 +1483,16 @@ internal static class GeneratedEngineBindings
             t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => o.SetReplacementShader(a1, a2));
         });
 
+    public static void RegisterCharacterTemplate(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.CharacterTemplate>("CharacterTemplate", t =>
+        {
+            t.Constant("TypeName", global::Vestra.Host.Effects.CharacterTemplate.TypeName);
+            t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
+            t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.CharacterTemplate.RegisterDecoder());
+            t.Property("ModelName", o => o.ModelName);
+            t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => o.Instantiate(a1, a2));
+        });
+
     public static void RegisterCollider(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.Collider>("Collider", t =>
         {
@@ -1417,6 +1514,39 @@ internal static class GeneratedEngineBindings
             t.Constructor((string a1, string a2, byte[] a3) => new global::Vestra.Engine.Bundles.DataAsset(a1, a2, a3));
             t.Property("Text", o => o.Text);
             t.Property("Type", o => o.Type);
+        });
+
+    public static void RegisterGpuAnimation(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimation>("GpuAnimation", t =>
+        {
+            t.Constructor(() => new global::Vestra.Host.Effects.GpuAnimation());
+            t.Constant("StartPixelIndexProperty", global::Vestra.Host.Effects.GpuAnimation.StartPixelIndexProperty);
+            t.Property("boneCount", o => o.boneCount, (o, v) => o.boneCount = v);
+            t.Property("clip", o => o.clip, (o, v) => o.clip = v);
+            t.Property("clipName", o => o.clipName, (o, v) => o.clipName = v);
+            t.Property("data", o => o.data, (o, v) => o.data = v);
+            t.Property("frame", o => o.frame, (o, v) => o.frame = v);
+            t.Property("loopAction", o => o.loopAction, (o, v) => o.loopAction = v);
+            t.Property("propertyBlock", o => o.propertyBlock, (o, v) => o.propertyBlock = v);
+            t.Property("propertyStartPixelIndexID", o => o.propertyStartPixelIndexID, (o, v) => o.propertyStartPixelIndexID = v);
+            t.Property("time", o => o.time, (o, v) => o.time = v);
+            t.Property("timeSpeed", o => o.timeSpeed, (o, v) => o.timeSpeed = v);
+            t.Method("AddWidget", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Engine.Scene.SceneObject a1, string a2) => o.AddWidget(a1, a2));
+            t.Method("GetClip", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClip(a1));
+            t.Method("GetClipLength", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClipLength(a1));
+            t.Method("GetMatrix", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetMatrix(a1));
+            t.Method("Play", (global::Vestra.Host.Effects.GpuAnimation o, string a1, bool a2) => o.Play(a1, a2));
+            t.Method("Render", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Host.Effects.GpuAnimationClip a1, int a2) => o.Render(a1, a2));
+            t.Method("setAnimationSpeed", (global::Vestra.Host.Effects.GpuAnimation o, float a1) => o.setAnimationSpeed(a1));
+        });
+
+    public static void RegisterGpuAnimationData(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimationData>("GpuAnimationData", t =>
+        {
+            t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
+            t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.GpuAnimationData.RegisterDecoder());
+            t.Property("bones", o => o.bones, (o, v) => o.bones = v);
+            t.Property("clips", o => o.clips, (o, v) => o.clips = v);
         });
 
     public static void RegisterLegacyAnimation(nint L) =>
@@ -1478,6 +1608,14 @@ internal static class GeneratedEngineBindings
             t.Method("MarkVerticesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkVerticesChanged());
             t.Method("SetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int[] a1, int a2) => o.SetTriangles(a1, a2));
             t.Method("Validate", (global::Vestra.Engine.Rendering.Mesh o) => o.Validate());
+        });
+
+    public static void RegisterMeshAsset(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.MeshAsset>("MeshAsset", t =>
+        {
+            t.Constructor((string a1, global::Vestra.Engine.Rendering.Mesh a2) => new global::Vestra.Engine.Bundles.MeshAsset(a1, a2));
+            t.Static("RegisterDecoder", () => global::Vestra.Engine.Bundles.MeshAsset.RegisterDecoder());
+            t.Property("Mesh", o => o.Mesh);
         });
 
     public static void RegisterMeshFilter(nint L) =>
@@ -1646,6 +1784,27 @@ internal static class GeneratedEngineBindings
             t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => o.SetShadowCameraRotation(a1, a2, a3));
         });
 
+    public static void RegisterSwingBone(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingBone>("SwingBone", t =>
+        {
+            t.Constructor(() => new global::Vestra.Host.Effects.SwingBone());
+            t.Property("IsRoot", o => o.IsRoot, (o, v) => o.IsRoot = v);
+            t.Property("affectChild", o => o.affectChild, (o, v) => o.affectChild = v);
+            t.Property("angelDrag", o => o.angelDrag, (o, v) => o.angelDrag = v);
+            t.Property("baseTransform", o => o.baseTransform, (o, v) => o.baseTransform = v);
+            t.Property("drag", o => o.drag, (o, v) => o.drag = v);
+            t.Property("m_Bones", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Host.Effects.SwingBone>(o.m_Bones));
+            t.Property("m_LastPos", o => o.m_LastPos, (o, v) => o.m_LastPos = v);
+            t.Property("m_LastRot", o => o.m_LastRot, (o, v) => o.m_LastRot = v);
+            t.Method("UpdateBone", (global::Vestra.Host.Effects.SwingBone o) => o.UpdateBone());
+        });
+
+    public static void RegisterSwingRestPose(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingRestPose>("SwingRestPose", t =>
+        {
+            t.Constructor(() => new global::Vestra.Host.Effects.SwingRestPose());
+        });
+
     public static void RegisterTextAsset(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.TextAsset>("TextAsset", t =>
         {
@@ -1774,6 +1933,12 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "AssetKind".</summary>
     internal sealed class AssetKindTable;
 
+    /// <summary>Only a name for the class table "BakedAnimationFile".</summary>
+    internal sealed class BakedAnimationFileTable;
+
+    /// <summary>Only a name for the class table "BakedBonePixels".</summary>
+    internal sealed class BakedBonePixelsTable;
+
     /// <summary>Only a name for the class table "BakedScenePiece".</summary>
     internal sealed class BakedScenePieceTable;
 
@@ -1788,6 +1953,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "CameraClearFlags".</summary>
     internal sealed class CameraClearFlagsTable;
+
+    /// <summary>Only a name for the class table "CharacterAssets".</summary>
+    internal sealed class CharacterAssetsTable;
 
     /// <summary>Only a name for the class table "CharacterShader".</summary>
     internal sealed class CharacterShaderTable;
@@ -1806,6 +1974,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "FrameWait".</summary>
     internal sealed class FrameWaitTable;
+
+    /// <summary>Only a name for the class table "GpuSkinnedShader".</summary>
+    internal sealed class GpuSkinnedShaderTable;
 
     /// <summary>Only a name for the class table "HeroShaders".</summary>
     internal sealed class HeroShadersTable;
@@ -1839,6 +2010,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "MeshChanges".</summary>
     internal sealed class MeshChangesTable;
+
+    /// <summary>Only a name for the class table "MeshFile".</summary>
+    internal sealed class MeshFileTable;
 
     /// <summary>Only a name for the class table "MouseButton".</summary>
     internal sealed class MouseButtonTable;
@@ -1878,6 +2052,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "Resources".</summary>
     internal sealed class ResourcesTable;
+
+    /// <summary>Only a name for the class table "Rotations".</summary>
+    internal sealed class RotationsTable;
 
     /// <summary>Only a name for the class table "ScenePieceShader".</summary>
     internal sealed class ScenePieceShaderTable;
