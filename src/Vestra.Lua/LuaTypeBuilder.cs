@@ -36,6 +36,16 @@ public sealed unsafe partial class LuaTypeBuilder<T>
 
     public string LuaName => _luaName;
 
+    /// <summary>
+    /// Runs <paramref name="build"/> without a Lua state and throws the result away: the first real
+    /// registration then finds its code compiled and its thunk types loaded. Safe on any thread.
+    /// </summary>
+    public static void Rehearse(string luaName, Action<LuaTypeBuilder<T>> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        build(new LuaTypeBuilder<T>(null!, luaName));
+    }
+
     // ---- members ----
 
     /// <summary>A readable (and, with <paramref name="set"/>, writable) property or field.</summary>
@@ -364,7 +374,8 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             LuaNative.settop(L, b);
         }
 
-        entry.Description = Describe(baseEntry, publish);
+        // Described on demand (the reference and its tests ask): reading signatures is reflection.
+        entry.Describe = () => Describe(baseEntry, publish);
         return entry;
     }
 

@@ -40,6 +40,16 @@ internal sealed class CodeWriter
         }
 
         Line("    ];");
+        Line();
+        Line("    /// <summary>Builds every registration without a Lua state, off the main thread, so that the attach finds it all compiled.</summary>");
+        Line("    public static void Rehearse()");
+        Line("    {");
+        foreach (var g in types)
+        {
+            Line($"        global::Vestra.Lua.LuaTypeBuilder<{Target(g)}>.Rehearse(\"{g.LuaName}\", {BuildName(g)});");
+        }
+
+        Line("    }");
         foreach (var g in types)
         {
             Line();
@@ -106,8 +116,10 @@ internal sealed class CodeWriter
         string target = g.Kind is GeneratedKind.Static or GeneratedKind.Enum or GeneratedKind.Facade ? g.MarkerName : type;
         string register = g.Kind == GeneratedKind.Value ? "RegisterValueType" : "RegisterType";
         Line($"    public static void {g.RegisterName}(nint L) =>");
-        Line($"        {Svr}.FromState(L).{register}<{target}>(\"{g.LuaName}\", t =>");
-        Line("        {");
+        Line($"        {Svr}.FromState(L).{register}<{target}>(\"{g.LuaName}\", {BuildName(g)});");
+        Line();
+        Line($"    private static void {BuildName(g)}(global::Vestra.Lua.LuaTypeBuilder<{target}> t)");
+        Line("    {");
         var arities = new Dictionary<string, HashSet<int>>();
         bool Take(string table, string name, int arity) =>
             (arities.TryGetValue(table + name, out var set) ? set : arities[table + name] = []).Add(arity);
@@ -119,14 +131,14 @@ internal sealed class CodeWriter
                 if (Take("ctor", "", n))
                 {
                     var (ps, args) = Parameters(c, n);
-                    Line($"            t.Constructor(({ps}) => new {type}({args}));");
+                    Line($"        t.Constructor(({ps}) => new {type}({args}));");
                 }
             }
         }
 
         foreach (var f in g.Constants)
         {
-            Line($"            t.Constant(\"{f.Name}\", {type}.{f.Name});");
+            Line($"        t.Constant(\"{f.Name}\", {type}.{f.Name});");
         }
 
         string owner = g.Receiver ?? type;
@@ -136,8 +148,8 @@ internal sealed class CodeWriter
             var (valueType, writable) = Accessor(m);
             string read = Read($"{owner}.{m.Name}", valueType);
             Line(writable && read.StartsWith(owner, StringComparison.Ordinal)
-                ? $"            t.StaticProperty(\"{m.Name}\", () => {read}, v => {owner}.{m.Name} = v);"
-                : $"            t.StaticProperty(\"{m.Name}\", () => {read});");
+                ? $"        t.StaticProperty(\"{m.Name}\", () => {read}, v => {owner}.{m.Name} = v);"
+                : $"        t.StaticProperty(\"{m.Name}\", () => {read});");
         }
 
         foreach (var m in g.Statics)
@@ -148,7 +160,7 @@ internal sealed class CodeWriter
                 if (Take("static", m.Name, n))
                 {
                     var (ps, args) = Parameters(m, n);
-                    Line($"            t.Static(\"{m.Name}\", ({ps}) => {Call($"{owner}.{m.Name}({args})", m.ReturnType)});");
+                    Line($"        t.Static(\"{m.Name}\", ({ps}) => {Call($"{owner}.{m.Name}({args})", m.ReturnType)});");
                 }
             }
         }
@@ -161,14 +173,14 @@ internal sealed class CodeWriter
             if (g.Kind == GeneratedKind.Value)
             {
                 Line(writable && !converted
-                    ? $"            t.Field(\"{m.Name}\", o => o.{m.Name}, (ref {type} o, {TypeNames.CSharp(valueType)} v) => o.{m.Name} = v);"
-                    : $"            t.Property(\"{m.Name}\", o => {read});");
+                    ? $"        t.Field(\"{m.Name}\", o => o.{m.Name}, (ref {type} o, {TypeNames.CSharp(valueType)} v) => o.{m.Name} = v);"
+                    : $"        t.Property(\"{m.Name}\", o => {read});");
             }
             else
             {
                 Line(writable && !converted
-                    ? $"            t.Property(\"{m.Name}\", o => {read}, (o, v) => o.{m.Name} = v);"
-                    : $"            t.Property(\"{m.Name}\", o => {read});");
+                    ? $"        t.Property(\"{m.Name}\", o => {read}, (o, v) => o.{m.Name} = v);"
+                    : $"        t.Property(\"{m.Name}\", o => {read});");
             }
         }
 
@@ -179,7 +191,7 @@ internal sealed class CodeWriter
                 if (Take("method", m.Name, n))
                 {
                     var (ps, args) = Parameters(m, n);
-                    Line($"            t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"o.{m.Name}({args})", m.ReturnType)});");
+                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"o.{m.Name}({args})", m.ReturnType)});");
                 }
             }
         }
@@ -191,18 +203,23 @@ internal sealed class CodeWriter
                 if (Take("method", m.Name, n))
                 {
                     var (ps, args) = Parameters(m, n, skip: 1);
-                    Line($"            t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{TypeNames.CSharp(m.DeclaringType!)}.{m.Name}(o{(args.Length > 0 ? ", " : "")}{args})", m.ReturnType)});");
+                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{TypeNames.CSharp(m.DeclaringType!)}.{m.Name}(o{(args.Length > 0 ? ", " : "")}{args})", m.ReturnType)});");
                 }
             }
         }
 
         if (g.Additions is { } additions)
         {
-            Line($"            {TypeNames.CSharp(additions.DeclaringType!)}.{additions.Name}(t);");
+            Line($"        {TypeNames.CSharp(additions.DeclaringType!)}.{additions.Name}(t);");
         }
 
-        Line("        });");
+        Line("    }");
     }
+
+    private static string BuildName(GeneratedType g) => "Build" + g.RegisterName["Register".Length..];
+
+    private static string Target(GeneratedType g) =>
+        g.Kind is GeneratedKind.Static or GeneratedKind.Enum or GeneratedKind.Facade ? g.MarkerName : TypeNames.CSharp(g.Type);
 
     private static bool IsStatic(MemberInfo m) => m switch
     {

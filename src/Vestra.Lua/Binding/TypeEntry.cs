@@ -27,5 +27,5 @@ internal sealed class TypeEntry(Type type, string luaName)
 
     public bool HasOwnToString { get; set; }
 
-    public LuaTypeDescription? Description { get; set; }
+    public Func<LuaTypeDescription>? Describe { get; set; }
 }

@@ -151,1766 +151,2188 @@ internal static class GeneratedEngineBindings
         RegisterTexture2D,
     ];
 
+    /// <summary>Builds every registration without a Lua state, off the main thread, so that the attach finds it all compiled.</summary>
+    public static void Rehearse()
+    {
+        global::Vestra.Lua.LuaTypeBuilder<AnimatedPropertyTable>.Rehearse("AnimatedProperty", BuildAnimatedProperty);
+        global::Vestra.Lua.LuaTypeBuilder<AnimationClipFormatTable>.Rehearse("AnimationClipFormat", BuildAnimationClipFormat);
+        global::Vestra.Lua.LuaTypeBuilder<AnimationEventReceiversTable>.Rehearse("AnimationEventReceivers", BuildAnimationEventReceivers);
+        global::Vestra.Lua.LuaTypeBuilder<AnimationEventWindowTable>.Rehearse("AnimationEventWindow", BuildAnimationEventWindow);
+        global::Vestra.Lua.LuaTypeBuilder<AnimatorConditionModeTable>.Rehearse("AnimatorConditionMode", BuildAnimatorConditionMode);
+        global::Vestra.Lua.LuaTypeBuilder<AnimatorControllerParameterTypeTable>.Rehearse("AnimatorControllerParameterType", BuildAnimatorControllerParameterType);
+        global::Vestra.Lua.LuaTypeBuilder<AssetKindTable>.Rehearse("AssetKind", BuildAssetKind);
+        global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable>.Rehearse("BakedAnimationFile", BuildBakedAnimationFile);
+        global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable>.Rehearse("BakedBonePixels", BuildBakedBonePixels);
+        global::Vestra.Lua.LuaTypeBuilder<BakedScenePieceTable>.Rehearse("BakedScenePiece", BuildBakedScenePiece);
+        global::Vestra.Lua.LuaTypeBuilder<BlendFactorTable>.Rehearse("BlendFactor", BuildBlendFactor);
+        global::Vestra.Lua.LuaTypeBuilder<BuiltinShadersTable>.Rehearse("BuiltinShaders", BuildBuiltinShaders);
+        global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable>.Rehearse("BuiltinTextureNames", BuildBuiltinTextureNames);
+        global::Vestra.Lua.LuaTypeBuilder<CameraClearFlagsTable>.Rehearse("CameraClearFlags", BuildCameraClearFlags);
+        global::Vestra.Lua.LuaTypeBuilder<CharacterAssetsTable>.Rehearse("CharacterAssets", BuildCharacterAssets);
+        global::Vestra.Lua.LuaTypeBuilder<CharacterShaderTable>.Rehearse("CharacterShader", BuildCharacterShader);
+        global::Vestra.Lua.LuaTypeBuilder<CharacterShadowCastShaderTable>.Rehearse("CharacterShadowCastShader", BuildCharacterShadowCastShader);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Mathematics.Color32>.Rehearse("Color32", BuildColor32);
+        global::Vestra.Lua.LuaTypeBuilder<CompareFunctionTable>.Rehearse("CompareFunction", BuildCompareFunction);
+        global::Vestra.Lua.LuaTypeBuilder<CullModeTable>.Rehearse("CullMode", BuildCullMode);
+        global::Vestra.Lua.LuaTypeBuilder<EulerTable>.Rehearse("Euler", BuildEuler);
+        global::Vestra.Lua.LuaTypeBuilder<FrameWaitTable>.Rehearse("FrameWait", BuildFrameWait);
+        global::Vestra.Lua.LuaTypeBuilder<GpuSkinnedShaderTable>.Rehearse("GpuSkinnedShader", BuildGpuSkinnedShader);
+        global::Vestra.Lua.LuaTypeBuilder<HeroShadersTable>.Rehearse("HeroShaders", BuildHeroShaders);
+        global::Vestra.Lua.LuaTypeBuilder<HiddenOutlineEffectShaderTable>.Rehearse("HiddenOutlineEffectShader", BuildHiddenOutlineEffectShader);
+        global::Vestra.Lua.LuaTypeBuilder<HiddenWriteShaderTable>.Rehearse("HiddenWriteShader", BuildHiddenWriteShader);
+        global::Vestra.Lua.LuaTypeBuilder<InputTable>.Rehearse("Input", BuildInput);
+        global::Vestra.Lua.LuaTypeBuilder<KeyCodeTable>.Rehearse("KeyCode", BuildKeyCode);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Keyframe>.Rehearse("Keyframe", BuildKeyframe);
+        global::Vestra.Lua.LuaTypeBuilder<LightingStageTable>.Rehearse("LightingStage", BuildLightingStage);
+        global::Vestra.Lua.LuaTypeBuilder<LightmapsModeTable>.Rehearse("LightmapsMode", BuildLightmapsMode);
+        global::Vestra.Lua.LuaTypeBuilder<LogTable>.Rehearse("Log", BuildLog);
+        global::Vestra.Lua.LuaTypeBuilder<LogLevelTable>.Rehearse("LogLevel", BuildLogLevel);
+        global::Vestra.Lua.LuaTypeBuilder<MatricesTable>.Rehearse("Matrices", BuildMatrices);
+        global::Vestra.Lua.LuaTypeBuilder<MeshChangesTable>.Rehearse("MeshChanges", BuildMeshChanges);
+        global::Vestra.Lua.LuaTypeBuilder<MeshFileTable>.Rehearse("MeshFile", BuildMeshFile);
+        global::Vestra.Lua.LuaTypeBuilder<MouseButtonTable>.Rehearse("MouseButton", BuildMouseButton);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.Particle>.Rehearse("Particle", BuildParticle);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleBurst>.Rehearse("ParticleBurst", BuildParticleBurst);
+        global::Vestra.Lua.LuaTypeBuilder<ParticleSettingsFormatTable>.Rehearse("ParticleSettingsFormat", BuildParticleSettingsFormat);
+        global::Vestra.Lua.LuaTypeBuilder<ParticleShadersTable>.Rehearse("ParticleShaders", BuildParticleShaders);
+        global::Vestra.Lua.LuaTypeBuilder<ParticleShapeTable>.Rehearse("ParticleShape", BuildParticleShape);
+        global::Vestra.Lua.LuaTypeBuilder<ParticleSimulationSpaceTable>.Rehearse("ParticleSimulationSpace", BuildParticleSimulationSpace);
+        global::Vestra.Lua.LuaTypeBuilder<ParticleSystemStopBehaviorTable>.Rehearse("ParticleSystemStopBehavior", BuildParticleSystemStopBehavior);
+        global::Vestra.Lua.LuaTypeBuilder<PlanarShadowShaderTable>.Rehearse("PlanarShadowShader", BuildPlanarShadowShader);
+        global::Vestra.Lua.LuaTypeBuilder<PreferencesTable>.Rehearse("Preferences", BuildPreferences);
+        global::Vestra.Lua.LuaTypeBuilder<PrimitiveMeshesTable>.Rehearse("PrimitiveMeshes", BuildPrimitiveMeshes);
+        global::Vestra.Lua.LuaTypeBuilder<QualityTable>.Rehearse("Quality", BuildQuality);
+        global::Vestra.Lua.LuaTypeBuilder<RainShaderTable>.Rehearse("RainShader", BuildRainShader);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.RenderTextureDescriptor>.Rehearse("RenderTextureDescriptor", BuildRenderTextureDescriptor);
+        global::Vestra.Lua.LuaTypeBuilder<RenderTextureFormatTable>.Rehearse("RenderTextureFormat", BuildRenderTextureFormat);
+        global::Vestra.Lua.LuaTypeBuilder<ResourcesTable>.Rehearse("Resources", BuildResources);
+        global::Vestra.Lua.LuaTypeBuilder<RotationsTable>.Rehearse("Rotations", BuildRotations);
+        global::Vestra.Lua.LuaTypeBuilder<ScenePieceShaderTable>.Rehearse("ScenePieceShader", BuildScenePieceShader);
+        global::Vestra.Lua.LuaTypeBuilder<ScreenTable>.Rehearse("Screen", BuildScreen);
+        global::Vestra.Lua.LuaTypeBuilder<ShaderGlobalsTable>.Rehearse("ShaderGlobals", BuildShaderGlobals);
+        global::Vestra.Lua.LuaTypeBuilder<ShaderIdsTable>.Rehearse("ShaderIds", BuildShaderIds);
+        global::Vestra.Lua.LuaTypeBuilder<ShaderKeywordMaskTable>.Rehearse("ShaderKeywordMask", BuildShaderKeywordMask);
+        global::Vestra.Lua.LuaTypeBuilder<ShaderPropertyKindTable>.Rehearse("ShaderPropertyKind", BuildShaderPropertyKind);
+        global::Vestra.Lua.LuaTypeBuilder<ShadowColorShaderTable>.Rehearse("ShadowColorShader", BuildShadowColorShader);
+        global::Vestra.Lua.LuaTypeBuilder<SystemInfoTable>.Rehearse("SystemInfo", BuildSystemInfo);
+        global::Vestra.Lua.LuaTypeBuilder<TextAlignmentTable>.Rehearse("TextAlignment", BuildTextAlignment);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextLayoutSettings>.Rehearse("TextLayoutSettings", BuildTextLayoutSettings);
+        global::Vestra.Lua.LuaTypeBuilder<TextureFilterModeTable>.Rehearse("TextureFilterMode", BuildTextureFilterMode);
+        global::Vestra.Lua.LuaTypeBuilder<TextureFormatTable>.Rehearse("TextureFormat", BuildTextureFormat);
+        global::Vestra.Lua.LuaTypeBuilder<TextureWrapModeTable>.Rehearse("TextureWrapMode", BuildTextureWrapMode);
+        global::Vestra.Lua.LuaTypeBuilder<TimeTable>.Rehearse("Time", BuildTime);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ValueRange>.Rehearse("ValueRange", BuildValueRange);
+        global::Vestra.Lua.LuaTypeBuilder<WrapModeTable>.Rehearse("WrapMode", BuildWrapMode);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationCurve>.Rehearse("AnimationCurve", BuildAnimationCurve);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationCurveBinding>.Rehearse("AnimationCurveBinding", BuildAnimationCurveBinding);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationEvent>.Rehearse("AnimationEvent", BuildAnimationEvent);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationState>.Rehearse("AnimationState", BuildAnimationState);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationSystem>.Rehearse("AnimationSystem", BuildAnimationSystem);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorCondition>.Rehearse("AnimatorCondition", BuildAnimatorCondition);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorController>.Rehearse("AnimatorController", BuildAnimatorController);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorControllerParameter>.Rehearse("AnimatorControllerParameter", BuildAnimatorControllerParameter);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorState>.Rehearse("AnimatorState", BuildAnimatorState);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorStateTransition>.Rehearse("AnimatorStateTransition", BuildAnimatorStateTransition);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.Asset>.Rehearse("Asset", BuildAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundle>.Rehearse("AssetBundle", BuildAssetBundle);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>.Rehearse("AssetBundleCreateRequest", BuildAssetBundleCreateRequest);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleRequest>.Rehearse("AssetBundleRequest", BuildAssetBundleRequest);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.BakedClip>.Rehearse("BakedClip", BuildBakedClip);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ColorGradient>.Rehearse("ColorGradient", BuildColorGradient);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.Component>.Rehearse("Component", BuildComponent);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAssetWriter>.Rehearse("DataAssetWriter", BuildDataAssetWriter);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.FrameTaskHandle>.Rehearse("FrameTaskHandle", BuildFrameTaskHandle);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationClip>.Rehearse("GpuAnimationClip", BuildGpuAnimationClip);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapData>.Rehearse("LightmapData", BuildLightmapData);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapSettings>.Rehearse("LightmapSettings", BuildLightmapSettings);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Material>.Rehearse("Material", BuildMaterial);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MaterialPropertyBlock>.Rehearse("MaterialPropertyBlock", BuildMaterialPropertyBlock);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSimulation>.Rehearse("ParticleSimulation", BuildParticleSimulation);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Platform.PreferenceStore>.Rehearse("PreferenceStore", BuildPreferenceStore);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.SceneObject>.Rehearse("SceneObject", BuildSceneObject);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceBox>.Rehearse("ScenePieceBox", BuildScenePieceBox);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceDescription>.Rehearse("ScenePieceDescription", BuildScenePieceDescription);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Shader>.Rehearse("Shader", BuildShader);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ShaderProperty>.Rehearse("ShaderProperty", BuildShaderProperty);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextMesh>.Rehearse("TextMesh", BuildTextMesh);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Script.VestraExtension.YieldBreak>.Rehearse("VestraExtension.YieldBreak", BuildVestraExtension_YieldBreak);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.WaitForEndOfFrame>.Rehearse("WaitForEndOfFrame", BuildWaitForEndOfFrame);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.WaitSeconds>.Rehearse("WaitSeconds", BuildWaitSeconds);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationClip>.Rehearse("AnimationClip", BuildAnimationClip);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Animator>.Rehearse("Animator", BuildAnimator);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleManifest>.Rehearse("AssetBundleManifest", BuildAssetBundleManifest);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Camera>.Rehearse("Camera", BuildCamera);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.CharacterTemplate>.Rehearse("CharacterTemplate", BuildCharacterTemplate);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.Collider>.Rehearse("Collider", BuildCollider);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.DARainPreview>.Rehearse("DARainPreview", BuildDARainPreview);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAsset>.Rehearse("DataAsset", BuildDataAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimation>.Rehearse("GpuAnimation", BuildGpuAnimation);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData>.Rehearse("GpuAnimationData", BuildGpuAnimationData);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.LegacyAnimation>.Rehearse("LegacyAnimation", BuildLegacyAnimation);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Light>.Rehearse("Light", BuildLight);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Mesh>.Rehearse("Mesh", BuildMesh);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset>.Rehearse("MeshAsset", BuildMeshAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshFilter>.Rehearse("MeshFilter", BuildMeshFilter);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystem>.Rehearse("ParticleSystem", BuildParticleSystem);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystemSettings>.Rehearse("ParticleSystemSettings", BuildParticleSystemSettings);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapData>.Rehearse("PrefabLightmapData", BuildPrefabLightmapData);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapTextures>.Rehearse("PrefabLightmapTextures", BuildPrefabLightmapTextures);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ProejctShadow>.Rehearse("ProejctShadow", BuildProejctShadow);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Renderer>.Rehearse("Renderer", BuildRenderer);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.SceneLightingParam>.Rehearse("SceneLightingParam", BuildSceneLightingParam);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SetShaderLightInformation>.Rehearse("SetShaderLightInformation", BuildSetShaderLightInformation);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShadowCamera>.Rehearse("ShadowCamera", BuildShadowCamera);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SwingBone>.Rehearse("SwingBone", BuildSwingBone);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SwingRestPose>.Rehearse("SwingRestPose", BuildSwingRestPose);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.TextAsset>.Rehearse("TextAsset", BuildTextAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Texture>.Rehearse("Texture", BuildTexture);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.TextureAsset>.Rehearse("TextureAsset", BuildTextureAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.BoxCollider>.Rehearse("BoxCollider", BuildBoxCollider);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.MeshCollider>.Rehearse("MeshCollider", BuildMeshCollider);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshRenderer>.Rehearse("MeshRenderer", BuildMeshRenderer);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystemRenderer>.Rehearse("ParticleSystemRenderer", BuildParticleSystemRenderer);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.RenderTexture>.Rehearse("RenderTexture", BuildRenderTexture);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Texture2D>.Rehearse("Texture2D", BuildTexture2D);
+    }
+
     public static void RegisterAnimatedProperty(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatedPropertyTable>("AnimatedProperty", t =>
-        {
-            t.Constant("LocalPosition", global::Vestra.Engine.Animation.AnimatedProperty.LocalPosition);
-            t.Constant("LocalRotation", global::Vestra.Engine.Animation.AnimatedProperty.LocalRotation);
-            t.Constant("LocalScale", global::Vestra.Engine.Animation.AnimatedProperty.LocalScale);
-            t.Constant("MaterialFloat", global::Vestra.Engine.Animation.AnimatedProperty.MaterialFloat);
-            t.Constant("MaterialColor", global::Vestra.Engine.Animation.AnimatedProperty.MaterialColor);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatedPropertyTable>("AnimatedProperty", BuildAnimatedProperty);
+
+    private static void BuildAnimatedProperty(global::Vestra.Lua.LuaTypeBuilder<AnimatedPropertyTable> t)
+    {
+        t.Constant("LocalPosition", global::Vestra.Engine.Animation.AnimatedProperty.LocalPosition);
+        t.Constant("LocalRotation", global::Vestra.Engine.Animation.AnimatedProperty.LocalRotation);
+        t.Constant("LocalScale", global::Vestra.Engine.Animation.AnimatedProperty.LocalScale);
+        t.Constant("MaterialFloat", global::Vestra.Engine.Animation.AnimatedProperty.MaterialFloat);
+        t.Constant("MaterialColor", global::Vestra.Engine.Animation.AnimatedProperty.MaterialColor);
+    }
 
     public static void RegisterAnimationClipFormat(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationClipFormatTable>("AnimationClipFormat", t =>
-        {
-            t.Constant("MaxBytes", global::Vestra.Engine.Animation.AnimationClipFormat.MaxBytes);
-            t.Constant("MaxCurves", global::Vestra.Engine.Animation.AnimationClipFormat.MaxCurves);
-            t.Constant("MaxEvents", global::Vestra.Engine.Animation.AnimationClipFormat.MaxEvents);
-            t.Constant("Version", global::Vestra.Engine.Animation.AnimationClipFormat.Version);
-            t.Static("Encode", (global::Vestra.Engine.Animation.AnimationClip a1) => global::Vestra.Engine.Animation.AnimationClipFormat.Encode(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationClipFormatTable>("AnimationClipFormat", BuildAnimationClipFormat);
+
+    private static void BuildAnimationClipFormat(global::Vestra.Lua.LuaTypeBuilder<AnimationClipFormatTable> t)
+    {
+        t.Constant("MaxBytes", global::Vestra.Engine.Animation.AnimationClipFormat.MaxBytes);
+        t.Constant("MaxCurves", global::Vestra.Engine.Animation.AnimationClipFormat.MaxCurves);
+        t.Constant("MaxEvents", global::Vestra.Engine.Animation.AnimationClipFormat.MaxEvents);
+        t.Constant("Version", global::Vestra.Engine.Animation.AnimationClipFormat.Version);
+        t.Static("Encode", (global::Vestra.Engine.Animation.AnimationClip a1) => global::Vestra.Engine.Animation.AnimationClipFormat.Encode(a1));
+    }
 
     public static void RegisterAnimationEventReceivers(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventReceiversTable>("AnimationEventReceivers", t =>
-        {
-            t.Static("Deliver", (global::Vestra.Engine.Scene.SceneObject a1, global::Vestra.Engine.Animation.AnimationEvent a2) => global::Vestra.Engine.Animation.AnimationEventReceivers.Deliver(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventReceiversTable>("AnimationEventReceivers", BuildAnimationEventReceivers);
+
+    private static void BuildAnimationEventReceivers(global::Vestra.Lua.LuaTypeBuilder<AnimationEventReceiversTable> t)
+    {
+        t.Static("Deliver", (global::Vestra.Engine.Scene.SceneObject a1, global::Vestra.Engine.Animation.AnimationEvent a2) => global::Vestra.Engine.Animation.AnimationEventReceivers.Deliver(a1, a2));
+    }
 
     public static void RegisterAnimationEventWindow(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventWindowTable>("AnimationEventWindow", t =>
-        {
-            t.Constant("MaxCyclesPerStep", global::Vestra.Engine.Animation.AnimationEventWindow.MaxCyclesPerStep);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventWindowTable>("AnimationEventWindow", BuildAnimationEventWindow);
+
+    private static void BuildAnimationEventWindow(global::Vestra.Lua.LuaTypeBuilder<AnimationEventWindowTable> t)
+    {
+        t.Constant("MaxCyclesPerStep", global::Vestra.Engine.Animation.AnimationEventWindow.MaxCyclesPerStep);
+    }
 
     public static void RegisterAnimatorConditionMode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorConditionModeTable>("AnimatorConditionMode", t =>
-        {
-            t.Constant("If", global::Vestra.Engine.Animation.AnimatorConditionMode.If);
-            t.Constant("IfNot", global::Vestra.Engine.Animation.AnimatorConditionMode.IfNot);
-            t.Constant("Greater", global::Vestra.Engine.Animation.AnimatorConditionMode.Greater);
-            t.Constant("Less", global::Vestra.Engine.Animation.AnimatorConditionMode.Less);
-            t.Constant("Equals", global::Vestra.Engine.Animation.AnimatorConditionMode.Equals);
-            t.Constant("NotEqual", global::Vestra.Engine.Animation.AnimatorConditionMode.NotEqual);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorConditionModeTable>("AnimatorConditionMode", BuildAnimatorConditionMode);
+
+    private static void BuildAnimatorConditionMode(global::Vestra.Lua.LuaTypeBuilder<AnimatorConditionModeTable> t)
+    {
+        t.Constant("If", global::Vestra.Engine.Animation.AnimatorConditionMode.If);
+        t.Constant("IfNot", global::Vestra.Engine.Animation.AnimatorConditionMode.IfNot);
+        t.Constant("Greater", global::Vestra.Engine.Animation.AnimatorConditionMode.Greater);
+        t.Constant("Less", global::Vestra.Engine.Animation.AnimatorConditionMode.Less);
+        t.Constant("Equals", global::Vestra.Engine.Animation.AnimatorConditionMode.Equals);
+        t.Constant("NotEqual", global::Vestra.Engine.Animation.AnimatorConditionMode.NotEqual);
+    }
 
     public static void RegisterAnimatorControllerParameterType(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorControllerParameterTypeTable>("AnimatorControllerParameterType", t =>
-        {
-            t.Constant("Float", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Float);
-            t.Constant("Int", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Int);
-            t.Constant("Bool", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Bool);
-            t.Constant("Trigger", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Trigger);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorControllerParameterTypeTable>("AnimatorControllerParameterType", BuildAnimatorControllerParameterType);
+
+    private static void BuildAnimatorControllerParameterType(global::Vestra.Lua.LuaTypeBuilder<AnimatorControllerParameterTypeTable> t)
+    {
+        t.Constant("Float", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Float);
+        t.Constant("Int", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Int);
+        t.Constant("Bool", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Bool);
+        t.Constant("Trigger", global::Vestra.Engine.Animation.AnimatorControllerParameterType.Trigger);
+    }
 
     public static void RegisterAssetKind(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AssetKindTable>("AssetKind", t =>
-        {
-            t.Constant("Texture", global::Vestra.Engine.Bundles.AssetKind.Texture);
-            t.Constant("Mesh", global::Vestra.Engine.Bundles.AssetKind.Mesh);
-            t.Constant("Material", global::Vestra.Engine.Bundles.AssetKind.Material);
-            t.Constant("Shader", global::Vestra.Engine.Bundles.AssetKind.Shader);
-            t.Constant("ObjectTemplate", global::Vestra.Engine.Bundles.AssetKind.ObjectTemplate);
-            t.Constant("Text", global::Vestra.Engine.Bundles.AssetKind.Text);
-            t.Constant("Data", global::Vestra.Engine.Bundles.AssetKind.Data);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AssetKindTable>("AssetKind", BuildAssetKind);
+
+    private static void BuildAssetKind(global::Vestra.Lua.LuaTypeBuilder<AssetKindTable> t)
+    {
+        t.Constant("Texture", global::Vestra.Engine.Bundles.AssetKind.Texture);
+        t.Constant("Mesh", global::Vestra.Engine.Bundles.AssetKind.Mesh);
+        t.Constant("Material", global::Vestra.Engine.Bundles.AssetKind.Material);
+        t.Constant("Shader", global::Vestra.Engine.Bundles.AssetKind.Shader);
+        t.Constant("ObjectTemplate", global::Vestra.Engine.Bundles.AssetKind.ObjectTemplate);
+        t.Constant("Text", global::Vestra.Engine.Bundles.AssetKind.Text);
+        t.Constant("Data", global::Vestra.Engine.Bundles.AssetKind.Data);
+    }
 
     public static void RegisterBakedAnimationFile(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedAnimationFileTable>("BakedAnimationFile", t =>
-        {
-            t.Constant("TypeName", global::Vestra.Engine.Rendering.BakedAnimationFile.TypeName);
-            t.Constant("Version", global::Vestra.Engine.Rendering.BakedAnimationFile.Version);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedAnimationFileTable>("BakedAnimationFile", BuildBakedAnimationFile);
+
+    private static void BuildBakedAnimationFile(global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable> t)
+    {
+        t.Constant("TypeName", global::Vestra.Engine.Rendering.BakedAnimationFile.TypeName);
+        t.Constant("Version", global::Vestra.Engine.Rendering.BakedAnimationFile.Version);
+    }
 
     public static void RegisterBakedBonePixels(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedBonePixelsTable>("BakedBonePixels", t =>
-        {
-            t.Constant("BytesPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.BytesPerBone);
-            t.Constant("FirstBlockPixel", global::Vestra.Engine.Rendering.BakedBonePixels.FirstBlockPixel);
-            t.Constant("FormatVersion", global::Vestra.Engine.Rendering.BakedBonePixels.FormatVersion);
-            t.Constant("PixelsPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.PixelsPerBone);
-            t.Static("BlockStart", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.BakedBonePixels.BlockStart(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedBonePixelsTable>("BakedBonePixels", BuildBakedBonePixels);
+
+    private static void BuildBakedBonePixels(global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable> t)
+    {
+        t.Constant("BytesPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.BytesPerBone);
+        t.Constant("FirstBlockPixel", global::Vestra.Engine.Rendering.BakedBonePixels.FirstBlockPixel);
+        t.Constant("FormatVersion", global::Vestra.Engine.Rendering.BakedBonePixels.FormatVersion);
+        t.Constant("PixelsPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.PixelsPerBone);
+        t.Static("BlockStart", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.BakedBonePixels.BlockStart(a1, a2, a3));
+    }
 
     public static void RegisterBakedScenePiece(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedScenePieceTable>("BakedScenePiece", t =>
-        {
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedScenePieceTable>("BakedScenePiece", BuildBakedScenePiece);
+
+    private static void BuildBakedScenePiece(global::Vestra.Lua.LuaTypeBuilder<BakedScenePieceTable> t)
+    {
+    }
 
     public static void RegisterBlendFactor(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BlendFactorTable>("BlendFactor", t =>
-        {
-            t.Constant("One", global::Vestra.Engine.Rendering.BlendFactor.One);
-            t.Constant("Zero", global::Vestra.Engine.Rendering.BlendFactor.Zero);
-            t.Constant("SrcAlpha", global::Vestra.Engine.Rendering.BlendFactor.SrcAlpha);
-            t.Constant("OneMinusSrcAlpha", global::Vestra.Engine.Rendering.BlendFactor.OneMinusSrcAlpha);
-            t.Constant("SrcColor", global::Vestra.Engine.Rendering.BlendFactor.SrcColor);
-            t.Constant("OneMinusSrcColor", global::Vestra.Engine.Rendering.BlendFactor.OneMinusSrcColor);
-            t.Constant("DstAlpha", global::Vestra.Engine.Rendering.BlendFactor.DstAlpha);
-            t.Constant("OneMinusDstAlpha", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstAlpha);
-            t.Constant("DstColor", global::Vestra.Engine.Rendering.BlendFactor.DstColor);
-            t.Constant("OneMinusDstColor", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstColor);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BlendFactorTable>("BlendFactor", BuildBlendFactor);
+
+    private static void BuildBlendFactor(global::Vestra.Lua.LuaTypeBuilder<BlendFactorTable> t)
+    {
+        t.Constant("One", global::Vestra.Engine.Rendering.BlendFactor.One);
+        t.Constant("Zero", global::Vestra.Engine.Rendering.BlendFactor.Zero);
+        t.Constant("SrcAlpha", global::Vestra.Engine.Rendering.BlendFactor.SrcAlpha);
+        t.Constant("OneMinusSrcAlpha", global::Vestra.Engine.Rendering.BlendFactor.OneMinusSrcAlpha);
+        t.Constant("SrcColor", global::Vestra.Engine.Rendering.BlendFactor.SrcColor);
+        t.Constant("OneMinusSrcColor", global::Vestra.Engine.Rendering.BlendFactor.OneMinusSrcColor);
+        t.Constant("DstAlpha", global::Vestra.Engine.Rendering.BlendFactor.DstAlpha);
+        t.Constant("OneMinusDstAlpha", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstAlpha);
+        t.Constant("DstColor", global::Vestra.Engine.Rendering.BlendFactor.DstColor);
+        t.Constant("OneMinusDstColor", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstColor);
+    }
 
     public static void RegisterBuiltinShaders(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BuiltinShadersTable>("BuiltinShaders", t =>
-        {
-            t.Constant("Lit", global::Vestra.Engine.Rendering.BuiltinShaders.Lit);
-            t.Constant("Unlit", global::Vestra.Engine.Rendering.BuiltinShaders.Unlit);
-            t.Constant("UnlitTransparent", global::Vestra.Engine.Rendering.BuiltinShaders.UnlitTransparent);
-            t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.BuiltinShaders.Create()));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BuiltinShadersTable>("BuiltinShaders", BuildBuiltinShaders);
+
+    private static void BuildBuiltinShaders(global::Vestra.Lua.LuaTypeBuilder<BuiltinShadersTable> t)
+    {
+        t.Constant("Lit", global::Vestra.Engine.Rendering.BuiltinShaders.Lit);
+        t.Constant("Unlit", global::Vestra.Engine.Rendering.BuiltinShaders.Unlit);
+        t.Constant("UnlitTransparent", global::Vestra.Engine.Rendering.BuiltinShaders.UnlitTransparent);
+        t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.BuiltinShaders.Create()));
+    }
 
     public static void RegisterBuiltinTextureNames(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BuiltinTextureNamesTable>("BuiltinTextureNames", t =>
-        {
-            t.Constant("Black", global::Vestra.Engine.Rendering.BuiltinTextureNames.Black);
-            t.Constant("Bump", global::Vestra.Engine.Rendering.BuiltinTextureNames.Bump);
-            t.Constant("Grey", global::Vestra.Engine.Rendering.BuiltinTextureNames.Grey);
-            t.Constant("White", global::Vestra.Engine.Rendering.BuiltinTextureNames.White);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BuiltinTextureNamesTable>("BuiltinTextureNames", BuildBuiltinTextureNames);
+
+    private static void BuildBuiltinTextureNames(global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable> t)
+    {
+        t.Constant("Black", global::Vestra.Engine.Rendering.BuiltinTextureNames.Black);
+        t.Constant("Bump", global::Vestra.Engine.Rendering.BuiltinTextureNames.Bump);
+        t.Constant("Grey", global::Vestra.Engine.Rendering.BuiltinTextureNames.Grey);
+        t.Constant("White", global::Vestra.Engine.Rendering.BuiltinTextureNames.White);
+    }
 
     public static void RegisterCameraClearFlags(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CameraClearFlagsTable>("CameraClearFlags", t =>
-        {
-            t.Constant("SolidColor", global::Vestra.Engine.Rendering.CameraClearFlags.SolidColor);
-            t.Constant("Depth", global::Vestra.Engine.Rendering.CameraClearFlags.Depth);
-            t.Constant("Nothing", global::Vestra.Engine.Rendering.CameraClearFlags.Nothing);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CameraClearFlagsTable>("CameraClearFlags", BuildCameraClearFlags);
+
+    private static void BuildCameraClearFlags(global::Vestra.Lua.LuaTypeBuilder<CameraClearFlagsTable> t)
+    {
+        t.Constant("SolidColor", global::Vestra.Engine.Rendering.CameraClearFlags.SolidColor);
+        t.Constant("Depth", global::Vestra.Engine.Rendering.CameraClearFlags.Depth);
+        t.Constant("Nothing", global::Vestra.Engine.Rendering.CameraClearFlags.Nothing);
+    }
 
     public static void RegisterCharacterAssets(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterAssetsTable>("CharacterAssets", t =>
-        {
-            t.Static("Instantiate", (global::Vestra.Engine.Bundles.AssetBundle a1, string a2, global::Vestra.Engine.Scene.SceneObject a3) => global::Vestra.Host.Effects.CharacterAssets.Instantiate(a1, a2, a3));
-            t.Static("ShowInModelView", (string a1, global::Vestra.Engine.Bundles.AssetBundle a2, string a3) => global::Vestra.Host.Effects.CharacterAssets.ShowInModelView(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterAssetsTable>("CharacterAssets", BuildCharacterAssets);
+
+    private static void BuildCharacterAssets(global::Vestra.Lua.LuaTypeBuilder<CharacterAssetsTable> t)
+    {
+        t.Static("Instantiate", (global::Vestra.Engine.Bundles.AssetBundle a1, string a2, global::Vestra.Engine.Scene.SceneObject a3) => global::Vestra.Host.Effects.CharacterAssets.Instantiate(a1, a2, a3));
+        t.Static("ShowInModelView", (string a1, global::Vestra.Engine.Bundles.AssetBundle a2, string a3) => global::Vestra.Host.Effects.CharacterAssets.ShowInModelView(a1, a2, a3));
+    }
 
     public static void RegisterCharacterShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterShaderTable>("CharacterShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.CharacterShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.CharacterShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterShaderTable>("CharacterShader", BuildCharacterShader);
+
+    private static void BuildCharacterShader(global::Vestra.Lua.LuaTypeBuilder<CharacterShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.CharacterShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.CharacterShader.Create());
+    }
 
     public static void RegisterCharacterShadowCastShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterShadowCastShaderTable>("CharacterShadowCastShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.CharacterShadowCastShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.CharacterShadowCastShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CharacterShadowCastShaderTable>("CharacterShadowCastShader", BuildCharacterShadowCastShader);
+
+    private static void BuildCharacterShadowCastShader(global::Vestra.Lua.LuaTypeBuilder<CharacterShadowCastShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.CharacterShadowCastShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.CharacterShadowCastShader.Create());
+    }
 
     public static void RegisterColor32(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Mathematics.Color32>("Color32", t =>
-        {
-            t.Constructor((byte a1, byte a2, byte a3, byte a4) => new global::Vestra.Engine.Mathematics.Color32(a1, a2, a3, a4));
-            t.Constructor((byte a1, byte a2, byte a3) => new global::Vestra.Engine.Mathematics.Color32(a1, a2, a3));
-            t.Property("A", o => o.A);
-            t.Property("B", o => o.B);
-            t.Property("G", o => o.G);
-            t.Property("R", o => o.R);
-            t.Method("ToColor", (global::Vestra.Engine.Mathematics.Color32 o) => o.ToColor());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Mathematics.Color32>("Color32", BuildColor32);
+
+    private static void BuildColor32(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Mathematics.Color32> t)
+    {
+        t.Constructor((byte a1, byte a2, byte a3, byte a4) => new global::Vestra.Engine.Mathematics.Color32(a1, a2, a3, a4));
+        t.Constructor((byte a1, byte a2, byte a3) => new global::Vestra.Engine.Mathematics.Color32(a1, a2, a3));
+        t.Property("A", o => o.A);
+        t.Property("B", o => o.B);
+        t.Property("G", o => o.G);
+        t.Property("R", o => o.R);
+        t.Method("ToColor", (global::Vestra.Engine.Mathematics.Color32 o) => o.ToColor());
+    }
 
     public static void RegisterCompareFunction(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CompareFunctionTable>("CompareFunction", t =>
-        {
-            t.Constant("LessEqual", global::Vestra.Engine.Rendering.CompareFunction.LessEqual);
-            t.Constant("Less", global::Vestra.Engine.Rendering.CompareFunction.Less);
-            t.Constant("Equal", global::Vestra.Engine.Rendering.CompareFunction.Equal);
-            t.Constant("GreaterEqual", global::Vestra.Engine.Rendering.CompareFunction.GreaterEqual);
-            t.Constant("Greater", global::Vestra.Engine.Rendering.CompareFunction.Greater);
-            t.Constant("NotEqual", global::Vestra.Engine.Rendering.CompareFunction.NotEqual);
-            t.Constant("Always", global::Vestra.Engine.Rendering.CompareFunction.Always);
-            t.Constant("Never", global::Vestra.Engine.Rendering.CompareFunction.Never);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CompareFunctionTable>("CompareFunction", BuildCompareFunction);
+
+    private static void BuildCompareFunction(global::Vestra.Lua.LuaTypeBuilder<CompareFunctionTable> t)
+    {
+        t.Constant("LessEqual", global::Vestra.Engine.Rendering.CompareFunction.LessEqual);
+        t.Constant("Less", global::Vestra.Engine.Rendering.CompareFunction.Less);
+        t.Constant("Equal", global::Vestra.Engine.Rendering.CompareFunction.Equal);
+        t.Constant("GreaterEqual", global::Vestra.Engine.Rendering.CompareFunction.GreaterEqual);
+        t.Constant("Greater", global::Vestra.Engine.Rendering.CompareFunction.Greater);
+        t.Constant("NotEqual", global::Vestra.Engine.Rendering.CompareFunction.NotEqual);
+        t.Constant("Always", global::Vestra.Engine.Rendering.CompareFunction.Always);
+        t.Constant("Never", global::Vestra.Engine.Rendering.CompareFunction.Never);
+    }
 
     public static void RegisterCullMode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CullModeTable>("CullMode", t =>
-        {
-            t.Constant("Back", global::Vestra.Engine.Rendering.CullMode.Back);
-            t.Constant("Front", global::Vestra.Engine.Rendering.CullMode.Front);
-            t.Constant("Off", global::Vestra.Engine.Rendering.CullMode.Off);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CullModeTable>("CullMode", BuildCullMode);
+
+    private static void BuildCullMode(global::Vestra.Lua.LuaTypeBuilder<CullModeTable> t)
+    {
+        t.Constant("Back", global::Vestra.Engine.Rendering.CullMode.Back);
+        t.Constant("Front", global::Vestra.Engine.Rendering.CullMode.Front);
+        t.Constant("Off", global::Vestra.Engine.Rendering.CullMode.Off);
+    }
 
     public static void RegisterEuler(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<EulerTable>("Euler", t =>
-        {
-            t.Static("FromQuaternion", (global::System.Numerics.Quaternion a1) => global::Vestra.Engine.Mathematics.Euler.FromQuaternion(a1));
-            t.Static("ToQuaternion", (global::System.Numerics.Vector3 a1) => global::Vestra.Engine.Mathematics.Euler.ToQuaternion(a1));
-            t.Static("ToQuaternion", (float a1, float a2, float a3) => global::Vestra.Engine.Mathematics.Euler.ToQuaternion(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<EulerTable>("Euler", BuildEuler);
+
+    private static void BuildEuler(global::Vestra.Lua.LuaTypeBuilder<EulerTable> t)
+    {
+        t.Static("FromQuaternion", (global::System.Numerics.Quaternion a1) => global::Vestra.Engine.Mathematics.Euler.FromQuaternion(a1));
+        t.Static("ToQuaternion", (global::System.Numerics.Vector3 a1) => global::Vestra.Engine.Mathematics.Euler.ToQuaternion(a1));
+        t.Static("ToQuaternion", (float a1, float a2, float a3) => global::Vestra.Engine.Mathematics.Euler.ToQuaternion(a1, a2, a3));
+    }
 
     public static void RegisterFrameWait(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<FrameWaitTable>("FrameWait", t =>
-        {
-            t.StaticProperty("EndOfFrame", () => global::Vestra.Engine.Tasks.FrameWait.EndOfFrame);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<FrameWaitTable>("FrameWait", BuildFrameWait);
+
+    private static void BuildFrameWait(global::Vestra.Lua.LuaTypeBuilder<FrameWaitTable> t)
+    {
+        t.StaticProperty("EndOfFrame", () => global::Vestra.Engine.Tasks.FrameWait.EndOfFrame);
+    }
 
     public static void RegisterGpuSkinnedShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<GpuSkinnedShaderTable>("GpuSkinnedShader", t =>
-        {
-            t.Constant("AnimationTexture", global::Vestra.Engine.Rendering.GpuSkinnedShader.AnimationTexture);
-            t.Constant("Name", global::Vestra.Engine.Rendering.GpuSkinnedShader.Name);
-            t.Constant("SkinningGlsl", global::Vestra.Engine.Rendering.GpuSkinnedShader.SkinningGlsl);
-            t.Constant("StartPixelIndex", global::Vestra.Engine.Rendering.GpuSkinnedShader.StartPixelIndex);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.GpuSkinnedShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<GpuSkinnedShaderTable>("GpuSkinnedShader", BuildGpuSkinnedShader);
+
+    private static void BuildGpuSkinnedShader(global::Vestra.Lua.LuaTypeBuilder<GpuSkinnedShaderTable> t)
+    {
+        t.Constant("AnimationTexture", global::Vestra.Engine.Rendering.GpuSkinnedShader.AnimationTexture);
+        t.Constant("Name", global::Vestra.Engine.Rendering.GpuSkinnedShader.Name);
+        t.Constant("SkinningGlsl", global::Vestra.Engine.Rendering.GpuSkinnedShader.SkinningGlsl);
+        t.Constant("StartPixelIndex", global::Vestra.Engine.Rendering.GpuSkinnedShader.StartPixelIndex);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.GpuSkinnedShader.Create());
+    }
 
     public static void RegisterHeroShaders(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HeroShadersTable>("HeroShaders", t =>
-        {
-            t.Constant("High", global::Vestra.Engine.Rendering.HeroShaders.High);
-            t.Constant("Low", global::Vestra.Engine.Rendering.HeroShaders.Low);
-            t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.HeroShaders.Create()));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HeroShadersTable>("HeroShaders", BuildHeroShaders);
+
+    private static void BuildHeroShaders(global::Vestra.Lua.LuaTypeBuilder<HeroShadersTable> t)
+    {
+        t.Constant("High", global::Vestra.Engine.Rendering.HeroShaders.High);
+        t.Constant("Low", global::Vestra.Engine.Rendering.HeroShaders.Low);
+        t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.HeroShaders.Create()));
+    }
 
     public static void RegisterHiddenOutlineEffectShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HiddenOutlineEffectShaderTable>("HiddenOutlineEffectShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HiddenOutlineEffectShaderTable>("HiddenOutlineEffectShader", BuildHiddenOutlineEffectShader);
+
+    private static void BuildHiddenOutlineEffectShader(global::Vestra.Lua.LuaTypeBuilder<HiddenOutlineEffectShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Create());
+    }
 
     public static void RegisterHiddenWriteShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HiddenWriteShaderTable>("HiddenWriteShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.HiddenWriteShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.HiddenWriteShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<HiddenWriteShaderTable>("HiddenWriteShader", BuildHiddenWriteShader);
+
+    private static void BuildHiddenWriteShader(global::Vestra.Lua.LuaTypeBuilder<HiddenWriteShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.HiddenWriteShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.HiddenWriteShader.Create());
+    }
 
     public static void RegisterInput(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<InputTable>("Input", t =>
-        {
-            t.StaticProperty("ImeCompositionEnabled", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionEnabled, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionEnabled = v);
-            t.StaticProperty("ImeCompositionPosition", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionPosition, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionPosition = v);
-            t.StaticProperty("MousePosition", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.MousePosition, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.MousePosition = v);
-            t.Static("GetAxis", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetAxis(a1));
-            t.Static("GetKey", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetKey(a1));
-            t.Static("GetMouseButton", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButton(a1));
-            t.Static("GetMouseButtonDown", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonDown(a1));
-            t.Static("GetMouseButtonUp", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonUp(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<InputTable>("Input", BuildInput);
+
+    private static void BuildInput(global::Vestra.Lua.LuaTypeBuilder<InputTable> t)
+    {
+        t.StaticProperty("ImeCompositionEnabled", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionEnabled, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionEnabled = v);
+        t.StaticProperty("ImeCompositionPosition", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionPosition, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionPosition = v);
+        t.StaticProperty("MousePosition", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.MousePosition, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.MousePosition = v);
+        t.Static("GetAxis", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetAxis(a1));
+        t.Static("GetKey", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetKey(a1));
+        t.Static("GetMouseButton", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButton(a1));
+        t.Static("GetMouseButtonDown", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonDown(a1));
+        t.Static("GetMouseButtonUp", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonUp(a1));
+    }
 
     public static void RegisterKeyCode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<KeyCodeTable>("KeyCode", t =>
-        {
-            t.Constant("None", global::Vestra.Engine.Platform.KeyCode.None);
-            t.Constant("Space", global::Vestra.Engine.Platform.KeyCode.Space);
-            t.Constant("Apostrophe", global::Vestra.Engine.Platform.KeyCode.Apostrophe);
-            t.Constant("Comma", global::Vestra.Engine.Platform.KeyCode.Comma);
-            t.Constant("Minus", global::Vestra.Engine.Platform.KeyCode.Minus);
-            t.Constant("Period", global::Vestra.Engine.Platform.KeyCode.Period);
-            t.Constant("Slash", global::Vestra.Engine.Platform.KeyCode.Slash);
-            t.Constant("Alpha0", global::Vestra.Engine.Platform.KeyCode.Alpha0);
-            t.Constant("Alpha1", global::Vestra.Engine.Platform.KeyCode.Alpha1);
-            t.Constant("Alpha2", global::Vestra.Engine.Platform.KeyCode.Alpha2);
-            t.Constant("Alpha3", global::Vestra.Engine.Platform.KeyCode.Alpha3);
-            t.Constant("Alpha4", global::Vestra.Engine.Platform.KeyCode.Alpha4);
-            t.Constant("Alpha5", global::Vestra.Engine.Platform.KeyCode.Alpha5);
-            t.Constant("Alpha6", global::Vestra.Engine.Platform.KeyCode.Alpha6);
-            t.Constant("Alpha7", global::Vestra.Engine.Platform.KeyCode.Alpha7);
-            t.Constant("Alpha8", global::Vestra.Engine.Platform.KeyCode.Alpha8);
-            t.Constant("Alpha9", global::Vestra.Engine.Platform.KeyCode.Alpha9);
-            t.Constant("Semicolon", global::Vestra.Engine.Platform.KeyCode.Semicolon);
-            t.Constant("Equal", global::Vestra.Engine.Platform.KeyCode.Equal);
-            t.Constant("A", global::Vestra.Engine.Platform.KeyCode.A);
-            t.Constant("B", global::Vestra.Engine.Platform.KeyCode.B);
-            t.Constant("C", global::Vestra.Engine.Platform.KeyCode.C);
-            t.Constant("D", global::Vestra.Engine.Platform.KeyCode.D);
-            t.Constant("E", global::Vestra.Engine.Platform.KeyCode.E);
-            t.Constant("F", global::Vestra.Engine.Platform.KeyCode.F);
-            t.Constant("G", global::Vestra.Engine.Platform.KeyCode.G);
-            t.Constant("H", global::Vestra.Engine.Platform.KeyCode.H);
-            t.Constant("I", global::Vestra.Engine.Platform.KeyCode.I);
-            t.Constant("J", global::Vestra.Engine.Platform.KeyCode.J);
-            t.Constant("K", global::Vestra.Engine.Platform.KeyCode.K);
-            t.Constant("L", global::Vestra.Engine.Platform.KeyCode.L);
-            t.Constant("M", global::Vestra.Engine.Platform.KeyCode.M);
-            t.Constant("N", global::Vestra.Engine.Platform.KeyCode.N);
-            t.Constant("O", global::Vestra.Engine.Platform.KeyCode.O);
-            t.Constant("P", global::Vestra.Engine.Platform.KeyCode.P);
-            t.Constant("Q", global::Vestra.Engine.Platform.KeyCode.Q);
-            t.Constant("R", global::Vestra.Engine.Platform.KeyCode.R);
-            t.Constant("S", global::Vestra.Engine.Platform.KeyCode.S);
-            t.Constant("T", global::Vestra.Engine.Platform.KeyCode.T);
-            t.Constant("U", global::Vestra.Engine.Platform.KeyCode.U);
-            t.Constant("V", global::Vestra.Engine.Platform.KeyCode.V);
-            t.Constant("W", global::Vestra.Engine.Platform.KeyCode.W);
-            t.Constant("X", global::Vestra.Engine.Platform.KeyCode.X);
-            t.Constant("Y", global::Vestra.Engine.Platform.KeyCode.Y);
-            t.Constant("Z", global::Vestra.Engine.Platform.KeyCode.Z);
-            t.Constant("LeftBracket", global::Vestra.Engine.Platform.KeyCode.LeftBracket);
-            t.Constant("Backslash", global::Vestra.Engine.Platform.KeyCode.Backslash);
-            t.Constant("RightBracket", global::Vestra.Engine.Platform.KeyCode.RightBracket);
-            t.Constant("BackQuote", global::Vestra.Engine.Platform.KeyCode.BackQuote);
-            t.Constant("Escape", global::Vestra.Engine.Platform.KeyCode.Escape);
-            t.Constant("Enter", global::Vestra.Engine.Platform.KeyCode.Enter);
-            t.Constant("Tab", global::Vestra.Engine.Platform.KeyCode.Tab);
-            t.Constant("Backspace", global::Vestra.Engine.Platform.KeyCode.Backspace);
-            t.Constant("Insert", global::Vestra.Engine.Platform.KeyCode.Insert);
-            t.Constant("Delete", global::Vestra.Engine.Platform.KeyCode.Delete);
-            t.Constant("RightArrow", global::Vestra.Engine.Platform.KeyCode.RightArrow);
-            t.Constant("LeftArrow", global::Vestra.Engine.Platform.KeyCode.LeftArrow);
-            t.Constant("DownArrow", global::Vestra.Engine.Platform.KeyCode.DownArrow);
-            t.Constant("UpArrow", global::Vestra.Engine.Platform.KeyCode.UpArrow);
-            t.Constant("PageUp", global::Vestra.Engine.Platform.KeyCode.PageUp);
-            t.Constant("PageDown", global::Vestra.Engine.Platform.KeyCode.PageDown);
-            t.Constant("Home", global::Vestra.Engine.Platform.KeyCode.Home);
-            t.Constant("End", global::Vestra.Engine.Platform.KeyCode.End);
-            t.Constant("CapsLock", global::Vestra.Engine.Platform.KeyCode.CapsLock);
-            t.Constant("ScrollLock", global::Vestra.Engine.Platform.KeyCode.ScrollLock);
-            t.Constant("NumLock", global::Vestra.Engine.Platform.KeyCode.NumLock);
-            t.Constant("PrintScreen", global::Vestra.Engine.Platform.KeyCode.PrintScreen);
-            t.Constant("Pause", global::Vestra.Engine.Platform.KeyCode.Pause);
-            t.Constant("F1", global::Vestra.Engine.Platform.KeyCode.F1);
-            t.Constant("F2", global::Vestra.Engine.Platform.KeyCode.F2);
-            t.Constant("F3", global::Vestra.Engine.Platform.KeyCode.F3);
-            t.Constant("F4", global::Vestra.Engine.Platform.KeyCode.F4);
-            t.Constant("F5", global::Vestra.Engine.Platform.KeyCode.F5);
-            t.Constant("F6", global::Vestra.Engine.Platform.KeyCode.F6);
-            t.Constant("F7", global::Vestra.Engine.Platform.KeyCode.F7);
-            t.Constant("F8", global::Vestra.Engine.Platform.KeyCode.F8);
-            t.Constant("F9", global::Vestra.Engine.Platform.KeyCode.F9);
-            t.Constant("F10", global::Vestra.Engine.Platform.KeyCode.F10);
-            t.Constant("F11", global::Vestra.Engine.Platform.KeyCode.F11);
-            t.Constant("F12", global::Vestra.Engine.Platform.KeyCode.F12);
-            t.Constant("Keypad0", global::Vestra.Engine.Platform.KeyCode.Keypad0);
-            t.Constant("Keypad1", global::Vestra.Engine.Platform.KeyCode.Keypad1);
-            t.Constant("Keypad2", global::Vestra.Engine.Platform.KeyCode.Keypad2);
-            t.Constant("Keypad3", global::Vestra.Engine.Platform.KeyCode.Keypad3);
-            t.Constant("Keypad4", global::Vestra.Engine.Platform.KeyCode.Keypad4);
-            t.Constant("Keypad5", global::Vestra.Engine.Platform.KeyCode.Keypad5);
-            t.Constant("Keypad6", global::Vestra.Engine.Platform.KeyCode.Keypad6);
-            t.Constant("Keypad7", global::Vestra.Engine.Platform.KeyCode.Keypad7);
-            t.Constant("Keypad8", global::Vestra.Engine.Platform.KeyCode.Keypad8);
-            t.Constant("Keypad9", global::Vestra.Engine.Platform.KeyCode.Keypad9);
-            t.Constant("KeypadPeriod", global::Vestra.Engine.Platform.KeyCode.KeypadPeriod);
-            t.Constant("KeypadDivide", global::Vestra.Engine.Platform.KeyCode.KeypadDivide);
-            t.Constant("KeypadMultiply", global::Vestra.Engine.Platform.KeyCode.KeypadMultiply);
-            t.Constant("KeypadMinus", global::Vestra.Engine.Platform.KeyCode.KeypadMinus);
-            t.Constant("KeypadPlus", global::Vestra.Engine.Platform.KeyCode.KeypadPlus);
-            t.Constant("KeypadEnter", global::Vestra.Engine.Platform.KeyCode.KeypadEnter);
-            t.Constant("KeypadEquals", global::Vestra.Engine.Platform.KeyCode.KeypadEquals);
-            t.Constant("LeftShift", global::Vestra.Engine.Platform.KeyCode.LeftShift);
-            t.Constant("LeftControl", global::Vestra.Engine.Platform.KeyCode.LeftControl);
-            t.Constant("LeftAlt", global::Vestra.Engine.Platform.KeyCode.LeftAlt);
-            t.Constant("LeftSuper", global::Vestra.Engine.Platform.KeyCode.LeftSuper);
-            t.Constant("RightShift", global::Vestra.Engine.Platform.KeyCode.RightShift);
-            t.Constant("RightControl", global::Vestra.Engine.Platform.KeyCode.RightControl);
-            t.Constant("RightAlt", global::Vestra.Engine.Platform.KeyCode.RightAlt);
-            t.Constant("RightSuper", global::Vestra.Engine.Platform.KeyCode.RightSuper);
-            t.Constant("Menu", global::Vestra.Engine.Platform.KeyCode.Menu);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<KeyCodeTable>("KeyCode", BuildKeyCode);
+
+    private static void BuildKeyCode(global::Vestra.Lua.LuaTypeBuilder<KeyCodeTable> t)
+    {
+        t.Constant("None", global::Vestra.Engine.Platform.KeyCode.None);
+        t.Constant("Space", global::Vestra.Engine.Platform.KeyCode.Space);
+        t.Constant("Apostrophe", global::Vestra.Engine.Platform.KeyCode.Apostrophe);
+        t.Constant("Comma", global::Vestra.Engine.Platform.KeyCode.Comma);
+        t.Constant("Minus", global::Vestra.Engine.Platform.KeyCode.Minus);
+        t.Constant("Period", global::Vestra.Engine.Platform.KeyCode.Period);
+        t.Constant("Slash", global::Vestra.Engine.Platform.KeyCode.Slash);
+        t.Constant("Alpha0", global::Vestra.Engine.Platform.KeyCode.Alpha0);
+        t.Constant("Alpha1", global::Vestra.Engine.Platform.KeyCode.Alpha1);
+        t.Constant("Alpha2", global::Vestra.Engine.Platform.KeyCode.Alpha2);
+        t.Constant("Alpha3", global::Vestra.Engine.Platform.KeyCode.Alpha3);
+        t.Constant("Alpha4", global::Vestra.Engine.Platform.KeyCode.Alpha4);
+        t.Constant("Alpha5", global::Vestra.Engine.Platform.KeyCode.Alpha5);
+        t.Constant("Alpha6", global::Vestra.Engine.Platform.KeyCode.Alpha6);
+        t.Constant("Alpha7", global::Vestra.Engine.Platform.KeyCode.Alpha7);
+        t.Constant("Alpha8", global::Vestra.Engine.Platform.KeyCode.Alpha8);
+        t.Constant("Alpha9", global::Vestra.Engine.Platform.KeyCode.Alpha9);
+        t.Constant("Semicolon", global::Vestra.Engine.Platform.KeyCode.Semicolon);
+        t.Constant("Equal", global::Vestra.Engine.Platform.KeyCode.Equal);
+        t.Constant("A", global::Vestra.Engine.Platform.KeyCode.A);
+        t.Constant("B", global::Vestra.Engine.Platform.KeyCode.B);
+        t.Constant("C", global::Vestra.Engine.Platform.KeyCode.C);
+        t.Constant("D", global::Vestra.Engine.Platform.KeyCode.D);
+        t.Constant("E", global::Vestra.Engine.Platform.KeyCode.E);
+        t.Constant("F", global::Vestra.Engine.Platform.KeyCode.F);
+        t.Constant("G", global::Vestra.Engine.Platform.KeyCode.G);
+        t.Constant("H", global::Vestra.Engine.Platform.KeyCode.H);
+        t.Constant("I", global::Vestra.Engine.Platform.KeyCode.I);
+        t.Constant("J", global::Vestra.Engine.Platform.KeyCode.J);
+        t.Constant("K", global::Vestra.Engine.Platform.KeyCode.K);
+        t.Constant("L", global::Vestra.Engine.Platform.KeyCode.L);
+        t.Constant("M", global::Vestra.Engine.Platform.KeyCode.M);
+        t.Constant("N", global::Vestra.Engine.Platform.KeyCode.N);
+        t.Constant("O", global::Vestra.Engine.Platform.KeyCode.O);
+        t.Constant("P", global::Vestra.Engine.Platform.KeyCode.P);
+        t.Constant("Q", global::Vestra.Engine.Platform.KeyCode.Q);
+        t.Constant("R", global::Vestra.Engine.Platform.KeyCode.R);
+        t.Constant("S", global::Vestra.Engine.Platform.KeyCode.S);
+        t.Constant("T", global::Vestra.Engine.Platform.KeyCode.T);
+        t.Constant("U", global::Vestra.Engine.Platform.KeyCode.U);
+        t.Constant("V", global::Vestra.Engine.Platform.KeyCode.V);
+        t.Constant("W", global::Vestra.Engine.Platform.KeyCode.W);
+        t.Constant("X", global::Vestra.Engine.Platform.KeyCode.X);
+        t.Constant("Y", global::Vestra.Engine.Platform.KeyCode.Y);
+        t.Constant("Z", global::Vestra.Engine.Platform.KeyCode.Z);
+        t.Constant("LeftBracket", global::Vestra.Engine.Platform.KeyCode.LeftBracket);
+        t.Constant("Backslash", global::Vestra.Engine.Platform.KeyCode.Backslash);
+        t.Constant("RightBracket", global::Vestra.Engine.Platform.KeyCode.RightBracket);
+        t.Constant("BackQuote", global::Vestra.Engine.Platform.KeyCode.BackQuote);
+        t.Constant("Escape", global::Vestra.Engine.Platform.KeyCode.Escape);
+        t.Constant("Enter", global::Vestra.Engine.Platform.KeyCode.Enter);
+        t.Constant("Tab", global::Vestra.Engine.Platform.KeyCode.Tab);
+        t.Constant("Backspace", global::Vestra.Engine.Platform.KeyCode.Backspace);
+        t.Constant("Insert", global::Vestra.Engine.Platform.KeyCode.Insert);
+        t.Constant("Delete", global::Vestra.Engine.Platform.KeyCode.Delete);
+        t.Constant("RightArrow", global::Vestra.Engine.Platform.KeyCode.RightArrow);
+        t.Constant("LeftArrow", global::Vestra.Engine.Platform.KeyCode.LeftArrow);
+        t.Constant("DownArrow", global::Vestra.Engine.Platform.KeyCode.DownArrow);
+        t.Constant("UpArrow", global::Vestra.Engine.Platform.KeyCode.UpArrow);
+        t.Constant("PageUp", global::Vestra.Engine.Platform.KeyCode.PageUp);
+        t.Constant("PageDown", global::Vestra.Engine.Platform.KeyCode.PageDown);
+        t.Constant("Home", global::Vestra.Engine.Platform.KeyCode.Home);
+        t.Constant("End", global::Vestra.Engine.Platform.KeyCode.End);
+        t.Constant("CapsLock", global::Vestra.Engine.Platform.KeyCode.CapsLock);
+        t.Constant("ScrollLock", global::Vestra.Engine.Platform.KeyCode.ScrollLock);
+        t.Constant("NumLock", global::Vestra.Engine.Platform.KeyCode.NumLock);
+        t.Constant("PrintScreen", global::Vestra.Engine.Platform.KeyCode.PrintScreen);
+        t.Constant("Pause", global::Vestra.Engine.Platform.KeyCode.Pause);
+        t.Constant("F1", global::Vestra.Engine.Platform.KeyCode.F1);
+        t.Constant("F2", global::Vestra.Engine.Platform.KeyCode.F2);
+        t.Constant("F3", global::Vestra.Engine.Platform.KeyCode.F3);
+        t.Constant("F4", global::Vestra.Engine.Platform.KeyCode.F4);
+        t.Constant("F5", global::Vestra.Engine.Platform.KeyCode.F5);
+        t.Constant("F6", global::Vestra.Engine.Platform.KeyCode.F6);
+        t.Constant("F7", global::Vestra.Engine.Platform.KeyCode.F7);
+        t.Constant("F8", global::Vestra.Engine.Platform.KeyCode.F8);
+        t.Constant("F9", global::Vestra.Engine.Platform.KeyCode.F9);
+        t.Constant("F10", global::Vestra.Engine.Platform.KeyCode.F10);
+        t.Constant("F11", global::Vestra.Engine.Platform.KeyCode.F11);
+        t.Constant("F12", global::Vestra.Engine.Platform.KeyCode.F12);
+        t.Constant("Keypad0", global::Vestra.Engine.Platform.KeyCode.Keypad0);
+        t.Constant("Keypad1", global::Vestra.Engine.Platform.KeyCode.Keypad1);
+        t.Constant("Keypad2", global::Vestra.Engine.Platform.KeyCode.Keypad2);
+        t.Constant("Keypad3", global::Vestra.Engine.Platform.KeyCode.Keypad3);
+        t.Constant("Keypad4", global::Vestra.Engine.Platform.KeyCode.Keypad4);
+        t.Constant("Keypad5", global::Vestra.Engine.Platform.KeyCode.Keypad5);
+        t.Constant("Keypad6", global::Vestra.Engine.Platform.KeyCode.Keypad6);
+        t.Constant("Keypad7", global::Vestra.Engine.Platform.KeyCode.Keypad7);
+        t.Constant("Keypad8", global::Vestra.Engine.Platform.KeyCode.Keypad8);
+        t.Constant("Keypad9", global::Vestra.Engine.Platform.KeyCode.Keypad9);
+        t.Constant("KeypadPeriod", global::Vestra.Engine.Platform.KeyCode.KeypadPeriod);
+        t.Constant("KeypadDivide", global::Vestra.Engine.Platform.KeyCode.KeypadDivide);
+        t.Constant("KeypadMultiply", global::Vestra.Engine.Platform.KeyCode.KeypadMultiply);
+        t.Constant("KeypadMinus", global::Vestra.Engine.Platform.KeyCode.KeypadMinus);
+        t.Constant("KeypadPlus", global::Vestra.Engine.Platform.KeyCode.KeypadPlus);
+        t.Constant("KeypadEnter", global::Vestra.Engine.Platform.KeyCode.KeypadEnter);
+        t.Constant("KeypadEquals", global::Vestra.Engine.Platform.KeyCode.KeypadEquals);
+        t.Constant("LeftShift", global::Vestra.Engine.Platform.KeyCode.LeftShift);
+        t.Constant("LeftControl", global::Vestra.Engine.Platform.KeyCode.LeftControl);
+        t.Constant("LeftAlt", global::Vestra.Engine.Platform.KeyCode.LeftAlt);
+        t.Constant("LeftSuper", global::Vestra.Engine.Platform.KeyCode.LeftSuper);
+        t.Constant("RightShift", global::Vestra.Engine.Platform.KeyCode.RightShift);
+        t.Constant("RightControl", global::Vestra.Engine.Platform.KeyCode.RightControl);
+        t.Constant("RightAlt", global::Vestra.Engine.Platform.KeyCode.RightAlt);
+        t.Constant("RightSuper", global::Vestra.Engine.Platform.KeyCode.RightSuper);
+        t.Constant("Menu", global::Vestra.Engine.Platform.KeyCode.Menu);
+    }
 
     public static void RegisterKeyframe(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Animation.Keyframe>("Keyframe", t =>
-        {
-            t.Constructor((float a1, float a2, float a3, float a4) => new global::Vestra.Engine.Animation.Keyframe(a1, a2, a3, a4));
-            t.Constructor((float a1, float a2, float a3) => new global::Vestra.Engine.Animation.Keyframe(a1, a2, a3));
-            t.Constructor((float a1, float a2) => new global::Vestra.Engine.Animation.Keyframe(a1, a2));
-            t.Property("InTangent", o => o.InTangent);
-            t.Property("OutTangent", o => o.OutTangent);
-            t.Property("Time", o => o.Time);
-            t.Property("Value", o => o.Value);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Animation.Keyframe>("Keyframe", BuildKeyframe);
+
+    private static void BuildKeyframe(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Keyframe> t)
+    {
+        t.Constructor((float a1, float a2, float a3, float a4) => new global::Vestra.Engine.Animation.Keyframe(a1, a2, a3, a4));
+        t.Constructor((float a1, float a2, float a3) => new global::Vestra.Engine.Animation.Keyframe(a1, a2, a3));
+        t.Constructor((float a1, float a2) => new global::Vestra.Engine.Animation.Keyframe(a1, a2));
+        t.Property("InTangent", o => o.InTangent);
+        t.Property("OutTangent", o => o.OutTangent);
+        t.Property("Time", o => o.Time);
+        t.Property("Value", o => o.Value);
+    }
 
     public static void RegisterLightingStage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightingStageTable>("LightingStage", t =>
-        {
-            t.Constant("CasterLayer", global::Vestra.Host.Lighting.LightingStage.CasterLayer);
-            t.Constant("PlatformTop", global::Vestra.Host.Lighting.LightingStage.PlatformTop);
-            t.Constant("RootName", global::Vestra.Host.Lighting.LightingStage.RootName);
-            t.StaticProperty("HeroPosition", () => global::Vestra.Host.Lighting.LightingStage.HeroPosition);
-            t.StaticProperty("PlanarLightEuler", () => global::Vestra.Host.Lighting.LightingStage.PlanarLightEuler);
-            t.StaticProperty("SunEuler", () => global::Vestra.Host.Lighting.LightingStage.SunEuler);
-            t.Static("Create", () => global::Vestra.Host.Lighting.LightingStage.Create());
-            t.Static("RainControlTexture", () => global::Vestra.Host.Lighting.LightingStage.RainControlTexture());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightingStageTable>("LightingStage", BuildLightingStage);
+
+    private static void BuildLightingStage(global::Vestra.Lua.LuaTypeBuilder<LightingStageTable> t)
+    {
+        t.Constant("CasterLayer", global::Vestra.Host.Lighting.LightingStage.CasterLayer);
+        t.Constant("PlatformTop", global::Vestra.Host.Lighting.LightingStage.PlatformTop);
+        t.Constant("RootName", global::Vestra.Host.Lighting.LightingStage.RootName);
+        t.StaticProperty("HeroPosition", () => global::Vestra.Host.Lighting.LightingStage.HeroPosition);
+        t.StaticProperty("PlanarLightEuler", () => global::Vestra.Host.Lighting.LightingStage.PlanarLightEuler);
+        t.StaticProperty("SunEuler", () => global::Vestra.Host.Lighting.LightingStage.SunEuler);
+        t.Static("Create", () => global::Vestra.Host.Lighting.LightingStage.Create());
+        t.Static("RainControlTexture", () => global::Vestra.Host.Lighting.LightingStage.RainControlTexture());
+    }
 
     public static void RegisterLightmapsMode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightmapsModeTable>("LightmapsMode", t =>
-        {
-            t.Constant("NonDirectional", global::Vestra.Engine.Rendering.LightmapsMode.NonDirectional);
-            t.Constant("CombinedDirectional", global::Vestra.Engine.Rendering.LightmapsMode.CombinedDirectional);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightmapsModeTable>("LightmapsMode", BuildLightmapsMode);
+
+    private static void BuildLightmapsMode(global::Vestra.Lua.LuaTypeBuilder<LightmapsModeTable> t)
+    {
+        t.Constant("NonDirectional", global::Vestra.Engine.Rendering.LightmapsMode.NonDirectional);
+        t.Constant("CombinedDirectional", global::Vestra.Engine.Rendering.LightmapsMode.CombinedDirectional);
+    }
 
     public static void RegisterLog(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LogTable>("Log", t =>
-        {
-            t.Static("Error", (string a1) => global::Vestra.Engine.Logging.Log.Error(a1));
-            t.Static("Info", (string a1) => global::Vestra.Engine.Logging.Log.Info(a1));
-            t.Static("Warning", (string a1) => global::Vestra.Engine.Logging.Log.Warning(a1));
-            t.Static("Write", (global::Vestra.Engine.Logging.LogLevel a1, string a2) => global::Vestra.Engine.Logging.Log.Write(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LogTable>("Log", BuildLog);
+
+    private static void BuildLog(global::Vestra.Lua.LuaTypeBuilder<LogTable> t)
+    {
+        t.Static("Error", (string a1) => global::Vestra.Engine.Logging.Log.Error(a1));
+        t.Static("Info", (string a1) => global::Vestra.Engine.Logging.Log.Info(a1));
+        t.Static("Warning", (string a1) => global::Vestra.Engine.Logging.Log.Warning(a1));
+        t.Static("Write", (global::Vestra.Engine.Logging.LogLevel a1, string a2) => global::Vestra.Engine.Logging.Log.Write(a1, a2));
+    }
 
     public static void RegisterLogLevel(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LogLevelTable>("LogLevel", t =>
-        {
-            t.Constant("Info", global::Vestra.Engine.Logging.LogLevel.Info);
-            t.Constant("Warning", global::Vestra.Engine.Logging.LogLevel.Warning);
-            t.Constant("Error", global::Vestra.Engine.Logging.LogLevel.Error);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LogLevelTable>("LogLevel", BuildLogLevel);
+
+    private static void BuildLogLevel(global::Vestra.Lua.LuaTypeBuilder<LogLevelTable> t)
+    {
+        t.Constant("Info", global::Vestra.Engine.Logging.LogLevel.Info);
+        t.Constant("Warning", global::Vestra.Engine.Logging.LogLevel.Warning);
+        t.Constant("Error", global::Vestra.Engine.Logging.LogLevel.Error);
+    }
 
     public static void RegisterMatrices(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MatricesTable>("Matrices", t =>
-        {
-            t.Static("TRS", (global::System.Numerics.Vector3 a1, global::System.Numerics.Quaternion a2, global::System.Numerics.Vector3 a3) => global::Vestra.Engine.Mathematics.Matrices.TRS(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MatricesTable>("Matrices", BuildMatrices);
+
+    private static void BuildMatrices(global::Vestra.Lua.LuaTypeBuilder<MatricesTable> t)
+    {
+        t.Static("TRS", (global::System.Numerics.Vector3 a1, global::System.Numerics.Quaternion a2, global::System.Numerics.Vector3 a3) => global::Vestra.Engine.Mathematics.Matrices.TRS(a1, a2, a3));
+    }
 
     public static void RegisterMeshChanges(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshChangesTable>("MeshChanges", t =>
-        {
-            t.Constant("Vertices", global::Vestra.Engine.Rendering.MeshChanges.Vertices);
-            t.Constant("Triangles", global::Vestra.Engine.Rendering.MeshChanges.Triangles);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshChangesTable>("MeshChanges", BuildMeshChanges);
+
+    private static void BuildMeshChanges(global::Vestra.Lua.LuaTypeBuilder<MeshChangesTable> t)
+    {
+        t.Constant("Vertices", global::Vestra.Engine.Rendering.MeshChanges.Vertices);
+        t.Constant("Triangles", global::Vestra.Engine.Rendering.MeshChanges.Triangles);
+    }
 
     public static void RegisterMeshFile(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshFileTable>("MeshFile", t =>
-        {
-            t.Constant("MaxVertices", global::Vestra.Engine.Rendering.MeshFile.MaxVertices);
-            t.Constant("Version", global::Vestra.Engine.Rendering.MeshFile.Version);
-            t.Static("Write", (global::Vestra.Engine.Rendering.Mesh a1) => global::Vestra.Engine.Rendering.MeshFile.Write(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshFileTable>("MeshFile", BuildMeshFile);
+
+    private static void BuildMeshFile(global::Vestra.Lua.LuaTypeBuilder<MeshFileTable> t)
+    {
+        t.Constant("MaxVertices", global::Vestra.Engine.Rendering.MeshFile.MaxVertices);
+        t.Constant("Version", global::Vestra.Engine.Rendering.MeshFile.Version);
+        t.Static("Write", (global::Vestra.Engine.Rendering.Mesh a1) => global::Vestra.Engine.Rendering.MeshFile.Write(a1));
+    }
 
     public static void RegisterMouseButton(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MouseButtonTable>("MouseButton", t =>
-        {
-            t.Constant("Left", global::Vestra.Engine.Platform.MouseButton.Left);
-            t.Constant("Right", global::Vestra.Engine.Platform.MouseButton.Right);
-            t.Constant("Middle", global::Vestra.Engine.Platform.MouseButton.Middle);
-            t.Constant("Side", global::Vestra.Engine.Platform.MouseButton.Side);
-            t.Constant("Extra", global::Vestra.Engine.Platform.MouseButton.Extra);
-            t.Constant("Forward", global::Vestra.Engine.Platform.MouseButton.Forward);
-            t.Constant("Back", global::Vestra.Engine.Platform.MouseButton.Back);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MouseButtonTable>("MouseButton", BuildMouseButton);
+
+    private static void BuildMouseButton(global::Vestra.Lua.LuaTypeBuilder<MouseButtonTable> t)
+    {
+        t.Constant("Left", global::Vestra.Engine.Platform.MouseButton.Left);
+        t.Constant("Right", global::Vestra.Engine.Platform.MouseButton.Right);
+        t.Constant("Middle", global::Vestra.Engine.Platform.MouseButton.Middle);
+        t.Constant("Side", global::Vestra.Engine.Platform.MouseButton.Side);
+        t.Constant("Extra", global::Vestra.Engine.Platform.MouseButton.Extra);
+        t.Constant("Forward", global::Vestra.Engine.Platform.MouseButton.Forward);
+        t.Constant("Back", global::Vestra.Engine.Platform.MouseButton.Back);
+    }
 
     public static void RegisterParticle(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.Particle>("Particle", t =>
-        {
-            t.Property("NormalizedAge", o => o.NormalizedAge);
-            t.Field("Age", o => o.Age, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.Age = v);
-            t.Field("Lifetime", o => o.Lifetime, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.Lifetime = v);
-            t.Field("Position", o => o.Position, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Position = v);
-            t.Field("StartColor", o => o.StartColor, (ref global::Vestra.Engine.Particles.Particle o, global::Vestra.Engine.Mathematics.Color v) => o.StartColor = v);
-            t.Field("StartSize", o => o.StartSize, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.StartSize = v);
-            t.Field("Velocity", o => o.Velocity, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Velocity = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.Particle>("Particle", BuildParticle);
+
+    private static void BuildParticle(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.Particle> t)
+    {
+        t.Property("NormalizedAge", o => o.NormalizedAge);
+        t.Field("Age", o => o.Age, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.Age = v);
+        t.Field("Lifetime", o => o.Lifetime, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.Lifetime = v);
+        t.Field("Position", o => o.Position, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Position = v);
+        t.Field("StartColor", o => o.StartColor, (ref global::Vestra.Engine.Particles.Particle o, global::Vestra.Engine.Mathematics.Color v) => o.StartColor = v);
+        t.Field("StartSize", o => o.StartSize, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.StartSize = v);
+        t.Field("Velocity", o => o.Velocity, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Velocity = v);
+    }
 
     public static void RegisterParticleBurst(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.ParticleBurst>("ParticleBurst", t =>
-        {
-            t.Constructor((float a1, int a2) => new global::Vestra.Engine.Particles.ParticleBurst(a1, a2));
-            t.Property("Count", o => o.Count);
-            t.Property("Time", o => o.Time);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.ParticleBurst>("ParticleBurst", BuildParticleBurst);
+
+    private static void BuildParticleBurst(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleBurst> t)
+    {
+        t.Constructor((float a1, int a2) => new global::Vestra.Engine.Particles.ParticleBurst(a1, a2));
+        t.Property("Count", o => o.Count);
+        t.Property("Time", o => o.Time);
+    }
 
     public static void RegisterParticleSettingsFormat(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSettingsFormatTable>("ParticleSettingsFormat", t =>
-        {
-            t.Constant("MaxBursts", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBursts);
-            t.Constant("MaxBytes", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBytes);
-            t.Constant("MaxKeys", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxKeys);
-            t.Constant("Version", global::Vestra.Engine.Particles.ParticleSettingsFormat.Version);
-            t.Static("Encode", (global::Vestra.Engine.Particles.ParticleSystemSettings a1) => global::Vestra.Engine.Particles.ParticleSettingsFormat.Encode(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSettingsFormatTable>("ParticleSettingsFormat", BuildParticleSettingsFormat);
+
+    private static void BuildParticleSettingsFormat(global::Vestra.Lua.LuaTypeBuilder<ParticleSettingsFormatTable> t)
+    {
+        t.Constant("MaxBursts", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBursts);
+        t.Constant("MaxBytes", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBytes);
+        t.Constant("MaxKeys", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxKeys);
+        t.Constant("Version", global::Vestra.Engine.Particles.ParticleSettingsFormat.Version);
+        t.Static("Encode", (global::Vestra.Engine.Particles.ParticleSystemSettings a1) => global::Vestra.Engine.Particles.ParticleSettingsFormat.Encode(a1));
+    }
 
     public static void RegisterParticleShaders(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleShadersTable>("ParticleShaders", t =>
-        {
-            t.Constant("Additive", global::Vestra.Engine.Rendering.ParticleShaders.Additive);
-            t.Constant("AlphaBlended", global::Vestra.Engine.Rendering.ParticleShaders.AlphaBlended);
-            t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.ParticleShaders.Create()));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleShadersTable>("ParticleShaders", BuildParticleShaders);
+
+    private static void BuildParticleShaders(global::Vestra.Lua.LuaTypeBuilder<ParticleShadersTable> t)
+    {
+        t.Constant("Additive", global::Vestra.Engine.Rendering.ParticleShaders.Additive);
+        t.Constant("AlphaBlended", global::Vestra.Engine.Rendering.ParticleShaders.AlphaBlended);
+        t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.ParticleShaders.Create()));
+    }
 
     public static void RegisterParticleShape(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleShapeTable>("ParticleShape", t =>
-        {
-            t.Constant("Cone", global::Vestra.Engine.Particles.ParticleShape.Cone);
-            t.Constant("Sphere", global::Vestra.Engine.Particles.ParticleShape.Sphere);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleShapeTable>("ParticleShape", BuildParticleShape);
+
+    private static void BuildParticleShape(global::Vestra.Lua.LuaTypeBuilder<ParticleShapeTable> t)
+    {
+        t.Constant("Cone", global::Vestra.Engine.Particles.ParticleShape.Cone);
+        t.Constant("Sphere", global::Vestra.Engine.Particles.ParticleShape.Sphere);
+    }
 
     public static void RegisterParticleSimulationSpace(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSimulationSpaceTable>("ParticleSimulationSpace", t =>
-        {
-            t.Constant("Local", global::Vestra.Engine.Particles.ParticleSimulationSpace.Local);
-            t.Constant("World", global::Vestra.Engine.Particles.ParticleSimulationSpace.World);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSimulationSpaceTable>("ParticleSimulationSpace", BuildParticleSimulationSpace);
+
+    private static void BuildParticleSimulationSpace(global::Vestra.Lua.LuaTypeBuilder<ParticleSimulationSpaceTable> t)
+    {
+        t.Constant("Local", global::Vestra.Engine.Particles.ParticleSimulationSpace.Local);
+        t.Constant("World", global::Vestra.Engine.Particles.ParticleSimulationSpace.World);
+    }
 
     public static void RegisterParticleSystemStopBehavior(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSystemStopBehaviorTable>("ParticleSystemStopBehavior", t =>
-        {
-            t.Constant("StopEmittingAndClear", global::Vestra.Engine.Particles.ParticleSystemStopBehavior.StopEmittingAndClear);
-            t.Constant("StopEmitting", global::Vestra.Engine.Particles.ParticleSystemStopBehavior.StopEmitting);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSystemStopBehaviorTable>("ParticleSystemStopBehavior", BuildParticleSystemStopBehavior);
+
+    private static void BuildParticleSystemStopBehavior(global::Vestra.Lua.LuaTypeBuilder<ParticleSystemStopBehaviorTable> t)
+    {
+        t.Constant("StopEmittingAndClear", global::Vestra.Engine.Particles.ParticleSystemStopBehavior.StopEmittingAndClear);
+        t.Constant("StopEmitting", global::Vestra.Engine.Particles.ParticleSystemStopBehavior.StopEmitting);
+    }
 
     public static void RegisterPlanarShadowShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PlanarShadowShaderTable>("PlanarShadowShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.PlanarShadowShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.PlanarShadowShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PlanarShadowShaderTable>("PlanarShadowShader", BuildPlanarShadowShader);
+
+    private static void BuildPlanarShadowShader(global::Vestra.Lua.LuaTypeBuilder<PlanarShadowShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.PlanarShadowShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.PlanarShadowShader.Create());
+    }
 
     public static void RegisterPreferences(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PreferencesTable>("Preferences", t =>
-        {
-            t.Static("DeleteAll", () => global::Vestra.Engine.Platform.Preferences.DeleteAll());
-            t.Static("DeleteKey", (string a1) => global::Vestra.Engine.Platform.Preferences.DeleteKey(a1));
-            t.Static("GetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.GetFloat(a1, a2));
-            t.Static("GetFloat", (string a1) => global::Vestra.Engine.Platform.Preferences.GetFloat(a1));
-            t.Static("GetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.GetInt(a1, a2));
-            t.Static("GetInt", (string a1) => global::Vestra.Engine.Platform.Preferences.GetInt(a1));
-            t.Static("GetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.GetString(a1, a2));
-            t.Static("GetString", (string a1) => global::Vestra.Engine.Platform.Preferences.GetString(a1));
-            t.Static("HasKey", (string a1) => global::Vestra.Engine.Platform.Preferences.HasKey(a1));
-            t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.SetFloat(a1, a2));
-            t.Static("SetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.SetInt(a1, a2));
-            t.Static("SetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.SetString(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PreferencesTable>("Preferences", BuildPreferences);
+
+    private static void BuildPreferences(global::Vestra.Lua.LuaTypeBuilder<PreferencesTable> t)
+    {
+        t.Static("DeleteAll", () => global::Vestra.Engine.Platform.Preferences.DeleteAll());
+        t.Static("DeleteKey", (string a1) => global::Vestra.Engine.Platform.Preferences.DeleteKey(a1));
+        t.Static("GetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.GetFloat(a1, a2));
+        t.Static("GetFloat", (string a1) => global::Vestra.Engine.Platform.Preferences.GetFloat(a1));
+        t.Static("GetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.GetInt(a1, a2));
+        t.Static("GetInt", (string a1) => global::Vestra.Engine.Platform.Preferences.GetInt(a1));
+        t.Static("GetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.GetString(a1, a2));
+        t.Static("GetString", (string a1) => global::Vestra.Engine.Platform.Preferences.GetString(a1));
+        t.Static("HasKey", (string a1) => global::Vestra.Engine.Platform.Preferences.HasKey(a1));
+        t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.SetFloat(a1, a2));
+        t.Static("SetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.SetInt(a1, a2));
+        t.Static("SetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.SetString(a1, a2));
+    }
 
     public static void RegisterPrimitiveMeshes(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PrimitiveMeshesTable>("PrimitiveMeshes", t =>
-        {
-            t.Static("CreateCube", (float a1, string a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube(a1, a2));
-            t.Static("CreateCube", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube(a1));
-            t.Static("CreateCube", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube());
-            t.Static("CreateQuad", (float a1, float a2, string a3) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad(a1, a2, a3));
-            t.Static("CreateQuad", (float a1, float a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad(a1, a2));
-            t.Static("CreateQuad", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad(a1));
-            t.Static("CreateQuad", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad());
-            t.Static("CreateSphere", (float a1, int a2, int a3, string a4) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1, a2, a3, a4));
-            t.Static("CreateSphere", (float a1, int a2, int a3) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1, a2, a3));
-            t.Static("CreateSphere", (float a1, int a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1, a2));
-            t.Static("CreateSphere", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1));
-            t.Static("CreateSphere", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<PrimitiveMeshesTable>("PrimitiveMeshes", BuildPrimitiveMeshes);
+
+    private static void BuildPrimitiveMeshes(global::Vestra.Lua.LuaTypeBuilder<PrimitiveMeshesTable> t)
+    {
+        t.Static("CreateCube", (float a1, string a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube(a1, a2));
+        t.Static("CreateCube", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube(a1));
+        t.Static("CreateCube", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube());
+        t.Static("CreateQuad", (float a1, float a2, string a3) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad(a1, a2, a3));
+        t.Static("CreateQuad", (float a1, float a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad(a1, a2));
+        t.Static("CreateQuad", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad(a1));
+        t.Static("CreateQuad", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateQuad());
+        t.Static("CreateSphere", (float a1, int a2, int a3, string a4) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1, a2, a3, a4));
+        t.Static("CreateSphere", (float a1, int a2, int a3) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1, a2, a3));
+        t.Static("CreateSphere", (float a1, int a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1, a2));
+        t.Static("CreateSphere", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere(a1));
+        t.Static("CreateSphere", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateSphere());
+    }
 
     public static void RegisterQuality(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<QualityTable>("Quality", t =>
-        {
-            t.StaticProperty("AntiAliasing", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.AntiAliasing, v => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.AntiAliasing = v);
-            t.StaticProperty("Level", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.Level);
-            t.StaticProperty("LevelNames", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(global::Vestra.Engine.Platform.QualityState.LevelNames));
-            t.Static("SetLevel", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.SetLevel(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<QualityTable>("Quality", BuildQuality);
+
+    private static void BuildQuality(global::Vestra.Lua.LuaTypeBuilder<QualityTable> t)
+    {
+        t.StaticProperty("AntiAliasing", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.AntiAliasing, v => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.AntiAliasing = v);
+        t.StaticProperty("Level", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.Level);
+        t.StaticProperty("LevelNames", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(global::Vestra.Engine.Platform.QualityState.LevelNames));
+        t.Static("SetLevel", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.SetLevel(a1));
+    }
 
     public static void RegisterRainShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RainShaderTable>("RainShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.RainShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.RainShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RainShaderTable>("RainShader", BuildRainShader);
+
+    private static void BuildRainShader(global::Vestra.Lua.LuaTypeBuilder<RainShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.RainShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.RainShader.Create());
+    }
 
     public static void RegisterRenderTextureDescriptor(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Rendering.RenderTextureDescriptor>("RenderTextureDescriptor", t =>
-        {
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3, a4, a5, a6));
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3, a4, a5));
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3, a4));
-            t.Constructor((int a1, int a2, int a3) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3));
-            t.Constructor((int a1, int a2) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2));
-            t.Property("AntiAliasing", o => o.AntiAliasing);
-            t.Property("DepthBits", o => o.DepthBits);
-            t.Property("Format", o => o.Format);
-            t.Property("Height", o => o.Height);
-            t.Property("UseMipMap", o => o.UseMipMap);
-            t.Property("Width", o => o.Width);
-            t.Method("Validate", (global::Vestra.Engine.Rendering.RenderTextureDescriptor o) => o.Validate());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Rendering.RenderTextureDescriptor>("RenderTextureDescriptor", BuildRenderTextureDescriptor);
+
+    private static void BuildRenderTextureDescriptor(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.RenderTextureDescriptor> t)
+    {
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3, a4, a5, a6));
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3, a4, a5));
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3, a4));
+        t.Constructor((int a1, int a2, int a3) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2, a3));
+        t.Constructor((int a1, int a2) => new global::Vestra.Engine.Rendering.RenderTextureDescriptor(a1, a2));
+        t.Property("AntiAliasing", o => o.AntiAliasing);
+        t.Property("DepthBits", o => o.DepthBits);
+        t.Property("Format", o => o.Format);
+        t.Property("Height", o => o.Height);
+        t.Property("UseMipMap", o => o.UseMipMap);
+        t.Property("Width", o => o.Width);
+        t.Method("Validate", (global::Vestra.Engine.Rendering.RenderTextureDescriptor o) => o.Validate());
+    }
 
     public static void RegisterRenderTextureFormat(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RenderTextureFormatTable>("RenderTextureFormat", t =>
-        {
-            t.Constant("Default", global::Vestra.Engine.Rendering.RenderTextureFormat.Default);
-            t.Constant("ARGB32", global::Vestra.Engine.Rendering.RenderTextureFormat.ARGB32);
-            t.Constant("RGB565", global::Vestra.Engine.Rendering.RenderTextureFormat.RGB565);
-            t.Constant("ARGBHalf", global::Vestra.Engine.Rendering.RenderTextureFormat.ARGBHalf);
-            t.Constant("DefaultHDR", global::Vestra.Engine.Rendering.RenderTextureFormat.DefaultHDR);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RenderTextureFormatTable>("RenderTextureFormat", BuildRenderTextureFormat);
+
+    private static void BuildRenderTextureFormat(global::Vestra.Lua.LuaTypeBuilder<RenderTextureFormatTable> t)
+    {
+        t.Constant("Default", global::Vestra.Engine.Rendering.RenderTextureFormat.Default);
+        t.Constant("ARGB32", global::Vestra.Engine.Rendering.RenderTextureFormat.ARGB32);
+        t.Constant("RGB565", global::Vestra.Engine.Rendering.RenderTextureFormat.RGB565);
+        t.Constant("ARGBHalf", global::Vestra.Engine.Rendering.RenderTextureFormat.ARGBHalf);
+        t.Constant("DefaultHDR", global::Vestra.Engine.Rendering.RenderTextureFormat.DefaultHDR);
+    }
 
     public static void RegisterResources(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ResourcesTable>("Resources", t =>
-        {
-            t.Constant("HolderName", global::Vestra.Engine.Scene.Resources.HolderName);
-            t.Static("IsRegistered", (string a1) => global::Vestra.Engine.Scene.Resources.IsRegistered(a1));
-            t.Static("Load", (string a1) => global::Vestra.Engine.Scene.Resources.Load(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ResourcesTable>("Resources", BuildResources);
+
+    private static void BuildResources(global::Vestra.Lua.LuaTypeBuilder<ResourcesTable> t)
+    {
+        t.Constant("HolderName", global::Vestra.Engine.Scene.Resources.HolderName);
+        t.Static("IsRegistered", (string a1) => global::Vestra.Engine.Scene.Resources.IsRegistered(a1));
+        t.Static("Load", (string a1) => global::Vestra.Engine.Scene.Resources.Load(a1));
+    }
 
     public static void RegisterRotations(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RotationsTable>("Rotations", t =>
-        {
-            t.Static("FromToRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.FromToRotation(a1, a2));
-            t.Static("LookRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.LookRotation(a1, a2));
-            t.Static("Nlerp", (global::System.Numerics.Quaternion a1, global::System.Numerics.Quaternion a2, float a3) => global::Vestra.Engine.Mathematics.Rotations.Nlerp(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<RotationsTable>("Rotations", BuildRotations);
+
+    private static void BuildRotations(global::Vestra.Lua.LuaTypeBuilder<RotationsTable> t)
+    {
+        t.Static("FromToRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.FromToRotation(a1, a2));
+        t.Static("LookRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.LookRotation(a1, a2));
+        t.Static("Nlerp", (global::System.Numerics.Quaternion a1, global::System.Numerics.Quaternion a2, float a3) => global::Vestra.Engine.Mathematics.Rotations.Nlerp(a1, a2, a3));
+    }
 
     public static void RegisterScenePieceShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ScenePieceShaderTable>("ScenePieceShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.ScenePieceShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.ScenePieceShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ScenePieceShaderTable>("ScenePieceShader", BuildScenePieceShader);
+
+    private static void BuildScenePieceShader(global::Vestra.Lua.LuaTypeBuilder<ScenePieceShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.ScenePieceShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.ScenePieceShader.Create());
+    }
 
     public static void RegisterScreen(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ScreenTable>("Screen", t =>
-        {
-            t.Constant("NeverSleep", global::Vestra.Engine.Platform.ScreenState.NeverSleep);
-            t.Constant("SystemSetting", global::Vestra.Engine.Platform.ScreenState.SystemSetting);
-            t.StaticProperty("DisplayHeight", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayHeight, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayHeight = v);
-            t.StaticProperty("DisplayWidth", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayWidth, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayWidth = v);
-            t.StaticProperty("FullScreen", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.FullScreen);
-            t.StaticProperty("Height", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Height);
-            t.StaticProperty("SleepTimeout", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout = v);
-            t.StaticProperty("Width", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Width);
-            t.Static("SetResolution", (int a1, int a2, bool a3) => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SetResolution(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ScreenTable>("Screen", BuildScreen);
+
+    private static void BuildScreen(global::Vestra.Lua.LuaTypeBuilder<ScreenTable> t)
+    {
+        t.Constant("NeverSleep", global::Vestra.Engine.Platform.ScreenState.NeverSleep);
+        t.Constant("SystemSetting", global::Vestra.Engine.Platform.ScreenState.SystemSetting);
+        t.StaticProperty("DisplayHeight", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayHeight, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayHeight = v);
+        t.StaticProperty("DisplayWidth", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayWidth, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayWidth = v);
+        t.StaticProperty("FullScreen", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.FullScreen);
+        t.StaticProperty("Height", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Height);
+        t.StaticProperty("SleepTimeout", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout = v);
+        t.StaticProperty("Width", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Width);
+        t.Static("SetResolution", (int a1, int a2, bool a3) => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SetResolution(a1, a2, a3));
+    }
 
     public static void RegisterShaderGlobals(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderGlobalsTable>("ShaderGlobals", t =>
-        {
-            t.Static("DisableKeyword", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.DisableKeyword(a1));
-            t.Static("EnableKeyword", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.EnableKeyword(a1));
-            t.Static("GetColor", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetColor(a1));
-            t.Static("GetFloat", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetFloat(a1));
-            t.Static("GetMatrix", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetMatrix(a1));
-            t.Static("GetTexture", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetTexture(a1));
-            t.Static("GetVector", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetVector(a1));
-            t.Static("IsKeywordEnabled", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.IsKeywordEnabled(a1));
-            t.Static("SetColor", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetColor(a1, a2));
-            t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetFloat(a1, a2));
-            t.Static("SetKeyword", (int a1, bool a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetKeyword(a1, a2));
-            t.Static("SetTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2));
-            t.Static("SetVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderGlobalsTable>("ShaderGlobals", BuildShaderGlobals);
+
+    private static void BuildShaderGlobals(global::Vestra.Lua.LuaTypeBuilder<ShaderGlobalsTable> t)
+    {
+        t.Static("DisableKeyword", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.DisableKeyword(a1));
+        t.Static("EnableKeyword", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.EnableKeyword(a1));
+        t.Static("GetColor", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetColor(a1));
+        t.Static("GetFloat", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetFloat(a1));
+        t.Static("GetMatrix", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetMatrix(a1));
+        t.Static("GetTexture", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetTexture(a1));
+        t.Static("GetVector", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetVector(a1));
+        t.Static("IsKeywordEnabled", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.IsKeywordEnabled(a1));
+        t.Static("SetColor", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetColor(a1, a2));
+        t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetFloat(a1, a2));
+        t.Static("SetKeyword", (int a1, bool a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetKeyword(a1, a2));
+        t.Static("SetTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2));
+        t.Static("SetVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
+    }
 
     public static void RegisterShaderIds(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderIdsTable>("ShaderIds", t =>
-        {
-            t.StaticProperty("Capacity", () => global::Vestra.Engine.Rendering.ShaderIds.Capacity);
-            t.Static("Find", (string a1) => global::Vestra.Engine.Rendering.ShaderIds.Find(a1));
-            t.Static("Get", (string a1) => global::Vestra.Engine.Rendering.ShaderIds.Get(a1));
-            t.Static("NameOf", (int a1) => global::Vestra.Engine.Rendering.ShaderIds.NameOf(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderIdsTable>("ShaderIds", BuildShaderIds);
+
+    private static void BuildShaderIds(global::Vestra.Lua.LuaTypeBuilder<ShaderIdsTable> t)
+    {
+        t.StaticProperty("Capacity", () => global::Vestra.Engine.Rendering.ShaderIds.Capacity);
+        t.Static("Find", (string a1) => global::Vestra.Engine.Rendering.ShaderIds.Find(a1));
+        t.Static("Get", (string a1) => global::Vestra.Engine.Rendering.ShaderIds.Get(a1));
+        t.Static("NameOf", (int a1) => global::Vestra.Engine.Rendering.ShaderIds.NameOf(a1));
+    }
 
     public static void RegisterShaderKeywordMask(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderKeywordMaskTable>("ShaderKeywordMask", t =>
-        {
-            t.Static("IsEnabled", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, string a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.IsEnabled(a1, a2, a3));
-            t.Static("With", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, int a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.With(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderKeywordMaskTable>("ShaderKeywordMask", BuildShaderKeywordMask);
+
+    private static void BuildShaderKeywordMask(global::Vestra.Lua.LuaTypeBuilder<ShaderKeywordMaskTable> t)
+    {
+        t.Static("IsEnabled", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, string a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.IsEnabled(a1, a2, a3));
+        t.Static("With", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, int a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.With(a1, a2, a3));
+    }
 
     public static void RegisterShaderPropertyKind(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderPropertyKindTable>("ShaderPropertyKind", t =>
-        {
-            t.Constant("None", global::Vestra.Engine.Rendering.ShaderPropertyKind.None);
-            t.Constant("Float", global::Vestra.Engine.Rendering.ShaderPropertyKind.Float);
-            t.Constant("Vector", global::Vestra.Engine.Rendering.ShaderPropertyKind.Vector);
-            t.Constant("Color", global::Vestra.Engine.Rendering.ShaderPropertyKind.Color);
-            t.Constant("Texture", global::Vestra.Engine.Rendering.ShaderPropertyKind.Texture);
-            t.Constant("Matrix", global::Vestra.Engine.Rendering.ShaderPropertyKind.Matrix);
-            t.Constant("FloatArray", global::Vestra.Engine.Rendering.ShaderPropertyKind.FloatArray);
-            t.Constant("VectorArray", global::Vestra.Engine.Rendering.ShaderPropertyKind.VectorArray);
-            t.Constant("MatrixArray", global::Vestra.Engine.Rendering.ShaderPropertyKind.MatrixArray);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderPropertyKindTable>("ShaderPropertyKind", BuildShaderPropertyKind);
+
+    private static void BuildShaderPropertyKind(global::Vestra.Lua.LuaTypeBuilder<ShaderPropertyKindTable> t)
+    {
+        t.Constant("None", global::Vestra.Engine.Rendering.ShaderPropertyKind.None);
+        t.Constant("Float", global::Vestra.Engine.Rendering.ShaderPropertyKind.Float);
+        t.Constant("Vector", global::Vestra.Engine.Rendering.ShaderPropertyKind.Vector);
+        t.Constant("Color", global::Vestra.Engine.Rendering.ShaderPropertyKind.Color);
+        t.Constant("Texture", global::Vestra.Engine.Rendering.ShaderPropertyKind.Texture);
+        t.Constant("Matrix", global::Vestra.Engine.Rendering.ShaderPropertyKind.Matrix);
+        t.Constant("FloatArray", global::Vestra.Engine.Rendering.ShaderPropertyKind.FloatArray);
+        t.Constant("VectorArray", global::Vestra.Engine.Rendering.ShaderPropertyKind.VectorArray);
+        t.Constant("MatrixArray", global::Vestra.Engine.Rendering.ShaderPropertyKind.MatrixArray);
+    }
 
     public static void RegisterShadowColorShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShadowColorShaderTable>("ShadowColorShader", t =>
-        {
-            t.Constant("Name", global::Vestra.Engine.Rendering.ShadowColorShader.Name);
-            t.Static("Create", () => global::Vestra.Engine.Rendering.ShadowColorShader.Create());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShadowColorShaderTable>("ShadowColorShader", BuildShadowColorShader);
+
+    private static void BuildShadowColorShader(global::Vestra.Lua.LuaTypeBuilder<ShadowColorShaderTable> t)
+    {
+        t.Constant("Name", global::Vestra.Engine.Rendering.ShadowColorShader.Name);
+        t.Static("Create", () => global::Vestra.Engine.Rendering.ShadowColorShader.Create());
+    }
 
     public static void RegisterSystemInfo(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SystemInfoTable>("SystemInfo", t =>
-        {
-            t.StaticProperty("DeviceModel", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.DeviceModel);
-            t.StaticProperty("ProcessorFrequencyMHz", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.ProcessorFrequencyMHz);
-            t.StaticProperty("SystemMemoryMB", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.SystemMemoryMB);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SystemInfoTable>("SystemInfo", BuildSystemInfo);
+
+    private static void BuildSystemInfo(global::Vestra.Lua.LuaTypeBuilder<SystemInfoTable> t)
+    {
+        t.StaticProperty("DeviceModel", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.DeviceModel);
+        t.StaticProperty("ProcessorFrequencyMHz", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.ProcessorFrequencyMHz);
+        t.StaticProperty("SystemMemoryMB", () => global::Vestra.Engine.Core.EngineRuntime.Current.SystemInfo.SystemMemoryMB);
+    }
 
     public static void RegisterTextAlignment(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextAlignmentTable>("TextAlignment", t =>
-        {
-            t.Constant("Left", global::Vestra.Engine.Text.TextAlignment.Left);
-            t.Constant("Center", global::Vestra.Engine.Text.TextAlignment.Center);
-            t.Constant("Right", global::Vestra.Engine.Text.TextAlignment.Right);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextAlignmentTable>("TextAlignment", BuildTextAlignment);
+
+    private static void BuildTextAlignment(global::Vestra.Lua.LuaTypeBuilder<TextAlignmentTable> t)
+    {
+        t.Constant("Left", global::Vestra.Engine.Text.TextAlignment.Left);
+        t.Constant("Center", global::Vestra.Engine.Text.TextAlignment.Center);
+        t.Constant("Right", global::Vestra.Engine.Text.TextAlignment.Right);
+    }
 
     public static void RegisterTextLayoutSettings(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Text.TextLayoutSettings>("TextLayoutSettings", t =>
-        {
-            t.Property("Alignment", o => o.Alignment);
-            t.Property("Color", o => o.Color);
-            t.Property("LetterSpacing", o => o.LetterSpacing);
-            t.Property("LineSpacing", o => o.LineSpacing);
-            t.Property("PixelSize", o => o.PixelSize);
-            t.Property("QuadForEveryCharacter", o => o.QuadForEveryCharacter);
-            t.Property("Width", o => o.Width);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Text.TextLayoutSettings>("TextLayoutSettings", BuildTextLayoutSettings);
+
+    private static void BuildTextLayoutSettings(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextLayoutSettings> t)
+    {
+        t.Property("Alignment", o => o.Alignment);
+        t.Property("Color", o => o.Color);
+        t.Property("LetterSpacing", o => o.LetterSpacing);
+        t.Property("LineSpacing", o => o.LineSpacing);
+        t.Property("PixelSize", o => o.PixelSize);
+        t.Property("QuadForEveryCharacter", o => o.QuadForEveryCharacter);
+        t.Property("Width", o => o.Width);
+    }
 
     public static void RegisterTextureFilterMode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureFilterModeTable>("TextureFilterMode", t =>
-        {
-            t.Constant("Bilinear", global::Vestra.Engine.Rendering.TextureFilterMode.Bilinear);
-            t.Constant("Point", global::Vestra.Engine.Rendering.TextureFilterMode.Point);
-            t.Constant("Trilinear", global::Vestra.Engine.Rendering.TextureFilterMode.Trilinear);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureFilterModeTable>("TextureFilterMode", BuildTextureFilterMode);
+
+    private static void BuildTextureFilterMode(global::Vestra.Lua.LuaTypeBuilder<TextureFilterModeTable> t)
+    {
+        t.Constant("Bilinear", global::Vestra.Engine.Rendering.TextureFilterMode.Bilinear);
+        t.Constant("Point", global::Vestra.Engine.Rendering.TextureFilterMode.Point);
+        t.Constant("Trilinear", global::Vestra.Engine.Rendering.TextureFilterMode.Trilinear);
+    }
 
     public static void RegisterTextureFormat(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureFormatTable>("TextureFormat", t =>
-        {
-            t.Constant("RGBA32", global::Vestra.Engine.Rendering.TextureFormat.RGBA32);
-            t.Constant("Alpha8", global::Vestra.Engine.Rendering.TextureFormat.Alpha8);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureFormatTable>("TextureFormat", BuildTextureFormat);
+
+    private static void BuildTextureFormat(global::Vestra.Lua.LuaTypeBuilder<TextureFormatTable> t)
+    {
+        t.Constant("RGBA32", global::Vestra.Engine.Rendering.TextureFormat.RGBA32);
+        t.Constant("Alpha8", global::Vestra.Engine.Rendering.TextureFormat.Alpha8);
+    }
 
     public static void RegisterTextureWrapMode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureWrapModeTable>("TextureWrapMode", t =>
-        {
-            t.Constant("Repeat", global::Vestra.Engine.Rendering.TextureWrapMode.Repeat);
-            t.Constant("Clamp", global::Vestra.Engine.Rendering.TextureWrapMode.Clamp);
-            t.Constant("Mirror", global::Vestra.Engine.Rendering.TextureWrapMode.Mirror);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextureWrapModeTable>("TextureWrapMode", BuildTextureWrapMode);
+
+    private static void BuildTextureWrapMode(global::Vestra.Lua.LuaTypeBuilder<TextureWrapModeTable> t)
+    {
+        t.Constant("Repeat", global::Vestra.Engine.Rendering.TextureWrapMode.Repeat);
+        t.Constant("Clamp", global::Vestra.Engine.Rendering.TextureWrapMode.Clamp);
+        t.Constant("Mirror", global::Vestra.Engine.Rendering.TextureWrapMode.Mirror);
+    }
 
     public static void RegisterTime(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TimeTable>("Time", t =>
-        {
-            t.StaticProperty("DeltaTime", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.DeltaTime);
-            t.StaticProperty("FixedStep", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.FixedStep);
-            t.StaticProperty("FrameCount", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.FrameCount);
-            t.StaticProperty("TargetFrameRate", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.TargetFrameRate, v => global::Vestra.Engine.Core.EngineRuntime.Current.Time.TargetFrameRate = v);
-            t.StaticProperty("Time", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.Time);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TimeTable>("Time", BuildTime);
+
+    private static void BuildTime(global::Vestra.Lua.LuaTypeBuilder<TimeTable> t)
+    {
+        t.StaticProperty("DeltaTime", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.DeltaTime);
+        t.StaticProperty("FixedStep", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.FixedStep);
+        t.StaticProperty("FrameCount", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.FrameCount);
+        t.StaticProperty("TargetFrameRate", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.TargetFrameRate, v => global::Vestra.Engine.Core.EngineRuntime.Current.Time.TargetFrameRate = v);
+        t.StaticProperty("Time", () => global::Vestra.Engine.Core.EngineRuntime.Current.Time.Time);
+    }
 
     public static void RegisterValueRange(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.ValueRange>("ValueRange", t =>
-        {
-            t.Constructor((float a1, float a2) => new global::Vestra.Engine.Particles.ValueRange(a1, a2));
-            t.Constructor((float a1) => new global::Vestra.Engine.Particles.ValueRange(a1));
-            t.Property("IsFinite", o => o.IsFinite);
-            t.Property("Max", o => o.Max);
-            t.Property("Min", o => o.Min);
-            t.Method("Lerp", (global::Vestra.Engine.Particles.ValueRange o, float a1) => o.Lerp(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.Particles.ValueRange>("ValueRange", BuildValueRange);
+
+    private static void BuildValueRange(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ValueRange> t)
+    {
+        t.Constructor((float a1, float a2) => new global::Vestra.Engine.Particles.ValueRange(a1, a2));
+        t.Constructor((float a1) => new global::Vestra.Engine.Particles.ValueRange(a1));
+        t.Property("IsFinite", o => o.IsFinite);
+        t.Property("Max", o => o.Max);
+        t.Property("Min", o => o.Min);
+        t.Method("Lerp", (global::Vestra.Engine.Particles.ValueRange o, float a1) => o.Lerp(a1));
+    }
 
     public static void RegisterWrapMode(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<WrapModeTable>("WrapMode", t =>
-        {
-            t.Constant("Default", global::Vestra.Engine.Animation.WrapMode.Default);
-            t.Constant("Once", global::Vestra.Engine.Animation.WrapMode.Once);
-            t.Constant("Loop", global::Vestra.Engine.Animation.WrapMode.Loop);
-            t.Constant("PingPong", global::Vestra.Engine.Animation.WrapMode.PingPong);
-            t.Constant("ClampForever", global::Vestra.Engine.Animation.WrapMode.ClampForever);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<WrapModeTable>("WrapMode", BuildWrapMode);
+
+    private static void BuildWrapMode(global::Vestra.Lua.LuaTypeBuilder<WrapModeTable> t)
+    {
+        t.Constant("Default", global::Vestra.Engine.Animation.WrapMode.Default);
+        t.Constant("Once", global::Vestra.Engine.Animation.WrapMode.Once);
+        t.Constant("Loop", global::Vestra.Engine.Animation.WrapMode.Loop);
+        t.Constant("PingPong", global::Vestra.Engine.Animation.WrapMode.PingPong);
+        t.Constant("ClampForever", global::Vestra.Engine.Animation.WrapMode.ClampForever);
+    }
 
     public static void RegisterAnimationCurve(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationCurve>("AnimationCurve", t =>
-        {
-            t.Constructor((global::Vestra.Engine.Animation.Keyframe[] a1) => new global::Vestra.Engine.Animation.AnimationCurve(a1));
-            t.Static("Constant", (float a1, float a2, float a3) => global::Vestra.Engine.Animation.AnimationCurve.Constant(a1, a2, a3));
-            t.Static("Linear", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Animation.AnimationCurve.Linear(a1, a2, a3, a4));
-            t.Property("EndTime", o => o.EndTime);
-            t.Property("Keys", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.Keyframe>(o.Keys));
-            t.Property("Length", o => o.Length);
-            t.Method("Evaluate", (global::Vestra.Engine.Animation.AnimationCurve o, float a1) => o.Evaluate(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationCurve>("AnimationCurve", BuildAnimationCurve);
+
+    private static void BuildAnimationCurve(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationCurve> t)
+    {
+        t.Constructor((global::Vestra.Engine.Animation.Keyframe[] a1) => new global::Vestra.Engine.Animation.AnimationCurve(a1));
+        t.Static("Constant", (float a1, float a2, float a3) => global::Vestra.Engine.Animation.AnimationCurve.Constant(a1, a2, a3));
+        t.Static("Linear", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Animation.AnimationCurve.Linear(a1, a2, a3, a4));
+        t.Property("EndTime", o => o.EndTime);
+        t.Property("Keys", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.Keyframe>(o.Keys));
+        t.Property("Length", o => o.Length);
+        t.Method("Evaluate", (global::Vestra.Engine.Animation.AnimationCurve o, float a1) => o.Evaluate(a1));
+    }
 
     public static void RegisterAnimationCurveBinding(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationCurveBinding>("AnimationCurveBinding", t =>
-        {
-            t.Constructor((string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => new global::Vestra.Engine.Animation.AnimationCurveBinding(a1, a2, a3));
-            t.Property("Component", o => o.Component);
-            t.Property("Curve", o => o.Curve);
-            t.Property("MaterialPropertyId", o => o.MaterialPropertyId);
-            t.Property("Path", o => o.Path);
-            t.Property("Property", o => o.Property);
-            t.Property("PropertyName", o => o.PropertyName);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationCurveBinding>("AnimationCurveBinding", BuildAnimationCurveBinding);
+
+    private static void BuildAnimationCurveBinding(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationCurveBinding> t)
+    {
+        t.Constructor((string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => new global::Vestra.Engine.Animation.AnimationCurveBinding(a1, a2, a3));
+        t.Property("Component", o => o.Component);
+        t.Property("Curve", o => o.Curve);
+        t.Property("MaterialPropertyId", o => o.MaterialPropertyId);
+        t.Property("Path", o => o.Path);
+        t.Property("Property", o => o.Property);
+        t.Property("PropertyName", o => o.PropertyName);
+    }
 
     public static void RegisterAnimationEvent(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationEvent>("AnimationEvent", t =>
-        {
-            t.Constructor((string a1, float a2, string a3) => new global::Vestra.Engine.Animation.AnimationEvent(a1, a2, a3));
-            t.Constructor((string a1, float a2) => new global::Vestra.Engine.Animation.AnimationEvent(a1, a2));
-            t.Property("FunctionName", o => o.FunctionName);
-            t.Property("StringParameter", o => o.StringParameter);
-            t.Property("Time", o => o.Time);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationEvent>("AnimationEvent", BuildAnimationEvent);
+
+    private static void BuildAnimationEvent(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationEvent> t)
+    {
+        t.Constructor((string a1, float a2, string a3) => new global::Vestra.Engine.Animation.AnimationEvent(a1, a2, a3));
+        t.Constructor((string a1, float a2) => new global::Vestra.Engine.Animation.AnimationEvent(a1, a2));
+        t.Property("FunctionName", o => o.FunctionName);
+        t.Property("StringParameter", o => o.StringParameter);
+        t.Property("Time", o => o.Time);
+    }
 
     public static void RegisterAnimationState(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationState>("AnimationState", t =>
-        {
-            t.Static("LocalTime", (float a1, float a2, global::Vestra.Engine.Animation.WrapMode a3) => global::Vestra.Engine.Animation.AnimationState.LocalTime(a1, a2, a3));
-            t.Property("Clip", o => o.Clip);
-            t.Property("EffectiveWrapMode", o => o.EffectiveWrapMode);
-            t.Property("Enabled", o => o.Enabled, (o, v) => o.Enabled = v);
-            t.Property("Length", o => o.Length);
-            t.Property("Name", o => o.Name);
-            t.Property("NormalizedTime", o => o.NormalizedTime, (o, v) => o.NormalizedTime = v);
-            t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
-            t.Property("Time", o => o.Time, (o, v) => o.Time = v);
-            t.Property("Weight", o => o.Weight, (o, v) => o.Weight = v);
-            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationState>("AnimationState", BuildAnimationState);
+
+    private static void BuildAnimationState(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationState> t)
+    {
+        t.Static("LocalTime", (float a1, float a2, global::Vestra.Engine.Animation.WrapMode a3) => global::Vestra.Engine.Animation.AnimationState.LocalTime(a1, a2, a3));
+        t.Property("Clip", o => o.Clip);
+        t.Property("EffectiveWrapMode", o => o.EffectiveWrapMode);
+        t.Property("Enabled", o => o.Enabled, (o, v) => o.Enabled = v);
+        t.Property("Length", o => o.Length);
+        t.Property("Name", o => o.Name);
+        t.Property("NormalizedTime", o => o.NormalizedTime, (o, v) => o.NormalizedTime = v);
+        t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+        t.Property("Time", o => o.Time, (o, v) => o.Time = v);
+        t.Property("Weight", o => o.Weight, (o, v) => o.Weight = v);
+        t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+    }
 
     public static void RegisterAnimationSystem(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationSystem>("AnimationSystem", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Animation.AnimationSystem());
-            t.Property("PlayerCount", o => o.PlayerCount);
-            t.Method("Animate", (global::Vestra.Engine.Animation.AnimationSystem o, float a1) => o.Animate(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationSystem>("AnimationSystem", BuildAnimationSystem);
+
+    private static void BuildAnimationSystem(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationSystem> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Animation.AnimationSystem());
+        t.Property("PlayerCount", o => o.PlayerCount);
+        t.Method("Animate", (global::Vestra.Engine.Animation.AnimationSystem o, float a1) => o.Animate(a1));
+    }
 
     public static void RegisterAnimatorCondition(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorCondition>("AnimatorCondition", t =>
-        {
-            t.Constructor((global::Vestra.Engine.Animation.AnimatorConditionMode a1, string a2, float a3) => new global::Vestra.Engine.Animation.AnimatorCondition(a1, a2, a3));
-            t.Constructor((global::Vestra.Engine.Animation.AnimatorConditionMode a1, string a2) => new global::Vestra.Engine.Animation.AnimatorCondition(a1, a2));
-            t.Property("Mode", o => o.Mode);
-            t.Property("Parameter", o => o.Parameter);
-            t.Property("Threshold", o => o.Threshold);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorCondition>("AnimatorCondition", BuildAnimatorCondition);
+
+    private static void BuildAnimatorCondition(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorCondition> t)
+    {
+        t.Constructor((global::Vestra.Engine.Animation.AnimatorConditionMode a1, string a2, float a3) => new global::Vestra.Engine.Animation.AnimatorCondition(a1, a2, a3));
+        t.Constructor((global::Vestra.Engine.Animation.AnimatorConditionMode a1, string a2) => new global::Vestra.Engine.Animation.AnimatorCondition(a1, a2));
+        t.Property("Mode", o => o.Mode);
+        t.Property("Parameter", o => o.Parameter);
+        t.Property("Threshold", o => o.Threshold);
+    }
 
     public static void RegisterAnimatorController(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorController>("AnimatorController", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Engine.Animation.AnimatorController(a1));
-            t.Property("AnimationClips", o => o.AnimationClips);
-            t.Property("DefaultState", o => o.DefaultState, (o, v) => o.DefaultState = v);
-            t.Property("Name", o => o.Name);
-            t.Property("Parameters", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorControllerParameter>(o.Parameters));
-            t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorState>(o.States));
-            t.Property("Transitions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorStateTransition>(o.Transitions));
-            t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => o.AddParameter(a1, a2, a3));
-            t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => o.AddParameter(a1, a2));
-            t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => o.AddState(a1, a2, a3));
-            t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2) => o.AddState(a1, a2));
-            t.Method("AddTransition", (global::Vestra.Engine.Animation.AnimatorController o, global::Vestra.Engine.Animation.AnimatorStateTransition a1) => o.AddTransition(a1));
-            t.Method("FindParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindParameter(a1));
-            t.Method("FindState", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindState(a1));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorController>("AnimatorController", BuildAnimatorController);
+
+    private static void BuildAnimatorController(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorController> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Animation.AnimatorController(a1));
+        t.Property("AnimationClips", o => o.AnimationClips);
+        t.Property("DefaultState", o => o.DefaultState, (o, v) => o.DefaultState = v);
+        t.Property("Name", o => o.Name);
+        t.Property("Parameters", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorControllerParameter>(o.Parameters));
+        t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorState>(o.States));
+        t.Property("Transitions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorStateTransition>(o.Transitions));
+        t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => o.AddParameter(a1, a2, a3));
+        t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => o.AddParameter(a1, a2));
+        t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => o.AddState(a1, a2, a3));
+        t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2) => o.AddState(a1, a2));
+        t.Method("AddTransition", (global::Vestra.Engine.Animation.AnimatorController o, global::Vestra.Engine.Animation.AnimatorStateTransition a1) => o.AddTransition(a1));
+        t.Method("FindParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindParameter(a1));
+        t.Method("FindState", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindState(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterAnimatorControllerParameter(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorControllerParameter>("AnimatorControllerParameter", t =>
-        {
-            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => new global::Vestra.Engine.Animation.AnimatorControllerParameter(a1, a2, a3));
-            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => new global::Vestra.Engine.Animation.AnimatorControllerParameter(a1, a2));
-            t.Property("DefaultValue", o => o.DefaultValue);
-            t.Property("Name", o => o.Name);
-            t.Property("Type", o => o.Type);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorControllerParameter>("AnimatorControllerParameter", BuildAnimatorControllerParameter);
+
+    private static void BuildAnimatorControllerParameter(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorControllerParameter> t)
+    {
+        t.Constructor((string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => new global::Vestra.Engine.Animation.AnimatorControllerParameter(a1, a2, a3));
+        t.Constructor((string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => new global::Vestra.Engine.Animation.AnimatorControllerParameter(a1, a2));
+        t.Property("DefaultValue", o => o.DefaultValue);
+        t.Property("Name", o => o.Name);
+        t.Property("Type", o => o.Type);
+    }
 
     public static void RegisterAnimatorState(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorState>("AnimatorState", t =>
-        {
-            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => new global::Vestra.Engine.Animation.AnimatorState(a1, a2, a3));
-            t.Constructor((string a1, global::Vestra.Engine.Animation.AnimationClip a2) => new global::Vestra.Engine.Animation.AnimatorState(a1, a2));
-            t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
-            t.Property("Name", o => o.Name);
-            t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorState>("AnimatorState", BuildAnimatorState);
+
+    private static void BuildAnimatorState(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorState> t)
+    {
+        t.Constructor((string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => new global::Vestra.Engine.Animation.AnimatorState(a1, a2, a3));
+        t.Constructor((string a1, global::Vestra.Engine.Animation.AnimationClip a2) => new global::Vestra.Engine.Animation.AnimatorState(a1, a2));
+        t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
+        t.Property("Name", o => o.Name);
+        t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+    }
 
     public static void RegisterAnimatorStateTransition(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorStateTransition>("AnimatorStateTransition", t =>
-        {
-            t.Constructor((global::Vestra.Engine.Animation.AnimatorState a1, global::Vestra.Engine.Animation.AnimatorState a2, global::Vestra.Engine.Animation.AnimatorCondition[] a3) => new global::Vestra.Engine.Animation.AnimatorStateTransition(a1, a2, a3));
-            t.Property("CanTransitionToSelf", o => o.CanTransitionToSelf);
-            t.Property("Conditions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorCondition>(o.Conditions));
-            t.Property("Duration", o => o.Duration);
-            t.Property("ExitTime", o => o.ExitTime);
-            t.Property("From", o => o.From);
-            t.Property("HasExitTime", o => o.HasExitTime);
-            t.Property("To", o => o.To);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimatorStateTransition>("AnimatorStateTransition", BuildAnimatorStateTransition);
+
+    private static void BuildAnimatorStateTransition(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorStateTransition> t)
+    {
+        t.Constructor((global::Vestra.Engine.Animation.AnimatorState a1, global::Vestra.Engine.Animation.AnimatorState a2, global::Vestra.Engine.Animation.AnimatorCondition[] a3) => new global::Vestra.Engine.Animation.AnimatorStateTransition(a1, a2, a3));
+        t.Property("CanTransitionToSelf", o => o.CanTransitionToSelf);
+        t.Property("Conditions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorCondition>(o.Conditions));
+        t.Property("Duration", o => o.Duration);
+        t.Property("ExitTime", o => o.ExitTime);
+        t.Property("From", o => o.From);
+        t.Property("HasExitTime", o => o.HasExitTime);
+        t.Property("To", o => o.To);
+    }
 
     public static void RegisterAsset(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.Asset>("Asset", t =>
-        {
-            t.Property("IsDestroyed", o => o.IsDestroyed);
-            t.Property("Name", o => o.Name);
-            t.Method("Destroy", (global::Vestra.Engine.Bundles.Asset o) => o.Destroy());
-            t.Method("Dispose", (global::Vestra.Engine.Bundles.Asset o) => o.Dispose());
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.Asset>("Asset", BuildAsset);
+
+    private static void BuildAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.Asset> t)
+    {
+        t.Property("IsDestroyed", o => o.IsDestroyed);
+        t.Property("Name", o => o.Name);
+        t.Method("Destroy", (global::Vestra.Engine.Bundles.Asset o) => o.Destroy());
+        t.Method("Dispose", (global::Vestra.Engine.Bundles.Asset o) => o.Dispose());
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterAssetBundle(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundle>("AssetBundle", t =>
-        {
-            t.Static("OpenFromBytesAsync", (byte[] a1, string a2) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromBytesAsync(a1, a2));
-            t.Static("OpenFromBytesAsync", (byte[] a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromBytesAsync(a1));
-            t.Static("OpenFromFileAsync", (string a1, ulong a2, string a3) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1, a2, a3));
-            t.Static("OpenFromFileAsync", (string a1, ulong a2) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1, a2));
-            t.Static("OpenFromFileAsync", (string a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1));
-            t.Property("IsUnloaded", o => o.IsUnloaded);
-            t.Property("Name", o => o.Name);
-            t.Method("Contains", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.Contains(a1));
-            t.Method("Dispose", (global::Vestra.Engine.Bundles.AssetBundle o) => o.Dispose());
-            t.Method("GetAllAssetNames", (global::Vestra.Engine.Bundles.AssetBundle o) => o.GetAllAssetNames());
-            t.Method("LoadAsset", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.LoadAsset(a1));
-            t.Method("LoadAssetAsync", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.LoadAssetAsync(a1));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundle>("AssetBundle", BuildAssetBundle);
+
+    private static void BuildAssetBundle(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundle> t)
+    {
+        t.Static("OpenFromBytesAsync", (byte[] a1, string a2) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromBytesAsync(a1, a2));
+        t.Static("OpenFromBytesAsync", (byte[] a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromBytesAsync(a1));
+        t.Static("OpenFromFileAsync", (string a1, ulong a2, string a3) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1, a2, a3));
+        t.Static("OpenFromFileAsync", (string a1, ulong a2) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1, a2));
+        t.Static("OpenFromFileAsync", (string a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1));
+        t.Property("IsUnloaded", o => o.IsUnloaded);
+        t.Property("Name", o => o.Name);
+        t.Method("Contains", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.Contains(a1));
+        t.Method("Dispose", (global::Vestra.Engine.Bundles.AssetBundle o) => o.Dispose());
+        t.Method("GetAllAssetNames", (global::Vestra.Engine.Bundles.AssetBundle o) => o.GetAllAssetNames());
+        t.Method("LoadAsset", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.LoadAsset(a1));
+        t.Method("LoadAssetAsync", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.LoadAssetAsync(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterAssetBundleCreateRequest(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>("AssetBundleCreateRequest", t =>
-        {
-            t.Property("Bundle", o => o.Bundle);
-            t.Property("Error", o => o.Error);
-            t.Property("IsDone", o => o.IsDone);
-            t.Property("PreloadedAsset", o => o.PreloadedAsset);
-            t.Property("Source", o => o.Source);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>("AssetBundleCreateRequest", BuildAssetBundleCreateRequest);
+
+    private static void BuildAssetBundleCreateRequest(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleCreateRequest> t)
+    {
+        t.Property("Bundle", o => o.Bundle);
+        t.Property("Error", o => o.Error);
+        t.Property("IsDone", o => o.IsDone);
+        t.Property("PreloadedAsset", o => o.PreloadedAsset);
+        t.Property("Source", o => o.Source);
+    }
 
     public static void RegisterAssetBundleRequest(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleRequest>("AssetBundleRequest", t =>
-        {
-            t.Property("Asset", o => o.Asset);
-            t.Property("AssetName", o => o.AssetName);
-            t.Property("IsDone", o => o.IsDone);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleRequest>("AssetBundleRequest", BuildAssetBundleRequest);
+
+    private static void BuildAssetBundleRequest(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleRequest> t)
+    {
+        t.Property("Asset", o => o.Asset);
+        t.Property("AssetName", o => o.AssetName);
+        t.Property("IsDone", o => o.IsDone);
+    }
 
     public static void RegisterBakedClip(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.BakedClip>("BakedClip", t =>
-        {
-            t.Property("FrameCount", o => o.FrameCount);
-            t.Property("FrameRate", o => o.FrameRate);
-            t.Property("Length", o => o.Length);
-            t.Property("LoopStartFrame", o => o.LoopStartFrame);
-            t.Property("Name", o => o.Name);
-            t.Property("PixelStartIndex", o => o.PixelStartIndex);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.BakedClip>("BakedClip", BuildBakedClip);
+
+    private static void BuildBakedClip(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.BakedClip> t)
+    {
+        t.Property("FrameCount", o => o.FrameCount);
+        t.Property("FrameRate", o => o.FrameRate);
+        t.Property("Length", o => o.Length);
+        t.Property("LoopStartFrame", o => o.LoopStartFrame);
+        t.Property("Name", o => o.Name);
+        t.Property("PixelStartIndex", o => o.PixelStartIndex);
+    }
 
     public static void RegisterColorGradient(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ColorGradient>("ColorGradient", t =>
-        {
-            t.Method("Evaluate", (global::Vestra.Engine.Particles.ColorGradient o, float a1) => o.Evaluate(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ColorGradient>("ColorGradient", BuildColorGradient);
+
+    private static void BuildColorGradient(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ColorGradient> t)
+    {
+        t.Method("Evaluate", (global::Vestra.Engine.Particles.ColorGradient o, float a1) => o.Evaluate(a1));
+    }
 
     public static void RegisterComponent(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Scene.Component>("Component", t =>
-        {
-            t.Property("Enabled", o => o.Enabled, (o, v) => o.Enabled = v);
-            t.Property("IsActiveAndEnabled", o => o.IsActiveAndEnabled);
-            t.Property("IsAlive", o => o.IsAlive);
-            t.Property("Name", o => o.Name);
-            t.Property("SceneObject", o => o.SceneObject);
-            t.Method("StopAllFrameTasks", (global::Vestra.Engine.Scene.Component o) => o.StopAllFrameTasks());
-            t.Method("StopFrameTask", (global::Vestra.Engine.Scene.Component o, global::Vestra.Engine.Tasks.FrameTaskHandle a1) => o.StopFrameTask(a1));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Scene.Component>("Component", BuildComponent);
+
+    private static void BuildComponent(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.Component> t)
+    {
+        t.Property("Enabled", o => o.Enabled, (o, v) => o.Enabled = v);
+        t.Property("IsActiveAndEnabled", o => o.IsActiveAndEnabled);
+        t.Property("IsAlive", o => o.IsAlive);
+        t.Property("Name", o => o.Name);
+        t.Property("SceneObject", o => o.SceneObject);
+        t.Method("StopAllFrameTasks", (global::Vestra.Engine.Scene.Component o) => o.StopAllFrameTasks());
+        t.Method("StopFrameTask", (global::Vestra.Engine.Scene.Component o, global::Vestra.Engine.Tasks.FrameTaskHandle a1) => o.StopFrameTask(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterDataAssetWriter(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAssetWriter>("DataAssetWriter", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Bundles.DataAssetWriter());
-            t.Method("ToArray", (global::Vestra.Engine.Bundles.DataAssetWriter o) => o.ToArray());
-            t.Method("WriteBool", (global::Vestra.Engine.Bundles.DataAssetWriter o, bool a1) => o.WriteBool(a1));
-            t.Method("WriteByte", (global::Vestra.Engine.Bundles.DataAssetWriter o, byte a1) => o.WriteByte(a1));
-            t.Method("WriteSingle", (global::Vestra.Engine.Bundles.DataAssetWriter o, float a1) => o.WriteSingle(a1));
-            t.Method("WriteString", (global::Vestra.Engine.Bundles.DataAssetWriter o, string a1) => o.WriteString(a1));
-            t.Method("WriteUInt16", (global::Vestra.Engine.Bundles.DataAssetWriter o, int a1) => o.WriteUInt16(a1));
-            t.Method("WriteUInt32", (global::Vestra.Engine.Bundles.DataAssetWriter o, uint a1) => o.WriteUInt32(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAssetWriter>("DataAssetWriter", BuildDataAssetWriter);
+
+    private static void BuildDataAssetWriter(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAssetWriter> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Bundles.DataAssetWriter());
+        t.Method("ToArray", (global::Vestra.Engine.Bundles.DataAssetWriter o) => o.ToArray());
+        t.Method("WriteBool", (global::Vestra.Engine.Bundles.DataAssetWriter o, bool a1) => o.WriteBool(a1));
+        t.Method("WriteByte", (global::Vestra.Engine.Bundles.DataAssetWriter o, byte a1) => o.WriteByte(a1));
+        t.Method("WriteSingle", (global::Vestra.Engine.Bundles.DataAssetWriter o, float a1) => o.WriteSingle(a1));
+        t.Method("WriteString", (global::Vestra.Engine.Bundles.DataAssetWriter o, string a1) => o.WriteString(a1));
+        t.Method("WriteUInt16", (global::Vestra.Engine.Bundles.DataAssetWriter o, int a1) => o.WriteUInt16(a1));
+        t.Method("WriteUInt32", (global::Vestra.Engine.Bundles.DataAssetWriter o, uint a1) => o.WriteUInt32(a1));
+    }
 
     public static void RegisterFrameTaskHandle(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.FrameTaskHandle>("FrameTaskHandle", t =>
-        {
-            t.Property("IsFinished", o => o.IsFinished);
-            t.Property("Owner", o => o.Owner);
-            t.Property("Routine", o => o.Routine);
-            t.Method("Stop", (global::Vestra.Engine.Tasks.FrameTaskHandle o) => o.Stop());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.FrameTaskHandle>("FrameTaskHandle", BuildFrameTaskHandle);
+
+    private static void BuildFrameTaskHandle(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.FrameTaskHandle> t)
+    {
+        t.Property("IsFinished", o => o.IsFinished);
+        t.Property("Owner", o => o.Owner);
+        t.Property("Routine", o => o.Routine);
+        t.Method("Stop", (global::Vestra.Engine.Tasks.FrameTaskHandle o) => o.Stop());
+    }
 
     public static void RegisterGpuAnimationClip(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimationClip>("GpuAnimationClip", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.GpuAnimationClip());
-            t.Property("frameCount", o => o.frameCount, (o, v) => o.frameCount = v);
-            t.Property("frameRate", o => o.frameRate, (o, v) => o.frameRate = v);
-            t.Property("length", o => o.length, (o, v) => o.length = v);
-            t.Property("loopStartFrame", o => o.loopStartFrame, (o, v) => o.loopStartFrame = v);
-            t.Property("name", o => o.name, (o, v) => o.name = v);
-            t.Property("pixelStartIndex", o => o.pixelStartIndex, (o, v) => o.pixelStartIndex = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimationClip>("GpuAnimationClip", BuildGpuAnimationClip);
+
+    private static void BuildGpuAnimationClip(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationClip> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.GpuAnimationClip());
+        t.Property("frameCount", o => o.frameCount, (o, v) => o.frameCount = v);
+        t.Property("frameRate", o => o.frameRate, (o, v) => o.frameRate = v);
+        t.Property("length", o => o.length, (o, v) => o.length = v);
+        t.Property("loopStartFrame", o => o.loopStartFrame, (o, v) => o.loopStartFrame = v);
+        t.Property("name", o => o.name, (o, v) => o.name = v);
+        t.Property("pixelStartIndex", o => o.pixelStartIndex, (o, v) => o.pixelStartIndex = v);
+    }
 
     public static void RegisterLightmapData(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.LightmapData>("LightmapData", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Rendering.LightmapData());
-            t.Property("LightmapColor", o => o.LightmapColor, (o, v) => o.LightmapColor = v);
-            t.Property("LightmapDir", o => o.LightmapDir, (o, v) => o.LightmapDir = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.LightmapData>("LightmapData", BuildLightmapData);
+
+    private static void BuildLightmapData(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapData> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.LightmapData());
+        t.Property("LightmapColor", o => o.LightmapColor, (o, v) => o.LightmapColor = v);
+        t.Property("LightmapDir", o => o.LightmapDir, (o, v) => o.LightmapDir = v);
+    }
 
     public static void RegisterLightmapSettings(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.LightmapSettings>("LightmapSettings", t =>
-        {
-            t.Constant("NoLightmapFrom", global::Vestra.Engine.Rendering.LightmapSettings.NoLightmapFrom);
-            t.Property("Count", o => o.Count);
-            t.Property("Lightmaps", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.LightmapData>(o.Lightmaps));
-            t.Property("Mode", o => o.Mode, (o, v) => o.Mode = v);
-            t.Method("ColorTextureAt", (global::Vestra.Engine.Rendering.LightmapSettings o, int a1) => o.ColorTextureAt(a1));
-            t.Method("Reset", (global::Vestra.Engine.Rendering.LightmapSettings o) => o.Reset());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.LightmapSettings>("LightmapSettings", BuildLightmapSettings);
+
+    private static void BuildLightmapSettings(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapSettings> t)
+    {
+        t.Constant("NoLightmapFrom", global::Vestra.Engine.Rendering.LightmapSettings.NoLightmapFrom);
+        t.Property("Count", o => o.Count);
+        t.Property("Lightmaps", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.LightmapData>(o.Lightmaps));
+        t.Property("Mode", o => o.Mode, (o, v) => o.Mode = v);
+        t.Method("ColorTextureAt", (global::Vestra.Engine.Rendering.LightmapSettings o, int a1) => o.ColorTextureAt(a1));
+        t.Method("Reset", (global::Vestra.Engine.Rendering.LightmapSettings o) => o.Reset());
+    }
 
     public static void RegisterMaterial(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Material>("Material", t =>
-        {
-            t.Constructor((global::Vestra.Engine.Rendering.Shader a1) => new global::Vestra.Engine.Rendering.Material(a1));
-            t.StaticProperty("ColorId", () => global::Vestra.Engine.Rendering.Material.ColorId);
-            t.StaticProperty("MainTexId", () => global::Vestra.Engine.Rendering.Material.MainTexId);
-            t.Property("Color", o => o.Color, (o, v) => o.Color = v);
-            t.Property("EnableInstancing", o => o.EnableInstancing, (o, v) => o.EnableInstancing = v);
-            t.Property("IsDestroyed", o => o.IsDestroyed);
-            t.Property("KeywordIds", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<int>(o.KeywordIds));
-            t.Property("MainTexture", o => o.MainTexture, (o, v) => o.MainTexture = v);
-            t.Property("MainTextureOffset", o => o.MainTextureOffset, (o, v) => o.MainTextureOffset = v);
-            t.Property("MainTextureScale", o => o.MainTextureScale, (o, v) => o.MainTextureScale = v);
-            t.Property("Name", o => o.Name, (o, v) => o.Name = v);
-            t.Property("PassCount", o => o.PassCount);
-            t.Property("RenderQueue", o => o.RenderQueue, (o, v) => o.RenderQueue = v);
-            t.Property("Shader", o => o.Shader, (o, v) => o.Shader = v);
-            t.Method("CopyPropertiesFrom", (global::Vestra.Engine.Rendering.Material o, global::Vestra.Engine.Rendering.Material a1) => o.CopyPropertiesFrom(a1));
-            t.Method("DisableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.DisableKeyword(a1));
-            t.Method("Dispose", (global::Vestra.Engine.Rendering.Material o) => o.Dispose());
-            t.Method("EnableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.EnableKeyword(a1));
-            t.Method("GetColor", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetColor(a1));
-            t.Method("GetFloat", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetFloat(a1));
-            t.Method("GetInt", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetInt(a1));
-            t.Method("GetMatrix", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetMatrix(a1));
-            t.Method("GetTexture", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTexture(a1));
-            t.Method("GetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureOffset(a1));
-            t.Method("GetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureScale(a1));
-            t.Method("GetVector", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetVector(a1));
-            t.Method("HasProperty", (global::Vestra.Engine.Rendering.Material o, string a1) => o.HasProperty(a1));
-            t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.Material o, string a1) => o.IsKeywordEnabled(a1));
-            t.Method("SetColor", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-            t.Method("SetFloat", (global::Vestra.Engine.Rendering.Material o, string a1, float a2) => o.SetFloat(a1, a2));
-            t.Method("SetInt", (global::Vestra.Engine.Rendering.Material o, string a1, int a2) => o.SetInt(a1, a2));
-            t.Method("SetPass", (global::Vestra.Engine.Rendering.Material o, int a1) => o.SetPass(a1));
-            t.Method("SetTexture", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-            t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureOffset(a1, a2));
-            t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureScale(a1, a2));
-            t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Material>("Material", BuildMaterial);
+
+    private static void BuildMaterial(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Material> t)
+    {
+        t.Constructor((global::Vestra.Engine.Rendering.Shader a1) => new global::Vestra.Engine.Rendering.Material(a1));
+        t.StaticProperty("ColorId", () => global::Vestra.Engine.Rendering.Material.ColorId);
+        t.StaticProperty("MainTexId", () => global::Vestra.Engine.Rendering.Material.MainTexId);
+        t.Property("Color", o => o.Color, (o, v) => o.Color = v);
+        t.Property("EnableInstancing", o => o.EnableInstancing, (o, v) => o.EnableInstancing = v);
+        t.Property("IsDestroyed", o => o.IsDestroyed);
+        t.Property("KeywordIds", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<int>(o.KeywordIds));
+        t.Property("MainTexture", o => o.MainTexture, (o, v) => o.MainTexture = v);
+        t.Property("MainTextureOffset", o => o.MainTextureOffset, (o, v) => o.MainTextureOffset = v);
+        t.Property("MainTextureScale", o => o.MainTextureScale, (o, v) => o.MainTextureScale = v);
+        t.Property("Name", o => o.Name, (o, v) => o.Name = v);
+        t.Property("PassCount", o => o.PassCount);
+        t.Property("RenderQueue", o => o.RenderQueue, (o, v) => o.RenderQueue = v);
+        t.Property("Shader", o => o.Shader, (o, v) => o.Shader = v);
+        t.Method("CopyPropertiesFrom", (global::Vestra.Engine.Rendering.Material o, global::Vestra.Engine.Rendering.Material a1) => o.CopyPropertiesFrom(a1));
+        t.Method("DisableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.DisableKeyword(a1));
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.Material o) => o.Dispose());
+        t.Method("EnableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.EnableKeyword(a1));
+        t.Method("GetColor", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetColor(a1));
+        t.Method("GetFloat", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetFloat(a1));
+        t.Method("GetInt", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetInt(a1));
+        t.Method("GetMatrix", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetMatrix(a1));
+        t.Method("GetTexture", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTexture(a1));
+        t.Method("GetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureOffset(a1));
+        t.Method("GetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureScale(a1));
+        t.Method("GetVector", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetVector(a1));
+        t.Method("HasProperty", (global::Vestra.Engine.Rendering.Material o, string a1) => o.HasProperty(a1));
+        t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.Material o, string a1) => o.IsKeywordEnabled(a1));
+        t.Method("SetColor", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
+        t.Method("SetFloat", (global::Vestra.Engine.Rendering.Material o, string a1, float a2) => o.SetFloat(a1, a2));
+        t.Method("SetInt", (global::Vestra.Engine.Rendering.Material o, string a1, int a2) => o.SetInt(a1, a2));
+        t.Method("SetPass", (global::Vestra.Engine.Rendering.Material o, int a1) => o.SetPass(a1));
+        t.Method("SetTexture", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
+        t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureOffset(a1, a2));
+        t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureScale(a1, a2));
+        t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterMaterialPropertyBlock(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.MaterialPropertyBlock>("MaterialPropertyBlock", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Rendering.MaterialPropertyBlock());
-            t.Property("IsEmpty", o => o.IsEmpty);
-            t.Method("Clear", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o) => o.Clear());
-            t.Method("GetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetFloat(a1));
-            t.Method("GetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetTexture(a1));
-            t.Method("GetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetVector(a1));
-            t.Method("SetColor", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-            t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, float a2) => o.SetFloat(a1, a2));
-            t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-            t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.MaterialPropertyBlock>("MaterialPropertyBlock", BuildMaterialPropertyBlock);
+
+    private static void BuildMaterialPropertyBlock(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MaterialPropertyBlock> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.MaterialPropertyBlock());
+        t.Property("IsEmpty", o => o.IsEmpty);
+        t.Method("Clear", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o) => o.Clear());
+        t.Method("GetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetFloat(a1));
+        t.Method("GetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetTexture(a1));
+        t.Method("GetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetVector(a1));
+        t.Method("SetColor", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
+        t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, float a2) => o.SetFloat(a1, a2));
+        t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
+        t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+    }
 
     public static void RegisterParticleSimulation(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSimulation>("ParticleSimulation", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSimulation());
-            t.Property("SystemCount", o => o.SystemCount);
-            t.Method("Animate", (global::Vestra.Engine.Particles.ParticleSimulation o, float a1) => o.Animate(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSimulation>("ParticleSimulation", BuildParticleSimulation);
+
+    private static void BuildParticleSimulation(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSimulation> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSimulation());
+        t.Property("SystemCount", o => o.SystemCount);
+        t.Method("Animate", (global::Vestra.Engine.Particles.ParticleSimulation o, float a1) => o.Animate(a1));
+    }
 
     public static void RegisterPreferenceStore(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Platform.PreferenceStore>("PreferenceStore", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Engine.Platform.PreferenceStore(a1));
-            t.Constant("FileName", global::Vestra.Engine.Platform.PreferenceStore.FileName);
-            t.Property("Path", o => o.Path);
-            t.Method("DeleteAll", (global::Vestra.Engine.Platform.PreferenceStore o) => o.DeleteAll());
-            t.Method("DeleteKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.DeleteKey(a1));
-            t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.GetFloat(a1, a2));
-            t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetFloat(a1));
-            t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.GetInt(a1, a2));
-            t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetInt(a1));
-            t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.GetString(a1, a2));
-            t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetString(a1));
-            t.Method("HasKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.HasKey(a1));
-            t.Method("SetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.SetFloat(a1, a2));
-            t.Method("SetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.SetInt(a1, a2));
-            t.Method("SetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.SetString(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Platform.PreferenceStore>("PreferenceStore", BuildPreferenceStore);
+
+    private static void BuildPreferenceStore(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Platform.PreferenceStore> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Platform.PreferenceStore(a1));
+        t.Constant("FileName", global::Vestra.Engine.Platform.PreferenceStore.FileName);
+        t.Property("Path", o => o.Path);
+        t.Method("DeleteAll", (global::Vestra.Engine.Platform.PreferenceStore o) => o.DeleteAll());
+        t.Method("DeleteKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.DeleteKey(a1));
+        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.GetFloat(a1, a2));
+        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetFloat(a1));
+        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.GetInt(a1, a2));
+        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetInt(a1));
+        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.GetString(a1, a2));
+        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetString(a1));
+        t.Method("HasKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.HasKey(a1));
+        t.Method("SetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.SetFloat(a1, a2));
+        t.Method("SetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.SetInt(a1, a2));
+        t.Method("SetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.SetString(a1, a2));
+    }
 
     public static void RegisterSceneObject(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Scene.SceneObject>("SceneObject", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Engine.Scene.SceneObject(a1));
-            t.Property("ActiveInHierarchy", o => o.ActiveInHierarchy);
-            t.Property("ActiveSelf", o => o.ActiveSelf);
-            t.Property("Children", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.SceneObject>(o.Children));
-            t.Property("Components", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.Component>(o.Components));
-            t.Property("EulerAngles", o => o.EulerAngles, (o, v) => o.EulerAngles = v);
-            t.Property("Forward", o => o.Forward);
-            t.Property("IsAlive", o => o.IsAlive);
-            t.Property("IsStatic", o => o.IsStatic, (o, v) => o.IsStatic = v);
-            t.Property("KeepAcrossSceneLoads", o => o.KeepAcrossSceneLoads, (o, v) => o.KeepAcrossSceneLoads = v);
-            t.Property("Layer", o => o.Layer, (o, v) => o.Layer = v);
-            t.Property("LocalEulerAngles", o => o.LocalEulerAngles, (o, v) => o.LocalEulerAngles = v);
-            t.Property("LocalPosition", o => o.LocalPosition, (o, v) => o.LocalPosition = v);
-            t.Property("LocalRotation", o => o.LocalRotation, (o, v) => o.LocalRotation = v);
-            t.Property("LocalScale", o => o.LocalScale, (o, v) => o.LocalScale = v);
-            t.Property("LocalToWorld", o => o.LocalToWorld);
-            t.Property("LossyScale", o => o.LossyScale);
-            t.Property("Name", o => o.Name, (o, v) => o.Name = v);
-            t.Property("Path", o => o.Path);
-            t.Property("Position", o => o.Position, (o, v) => o.Position = v);
-            t.Property("Right", o => o.Right);
-            t.Property("Rotation", o => o.Rotation, (o, v) => o.Rotation = v);
-            t.Property("SiblingIndex", o => o.SiblingIndex);
-            t.Property("Up", o => o.Up);
-            t.Property("WorldToLocal", o => o.WorldToLocal);
-            t.Method("AddComponent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.Component a1) => o.AddComponent(a1));
-            t.Method("Destroy", (global::Vestra.Engine.Scene.SceneObject o) => o.Destroy());
-            t.Method("DestroyImmediate", (global::Vestra.Engine.Scene.SceneObject o) => o.DestroyImmediate());
-            t.Method("Find", (global::Vestra.Engine.Scene.SceneObject o, string a1) => o.Find(a1));
-            t.Method("FindInDescendants", (global::Vestra.Engine.Scene.SceneObject o, string a1) => o.FindInDescendants(a1));
-            t.Method("InverseTransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => o.InverseTransformPoint(a1));
-            t.Method("SetActive", (global::Vestra.Engine.Scene.SceneObject o, bool a1) => o.SetActive(a1));
-            t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1, bool a2) => o.SetParent(a1, a2));
-            t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1) => o.SetParent(a1));
-            t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => o.SetSiblingIndex(a1));
-            t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => o.TransformPoint(a1));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Scene.SceneObject>("SceneObject", BuildSceneObject);
+
+    private static void BuildSceneObject(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.SceneObject> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Scene.SceneObject(a1));
+        t.Property("ActiveInHierarchy", o => o.ActiveInHierarchy);
+        t.Property("ActiveSelf", o => o.ActiveSelf);
+        t.Property("Children", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.SceneObject>(o.Children));
+        t.Property("Components", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.Component>(o.Components));
+        t.Property("EulerAngles", o => o.EulerAngles, (o, v) => o.EulerAngles = v);
+        t.Property("Forward", o => o.Forward);
+        t.Property("IsAlive", o => o.IsAlive);
+        t.Property("IsStatic", o => o.IsStatic, (o, v) => o.IsStatic = v);
+        t.Property("KeepAcrossSceneLoads", o => o.KeepAcrossSceneLoads, (o, v) => o.KeepAcrossSceneLoads = v);
+        t.Property("Layer", o => o.Layer, (o, v) => o.Layer = v);
+        t.Property("LocalEulerAngles", o => o.LocalEulerAngles, (o, v) => o.LocalEulerAngles = v);
+        t.Property("LocalPosition", o => o.LocalPosition, (o, v) => o.LocalPosition = v);
+        t.Property("LocalRotation", o => o.LocalRotation, (o, v) => o.LocalRotation = v);
+        t.Property("LocalScale", o => o.LocalScale, (o, v) => o.LocalScale = v);
+        t.Property("LocalToWorld", o => o.LocalToWorld);
+        t.Property("LossyScale", o => o.LossyScale);
+        t.Property("Name", o => o.Name, (o, v) => o.Name = v);
+        t.Property("Path", o => o.Path);
+        t.Property("Position", o => o.Position, (o, v) => o.Position = v);
+        t.Property("Right", o => o.Right);
+        t.Property("Rotation", o => o.Rotation, (o, v) => o.Rotation = v);
+        t.Property("SiblingIndex", o => o.SiblingIndex);
+        t.Property("Up", o => o.Up);
+        t.Property("WorldToLocal", o => o.WorldToLocal);
+        t.Method("AddComponent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.Component a1) => o.AddComponent(a1));
+        t.Method("Destroy", (global::Vestra.Engine.Scene.SceneObject o) => o.Destroy());
+        t.Method("DestroyImmediate", (global::Vestra.Engine.Scene.SceneObject o) => o.DestroyImmediate());
+        t.Method("Find", (global::Vestra.Engine.Scene.SceneObject o, string a1) => o.Find(a1));
+        t.Method("FindInDescendants", (global::Vestra.Engine.Scene.SceneObject o, string a1) => o.FindInDescendants(a1));
+        t.Method("InverseTransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => o.InverseTransformPoint(a1));
+        t.Method("SetActive", (global::Vestra.Engine.Scene.SceneObject o, bool a1) => o.SetActive(a1));
+        t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1, bool a2) => o.SetParent(a1, a2));
+        t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1) => o.SetParent(a1));
+        t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => o.SetSiblingIndex(a1));
+        t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => o.TransformPoint(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterScenePieceBox(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ScenePieceBox>("ScenePieceBox", t =>
-        {
-            t.Property("Color", o => o.Color);
-            t.Property("IsStatic", o => o.IsStatic);
-            t.Property("Name", o => o.Name);
-            t.Property("Position", o => o.Position);
-            t.Property("Size", o => o.Size);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ScenePieceBox>("ScenePieceBox", BuildScenePieceBox);
+
+    private static void BuildScenePieceBox(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceBox> t)
+    {
+        t.Property("Color", o => o.Color);
+        t.Property("IsStatic", o => o.IsStatic);
+        t.Property("Name", o => o.Name);
+        t.Property("Position", o => o.Position);
+        t.Property("Size", o => o.Size);
+    }
 
     public static void RegisterScenePieceDescription(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ScenePieceDescription>("ScenePieceDescription", t =>
-        {
-            t.Constant("MaxLightmapSize", global::Vestra.Engine.Rendering.ScenePieceDescription.MaxLightmapSize);
-            t.Constant("MaxObjects", global::Vestra.Engine.Rendering.ScenePieceDescription.MaxObjects);
-            t.Property("Ambient", o => o.Ambient);
-            t.Property("LightColor", o => o.LightColor);
-            t.Property("LightEuler", o => o.LightEuler);
-            t.Property("LightmapSize", o => o.LightmapSize);
-            t.Property("Name", o => o.Name);
-            t.Property("Objects", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ScenePieceBox>(o.Objects));
-            t.Property("TileColumns", o => o.TileColumns);
-            t.Property("TowardsLight", o => o.TowardsLight);
-            t.Method("TileScaleOffset", (global::Vestra.Engine.Rendering.ScenePieceDescription o, int a1) => o.TileScaleOffset(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ScenePieceDescription>("ScenePieceDescription", BuildScenePieceDescription);
+
+    private static void BuildScenePieceDescription(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceDescription> t)
+    {
+        t.Constant("MaxLightmapSize", global::Vestra.Engine.Rendering.ScenePieceDescription.MaxLightmapSize);
+        t.Constant("MaxObjects", global::Vestra.Engine.Rendering.ScenePieceDescription.MaxObjects);
+        t.Property("Ambient", o => o.Ambient);
+        t.Property("LightColor", o => o.LightColor);
+        t.Property("LightEuler", o => o.LightEuler);
+        t.Property("LightmapSize", o => o.LightmapSize);
+        t.Property("Name", o => o.Name);
+        t.Property("Objects", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ScenePieceBox>(o.Objects));
+        t.Property("TileColumns", o => o.TileColumns);
+        t.Property("TowardsLight", o => o.TowardsLight);
+        t.Method("TileScaleOffset", (global::Vestra.Engine.Rendering.ScenePieceDescription o, int a1) => o.TileScaleOffset(a1));
+    }
 
     public static void RegisterShader(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Shader>("Shader", t =>
-        {
-            t.Constant("GeometryQueue", global::Vestra.Engine.Rendering.Shader.GeometryQueue);
-            t.Constant("MaxKeywords", global::Vestra.Engine.Rendering.Shader.MaxKeywords);
-            t.Constant("OpaqueQueueLimit", global::Vestra.Engine.Rendering.Shader.OpaqueQueueLimit);
-            t.Constant("TransparentQueue", global::Vestra.Engine.Rendering.Shader.TransparentQueue);
-            t.Static("DisableKeyword", (string a1) => global::Vestra.Engine.Rendering.Shader.DisableKeyword(a1));
-            t.Static("EnableKeyword", (string a1) => global::Vestra.Engine.Rendering.Shader.EnableKeyword(a1));
-            t.Static("Find", (string a1) => global::Vestra.Engine.Rendering.Shader.Find(a1));
-            t.Static("IsKeywordEnabled", (string a1) => global::Vestra.Engine.Rendering.Shader.IsKeywordEnabled(a1));
-            t.Static("PropertyToID", (string a1) => global::Vestra.Engine.Rendering.Shader.PropertyToID(a1));
-            t.Static("SetGlobalColor", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalColor(a1, a2));
-            t.Static("SetGlobalFloat", (string a1, float a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2));
-            t.Static("SetGlobalTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalTexture(a1, a2));
-            t.Static("SetGlobalVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalVector(a1, a2));
-            t.Property("Keywords", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.Keywords));
-            t.Property("Name", o => o.Name);
-            t.Property("PassCount", o => o.PassCount);
-            t.Property("Properties", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ShaderProperty>(o.Properties));
-            t.Property("RenderQueue", o => o.RenderQueue);
-            t.Property("SupportsInstancing", o => o.SupportsInstancing);
-            t.Method("FindPass", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindPass(a1));
-            t.Method("FindProperty", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindProperty(a1));
-            t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.GetTag(a1));
-            t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.HasProperty(a1));
-            t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.KeywordBit(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Shader>("Shader", BuildShader);
+
+    private static void BuildShader(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Shader> t)
+    {
+        t.Constant("GeometryQueue", global::Vestra.Engine.Rendering.Shader.GeometryQueue);
+        t.Constant("MaxKeywords", global::Vestra.Engine.Rendering.Shader.MaxKeywords);
+        t.Constant("OpaqueQueueLimit", global::Vestra.Engine.Rendering.Shader.OpaqueQueueLimit);
+        t.Constant("TransparentQueue", global::Vestra.Engine.Rendering.Shader.TransparentQueue);
+        t.Static("DisableKeyword", (string a1) => global::Vestra.Engine.Rendering.Shader.DisableKeyword(a1));
+        t.Static("EnableKeyword", (string a1) => global::Vestra.Engine.Rendering.Shader.EnableKeyword(a1));
+        t.Static("Find", (string a1) => global::Vestra.Engine.Rendering.Shader.Find(a1));
+        t.Static("IsKeywordEnabled", (string a1) => global::Vestra.Engine.Rendering.Shader.IsKeywordEnabled(a1));
+        t.Static("PropertyToID", (string a1) => global::Vestra.Engine.Rendering.Shader.PropertyToID(a1));
+        t.Static("SetGlobalColor", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalColor(a1, a2));
+        t.Static("SetGlobalFloat", (string a1, float a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2));
+        t.Static("SetGlobalTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalTexture(a1, a2));
+        t.Static("SetGlobalVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalVector(a1, a2));
+        t.Property("Keywords", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.Keywords));
+        t.Property("Name", o => o.Name);
+        t.Property("PassCount", o => o.PassCount);
+        t.Property("Properties", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ShaderProperty>(o.Properties));
+        t.Property("RenderQueue", o => o.RenderQueue);
+        t.Property("SupportsInstancing", o => o.SupportsInstancing);
+        t.Method("FindPass", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindPass(a1));
+        t.Method("FindProperty", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindProperty(a1));
+        t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.GetTag(a1));
+        t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.HasProperty(a1));
+        t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.KeywordBit(a1));
+    }
 
     public static void RegisterShaderProperty(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ShaderProperty>("ShaderProperty", t =>
-        {
-            t.Static("Color", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Rendering.ShaderProperty.Color(a1, a2));
-            t.Static("Float", (string a1, float a2) => global::Vestra.Engine.Rendering.ShaderProperty.Float(a1, a2));
-            t.Static("Float", (string a1) => global::Vestra.Engine.Rendering.ShaderProperty.Float(a1));
-            t.Static("Texture", (string a1, string a2) => global::Vestra.Engine.Rendering.ShaderProperty.Texture(a1, a2));
-            t.Static("Texture", (string a1) => global::Vestra.Engine.Rendering.ShaderProperty.Texture(a1));
-            t.Static("Vector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.ShaderProperty.Vector(a1, a2));
-            t.Static("Vector", (string a1) => global::Vestra.Engine.Rendering.ShaderProperty.Vector(a1));
-            t.Property("DefaultTexture", o => o.DefaultTexture);
-            t.Property("DefaultValue", o => o.DefaultValue);
-            t.Property("Id", o => o.Id);
-            t.Property("Kind", o => o.Kind);
-            t.Property("Name", o => o.Name);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ShaderProperty>("ShaderProperty", BuildShaderProperty);
+
+    private static void BuildShaderProperty(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ShaderProperty> t)
+    {
+        t.Static("Color", (string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Engine.Rendering.ShaderProperty.Color(a1, a2));
+        t.Static("Float", (string a1, float a2) => global::Vestra.Engine.Rendering.ShaderProperty.Float(a1, a2));
+        t.Static("Float", (string a1) => global::Vestra.Engine.Rendering.ShaderProperty.Float(a1));
+        t.Static("Texture", (string a1, string a2) => global::Vestra.Engine.Rendering.ShaderProperty.Texture(a1, a2));
+        t.Static("Texture", (string a1) => global::Vestra.Engine.Rendering.ShaderProperty.Texture(a1));
+        t.Static("Vector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.ShaderProperty.Vector(a1, a2));
+        t.Static("Vector", (string a1) => global::Vestra.Engine.Rendering.ShaderProperty.Vector(a1));
+        t.Property("DefaultTexture", o => o.DefaultTexture);
+        t.Property("DefaultValue", o => o.DefaultValue);
+        t.Property("Id", o => o.Id);
+        t.Property("Kind", o => o.Kind);
+        t.Property("Name", o => o.Name);
+    }
 
     public static void RegisterTextMesh(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Text.TextMesh>("TextMesh", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Text.TextMesh());
-            t.Constant("MaxQuads", global::Vestra.Engine.Text.TextMesh.MaxQuads);
-            t.Property("AtlasHeight", o => o.AtlasHeight);
-            t.Property("AtlasWidth", o => o.AtlasWidth);
-            t.Property("CharacterCount", o => o.CharacterCount);
-            t.Property("IndexCount", o => o.IndexCount);
-            t.Property("LineCount", o => o.LineCount);
-            t.Property("MissingGlyphCount", o => o.MissingGlyphCount);
-            t.Property("QuadCount", o => o.QuadCount);
-            t.Property("Size", o => o.Size);
-            t.Property("Version", o => o.Version);
-            t.Property("VertexCount", o => o.VertexCount);
-            t.Method("GetCharacterIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => o.GetCharacterIndex(a1));
-            t.Method("GetQuadIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => o.GetQuadIndex(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Text.TextMesh>("TextMesh", BuildTextMesh);
+
+    private static void BuildTextMesh(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextMesh> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Text.TextMesh());
+        t.Constant("MaxQuads", global::Vestra.Engine.Text.TextMesh.MaxQuads);
+        t.Property("AtlasHeight", o => o.AtlasHeight);
+        t.Property("AtlasWidth", o => o.AtlasWidth);
+        t.Property("CharacterCount", o => o.CharacterCount);
+        t.Property("IndexCount", o => o.IndexCount);
+        t.Property("LineCount", o => o.LineCount);
+        t.Property("MissingGlyphCount", o => o.MissingGlyphCount);
+        t.Property("QuadCount", o => o.QuadCount);
+        t.Property("Size", o => o.Size);
+        t.Property("Version", o => o.Version);
+        t.Property("VertexCount", o => o.VertexCount);
+        t.Method("GetCharacterIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => o.GetCharacterIndex(a1));
+        t.Method("GetQuadIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => o.GetQuadIndex(a1));
+    }
 
     public static void RegisterVestraExtension_YieldBreak(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Script.VestraExtension.YieldBreak>("VestraExtension.YieldBreak", t =>
-        {
-            t.Constructor((object[] a1) => new global::Vestra.Host.Script.VestraExtension.YieldBreak(a1));
-            t.Property("values", o => o.values, (o, v) => o.values = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Script.VestraExtension.YieldBreak>("VestraExtension.YieldBreak", BuildVestraExtension_YieldBreak);
+
+    private static void BuildVestraExtension_YieldBreak(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Script.VestraExtension.YieldBreak> t)
+    {
+        t.Constructor((object[] a1) => new global::Vestra.Host.Script.VestraExtension.YieldBreak(a1));
+        t.Property("values", o => o.values, (o, v) => o.values = v);
+    }
 
     public static void RegisterWaitForEndOfFrame(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.WaitForEndOfFrame>("WaitForEndOfFrame", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Tasks.WaitForEndOfFrame());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.WaitForEndOfFrame>("WaitForEndOfFrame", BuildWaitForEndOfFrame);
+
+    private static void BuildWaitForEndOfFrame(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.WaitForEndOfFrame> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Tasks.WaitForEndOfFrame());
+    }
 
     public static void RegisterWaitSeconds(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.WaitSeconds>("WaitSeconds", t =>
-        {
-            t.Constructor((float a1) => new global::Vestra.Engine.Tasks.WaitSeconds(a1));
-            t.Property("Seconds", o => o.Seconds);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.WaitSeconds>("WaitSeconds", BuildWaitSeconds);
+
+    private static void BuildWaitSeconds(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.WaitSeconds> t)
+    {
+        t.Constructor((float a1) => new global::Vestra.Engine.Tasks.WaitSeconds(a1));
+        t.Property("Seconds", o => o.Seconds);
+    }
 
     public static void RegisterAnimationClip(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationClip>("AnimationClip", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Engine.Animation.AnimationClip(a1));
-            t.Constant("TypeName", global::Vestra.Engine.Animation.AnimationClip.TypeName);
-            t.Property("Curves", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationCurveBinding>(o.Curves));
-            t.Property("CurvesVersion", o => o.CurvesVersion);
-            t.Property("Events", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationEvent>(o.Events));
-            t.Property("EventsVersion", o => o.EventsVersion);
-            t.Property("IsLooping", o => o.IsLooping);
-            t.Property("Length", o => o.Length, (o, v) => o.Length = v);
-            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-            t.Method("AddEvent", (global::Vestra.Engine.Animation.AnimationClip o, global::Vestra.Engine.Animation.AnimationEvent a1) => o.AddEvent(a1));
-            t.Method("ClearCurves", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearCurves());
-            t.Method("ClearEvents", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearEvents());
-            t.Method("SetCurve", (global::Vestra.Engine.Animation.AnimationClip o, string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => o.SetCurve(a1, a2, a3));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationClip>("AnimationClip", BuildAnimationClip);
+
+    private static void BuildAnimationClip(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationClip> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Animation.AnimationClip(a1));
+        t.Constant("TypeName", global::Vestra.Engine.Animation.AnimationClip.TypeName);
+        t.Property("Curves", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationCurveBinding>(o.Curves));
+        t.Property("CurvesVersion", o => o.CurvesVersion);
+        t.Property("Events", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationEvent>(o.Events));
+        t.Property("EventsVersion", o => o.EventsVersion);
+        t.Property("IsLooping", o => o.IsLooping);
+        t.Property("Length", o => o.Length, (o, v) => o.Length = v);
+        t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+        t.Method("AddEvent", (global::Vestra.Engine.Animation.AnimationClip o, global::Vestra.Engine.Animation.AnimationEvent a1) => o.AddEvent(a1));
+        t.Method("ClearCurves", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearCurves());
+        t.Method("ClearEvents", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearEvents());
+        t.Method("SetCurve", (global::Vestra.Engine.Animation.AnimationClip o, string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => o.SetCurve(a1, a2, a3));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterAnimator(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.Animator>("Animator", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Animation.Animator());
-            t.Property("CurrentNormalizedTime", o => o.CurrentNormalizedTime);
-            t.Property("CurrentStateName", o => o.CurrentStateName);
-            t.Property("CurrentStateTime", o => o.CurrentStateTime);
-            t.Property("IsInTransition", o => o.IsInTransition);
-            t.Property("NextStateName", o => o.NextStateName);
-            t.Property("RuntimeAnimatorController", o => o.RuntimeAnimatorController, (o, v) => o.RuntimeAnimatorController = v);
-            t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
-            t.Method("CrossFade", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.CrossFade(a1, a2));
-            t.Method("GetBool", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetBool(a1));
-            t.Method("GetFloat", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetFloat(a1));
-            t.Method("GetInteger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetInteger(a1));
-            t.Method("IsInState", (global::Vestra.Engine.Animation.Animator o, string a1) => o.IsInState(a1));
-            t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.Play(a1, a2));
-            t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1) => o.Play(a1));
-            t.Method("Rebind", (global::Vestra.Engine.Animation.Animator o) => o.Rebind());
-            t.Method("ResetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.ResetTrigger(a1));
-            t.Method("SetBool", (global::Vestra.Engine.Animation.Animator o, string a1, bool a2) => o.SetBool(a1, a2));
-            t.Method("SetFloat", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.SetFloat(a1, a2));
-            t.Method("SetInteger", (global::Vestra.Engine.Animation.Animator o, string a1, int a2) => o.SetInteger(a1, a2));
-            t.Method("SetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.SetTrigger(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.Animator>("Animator", BuildAnimator);
+
+    private static void BuildAnimator(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Animator> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Animation.Animator());
+        t.Property("CurrentNormalizedTime", o => o.CurrentNormalizedTime);
+        t.Property("CurrentStateName", o => o.CurrentStateName);
+        t.Property("CurrentStateTime", o => o.CurrentStateTime);
+        t.Property("IsInTransition", o => o.IsInTransition);
+        t.Property("NextStateName", o => o.NextStateName);
+        t.Property("RuntimeAnimatorController", o => o.RuntimeAnimatorController, (o, v) => o.RuntimeAnimatorController = v);
+        t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+        t.Method("CrossFade", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.CrossFade(a1, a2));
+        t.Method("GetBool", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetBool(a1));
+        t.Method("GetFloat", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetFloat(a1));
+        t.Method("GetInteger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetInteger(a1));
+        t.Method("IsInState", (global::Vestra.Engine.Animation.Animator o, string a1) => o.IsInState(a1));
+        t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.Play(a1, a2));
+        t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1) => o.Play(a1));
+        t.Method("Rebind", (global::Vestra.Engine.Animation.Animator o) => o.Rebind());
+        t.Method("ResetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.ResetTrigger(a1));
+        t.Method("SetBool", (global::Vestra.Engine.Animation.Animator o, string a1, bool a2) => o.SetBool(a1, a2));
+        t.Method("SetFloat", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.SetFloat(a1, a2));
+        t.Method("SetInteger", (global::Vestra.Engine.Animation.Animator o, string a1, int a2) => o.SetInteger(a1, a2));
+        t.Method("SetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.SetTrigger(a1));
+    }
 
     public static void RegisterAssetBundleManifest(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleManifest>("AssetBundleManifest", t =>
-        {
-            t.Constant("AssetName", global::Vestra.Engine.Bundles.AssetBundleManifest.AssetName);
-            t.Constant("FormatVersion", global::Vestra.Engine.Bundles.AssetBundleManifest.FormatVersion);
-            t.Constant("TypeName", global::Vestra.Engine.Bundles.AssetBundleManifest.TypeName);
-            t.Method("GetAllAssetBundles", (global::Vestra.Engine.Bundles.AssetBundleManifest o) => o.GetAllAssetBundles());
-            t.Method("GetAllDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => o.GetAllDependencies(a1));
-            t.Method("GetDirectDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => o.GetDirectDependencies(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.AssetBundleManifest>("AssetBundleManifest", BuildAssetBundleManifest);
+
+    private static void BuildAssetBundleManifest(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleManifest> t)
+    {
+        t.Constant("AssetName", global::Vestra.Engine.Bundles.AssetBundleManifest.AssetName);
+        t.Constant("FormatVersion", global::Vestra.Engine.Bundles.AssetBundleManifest.FormatVersion);
+        t.Constant("TypeName", global::Vestra.Engine.Bundles.AssetBundleManifest.TypeName);
+        t.Method("GetAllAssetBundles", (global::Vestra.Engine.Bundles.AssetBundleManifest o) => o.GetAllAssetBundles());
+        t.Method("GetAllDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => o.GetAllDependencies(a1));
+        t.Method("GetDirectDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => o.GetDirectDependencies(a1));
+    }
 
     public static void RegisterCamera(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Camera>("Camera", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Rendering.Camera());
-            t.Constant("MainCameraName", global::Vestra.Engine.Rendering.Camera.MainCameraName);
-            t.StaticProperty("Main", () => global::Vestra.Engine.Rendering.Camera.Main);
-            t.Static("OrthographicProjection", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Rendering.Camera.OrthographicProjection(a1, a2, a3, a4));
-            t.Static("PerspectiveProjection", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Rendering.Camera.PerspectiveProjection(a1, a2, a3, a4));
-            t.Property("AllowHDR", o => o.AllowHDR, (o, v) => o.AllowHDR = v);
-            t.Property("Aspect", o => o.Aspect, (o, v) => o.Aspect = v);
-            t.Property("BackgroundColor", o => o.BackgroundColor, (o, v) => o.BackgroundColor = v);
-            t.Property("CameraToWorldMatrix", o => o.CameraToWorldMatrix);
-            t.Property("ClearFlags", o => o.ClearFlags, (o, v) => o.ClearFlags = v);
-            t.Property("CullingMask", o => o.CullingMask, (o, v) => o.CullingMask = v);
-            t.Property("Depth", o => o.Depth, (o, v) => o.Depth = v);
-            t.Property("FarClipPlane", o => o.FarClipPlane, (o, v) => o.FarClipPlane = v);
-            t.Property("FieldOfView", o => o.FieldOfView, (o, v) => o.FieldOfView = v);
-            t.Property("IsMainCamera", o => o.IsMainCamera, (o, v) => o.IsMainCamera = v);
-            t.Property("NearClipPlane", o => o.NearClipPlane, (o, v) => o.NearClipPlane = v);
-            t.Property("Orthographic", o => o.Orthographic, (o, v) => o.Orthographic = v);
-            t.Property("OrthographicSize", o => o.OrthographicSize, (o, v) => o.OrthographicSize = v);
-            t.Property("PixelHeight", o => o.PixelHeight);
-            t.Property("PixelWidth", o => o.PixelWidth);
-            t.Property("ProjectionMatrix", o => o.ProjectionMatrix);
-            t.Property("RenderRoot", o => o.RenderRoot, (o, v) => o.RenderRoot = v);
-            t.Property("ReplacementShader", o => o.ReplacementShader);
-            t.Property("ReplacementTag", o => o.ReplacementTag);
-            t.Property("TargetDisplay", o => o.TargetDisplay, (o, v) => o.TargetDisplay = v);
-            t.Property("TargetTexture", o => o.TargetTexture, (o, v) => o.TargetTexture = v);
-            t.Property("WorldToCameraMatrix", o => o.WorldToCameraMatrix);
-            t.Method("CopyFrom", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Camera a1) => o.CopyFrom(a1));
-            t.Method("Render", (global::Vestra.Engine.Rendering.Camera o) => o.Render());
-            t.Method("ResetAspect", (global::Vestra.Engine.Rendering.Camera o) => o.ResetAspect());
-            t.Method("ResetReplacementShader", (global::Vestra.Engine.Rendering.Camera o) => o.ResetReplacementShader());
-            t.Method("SeesLayer", (global::Vestra.Engine.Rendering.Camera o, int a1) => o.SeesLayer(a1));
-            t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => o.SetReplacementShader(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Camera>("Camera", BuildCamera);
+
+    private static void BuildCamera(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Camera> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.Camera());
+        t.Constant("MainCameraName", global::Vestra.Engine.Rendering.Camera.MainCameraName);
+        t.StaticProperty("Main", () => global::Vestra.Engine.Rendering.Camera.Main);
+        t.Static("OrthographicProjection", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Rendering.Camera.OrthographicProjection(a1, a2, a3, a4));
+        t.Static("PerspectiveProjection", (float a1, float a2, float a3, float a4) => global::Vestra.Engine.Rendering.Camera.PerspectiveProjection(a1, a2, a3, a4));
+        t.Property("AllowHDR", o => o.AllowHDR, (o, v) => o.AllowHDR = v);
+        t.Property("Aspect", o => o.Aspect, (o, v) => o.Aspect = v);
+        t.Property("BackgroundColor", o => o.BackgroundColor, (o, v) => o.BackgroundColor = v);
+        t.Property("CameraToWorldMatrix", o => o.CameraToWorldMatrix);
+        t.Property("ClearFlags", o => o.ClearFlags, (o, v) => o.ClearFlags = v);
+        t.Property("CullingMask", o => o.CullingMask, (o, v) => o.CullingMask = v);
+        t.Property("Depth", o => o.Depth, (o, v) => o.Depth = v);
+        t.Property("FarClipPlane", o => o.FarClipPlane, (o, v) => o.FarClipPlane = v);
+        t.Property("FieldOfView", o => o.FieldOfView, (o, v) => o.FieldOfView = v);
+        t.Property("IsMainCamera", o => o.IsMainCamera, (o, v) => o.IsMainCamera = v);
+        t.Property("NearClipPlane", o => o.NearClipPlane, (o, v) => o.NearClipPlane = v);
+        t.Property("Orthographic", o => o.Orthographic, (o, v) => o.Orthographic = v);
+        t.Property("OrthographicSize", o => o.OrthographicSize, (o, v) => o.OrthographicSize = v);
+        t.Property("PixelHeight", o => o.PixelHeight);
+        t.Property("PixelWidth", o => o.PixelWidth);
+        t.Property("ProjectionMatrix", o => o.ProjectionMatrix);
+        t.Property("RenderRoot", o => o.RenderRoot, (o, v) => o.RenderRoot = v);
+        t.Property("ReplacementShader", o => o.ReplacementShader);
+        t.Property("ReplacementTag", o => o.ReplacementTag);
+        t.Property("TargetDisplay", o => o.TargetDisplay, (o, v) => o.TargetDisplay = v);
+        t.Property("TargetTexture", o => o.TargetTexture, (o, v) => o.TargetTexture = v);
+        t.Property("WorldToCameraMatrix", o => o.WorldToCameraMatrix);
+        t.Method("CopyFrom", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Camera a1) => o.CopyFrom(a1));
+        t.Method("Render", (global::Vestra.Engine.Rendering.Camera o) => o.Render());
+        t.Method("ResetAspect", (global::Vestra.Engine.Rendering.Camera o) => o.ResetAspect());
+        t.Method("ResetReplacementShader", (global::Vestra.Engine.Rendering.Camera o) => o.ResetReplacementShader());
+        t.Method("SeesLayer", (global::Vestra.Engine.Rendering.Camera o, int a1) => o.SeesLayer(a1));
+        t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => o.SetReplacementShader(a1, a2));
+    }
 
     public static void RegisterCharacterTemplate(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.CharacterTemplate>("CharacterTemplate", t =>
-        {
-            t.Constant("TypeName", global::Vestra.Host.Effects.CharacterTemplate.TypeName);
-            t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
-            t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.CharacterTemplate.RegisterDecoder());
-            t.Property("ModelName", o => o.ModelName);
-            t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => o.Instantiate(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.CharacterTemplate>("CharacterTemplate", BuildCharacterTemplate);
+
+    private static void BuildCharacterTemplate(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.CharacterTemplate> t)
+    {
+        t.Constant("TypeName", global::Vestra.Host.Effects.CharacterTemplate.TypeName);
+        t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
+        t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.CharacterTemplate.RegisterDecoder());
+        t.Property("ModelName", o => o.ModelName);
+        t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => o.Instantiate(a1, a2));
+    }
 
     public static void RegisterCollider(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.Collider>("Collider", t =>
-        {
-            t.Property("IsTrigger", o => o.IsTrigger, (o, v) => o.IsTrigger = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.Collider>("Collider", BuildCollider);
+
+    private static void BuildCollider(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.Collider> t)
+    {
+        t.Property("IsTrigger", o => o.IsTrigger, (o, v) => o.IsTrigger = v);
+    }
 
     public static void RegisterDARainPreview(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.DARainPreview>("DARainPreview", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Lighting.DARainPreview());
-            t.Constant("ClockWrap", global::Vestra.Host.Lighting.DARainPreview.ClockWrap);
-            t.Property("mStartTime", o => o.mStartTime, (o, v) => o.mStartTime = v);
-            t.Property("oRainTexture", o => o.oRainTexture, (o, v) => o.oRainTexture = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.DARainPreview>("DARainPreview", BuildDARainPreview);
+
+    private static void BuildDARainPreview(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.DARainPreview> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Lighting.DARainPreview());
+        t.Constant("ClockWrap", global::Vestra.Host.Lighting.DARainPreview.ClockWrap);
+        t.Property("mStartTime", o => o.mStartTime, (o, v) => o.mStartTime = v);
+        t.Property("oRainTexture", o => o.oRainTexture, (o, v) => o.oRainTexture = v);
+    }
 
     public static void RegisterDataAsset(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAsset>("DataAsset", t =>
-        {
-            t.Constructor((string a1, string a2, byte[] a3) => new global::Vestra.Engine.Bundles.DataAsset(a1, a2, a3));
-            t.Property("Text", o => o.Text);
-            t.Property("Type", o => o.Type);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAsset>("DataAsset", BuildDataAsset);
+
+    private static void BuildDataAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAsset> t)
+    {
+        t.Constructor((string a1, string a2, byte[] a3) => new global::Vestra.Engine.Bundles.DataAsset(a1, a2, a3));
+        t.Property("Text", o => o.Text);
+        t.Property("Type", o => o.Type);
+    }
 
     public static void RegisterGpuAnimation(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimation>("GpuAnimation", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.GpuAnimation());
-            t.Constant("StartPixelIndexProperty", global::Vestra.Host.Effects.GpuAnimation.StartPixelIndexProperty);
-            t.Property("boneCount", o => o.boneCount, (o, v) => o.boneCount = v);
-            t.Property("clip", o => o.clip, (o, v) => o.clip = v);
-            t.Property("clipName", o => o.clipName, (o, v) => o.clipName = v);
-            t.Property("data", o => o.data, (o, v) => o.data = v);
-            t.Property("frame", o => o.frame, (o, v) => o.frame = v);
-            t.Property("loopAction", o => o.loopAction, (o, v) => o.loopAction = v);
-            t.Property("propertyBlock", o => o.propertyBlock, (o, v) => o.propertyBlock = v);
-            t.Property("propertyStartPixelIndexID", o => o.propertyStartPixelIndexID, (o, v) => o.propertyStartPixelIndexID = v);
-            t.Property("time", o => o.time, (o, v) => o.time = v);
-            t.Property("timeSpeed", o => o.timeSpeed, (o, v) => o.timeSpeed = v);
-            t.Method("AddWidget", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Engine.Scene.SceneObject a1, string a2) => o.AddWidget(a1, a2));
-            t.Method("GetClip", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClip(a1));
-            t.Method("GetClipLength", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClipLength(a1));
-            t.Method("GetMatrix", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetMatrix(a1));
-            t.Method("Play", (global::Vestra.Host.Effects.GpuAnimation o, string a1, bool a2) => o.Play(a1, a2));
-            t.Method("Render", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Host.Effects.GpuAnimationClip a1, int a2) => o.Render(a1, a2));
-            t.Method("setAnimationSpeed", (global::Vestra.Host.Effects.GpuAnimation o, float a1) => o.setAnimationSpeed(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimation>("GpuAnimation", BuildGpuAnimation);
+
+    private static void BuildGpuAnimation(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimation> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.GpuAnimation());
+        t.Constant("StartPixelIndexProperty", global::Vestra.Host.Effects.GpuAnimation.StartPixelIndexProperty);
+        t.Property("boneCount", o => o.boneCount, (o, v) => o.boneCount = v);
+        t.Property("clip", o => o.clip, (o, v) => o.clip = v);
+        t.Property("clipName", o => o.clipName, (o, v) => o.clipName = v);
+        t.Property("data", o => o.data, (o, v) => o.data = v);
+        t.Property("frame", o => o.frame, (o, v) => o.frame = v);
+        t.Property("loopAction", o => o.loopAction, (o, v) => o.loopAction = v);
+        t.Property("propertyBlock", o => o.propertyBlock, (o, v) => o.propertyBlock = v);
+        t.Property("propertyStartPixelIndexID", o => o.propertyStartPixelIndexID, (o, v) => o.propertyStartPixelIndexID = v);
+        t.Property("time", o => o.time, (o, v) => o.time = v);
+        t.Property("timeSpeed", o => o.timeSpeed, (o, v) => o.timeSpeed = v);
+        t.Method("AddWidget", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Engine.Scene.SceneObject a1, string a2) => o.AddWidget(a1, a2));
+        t.Method("GetClip", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClip(a1));
+        t.Method("GetClipLength", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClipLength(a1));
+        t.Method("GetMatrix", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetMatrix(a1));
+        t.Method("Play", (global::Vestra.Host.Effects.GpuAnimation o, string a1, bool a2) => o.Play(a1, a2));
+        t.Method("Render", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Host.Effects.GpuAnimationClip a1, int a2) => o.Render(a1, a2));
+        t.Method("setAnimationSpeed", (global::Vestra.Host.Effects.GpuAnimation o, float a1) => o.setAnimationSpeed(a1));
+    }
 
     public static void RegisterGpuAnimationData(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimationData>("GpuAnimationData", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
-            t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.GpuAnimationData.RegisterDecoder());
-            t.Property("bones", o => o.bones, (o, v) => o.bones = v);
-            t.Property("clips", o => o.clips, (o, v) => o.clips = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GpuAnimationData>("GpuAnimationData", BuildGpuAnimationData);
+
+    private static void BuildGpuAnimationData(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
+        t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.GpuAnimationData.RegisterDecoder());
+        t.Property("bones", o => o.bones, (o, v) => o.bones = v);
+        t.Property("clips", o => o.clips, (o, v) => o.clips = v);
+    }
 
     public static void RegisterLegacyAnimation(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.LegacyAnimation>("LegacyAnimation", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Animation.LegacyAnimation());
-            t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
-            t.Property("IsPlaying", o => o.IsPlaying);
-            t.Property("PlayAutomatically", o => o.PlayAutomatically, (o, v) => o.PlayAutomatically = v);
-            t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationState>(o.States));
-            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-            t.Method("AddClip", (global::Vestra.Engine.Animation.LegacyAnimation o, global::Vestra.Engine.Animation.AnimationClip a1, string a2) => o.AddClip(a1, a2));
-            t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1, float a2) => o.CrossFade(a1, a2));
-            t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.CrossFade(a1));
-            t.Method("GetClipCount", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.GetClipCount());
-            t.Method("IsPlayingState", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.IsPlayingState(a1));
-            t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Play());
-            t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Play(a1));
-            t.Method("Rebind", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Rebind());
-            t.Method("RemoveClip", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.RemoveClip(a1));
-            t.Method("Sample", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Sample());
-            t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Stop());
-            t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Stop(a1));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.LegacyAnimation>("LegacyAnimation", BuildLegacyAnimation);
+
+    private static void BuildLegacyAnimation(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.LegacyAnimation> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Animation.LegacyAnimation());
+        t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
+        t.Property("IsPlaying", o => o.IsPlaying);
+        t.Property("PlayAutomatically", o => o.PlayAutomatically, (o, v) => o.PlayAutomatically = v);
+        t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationState>(o.States));
+        t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+        t.Method("AddClip", (global::Vestra.Engine.Animation.LegacyAnimation o, global::Vestra.Engine.Animation.AnimationClip a1, string a2) => o.AddClip(a1, a2));
+        t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1, float a2) => o.CrossFade(a1, a2));
+        t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.CrossFade(a1));
+        t.Method("GetClipCount", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.GetClipCount());
+        t.Method("IsPlayingState", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.IsPlayingState(a1));
+        t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Play());
+        t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Play(a1));
+        t.Method("Rebind", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Rebind());
+        t.Method("RemoveClip", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.RemoveClip(a1));
+        t.Method("Sample", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Sample());
+        t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Stop());
+        t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Stop(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterLight(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Light>("Light", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Rendering.Light());
-            t.Property("Color", o => o.Color, (o, v) => o.Color = v);
-            t.Property("Intensity", o => o.Intensity, (o, v) => o.Intensity = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Light>("Light", BuildLight);
+
+    private static void BuildLight(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Light> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.Light());
+        t.Property("Color", o => o.Color, (o, v) => o.Color = v);
+        t.Property("Intensity", o => o.Intensity, (o, v) => o.Intensity = v);
+    }
 
     public static void RegisterMesh(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Mesh>("Mesh", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Engine.Rendering.Mesh(a1));
-            t.Constructor(() => new global::Vestra.Engine.Rendering.Mesh());
-            t.Property("BoneIndices", o => o.BoneIndices, (o, v) => o.BoneIndices = v);
-            t.Property("BoneWeights", o => o.BoneWeights, (o, v) => o.BoneWeights = v);
-            t.Property("Colors", o => o.Colors, (o, v) => o.Colors = v);
-            t.Property("IsCreated", o => o.IsCreated);
-            t.Property("IsDisposed", o => o.IsDisposed);
-            t.Property("IsDynamic", o => o.IsDynamic);
-            t.Property("Name", o => o.Name, (o, v) => o.Name = v);
-            t.Property("Normals", o => o.Normals, (o, v) => o.Normals = v);
-            t.Property("SubMeshCount", o => o.SubMeshCount);
-            t.Property("Tangents", o => o.Tangents, (o, v) => o.Tangents = v);
-            t.Property("Triangles", o => o.Triangles, (o, v) => o.Triangles = v);
-            t.Property("Uv", o => o.Uv, (o, v) => o.Uv = v);
-            t.Property("Uv2", o => o.Uv2, (o, v) => o.Uv2 = v);
-            t.Property("VertexCount", o => o.VertexCount);
-            t.Property("Vertices", o => o.Vertices, (o, v) => o.Vertices = v);
-            t.Method("Dispose", (global::Vestra.Engine.Rendering.Mesh o) => o.Dispose());
-            t.Method("GetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int a1) => o.GetTriangles(a1));
-            t.Method("MarkDynamic", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkDynamic());
-            t.Method("MarkTrianglesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkTrianglesChanged());
-            t.Method("MarkVerticesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkVerticesChanged());
-            t.Method("SetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int[] a1, int a2) => o.SetTriangles(a1, a2));
-            t.Method("Validate", (global::Vestra.Engine.Rendering.Mesh o) => o.Validate());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Mesh>("Mesh", BuildMesh);
+
+    private static void BuildMesh(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Mesh> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Rendering.Mesh(a1));
+        t.Constructor(() => new global::Vestra.Engine.Rendering.Mesh());
+        t.Property("BoneIndices", o => o.BoneIndices, (o, v) => o.BoneIndices = v);
+        t.Property("BoneWeights", o => o.BoneWeights, (o, v) => o.BoneWeights = v);
+        t.Property("Colors", o => o.Colors, (o, v) => o.Colors = v);
+        t.Property("IsCreated", o => o.IsCreated);
+        t.Property("IsDisposed", o => o.IsDisposed);
+        t.Property("IsDynamic", o => o.IsDynamic);
+        t.Property("Name", o => o.Name, (o, v) => o.Name = v);
+        t.Property("Normals", o => o.Normals, (o, v) => o.Normals = v);
+        t.Property("SubMeshCount", o => o.SubMeshCount);
+        t.Property("Tangents", o => o.Tangents, (o, v) => o.Tangents = v);
+        t.Property("Triangles", o => o.Triangles, (o, v) => o.Triangles = v);
+        t.Property("Uv", o => o.Uv, (o, v) => o.Uv = v);
+        t.Property("Uv2", o => o.Uv2, (o, v) => o.Uv2 = v);
+        t.Property("VertexCount", o => o.VertexCount);
+        t.Property("Vertices", o => o.Vertices, (o, v) => o.Vertices = v);
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.Mesh o) => o.Dispose());
+        t.Method("GetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int a1) => o.GetTriangles(a1));
+        t.Method("MarkDynamic", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkDynamic());
+        t.Method("MarkTrianglesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkTrianglesChanged());
+        t.Method("MarkVerticesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkVerticesChanged());
+        t.Method("SetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int[] a1, int a2) => o.SetTriangles(a1, a2));
+        t.Method("Validate", (global::Vestra.Engine.Rendering.Mesh o) => o.Validate());
+    }
 
     public static void RegisterMeshAsset(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.MeshAsset>("MeshAsset", t =>
-        {
-            t.Constructor((string a1, global::Vestra.Engine.Rendering.Mesh a2) => new global::Vestra.Engine.Bundles.MeshAsset(a1, a2));
-            t.Static("RegisterDecoder", () => global::Vestra.Engine.Bundles.MeshAsset.RegisterDecoder());
-            t.Property("Mesh", o => o.Mesh);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.MeshAsset>("MeshAsset", BuildMeshAsset);
+
+    private static void BuildMeshAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset> t)
+    {
+        t.Constructor((string a1, global::Vestra.Engine.Rendering.Mesh a2) => new global::Vestra.Engine.Bundles.MeshAsset(a1, a2));
+        t.Static("RegisterDecoder", () => global::Vestra.Engine.Bundles.MeshAsset.RegisterDecoder());
+        t.Property("Mesh", o => o.Mesh);
+    }
 
     public static void RegisterMeshFilter(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.MeshFilter>("MeshFilter", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Rendering.MeshFilter());
-            t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.MeshFilter>("MeshFilter", BuildMeshFilter);
+
+    private static void BuildMeshFilter(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshFilter> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.MeshFilter());
+        t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
+    }
 
     public static void RegisterParticleSystem(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystem>("ParticleSystem", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystem());
-            t.Constant("StandardGravity", global::Vestra.Engine.Particles.ParticleSystem.StandardGravity);
-            t.Property("IsEmitting", o => o.IsEmitting);
-            t.Property("IsFinished", o => o.IsFinished);
-            t.Property("IsPaused", o => o.IsPaused);
-            t.Property("IsPlaying", o => o.IsPlaying);
-            t.Property("IsStopped", o => o.IsStopped);
-            t.Property("ParticleCount", o => o.ParticleCount);
-            t.Property("Settings", o => o.Settings, (o, v) => o.Settings = v);
-            t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
-            t.Property("Time", o => o.Time);
-            t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Clear(a1));
-            t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Clear());
-            t.Method("Emit", (global::Vestra.Engine.Particles.ParticleSystem o, int a1) => o.Emit(a1));
-            t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Pause(a1));
-            t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Pause());
-            t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Play(a1));
-            t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Play());
-            t.Method("Simulate", (global::Vestra.Engine.Particles.ParticleSystem o, float a1) => o.Simulate(a1));
-            t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1, global::Vestra.Engine.Particles.ParticleSystemStopBehavior a2) => o.Stop(a1, a2));
-            t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Stop(a1));
-            t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Stop());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystem>("ParticleSystem", BuildParticleSystem);
+
+    private static void BuildParticleSystem(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystem> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystem());
+        t.Constant("StandardGravity", global::Vestra.Engine.Particles.ParticleSystem.StandardGravity);
+        t.Property("IsEmitting", o => o.IsEmitting);
+        t.Property("IsFinished", o => o.IsFinished);
+        t.Property("IsPaused", o => o.IsPaused);
+        t.Property("IsPlaying", o => o.IsPlaying);
+        t.Property("IsStopped", o => o.IsStopped);
+        t.Property("ParticleCount", o => o.ParticleCount);
+        t.Property("Settings", o => o.Settings, (o, v) => o.Settings = v);
+        t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
+        t.Property("Time", o => o.Time);
+        t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Clear(a1));
+        t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Clear());
+        t.Method("Emit", (global::Vestra.Engine.Particles.ParticleSystem o, int a1) => o.Emit(a1));
+        t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Pause(a1));
+        t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Pause());
+        t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Play(a1));
+        t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Play());
+        t.Method("Simulate", (global::Vestra.Engine.Particles.ParticleSystem o, float a1) => o.Simulate(a1));
+        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1, global::Vestra.Engine.Particles.ParticleSystemStopBehavior a2) => o.Stop(a1, a2));
+        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Stop(a1));
+        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Stop());
+    }
 
     public static void RegisterParticleSystemSettings(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystemSettings>("ParticleSystemSettings", t =>
-        {
-            t.Constructor((string a1) => new global::Vestra.Engine.Particles.ParticleSystemSettings(a1));
-            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemSettings());
-            t.Constant("MaxParticlesLimit", global::Vestra.Engine.Particles.ParticleSystemSettings.MaxParticlesLimit);
-            t.Constant("TypeName", global::Vestra.Engine.Particles.ParticleSystemSettings.TypeName);
-            t.Property("Bursts", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Particles.ParticleBurst>(o.Bursts));
-            t.Property("ColorOverLifetime", o => o.ColorOverLifetime, (o, v) => o.ColorOverLifetime = v);
-            t.Property("Duration", o => o.Duration, (o, v) => o.Duration = v);
-            t.Property("GravityModifier", o => o.GravityModifier, (o, v) => o.GravityModifier = v);
-            t.Property("Looping", o => o.Looping, (o, v) => o.Looping = v);
-            t.Property("MaxParticles", o => o.MaxParticles, (o, v) => o.MaxParticles = v);
-            t.Property("PlayOnAwake", o => o.PlayOnAwake, (o, v) => o.PlayOnAwake = v);
-            t.Property("RandomSeed", o => o.RandomSeed, (o, v) => o.RandomSeed = v);
-            t.Property("RateOverTime", o => o.RateOverTime, (o, v) => o.RateOverTime = v);
-            t.Property("Shape", o => o.Shape, (o, v) => o.Shape = v);
-            t.Property("ShapeAngle", o => o.ShapeAngle, (o, v) => o.ShapeAngle = v);
-            t.Property("ShapeRadius", o => o.ShapeRadius, (o, v) => o.ShapeRadius = v);
-            t.Property("SimulationSpace", o => o.SimulationSpace, (o, v) => o.SimulationSpace = v);
-            t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
-            t.Property("SizeOverLifetime", o => o.SizeOverLifetime, (o, v) => o.SizeOverLifetime = v);
-            t.Property("StartColor", o => o.StartColor, (o, v) => o.StartColor = v);
-            t.Property("StartLifetime", o => o.StartLifetime, (o, v) => o.StartLifetime = v);
-            t.Property("StartSize", o => o.StartSize, (o, v) => o.StartSize = v);
-            t.Property("StartSpeed", o => o.StartSpeed, (o, v) => o.StartSpeed = v);
-            t.Method("Validate", (global::Vestra.Engine.Particles.ParticleSystemSettings o) => o.Validate());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystemSettings>("ParticleSystemSettings", BuildParticleSystemSettings);
+
+    private static void BuildParticleSystemSettings(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystemSettings> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Particles.ParticleSystemSettings(a1));
+        t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemSettings());
+        t.Constant("MaxParticlesLimit", global::Vestra.Engine.Particles.ParticleSystemSettings.MaxParticlesLimit);
+        t.Constant("TypeName", global::Vestra.Engine.Particles.ParticleSystemSettings.TypeName);
+        t.Property("Bursts", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Particles.ParticleBurst>(o.Bursts));
+        t.Property("ColorOverLifetime", o => o.ColorOverLifetime, (o, v) => o.ColorOverLifetime = v);
+        t.Property("Duration", o => o.Duration, (o, v) => o.Duration = v);
+        t.Property("GravityModifier", o => o.GravityModifier, (o, v) => o.GravityModifier = v);
+        t.Property("Looping", o => o.Looping, (o, v) => o.Looping = v);
+        t.Property("MaxParticles", o => o.MaxParticles, (o, v) => o.MaxParticles = v);
+        t.Property("PlayOnAwake", o => o.PlayOnAwake, (o, v) => o.PlayOnAwake = v);
+        t.Property("RandomSeed", o => o.RandomSeed, (o, v) => o.RandomSeed = v);
+        t.Property("RateOverTime", o => o.RateOverTime, (o, v) => o.RateOverTime = v);
+        t.Property("Shape", o => o.Shape, (o, v) => o.Shape = v);
+        t.Property("ShapeAngle", o => o.ShapeAngle, (o, v) => o.ShapeAngle = v);
+        t.Property("ShapeRadius", o => o.ShapeRadius, (o, v) => o.ShapeRadius = v);
+        t.Property("SimulationSpace", o => o.SimulationSpace, (o, v) => o.SimulationSpace = v);
+        t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
+        t.Property("SizeOverLifetime", o => o.SizeOverLifetime, (o, v) => o.SizeOverLifetime = v);
+        t.Property("StartColor", o => o.StartColor, (o, v) => o.StartColor = v);
+        t.Property("StartLifetime", o => o.StartLifetime, (o, v) => o.StartLifetime = v);
+        t.Property("StartSize", o => o.StartSize, (o, v) => o.StartSize = v);
+        t.Property("StartSpeed", o => o.StartSpeed, (o, v) => o.StartSpeed = v);
+        t.Method("Validate", (global::Vestra.Engine.Particles.ParticleSystemSettings o) => o.Validate());
+    }
 
     public static void RegisterPrefabLightmapData(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.PrefabLightmapData>("PrefabLightmapData", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapData());
-            t.Constant("EmptyRecordsSuffix", global::Vestra.Host.Lighting.PrefabLightmapData.EmptyRecordsSuffix);
-            t.Constant("FirstNoLightmapMarker", global::Vestra.Host.Lighting.PrefabLightmapData.FirstNoLightmapMarker);
-            t.Method("LoadLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o, int a1) => o.LoadLightmap(a1));
-            t.Method("SaveLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o) => o.SaveLightmap());
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.PrefabLightmapData>("PrefabLightmapData", BuildPrefabLightmapData);
+
+    private static void BuildPrefabLightmapData(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapData> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapData());
+        t.Constant("EmptyRecordsSuffix", global::Vestra.Host.Lighting.PrefabLightmapData.EmptyRecordsSuffix);
+        t.Constant("FirstNoLightmapMarker", global::Vestra.Host.Lighting.PrefabLightmapData.FirstNoLightmapMarker);
+        t.Method("LoadLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o, int a1) => o.LoadLightmap(a1));
+        t.Method("SaveLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o) => o.SaveLightmap());
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterPrefabLightmapTextures(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.PrefabLightmapTextures>("PrefabLightmapTextures", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapTextures());
-            t.Property("lightmapTextrues", o => o.lightmapTextrues, (o, v) => o.lightmapTextrues = v);
-            t.Method("SaveLightmapTextures", (global::Vestra.Host.Lighting.PrefabLightmapTextures o) => o.SaveLightmapTextures());
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.PrefabLightmapTextures>("PrefabLightmapTextures", BuildPrefabLightmapTextures);
+
+    private static void BuildPrefabLightmapTextures(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapTextures> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapTextures());
+        t.Property("lightmapTextrues", o => o.lightmapTextrues, (o, v) => o.lightmapTextrues = v);
+        t.Method("SaveLightmapTextures", (global::Vestra.Host.Lighting.PrefabLightmapTextures o) => o.SaveLightmapTextures());
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     public static void RegisterProejctShadow(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.ProejctShadow>("ProejctShadow", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.ProejctShadow());
-            t.Constant("DefaultShaderName", global::Vestra.Host.Effects.ProejctShadow.DefaultShaderName);
-            t.Property("ctrl0", o => o.ctrl0, (o, v) => o.ctrl0 = v);
-            t.Property("ctrl1", o => o.ctrl1, (o, v) => o.ctrl1 = v);
-            t.Property("mat", o => o.mat, (o, v) => o.mat = v);
-            t.Property("rt", o => o.rt, (o, v) => o.rt = v);
-            t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
-            t.Property("shadowShader", o => o.shadowShader, (o, v) => o.shadowShader = v);
-            t.Property("size", o => o.size, (o, v) => o.size = v);
-            t.Method("UpdateCamera", (global::Vestra.Host.Effects.ProejctShadow o) => o.UpdateCamera());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.ProejctShadow>("ProejctShadow", BuildProejctShadow);
+
+    private static void BuildProejctShadow(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ProejctShadow> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.ProejctShadow());
+        t.Constant("DefaultShaderName", global::Vestra.Host.Effects.ProejctShadow.DefaultShaderName);
+        t.Property("ctrl0", o => o.ctrl0, (o, v) => o.ctrl0 = v);
+        t.Property("ctrl1", o => o.ctrl1, (o, v) => o.ctrl1 = v);
+        t.Property("mat", o => o.mat, (o, v) => o.mat = v);
+        t.Property("rt", o => o.rt, (o, v) => o.rt = v);
+        t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
+        t.Property("shadowShader", o => o.shadowShader, (o, v) => o.shadowShader = v);
+        t.Property("size", o => o.size, (o, v) => o.size = v);
+        t.Method("UpdateCamera", (global::Vestra.Host.Effects.ProejctShadow o) => o.UpdateCamera());
+    }
 
     public static void RegisterRenderer(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Renderer>("Renderer", t =>
-        {
-            t.Property("HasPropertyBlock", o => o.HasPropertyBlock);
-            t.Property("LightmapIndex", o => o.LightmapIndex, (o, v) => o.LightmapIndex = v);
-            t.Property("LightmapScaleOffset", o => o.LightmapScaleOffset, (o, v) => o.LightmapScaleOffset = v);
-            t.Property("Material", o => o.Material, (o, v) => o.Material = v);
-            t.Property("Materials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.Materials));
-            t.Property("SharedMaterial", o => o.SharedMaterial, (o, v) => o.SharedMaterial = v);
-            t.Property("SharedMaterials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.SharedMaterials));
-            t.Method("GetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => o.GetPropertyBlock(a1));
-            t.Method("SetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => o.SetPropertyBlock(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Renderer>("Renderer", BuildRenderer);
+
+    private static void BuildRenderer(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Renderer> t)
+    {
+        t.Property("HasPropertyBlock", o => o.HasPropertyBlock);
+        t.Property("LightmapIndex", o => o.LightmapIndex, (o, v) => o.LightmapIndex = v);
+        t.Property("LightmapScaleOffset", o => o.LightmapScaleOffset, (o, v) => o.LightmapScaleOffset = v);
+        t.Property("Material", o => o.Material, (o, v) => o.Material = v);
+        t.Property("Materials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.Materials));
+        t.Property("SharedMaterial", o => o.SharedMaterial, (o, v) => o.SharedMaterial = v);
+        t.Property("SharedMaterials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.SharedMaterials));
+        t.Method("GetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => o.GetPropertyBlock(a1));
+        t.Method("SetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => o.SetPropertyBlock(a1));
+    }
 
     public static void RegisterSceneLightingParam(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.SceneLightingParam>("SceneLightingParam", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Lighting.SceneLightingParam());
-            t.Static("FA2M4x4", (float[] a1) => global::Vestra.Host.Lighting.SceneLightingParam.FA2M4x4(a1));
-            t.Property("bStop", o => o.bStop, (o, v) => o.bStop = v);
-            t.Property("envRotation", o => o.envRotation, (o, v) => o.envRotation = v);
-            t.Property("envSHB", o => o.envSHB, (o, v) => o.envSHB = v);
-            t.Property("envSHG", o => o.envSHG, (o, v) => o.envSHG = v);
-            t.Property("envSHR", o => o.envSHR, (o, v) => o.envSHR = v);
-            t.Property("nAnimTime", o => o.nAnimTime, (o, v) => o.nAnimTime = v);
-            t.Property("nLerpValue", o => o.nLerpValue, (o, v) => o.nLerpValue = v);
-            t.Property("shadowLightAttr", o => o.shadowLightAttr, (o, v) => o.shadowLightAttr = v);
-            t.Property("shadowLightDir", o => o.shadowLightDir, (o, v) => o.shadowLightDir = v);
-            t.Property("shadowLightParam", o => o.shadowLightParam, (o, v) => o.shadowLightParam = v);
-            t.Property("vLastEnvRotation", o => o.vLastEnvRotation, (o, v) => o.vLastEnvRotation = v);
-            t.Property("vTargetEnvRotation", o => o.vTargetEnvRotation, (o, v) => o.vTargetEnvRotation = v);
-            t.Method("SetLerpEnvRotation", (global::Vestra.Host.Lighting.SceneLightingParam o, global::System.Numerics.Vector3 a1, float a2) => o.SetLerpEnvRotation(a1, a2));
-            t.Method("SetupParams", (global::Vestra.Host.Lighting.SceneLightingParam o) => o.SetupParams());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Lighting.SceneLightingParam>("SceneLightingParam", BuildSceneLightingParam);
+
+    private static void BuildSceneLightingParam(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.SceneLightingParam> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Lighting.SceneLightingParam());
+        t.Static("FA2M4x4", (float[] a1) => global::Vestra.Host.Lighting.SceneLightingParam.FA2M4x4(a1));
+        t.Property("bStop", o => o.bStop, (o, v) => o.bStop = v);
+        t.Property("envRotation", o => o.envRotation, (o, v) => o.envRotation = v);
+        t.Property("envSHB", o => o.envSHB, (o, v) => o.envSHB = v);
+        t.Property("envSHG", o => o.envSHG, (o, v) => o.envSHG = v);
+        t.Property("envSHR", o => o.envSHR, (o, v) => o.envSHR = v);
+        t.Property("nAnimTime", o => o.nAnimTime, (o, v) => o.nAnimTime = v);
+        t.Property("nLerpValue", o => o.nLerpValue, (o, v) => o.nLerpValue = v);
+        t.Property("shadowLightAttr", o => o.shadowLightAttr, (o, v) => o.shadowLightAttr = v);
+        t.Property("shadowLightDir", o => o.shadowLightDir, (o, v) => o.shadowLightDir = v);
+        t.Property("shadowLightParam", o => o.shadowLightParam, (o, v) => o.shadowLightParam = v);
+        t.Property("vLastEnvRotation", o => o.vLastEnvRotation, (o, v) => o.vLastEnvRotation = v);
+        t.Property("vTargetEnvRotation", o => o.vTargetEnvRotation, (o, v) => o.vTargetEnvRotation = v);
+        t.Method("SetLerpEnvRotation", (global::Vestra.Host.Lighting.SceneLightingParam o, global::System.Numerics.Vector3 a1, float a2) => o.SetLerpEnvRotation(a1, a2));
+        t.Method("SetupParams", (global::Vestra.Host.Lighting.SceneLightingParam o) => o.SetupParams());
+    }
 
     public static void RegisterSetShaderLightInformation(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SetShaderLightInformation>("SetShaderLightInformation", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.SetShaderLightInformation());
-            t.Static("TowardsLight", (global::System.Numerics.Vector3 a1) => global::Vestra.Host.Effects.SetShaderLightInformation.TowardsLight(a1));
-            t.Property("ShaderDirectLight0", o => o.ShaderDirectLight0, (o, v) => o.ShaderDirectLight0 = v);
-            t.Property("groundHeight", o => o.groundHeight, (o, v) => o.groundHeight = v);
-            t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
-            t.Method("SetShaderLightProperty", (global::Vestra.Host.Effects.SetShaderLightInformation o, global::System.Numerics.Vector3 a1, float a2, global::Vestra.Engine.Mathematics.Color a3) => o.SetShaderLightProperty(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SetShaderLightInformation>("SetShaderLightInformation", BuildSetShaderLightInformation);
+
+    private static void BuildSetShaderLightInformation(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SetShaderLightInformation> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.SetShaderLightInformation());
+        t.Static("TowardsLight", (global::System.Numerics.Vector3 a1) => global::Vestra.Host.Effects.SetShaderLightInformation.TowardsLight(a1));
+        t.Property("ShaderDirectLight0", o => o.ShaderDirectLight0, (o, v) => o.ShaderDirectLight0 = v);
+        t.Property("groundHeight", o => o.groundHeight, (o, v) => o.groundHeight = v);
+        t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
+        t.Method("SetShaderLightProperty", (global::Vestra.Host.Effects.SetShaderLightInformation o, global::System.Numerics.Vector3 a1, float a2, global::Vestra.Engine.Mathematics.Color a3) => o.SetShaderLightProperty(a1, a2, a3));
+    }
 
     public static void RegisterShadowCamera(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.ShadowCamera>("ShadowCamera", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.ShadowCamera());
-            t.Constant("CasterLayerMask", global::Vestra.Host.Effects.ShadowCamera.CasterLayerMask);
-            t.Constant("CasterShaderName", global::Vestra.Host.Effects.ShadowCamera.CasterShaderName);
-            t.Constant("ShadowKeyword", global::Vestra.Host.Effects.ShadowCamera.ShadowKeyword);
-            t.Constant("TextureSize", global::Vestra.Host.Effects.ShadowCamera.TextureSize);
-            t.Property("camera", o => o.camera);
-            t.Property("mCamera", o => o.mCamera, (o, v) => o.mCamera = v);
-            t.Property("mFadeObject", o => o.mFadeObject, (o, v) => o.mFadeObject = v);
-            t.Property("mShadowFadeTexture", o => o.mShadowFadeTexture, (o, v) => o.mShadowFadeTexture = v);
-            t.Property("mShadowStrength", o => o.mShadowStrength, (o, v) => o.mShadowStrength = v);
-            t.Property("rt", o => o.rt, (o, v) => o.rt = v);
-            t.Method("ApplyShadow", (global::Vestra.Host.Effects.ShadowCamera o, global::Vestra.Engine.Scene.SceneObject a1) => o.ApplyShadow(a1));
-            t.Method("OnInitDone", (global::Vestra.Host.Effects.ShadowCamera o) => o.OnInitDone());
-            t.Method("SetFarClipPlane", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => o.SetFarClipPlane(a1));
-            t.Method("SetShadowCameraCullingMask", (global::Vestra.Host.Effects.ShadowCamera o, int a1) => o.SetShadowCameraCullingMask(a1));
-            t.Method("SetShadowCameraOrthographicSize", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => o.SetShadowCameraOrthographicSize(a1));
-            t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => o.SetShadowCameraRotation(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.ShadowCamera>("ShadowCamera", BuildShadowCamera);
+
+    private static void BuildShadowCamera(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShadowCamera> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.ShadowCamera());
+        t.Constant("CasterLayerMask", global::Vestra.Host.Effects.ShadowCamera.CasterLayerMask);
+        t.Constant("CasterShaderName", global::Vestra.Host.Effects.ShadowCamera.CasterShaderName);
+        t.Constant("ShadowKeyword", global::Vestra.Host.Effects.ShadowCamera.ShadowKeyword);
+        t.Constant("TextureSize", global::Vestra.Host.Effects.ShadowCamera.TextureSize);
+        t.Property("camera", o => o.camera);
+        t.Property("mCamera", o => o.mCamera, (o, v) => o.mCamera = v);
+        t.Property("mFadeObject", o => o.mFadeObject, (o, v) => o.mFadeObject = v);
+        t.Property("mShadowFadeTexture", o => o.mShadowFadeTexture, (o, v) => o.mShadowFadeTexture = v);
+        t.Property("mShadowStrength", o => o.mShadowStrength, (o, v) => o.mShadowStrength = v);
+        t.Property("rt", o => o.rt, (o, v) => o.rt = v);
+        t.Method("ApplyShadow", (global::Vestra.Host.Effects.ShadowCamera o, global::Vestra.Engine.Scene.SceneObject a1) => o.ApplyShadow(a1));
+        t.Method("OnInitDone", (global::Vestra.Host.Effects.ShadowCamera o) => o.OnInitDone());
+        t.Method("SetFarClipPlane", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => o.SetFarClipPlane(a1));
+        t.Method("SetShadowCameraCullingMask", (global::Vestra.Host.Effects.ShadowCamera o, int a1) => o.SetShadowCameraCullingMask(a1));
+        t.Method("SetShadowCameraOrthographicSize", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => o.SetShadowCameraOrthographicSize(a1));
+        t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => o.SetShadowCameraRotation(a1, a2, a3));
+    }
 
     public static void RegisterSwingBone(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingBone>("SwingBone", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.SwingBone());
-            t.Property("IsRoot", o => o.IsRoot, (o, v) => o.IsRoot = v);
-            t.Property("affectChild", o => o.affectChild, (o, v) => o.affectChild = v);
-            t.Property("angelDrag", o => o.angelDrag, (o, v) => o.angelDrag = v);
-            t.Property("baseTransform", o => o.baseTransform, (o, v) => o.baseTransform = v);
-            t.Property("drag", o => o.drag, (o, v) => o.drag = v);
-            t.Property("m_Bones", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Host.Effects.SwingBone>(o.m_Bones));
-            t.Property("m_LastPos", o => o.m_LastPos, (o, v) => o.m_LastPos = v);
-            t.Property("m_LastRot", o => o.m_LastRot, (o, v) => o.m_LastRot = v);
-            t.Method("UpdateBone", (global::Vestra.Host.Effects.SwingBone o) => o.UpdateBone());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingBone>("SwingBone", BuildSwingBone);
+
+    private static void BuildSwingBone(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SwingBone> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.SwingBone());
+        t.Property("IsRoot", o => o.IsRoot, (o, v) => o.IsRoot = v);
+        t.Property("affectChild", o => o.affectChild, (o, v) => o.affectChild = v);
+        t.Property("angelDrag", o => o.angelDrag, (o, v) => o.angelDrag = v);
+        t.Property("baseTransform", o => o.baseTransform, (o, v) => o.baseTransform = v);
+        t.Property("drag", o => o.drag, (o, v) => o.drag = v);
+        t.Property("m_Bones", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Host.Effects.SwingBone>(o.m_Bones));
+        t.Property("m_LastPos", o => o.m_LastPos, (o, v) => o.m_LastPos = v);
+        t.Property("m_LastRot", o => o.m_LastRot, (o, v) => o.m_LastRot = v);
+        t.Method("UpdateBone", (global::Vestra.Host.Effects.SwingBone o) => o.UpdateBone());
+    }
 
     public static void RegisterSwingRestPose(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingRestPose>("SwingRestPose", t =>
-        {
-            t.Constructor(() => new global::Vestra.Host.Effects.SwingRestPose());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingRestPose>("SwingRestPose", BuildSwingRestPose);
+
+    private static void BuildSwingRestPose(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SwingRestPose> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.SwingRestPose());
+    }
 
     public static void RegisterTextAsset(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.TextAsset>("TextAsset", t =>
-        {
-            t.Constructor((string a1, byte[] a2) => new global::Vestra.Engine.Bundles.TextAsset(a1, a2));
-            t.Property("Text", o => o.Text);
-            t.Method("GetBytes", (global::Vestra.Engine.Bundles.TextAsset o) => o.GetBytes());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.TextAsset>("TextAsset", BuildTextAsset);
+
+    private static void BuildTextAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.TextAsset> t)
+    {
+        t.Constructor((string a1, byte[] a2) => new global::Vestra.Engine.Bundles.TextAsset(a1, a2));
+        t.Property("Text", o => o.Text);
+        t.Method("GetBytes", (global::Vestra.Engine.Bundles.TextAsset o) => o.GetBytes());
+    }
 
     public static void RegisterTexture(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Texture>("Texture", t =>
-        {
-            t.Property("FilterMode", o => o.FilterMode, (o, v) => o.FilterMode = v);
-            t.Property("Height", o => o.Height);
-            t.Property("IsCreated", o => o.IsCreated);
-            t.Property("IsDisposed", o => o.IsDisposed);
-            t.Property("Name", o => o.Name, (o, v) => o.Name = v);
-            t.Property("TexelSize", o => o.TexelSize);
-            t.Property("Width", o => o.Width);
-            t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-            t.Method("Dispose", (global::Vestra.Engine.Rendering.Texture o) => o.Dispose());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Texture>("Texture", BuildTexture);
+
+    private static void BuildTexture(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Texture> t)
+    {
+        t.Property("FilterMode", o => o.FilterMode, (o, v) => o.FilterMode = v);
+        t.Property("Height", o => o.Height);
+        t.Property("IsCreated", o => o.IsCreated);
+        t.Property("IsDisposed", o => o.IsDisposed);
+        t.Property("Name", o => o.Name, (o, v) => o.Name = v);
+        t.Property("TexelSize", o => o.TexelSize);
+        t.Property("Width", o => o.Width);
+        t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.Texture o) => o.Dispose());
+    }
 
     public static void RegisterTextureAsset(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.TextureAsset>("TextureAsset", t =>
-        {
-            t.Constructor((string a1, global::Vestra.Engine.Rendering.Texture2D a2) => new global::Vestra.Engine.Bundles.TextureAsset(a1, a2));
-            t.Property("Height", o => o.Height);
-            t.Property("Texture", o => o.Texture);
-            t.Property("Width", o => o.Width);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.TextureAsset>("TextureAsset", BuildTextureAsset);
+
+    private static void BuildTextureAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.TextureAsset> t)
+    {
+        t.Constructor((string a1, global::Vestra.Engine.Rendering.Texture2D a2) => new global::Vestra.Engine.Bundles.TextureAsset(a1, a2));
+        t.Property("Height", o => o.Height);
+        t.Property("Texture", o => o.Texture);
+        t.Property("Width", o => o.Width);
+    }
 
     public static void RegisterBoxCollider(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.BoxCollider>("BoxCollider", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Physics.BoxCollider());
-            t.Property("Center", o => o.Center, (o, v) => o.Center = v);
-            t.Property("Size", o => o.Size, (o, v) => o.Size = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.BoxCollider>("BoxCollider", BuildBoxCollider);
+
+    private static void BuildBoxCollider(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.BoxCollider> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Physics.BoxCollider());
+        t.Property("Center", o => o.Center, (o, v) => o.Center = v);
+        t.Property("Size", o => o.Size, (o, v) => o.Size = v);
+    }
 
     public static void RegisterMeshCollider(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.MeshCollider>("MeshCollider", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Physics.MeshCollider());
-            t.Property("Convex", o => o.Convex, (o, v) => o.Convex = v);
-            t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Physics.MeshCollider>("MeshCollider", BuildMeshCollider);
+
+    private static void BuildMeshCollider(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.MeshCollider> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Physics.MeshCollider());
+        t.Property("Convex", o => o.Convex, (o, v) => o.Convex = v);
+        t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
+    }
 
     public static void RegisterMeshRenderer(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.MeshRenderer>("MeshRenderer", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Rendering.MeshRenderer());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.MeshRenderer>("MeshRenderer", BuildMeshRenderer);
+
+    private static void BuildMeshRenderer(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshRenderer> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.MeshRenderer());
+    }
 
     public static void RegisterParticleSystemRenderer(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystemRenderer>("ParticleSystemRenderer", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemRenderer());
-            t.Property("Mesh", o => o.Mesh);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSystemRenderer>("ParticleSystemRenderer", BuildParticleSystemRenderer);
+
+    private static void BuildParticleSystemRenderer(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystemRenderer> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemRenderer());
+        t.Property("Mesh", o => o.Mesh);
+    }
 
     public static void RegisterRenderTexture(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.RenderTexture>("RenderTexture", t =>
-        {
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6, string a7) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4, a5, a6, a7));
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4, a5, a6));
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4, a5));
-            t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4));
-            t.Constructor((int a1, int a2, int a3) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3));
-            t.Constructor((int a1, int a2) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2));
-            t.Static("GetTemporary", (int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3, a4, a5, a6));
-            t.Static("GetTemporary", (int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3, a4, a5));
-            t.Static("GetTemporary", (int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3, a4));
-            t.Static("GetTemporary", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3));
-            t.Static("GetTemporary", (int a1, int a2) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2));
-            t.Static("ReleaseTemporary", (global::Vestra.Engine.Rendering.RenderTexture a1) => global::Vestra.Engine.Rendering.RenderTexture.ReleaseTemporary(a1));
-            t.Property("AntiAliasing", o => o.AntiAliasing);
-            t.Property("AutoGenerateMips", o => o.AutoGenerateMips, (o, v) => o.AutoGenerateMips = v);
-            t.Property("DepthBits", o => o.DepthBits);
-            t.Property("Descriptor", o => o.Descriptor);
-            t.Property("Format", o => o.Format);
-            t.Property("Height", o => o.Height);
-            t.Property("IsTemporary", o => o.IsTemporary);
-            t.Property("UseMipMap", o => o.UseMipMap);
-            t.Property("Width", o => o.Width);
-            t.Method("Create", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Create());
-            t.Method("Release", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Release());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.RenderTexture>("RenderTexture", BuildRenderTexture);
+
+    private static void BuildRenderTexture(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.RenderTexture> t)
+    {
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6, string a7) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4, a5, a6, a7));
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4, a5, a6));
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4, a5));
+        t.Constructor((int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3, a4));
+        t.Constructor((int a1, int a2, int a3) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2, a3));
+        t.Constructor((int a1, int a2) => new global::Vestra.Engine.Rendering.RenderTexture(a1, a2));
+        t.Static("GetTemporary", (int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5, bool a6) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3, a4, a5, a6));
+        t.Static("GetTemporary", (int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4, int a5) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3, a4, a5));
+        t.Static("GetTemporary", (int a1, int a2, int a3, global::Vestra.Engine.Rendering.RenderTextureFormat a4) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3, a4));
+        t.Static("GetTemporary", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2, a3));
+        t.Static("GetTemporary", (int a1, int a2) => global::Vestra.Engine.Rendering.RenderTexture.GetTemporary(a1, a2));
+        t.Static("ReleaseTemporary", (global::Vestra.Engine.Rendering.RenderTexture a1) => global::Vestra.Engine.Rendering.RenderTexture.ReleaseTemporary(a1));
+        t.Property("AntiAliasing", o => o.AntiAliasing);
+        t.Property("AutoGenerateMips", o => o.AutoGenerateMips, (o, v) => o.AutoGenerateMips = v);
+        t.Property("DepthBits", o => o.DepthBits);
+        t.Property("Descriptor", o => o.Descriptor);
+        t.Property("Format", o => o.Format);
+        t.Property("Height", o => o.Height);
+        t.Property("IsTemporary", o => o.IsTemporary);
+        t.Property("UseMipMap", o => o.UseMipMap);
+        t.Property("Width", o => o.Width);
+        t.Method("Create", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Create());
+        t.Method("Release", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Release());
+    }
 
     public static void RegisterTexture2D(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Texture2D>("Texture2D", t =>
-        {
-            t.Constructor((string a1, int a2, int a3, global::Vestra.Engine.Rendering.TextureFormat a4) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3, a4));
-            t.Constructor((string a1, int a2, int a3) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3));
-            t.Property("BytesPerPixel", o => o.BytesPerPixel);
-            t.Property("Format", o => o.Format);
-            t.Property("HasPendingUpload", o => o.HasPendingUpload);
-            t.Property("Height", o => o.Height);
-            t.Property("Width", o => o.Width);
-            t.Method("Apply", (global::Vestra.Engine.Rendering.Texture2D o) => o.Apply());
-            t.Method("Fill", (global::Vestra.Engine.Rendering.Texture2D o, global::Vestra.Engine.Mathematics.Color32 a1) => o.Fill(a1));
-            t.Method("GetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => o.GetPixel(a1, a2));
-            t.Method("MarkChanged", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, int a3, int a4) => o.MarkChanged(a1, a2, a3, a4));
-            t.Method("Reinitialize", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => o.Reinitialize(a1, a2));
-            t.Method("SetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, global::Vestra.Engine.Mathematics.Color32 a3) => o.SetPixel(a1, a2, a3));
-            global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Texture2D>("Texture2D", BuildTexture2D);
+
+    private static void BuildTexture2D(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Texture2D> t)
+    {
+        t.Constructor((string a1, int a2, int a3, global::Vestra.Engine.Rendering.TextureFormat a4) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3, a4));
+        t.Constructor((string a1, int a2, int a3) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3));
+        t.Property("BytesPerPixel", o => o.BytesPerPixel);
+        t.Property("Format", o => o.Format);
+        t.Property("HasPendingUpload", o => o.HasPendingUpload);
+        t.Property("Height", o => o.Height);
+        t.Property("Width", o => o.Width);
+        t.Method("Apply", (global::Vestra.Engine.Rendering.Texture2D o) => o.Apply());
+        t.Method("Fill", (global::Vestra.Engine.Rendering.Texture2D o, global::Vestra.Engine.Mathematics.Color32 a1) => o.Fill(a1));
+        t.Method("GetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => o.GetPixel(a1, a2));
+        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, int a3, int a4) => o.MarkChanged(a1, a2, a3, a4));
+        t.Method("Reinitialize", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => o.Reinitialize(a1, a2));
+        t.Method("SetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, global::Vestra.Engine.Mathematics.Color32 a3) => o.SetPixel(a1, a2, a3));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
 
     /// <summary>Only a name for the class table "AnimatedProperty".</summary>
     internal sealed class AnimatedPropertyTable;

@@ -17,69 +17,92 @@ internal static class GeneratedTweenBindings
         RegisterTweener,
     ];
 
+    /// <summary>Builds every registration without a Lua state, off the main thread, so that the attach finds it all compiled.</summary>
+    public static void Rehearse()
+    {
+        global::Vestra.Lua.LuaTypeBuilder<CanvasGroupTweensTable>.Rehearse("CanvasGroupTweens", BuildCanvasGroupTweens);
+        global::Vestra.Lua.LuaTypeBuilder<EaseTable>.Rehearse("Ease", BuildEase);
+        global::Vestra.Lua.LuaTypeBuilder<EasingTable>.Rehearse("Easing", BuildEasing);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tween.TweenBase>.Rehearse("TweenBase", BuildTweenBase);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tween.Sequence>.Rehearse("Sequence", BuildSequence);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tween.Tweener>.Rehearse("Tweener", BuildTweener);
+    }
+
     public static void RegisterCanvasGroupTweens(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CanvasGroupTweensTable>("CanvasGroupTweens", t =>
-        {
-            t.Static("Fade", (global::Vestra.Engine.UI.CanvasGroup a1, float a2, float a3) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(a1, a2, a3));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<CanvasGroupTweensTable>("CanvasGroupTweens", BuildCanvasGroupTweens);
+
+    private static void BuildCanvasGroupTweens(global::Vestra.Lua.LuaTypeBuilder<CanvasGroupTweensTable> t)
+    {
+        t.Static("Fade", (global::Vestra.Engine.UI.CanvasGroup a1, float a2, float a3) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(a1, a2, a3));
+    }
 
     public static void RegisterEase(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<EaseTable>("Ease", t =>
-        {
-            t.Constant("Linear", global::Vestra.Engine.Tween.Ease.Linear);
-            t.Constant("InQuad", global::Vestra.Engine.Tween.Ease.InQuad);
-            t.Constant("OutQuad", global::Vestra.Engine.Tween.Ease.OutQuad);
-            t.Constant("InOutQuad", global::Vestra.Engine.Tween.Ease.InOutQuad);
-            t.Constant("InCubic", global::Vestra.Engine.Tween.Ease.InCubic);
-            t.Constant("OutCubic", global::Vestra.Engine.Tween.Ease.OutCubic);
-            t.Constant("InOutCubic", global::Vestra.Engine.Tween.Ease.InOutCubic);
-            t.Constant("InSine", global::Vestra.Engine.Tween.Ease.InSine);
-            t.Constant("OutSine", global::Vestra.Engine.Tween.Ease.OutSine);
-            t.Constant("InOutSine", global::Vestra.Engine.Tween.Ease.InOutSine);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<EaseTable>("Ease", BuildEase);
+
+    private static void BuildEase(global::Vestra.Lua.LuaTypeBuilder<EaseTable> t)
+    {
+        t.Constant("Linear", global::Vestra.Engine.Tween.Ease.Linear);
+        t.Constant("InQuad", global::Vestra.Engine.Tween.Ease.InQuad);
+        t.Constant("OutQuad", global::Vestra.Engine.Tween.Ease.OutQuad);
+        t.Constant("InOutQuad", global::Vestra.Engine.Tween.Ease.InOutQuad);
+        t.Constant("InCubic", global::Vestra.Engine.Tween.Ease.InCubic);
+        t.Constant("OutCubic", global::Vestra.Engine.Tween.Ease.OutCubic);
+        t.Constant("InOutCubic", global::Vestra.Engine.Tween.Ease.InOutCubic);
+        t.Constant("InSine", global::Vestra.Engine.Tween.Ease.InSine);
+        t.Constant("OutSine", global::Vestra.Engine.Tween.Ease.OutSine);
+        t.Constant("InOutSine", global::Vestra.Engine.Tween.Ease.InOutSine);
+    }
 
     public static void RegisterEasing(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<EasingTable>("Easing", t =>
-        {
-            t.Constant("Default", global::Vestra.Engine.Tween.Easing.Default);
-            t.Static("Evaluate", (global::Vestra.Engine.Tween.Ease a1, float a2) => global::Vestra.Engine.Tween.Easing.Evaluate(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<EasingTable>("Easing", BuildEasing);
+
+    private static void BuildEasing(global::Vestra.Lua.LuaTypeBuilder<EasingTable> t)
+    {
+        t.Constant("Default", global::Vestra.Engine.Tween.Easing.Default);
+        t.Static("Evaluate", (global::Vestra.Engine.Tween.Ease a1, float a2) => global::Vestra.Engine.Tween.Easing.Evaluate(a1, a2));
+    }
 
     public static void RegisterTweenBase(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tween.TweenBase>("TweenBase", t =>
-        {
-            t.Property("Duration", o => o.Duration);
-            t.Property("Elapsed", o => o.Elapsed);
-            t.Property("IsComplete", o => o.IsComplete);
-            t.Property("IsKilled", o => o.IsKilled);
-            t.Property("IsNested", o => o.IsNested);
-            t.Property("IsPlaying", o => o.IsPlaying);
-            t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o, bool a1) => o.Kill(a1));
-            t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o) => o.Kill());
-            t.Method("OnComplete", (global::Vestra.Engine.Tween.TweenBase o, global::System.Action a1) => o.OnComplete(a1));
-            t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => o.Pause());
-            t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => o.Play());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tween.TweenBase>("TweenBase", BuildTweenBase);
+
+    private static void BuildTweenBase(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tween.TweenBase> t)
+    {
+        t.Property("Duration", o => o.Duration);
+        t.Property("Elapsed", o => o.Elapsed);
+        t.Property("IsComplete", o => o.IsComplete);
+        t.Property("IsKilled", o => o.IsKilled);
+        t.Property("IsNested", o => o.IsNested);
+        t.Property("IsPlaying", o => o.IsPlaying);
+        t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o, bool a1) => o.Kill(a1));
+        t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o) => o.Kill());
+        t.Method("OnComplete", (global::Vestra.Engine.Tween.TweenBase o, global::System.Action a1) => o.OnComplete(a1));
+        t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => o.Pause());
+        t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => o.Play());
+    }
 
     public static void RegisterSequence(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tween.Sequence>("Sequence", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.Tween.Sequence());
-            t.Property("Duration", o => o.Duration);
-            t.Method("Append", (global::Vestra.Engine.Tween.Sequence o, global::Vestra.Engine.Tween.TweenBase a1) => o.Append(a1));
-            t.Method("AppendCallback", (global::Vestra.Engine.Tween.Sequence o, global::System.Action a1) => o.AppendCallback(a1));
-            t.Method("AppendInterval", (global::Vestra.Engine.Tween.Sequence o, float a1) => o.AppendInterval(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tween.Sequence>("Sequence", BuildSequence);
+
+    private static void BuildSequence(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tween.Sequence> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Tween.Sequence());
+        t.Property("Duration", o => o.Duration);
+        t.Method("Append", (global::Vestra.Engine.Tween.Sequence o, global::Vestra.Engine.Tween.TweenBase a1) => o.Append(a1));
+        t.Method("AppendCallback", (global::Vestra.Engine.Tween.Sequence o, global::System.Action a1) => o.AppendCallback(a1));
+        t.Method("AppendInterval", (global::Vestra.Engine.Tween.Sequence o, float a1) => o.AppendInterval(a1));
+    }
 
     public static void RegisterTweener(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tween.Tweener>("Tweener", t =>
-        {
-            t.Constructor((global::System.Func<float> a1, global::System.Action<float> a2, float a3, float a4) => new global::Vestra.Engine.Tween.Tweener(a1, a2, a3, a4));
-            t.Property("Duration", o => o.Duration);
-            t.Property("Ease", o => o.Ease);
-            t.Property("EndValue", o => o.EndValue);
-            t.Method("SetEase", (global::Vestra.Engine.Tween.Tweener o, global::Vestra.Engine.Tween.Ease a1) => o.SetEase(a1));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tween.Tweener>("Tweener", BuildTweener);
+
+    private static void BuildTweener(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tween.Tweener> t)
+    {
+        t.Constructor((global::System.Func<float> a1, global::System.Action<float> a2, float a3, float a4) => new global::Vestra.Engine.Tween.Tweener(a1, a2, a3, a4));
+        t.Property("Duration", o => o.Duration);
+        t.Property("Ease", o => o.Ease);
+        t.Property("EndValue", o => o.EndValue);
+        t.Method("SetEase", (global::Vestra.Engine.Tween.Tweener o, global::Vestra.Engine.Tween.Ease a1) => o.SetEase(a1));
+    }
 
     /// <summary>Only a name for the class table "CanvasGroupTweens".</summary>
     internal sealed class CanvasGroupTweensTable;

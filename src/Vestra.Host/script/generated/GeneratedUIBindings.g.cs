@@ -20,98 +20,130 @@ internal static class GeneratedUIBindings
         RegisterTextLabel,
     ];
 
+    /// <summary>Builds every registration without a Lua state, off the main thread, so that the attach finds it all compiled.</summary>
+    public static void Rehearse()
+    {
+        global::Vestra.Lua.LuaTypeBuilder<TextAnchorTable>.Rehearse("TextAnchor", BuildTextAnchor);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.UIRect>.Rehearse("UIRect", BuildUIRect);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Canvas>.Rehearse("Canvas", BuildCanvas);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.CanvasGroup>.Rehearse("CanvasGroup", BuildCanvasGroup);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Graphic>.Rehearse("Graphic", BuildGraphic);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.RectTransform>.Rehearse("RectTransform", BuildRectTransform);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Image>.Rehearse("Image", BuildImage);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.RawImage>.Rehearse("RawImage", BuildRawImage);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.TextLabel>.Rehearse("TextLabel", BuildTextLabel);
+    }
+
     public static void RegisterTextAnchor(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextAnchorTable>("TextAnchor", t =>
-        {
-            t.Constant("UpperLeft", global::Vestra.Engine.UI.TextAnchor.UpperLeft);
-            t.Constant("UpperCenter", global::Vestra.Engine.UI.TextAnchor.UpperCenter);
-            t.Constant("UpperRight", global::Vestra.Engine.UI.TextAnchor.UpperRight);
-            t.Constant("MiddleLeft", global::Vestra.Engine.UI.TextAnchor.MiddleLeft);
-            t.Constant("MiddleCenter", global::Vestra.Engine.UI.TextAnchor.MiddleCenter);
-            t.Constant("MiddleRight", global::Vestra.Engine.UI.TextAnchor.MiddleRight);
-            t.Constant("LowerLeft", global::Vestra.Engine.UI.TextAnchor.LowerLeft);
-            t.Constant("LowerCenter", global::Vestra.Engine.UI.TextAnchor.LowerCenter);
-            t.Constant("LowerRight", global::Vestra.Engine.UI.TextAnchor.LowerRight);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<TextAnchorTable>("TextAnchor", BuildTextAnchor);
+
+    private static void BuildTextAnchor(global::Vestra.Lua.LuaTypeBuilder<TextAnchorTable> t)
+    {
+        t.Constant("UpperLeft", global::Vestra.Engine.UI.TextAnchor.UpperLeft);
+        t.Constant("UpperCenter", global::Vestra.Engine.UI.TextAnchor.UpperCenter);
+        t.Constant("UpperRight", global::Vestra.Engine.UI.TextAnchor.UpperRight);
+        t.Constant("MiddleLeft", global::Vestra.Engine.UI.TextAnchor.MiddleLeft);
+        t.Constant("MiddleCenter", global::Vestra.Engine.UI.TextAnchor.MiddleCenter);
+        t.Constant("MiddleRight", global::Vestra.Engine.UI.TextAnchor.MiddleRight);
+        t.Constant("LowerLeft", global::Vestra.Engine.UI.TextAnchor.LowerLeft);
+        t.Constant("LowerCenter", global::Vestra.Engine.UI.TextAnchor.LowerCenter);
+        t.Constant("LowerRight", global::Vestra.Engine.UI.TextAnchor.LowerRight);
+    }
 
     public static void RegisterUIRect(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.UI.UIRect>("UIRect", t =>
-        {
-            t.Constructor((float a1, float a2, float a3, float a4) => new global::Vestra.Engine.UI.UIRect(a1, a2, a3, a4));
-            t.Property("Height", o => o.Height);
-            t.Property("Width", o => o.Width);
-            t.Property("X", o => o.X);
-            t.Property("XMax", o => o.XMax);
-            t.Property("Y", o => o.Y);
-            t.Property("YMax", o => o.YMax);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterValueType<global::Vestra.Engine.UI.UIRect>("UIRect", BuildUIRect);
+
+    private static void BuildUIRect(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.UIRect> t)
+    {
+        t.Constructor((float a1, float a2, float a3, float a4) => new global::Vestra.Engine.UI.UIRect(a1, a2, a3, a4));
+        t.Property("Height", o => o.Height);
+        t.Property("Width", o => o.Width);
+        t.Property("X", o => o.X);
+        t.Property("XMax", o => o.XMax);
+        t.Property("Y", o => o.Y);
+        t.Property("YMax", o => o.YMax);
+    }
 
     public static void RegisterCanvas(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.Canvas>("Canvas", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.UI.Canvas());
-            t.Static("Find", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.Canvas.Find(a1));
-            t.Property("SortingOrder", o => o.SortingOrder, (o, v) => o.SortingOrder = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.Canvas>("Canvas", BuildCanvas);
+
+    private static void BuildCanvas(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Canvas> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.UI.Canvas());
+        t.Static("Find", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.Canvas.Find(a1));
+        t.Property("SortingOrder", o => o.SortingOrder, (o, v) => o.SortingOrder = v);
+    }
 
     public static void RegisterCanvasGroup(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.CanvasGroup>("CanvasGroup", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.UI.CanvasGroup());
-            t.Static("GetEffectiveAlpha", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.CanvasGroup.GetEffectiveAlpha(a1));
-            t.Property("Alpha", o => o.Alpha, (o, v) => o.Alpha = v);
-            t.Method("Fade", (global::Vestra.Engine.UI.CanvasGroup o, float a1, float a2) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(o, a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.CanvasGroup>("CanvasGroup", BuildCanvasGroup);
+
+    private static void BuildCanvasGroup(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.CanvasGroup> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.UI.CanvasGroup());
+        t.Static("GetEffectiveAlpha", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.CanvasGroup.GetEffectiveAlpha(a1));
+        t.Property("Alpha", o => o.Alpha, (o, v) => o.Alpha = v);
+        t.Method("Fade", (global::Vestra.Engine.UI.CanvasGroup o, float a1, float a2) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(o, a1, a2));
+    }
 
     public static void RegisterGraphic(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.Graphic>("Graphic", t =>
-        {
-            t.Property("Color", o => o.Color, (o, v) => o.Color = v);
-            t.Property("IsMeshDirty", o => o.IsMeshDirty);
-            t.Method("GetDrawColor", (global::Vestra.Engine.UI.Graphic o) => o.GetDrawColor());
-            t.Method("SetMeshDirty", (global::Vestra.Engine.UI.Graphic o) => o.SetMeshDirty());
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.Graphic>("Graphic", BuildGraphic);
+
+    private static void BuildGraphic(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Graphic> t)
+    {
+        t.Property("Color", o => o.Color, (o, v) => o.Color = v);
+        t.Property("IsMeshDirty", o => o.IsMeshDirty);
+        t.Method("GetDrawColor", (global::Vestra.Engine.UI.Graphic o) => o.GetDrawColor());
+        t.Method("SetMeshDirty", (global::Vestra.Engine.UI.Graphic o) => o.SetMeshDirty());
+    }
 
     public static void RegisterRectTransform(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.RectTransform>("RectTransform", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.UI.RectTransform());
-            t.Static("Of", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.RectTransform.Of(a1));
-            t.Property("AnchorMax", o => o.AnchorMax, (o, v) => o.AnchorMax = v);
-            t.Property("AnchorMin", o => o.AnchorMin, (o, v) => o.AnchorMin = v);
-            t.Property("AnchoredPosition", o => o.AnchoredPosition, (o, v) => o.AnchoredPosition = v);
-            t.Property("Pivot", o => o.Pivot, (o, v) => o.Pivot = v);
-            t.Property("SizeDelta", o => o.SizeDelta, (o, v) => o.SizeDelta = v);
-            t.Method("GetRect", (global::Vestra.Engine.UI.RectTransform o, global::Vestra.Engine.UI.UIRect a1) => o.GetRect(a1));
-            t.Method("SetSize", (global::Vestra.Engine.UI.RectTransform o, float a1, float a2) => o.SetSize(a1, a2));
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.RectTransform>("RectTransform", BuildRectTransform);
+
+    private static void BuildRectTransform(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.RectTransform> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.UI.RectTransform());
+        t.Static("Of", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.RectTransform.Of(a1));
+        t.Property("AnchorMax", o => o.AnchorMax, (o, v) => o.AnchorMax = v);
+        t.Property("AnchorMin", o => o.AnchorMin, (o, v) => o.AnchorMin = v);
+        t.Property("AnchoredPosition", o => o.AnchoredPosition, (o, v) => o.AnchoredPosition = v);
+        t.Property("Pivot", o => o.Pivot, (o, v) => o.Pivot = v);
+        t.Property("SizeDelta", o => o.SizeDelta, (o, v) => o.SizeDelta = v);
+        t.Method("GetRect", (global::Vestra.Engine.UI.RectTransform o, global::Vestra.Engine.UI.UIRect a1) => o.GetRect(a1));
+        t.Method("SetSize", (global::Vestra.Engine.UI.RectTransform o, float a1, float a2) => o.SetSize(a1, a2));
+    }
 
     public static void RegisterImage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.Image>("Image", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.UI.Image());
-            t.Property("TexturePath", o => o.TexturePath, (o, v) => o.TexturePath = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.Image>("Image", BuildImage);
+
+    private static void BuildImage(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Image> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.UI.Image());
+        t.Property("TexturePath", o => o.TexturePath, (o, v) => o.TexturePath = v);
+    }
 
     public static void RegisterRawImage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.RawImage>("RawImage", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.UI.RawImage());
-            t.Property("Texture", o => o.Texture, (o, v) => o.Texture = v);
-            t.Property("TexturePath", o => o.TexturePath, (o, v) => o.TexturePath = v);
-            t.Property("UVRect", o => o.UVRect, (o, v) => o.UVRect = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.RawImage>("RawImage", BuildRawImage);
+
+    private static void BuildRawImage(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.RawImage> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.UI.RawImage());
+        t.Property("Texture", o => o.Texture, (o, v) => o.Texture = v);
+        t.Property("TexturePath", o => o.TexturePath, (o, v) => o.TexturePath = v);
+        t.Property("UVRect", o => o.UVRect, (o, v) => o.UVRect = v);
+    }
 
     public static void RegisterTextLabel(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.TextLabel>("TextLabel", t =>
-        {
-            t.Constructor(() => new global::Vestra.Engine.UI.TextLabel());
-            t.Property("Alignment", o => o.Alignment, (o, v) => o.Alignment = v);
-            t.Property("Font", o => o.Font, (o, v) => o.Font = v);
-            t.Property("FontSize", o => o.FontSize, (o, v) => o.FontSize = v);
-            t.Property("LineSpacing", o => o.LineSpacing, (o, v) => o.LineSpacing = v);
-            t.Property("Text", o => o.Text, (o, v) => o.Text = v);
-        });
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.TextLabel>("TextLabel", BuildTextLabel);
+
+    private static void BuildTextLabel(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.TextLabel> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.UI.TextLabel());
+        t.Property("Alignment", o => o.Alignment, (o, v) => o.Alignment = v);
+        t.Property("Font", o => o.Font, (o, v) => o.Font = v);
+        t.Property("FontSize", o => o.FontSize, (o, v) => o.FontSize = v);
+        t.Property("LineSpacing", o => o.LineSpacing, (o, v) => o.LineSpacing = v);
+        t.Property("Text", o => o.Text, (o, v) => o.Text = v);
+    }
 
     /// <summary>Only a name for the class table "TextAnchor".</summary>
     internal sealed class TextAnchorTable;
