@@ -34,6 +34,16 @@ public sealed partial class LuaSurfaceTests : IDisposable
     }
 
     [Fact]
+    public async Task The_registrations_rehearse_without_Lua_on_a_worker_thread()
+    {
+        // The rehearsal swallows faults (the attach reports them), so each list is run here directly too.
+        Vestra.Host.Script.Generated.GeneratedEngineBindings.Rehearse();
+        Vestra.Host.Script.Generated.GeneratedUIBindings.Rehearse();
+        Vestra.Host.Script.Generated.GeneratedTweenBindings.Rehearse();
+        await ScriptBridge.PrepareInBackground().WaitAsync(TimeSpan.FromSeconds(60));
+    }
+
+    [Fact]
     public void Attaching_registers_every_list_without_an_error_and_in_order_0_to_3()
     {
         Assert.Empty(_f.Errors);
