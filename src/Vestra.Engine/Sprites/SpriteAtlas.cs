@@ -55,26 +55,29 @@ public sealed class SpriteAtlas
         {
             using var json = data.ParseJson();
             var root = json.RootElement;
-            string textureName = root.GetProperty("texture").GetString() ?? throw Fault(name, "\"texture\" is not a string");
+            string textureName = Required(name, root, "texture").GetString() ?? throw Fault(name, "\"texture\" is not a string");
             var texture = bundle.LoadAsset<TextureAsset>(textureName) ?? throw Fault(name, "its texture \"" + textureName + "\" is not a texture in " + bundle);
             float pixelsPerUnit = root.TryGetProperty("pixelsPerUnit", out var ppu) ? ppu.GetSingle() : 100f;
-            var list = root.GetProperty("sprites");
+            var list = Required(name, root, "sprites");
             var sprites = new Sprite[list.GetArrayLength()];
             int i = 0;
             foreach (var s in list.EnumerateArray())
             {
                 var pivot = s.TryGetProperty("pivot", out var p) ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : new Vector2(0.5f, 0.5f);
-                var rect = new UIRect(s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle(), s.GetProperty("w").GetSingle(), s.GetProperty("h").GetSingle());
-                sprites[i++] = new Sprite(s.GetProperty("name").GetString() ?? string.Empty, texture.Texture, rect, pivot, pixelsPerUnit);
+                var rect = new UIRect(Required(name, s, "x").GetSingle(), Required(name, s, "y").GetSingle(), Required(name, s, "w").GetSingle(), Required(name, s, "h").GetSingle());
+                sprites[i++] = new Sprite(Required(name, s, "name").GetString() ?? string.Empty, texture.Texture, rect, pivot, pixelsPerUnit);
             }
 
             return new SpriteAtlas(name, texture, sprites);
         }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
             throw Fault(name, ex.Message);
         }
     }
+
+    private static JsonElement Required(string atlas, JsonElement element, string key) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out var value) ? value : throw Fault(atlas, "\"" + key + "\" is missing");
 
     private static InvalidDataException Fault(string name, string why) => new("Sprite atlas \"" + name + "\": " + why + ".");
 }
