@@ -6,6 +6,8 @@
 
 print("main.lua running")
 
+if Nox2D.Args.scene == "stage" then return require("stage_demo") end
+
 local width, height = Nox2D.ScreenSize()
 if width == 0 or height == 0 then
     width, height = 1280, 720

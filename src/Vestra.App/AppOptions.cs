@@ -5,6 +5,9 @@ internal sealed record AppOptions
 {
     public bool Headless { get; init; }
 
+    /// <summary>Headless frames run back to back instead of at the game's frame rate (tests).</summary>
+    public bool Fast { get; init; }
+
     /// <summary>A folder with main.lua that replaces the sample game.</summary>
     public string? GameFolder { get; init; }
 

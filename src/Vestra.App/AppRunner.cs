@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
@@ -78,47 +77,52 @@ internal sealed class AppRunner
                 ScreenWidth = _options.ScreenWidth,
                 ScreenHeight = _options.ScreenHeight,
                 DataFolder = dataPath,
+
+                // Headless runs repeat frame by frame: a frame sees background work only from the next one on.
+                AwaitBackgroundWork = _options.Headless,
             });
             host.Attach(runtime);
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
             using var scene = StartupScene.Compose(runtime, _options);
 
-            // Without --frames a headless run keeps real time instead of spinning as fast as it can.
-            bool pace = _options.Headless && _options.Frames is null;
-            var watch = Stopwatch.StartNew();
+            // Headless frames keep the game's frame rate, so waits counted in frames last as long as in a
+            // window; --fast runs them back to back.
+            var pacer = _options.Headless && !_options.Fast ? new FramePacer() : null;
             long frame = 0;
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested)
             {
                 host.RunFrame(runtime);
                 frame++;
-                if (pace)
-                {
-                    PaceTo(watch, frame, runtime.Time.FixedStep);
-                }
+                pacer?.Wait(runtime.Time.DeltaTime);
             }
 
-            if (_options.ScreenshotPath is not null)
+            int code = runtime.QuitRequested ?? ExitCodes.Success;
+            if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code == ExitCodes.Success)
             {
-                host.SaveScreenshot(_options.ScreenshotPath);
-                Log.Info("Screenshot written: " + Path.GetFullPath(_options.ScreenshotPath));
+                code = ExitCodes.ScreenshotFailed;
             }
 
             // Bundles stay loaded for the game's whole life; their assets' GPU memory goes before the device.
             LoadedAssets.DestroyAll();
 
-            int code = runtime.QuitRequested ?? ExitCodes.Success;
             Log.Info($"Vestra stopping after {frame} frames with exit code {code}");
             return code;
         }
     }
 
-    private static void PaceTo(Stopwatch watch, long frame, float step)
+    private static bool TrySaveScreenshot(IAppHost host, string path)
     {
-        double due = frame * step;
-        double ahead = due - watch.Elapsed.TotalSeconds;
-        if (ahead > 0.001)
+        try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            host.SaveScreenshot(path);
+            Log.Info("Screenshot written: " + Path.GetFullPath(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // One line (the console sink puts errors on stderr) instead of a stack trace: the path is the user's to fix.
+            Log.Error(ex.Message);
+            return false;
         }
     }
 }

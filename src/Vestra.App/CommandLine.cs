@@ -7,10 +7,11 @@ internal static class CommandLine
 {
     public const string Usage =
         """
-        usage: vestra [--headless] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
+        usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
 
-          --headless         no window and no GL; frames run on a fixed step
+          --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
+          --fast             with --headless: frames run back to back, as fast as the machine allows
           --game DIR         run the main.lua of DIR instead of the sample game
           --data DIR         the persistent data folder (default: per user)
           --screen WxH       the window's size, e.g. 1280x720
@@ -48,6 +49,9 @@ internal static class CommandLine
                     return null;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--fast":
+                    options = options with { Fast = true };
                     break;
                 case "--skip-logo":
                     options = options with { SkipLogo = true };
@@ -120,6 +124,12 @@ internal static class CommandLine
         if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs a window; drop --headless (use xvfb-run where there is no display).";
+            return null;
+        }
+
+        if (options.Fast && !options.Headless)
+        {
+            error = "--fast runs headless frames back to back; add --headless (a window keeps the game's frame rate).";
             return null;
         }
 

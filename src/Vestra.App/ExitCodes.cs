@@ -12,4 +12,7 @@ internal static class ExitCodes
 
     /// <summary>No display to open a window on.</summary>
     public const int NoDisplay = 3;
+
+    /// <summary>The run went well but the screenshot could not be written.</summary>
+    public const int ScreenshotFailed = 4;
 }

@@ -53,7 +53,7 @@ internal sealed class WindowAppHost : IAppHost
     {
         if (!_window.TrySaveScreenshot(path, out var error))
         {
-            throw new IOException($"Cannot write the screenshot {path}: {error}");
+            throw new IOException($"Cannot write the screenshot {Path.GetFullPath(path)}: {error}");
         }
     }
 

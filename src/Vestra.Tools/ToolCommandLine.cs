@@ -11,6 +11,7 @@ internal static class ToolCommandLine
         usage: vestra-tools bundles build SOURCE OUT
                vestra-tools bundles pack OUT FILE
                vestra-tools bundles list FILE [--offset N]
+               vestra-tools lightmap bake PIECE OUT
 
           bundles build SOURCE OUT  build every bundle that SOURCE/bundles.json describes, and the
                                     manifest bundle, into the folder OUT (replaced as a whole)
@@ -18,6 +19,8 @@ internal static class ToolCommandLine
                                     a Lua table of name, offset and length (FILE with .index.lua)
           bundles list FILE         print the table of contents of the bundle in FILE
             --offset N              the bundle starts N bytes into FILE (default 0)
+          lightmap bake PIECE OUT   bake the lightmap of the scene piece described by PIECE and write
+                                    it, its records and the description into OUT as bundle sources
           --help                    this text
 
         exit codes: 0 done, 1 failed (the message says why), 2 wrong arguments
@@ -29,6 +32,11 @@ internal static class ToolCommandLine
         {
             output.WriteLine(Usage);
             return ExitCodes.Success;
+        }
+
+        if (args.Count > 0 && args[0] == "lightmap")
+        {
+            return Lightmap(args, output, errors);
         }
 
         if (args.Count == 0 || args[0] != "bundles")
@@ -65,6 +73,25 @@ internal static class ToolCommandLine
                 default:
                     return BadArguments(errors, "unknown command \"bundles " + args[1] + "\"");
             }
+        }
+        catch (ToolFailure failure)
+        {
+            errors.WriteLine("vestra-tools: " + failure.Message);
+            return ExitCodes.Failure;
+        }
+    }
+
+    private static int Lightmap(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        if (args.Count != 4 || args[1] != "bake")
+        {
+            return BadArguments(errors, "lightmap bake takes a scene piece file and an output folder");
+        }
+
+        try
+        {
+            Lightmaps.LightmapBakeCommand.Run(args[2], args[3], output);
+            return ExitCodes.Success;
         }
         catch (ToolFailure failure)
         {

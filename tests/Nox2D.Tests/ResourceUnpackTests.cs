@@ -2,6 +2,7 @@ using System.IO.Compression;
 using Nox2D.Client;
 using Nox2D.Resources;
 using Nox2D.Tests.Support;
+using Vestra.Engine.Logging;
 
 namespace Nox2D.Tests;
 
@@ -104,7 +105,7 @@ public class ResourceUnpackTests
             ("main.lua", TestArchives.MinimalMain), (entryName, "os.exit(1)")));
 
         Assert.Equal(100, Vond.ResetSfd());
-        Assert.Contains(session.Errors, m => m.Contains("refused", StringComparison.Ordinal) && m.Contains(entryName, StringComparison.Ordinal));
+        Assert.Contains(session.Errors, m => m.Contains("refused", StringComparison.Ordinal) && m.Contains(LogText.Quote(entryName), StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(session.DataFolder, "escape.lua")));
         Assert.False(File.Exists("/tmp/nox2d-absolute-escape.lua"));
         Assert.False(File.Exists(Path.Combine(Nox2DEngine.GameFolder, "main.lua")));
@@ -182,4 +183,47 @@ public class ResourceUnpackTests
     }
 
     private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
+}
+
+/// <summary>A headless run's view of the unpack and the render worker: what the frame after their start sees, on any machine.</summary>
+public sealed class HeldBackgroundWorkTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly string _root = Directory.CreateTempSubdirectory("nox2d-held-").FullName;
+    private readonly Vestra.Engine.Core.EngineRuntime _runtime;
+
+    public HeldBackgroundWorkTests()
+    {
+        _runtime = new Vestra.Engine.Core.EngineRuntime(new Vestra.Engine.Core.EngineOptions
+        {
+            DataFolder = Path.Combine(_root, "data"),
+            AwaitBackgroundWork = true,
+        });
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_unpack_and_the_render_worker_are_seen_done_at_the_frame_after_they_began_and_not_before()
+    {
+        var package = TestArchives.Write(Path.Combine(_root, "game.pak"), "v1", ("main.lua", TestArchives.MinimalMain), ("a.txt", new string('x', 100_000)));
+        var target = Path.Combine(_root, "game");
+        using var unpacker = new ResourceUnpacker(package, target);
+        Assert.True(unpacker.Open());
+        unpacker.StartInBackground();
+        var worker = new RenderWorker();
+        worker.Start(target, unpacker);
+
+        // Both have really finished, yet the frame they began in still sees them as they started.
+        Assert.True(SpinWait.SpinUntil(() => worker.Completion.IsCompleted, Patience));
+        Assert.Equal((0, UnpackOutcome.Running, RenderWorkerState.Waiting), (unpacker.Progress, unpacker.Outcome, worker.State));
+
+        _runtime.RunFrame();
+
+        Assert.Equal((100, UnpackOutcome.Succeeded, RenderWorkerState.Succeeded), (unpacker.Progress, unpacker.Outcome, worker.State));
+    }
 }

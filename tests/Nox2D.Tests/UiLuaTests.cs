@@ -122,6 +122,26 @@ public class UiLuaTests
         Assert.Equal(0, Nox2DEngine.DrawList!.Count);
     }
 
+    [Theory]
+    [InlineData("100000")]
+    [InlineData("1025")]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("0/0")]
+    public void A_font_size_beyond_what_can_be_drawn_is_refused_with_its_bounds(string size)
+    {
+        using var session = TestSession.ForMain($$"""
+            ok, err = pcall(Nox2D.Text, { text = "巨", size = {{size}} })
+            ok = tostring(ok); err = tostring(err)
+            largest = Nox2D.Text { text = "大", size = 1024 }
+            """);
+        session.StartAndRunMain();
+
+        Assert.Equal("false", session.Global("ok"));
+        Assert.Contains("size must be above 0 and at most 1024", session.Global("err"), StringComparison.Ordinal);
+        Assert.Equal(1, Nox2DEngine.Ui!.Count);
+    }
+
     private static void Click(TestSession session, ScriptedInput mouse, Vector2 at)
     {
         mouse.Position = at;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nox2D.Ui;
+using Vestra.Engine.Logging;
 using Vestra.Engine.Mathematics;
 
 namespace Nox2D.Tests;
@@ -26,6 +27,55 @@ public class UiTreeTests
         second.Z = -2;
         tree.Record(list);
         Assert.Equal([under.Id, panel.Id, second.Id, first.Id, top.Id, inner.Id], Ids(list));
+    }
+
+    [Fact]
+    public void A_node_the_canvas_fails_on_is_left_out_and_logged_once_and_the_rest_still_draw()
+    {
+        var tree = new UiTree();
+        Rect(tree, null, "before");
+        var bad = tree.Create(UiNodeKind.Text);
+        bad.Text = "boom";
+        Rect(tree, null, "after");
+        var list = new DrawList();
+        var canvas = new FailingCanvas("boom");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            tree.Record(list);
+            list.ReplayInto(canvas);
+            list.ReplayInto(canvas);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+
+        Assert.Equal(4, canvas.Drawn);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("node " + bad.Id + " (Text)", error.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class FailingCanvas(string failOn) : IUiCanvas
+    {
+        public int Drawn { get; private set; }
+
+        public void FillRect(UiRect rect, Color color) => Drawn++;
+
+        public void DrawImage(UiImage image, UiRect rect, Color tint) => Drawn++;
+
+        public void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align)
+        {
+            if (text == failOn)
+            {
+                throw new OverflowException("the glyph does not fit");
+            }
+
+            Drawn++;
+        }
+
+        public void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint) => Drawn++;
     }
 
     [Fact]

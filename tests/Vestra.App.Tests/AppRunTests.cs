@@ -15,7 +15,7 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_headless_run_stops_after_its_frames_and_logs_to_the_data_folder()
     {
-        var (code, output, _) = AppProcess.Run(["--headless", "--frames", "5", "--data", _data]);
+        var (code, output, _) = AppProcess.Run(["--headless", "--fast", "--frames", "5", "--data", _data]);
 
         Assert.Equal(0, code);
         Assert.Contains("Vestra stopping after 5 frames", output, StringComparison.Ordinal);
@@ -28,7 +28,7 @@ public sealed class AppRunTests : IDisposable
     {
         var logPath = Path.Combine(_data, "elsewhere", "run.log");
 
-        var (code, _, _) = AppProcess.Run(["--headless", "--frames", "1", "--data", _data, "--log", logPath]);
+        var (code, _, _) = AppProcess.Run(["--headless", "--fast", "--frames", "1", "--data", _data, "--log", logPath]);
 
         Assert.Equal(0, code);
         Assert.Contains("Vestra stopping after 1 frames", File.ReadAllText(logPath), StringComparison.Ordinal);

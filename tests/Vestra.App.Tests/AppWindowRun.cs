@@ -30,6 +30,19 @@ internal static class AppWindowRun
         return result;
     }
 
+    /// <summary>
+    /// One run on a virtual display of its own (where xvfb-run exists), with <paramref name="environment"/>
+    /// set for the app and the display alike; no retry, and the output and errors apart.
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) RunOnce(
+        IEnumerable<string> args, IDictionary<string, string?> environment, int timeoutSeconds = 120)
+    {
+        string[]? launcher = OnPath("xvfb-run")
+            ? ["xvfb-run", "-n", Random.Shared.Next(400, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"]
+            : null;
+        return AppProcess.Run(args, environment, timeoutSeconds, launcher);
+    }
+
     private static bool IsNoDisplay((int ExitCode, string Output) result) =>
         result.ExitCode == 3 || result.Output.Contains("Failed to open display", StringComparison.Ordinal);
 
@@ -68,6 +81,15 @@ internal static class AppWindowRun
 public sealed class AppWindowFactAttribute : FactAttribute
 {
     public AppWindowFactAttribute()
+    {
+        Skip = AppWindowRun.SkipReason;
+    }
+}
+
+/// <summary>A table of window runs: skipped, with the reason, where the app cannot open a window.</summary>
+public sealed class AppWindowTheoryAttribute : TheoryAttribute
+{
+    public AppWindowTheoryAttribute()
     {
         Skip = AppWindowRun.SkipReason;
     }

@@ -6,12 +6,13 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--headless", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
+            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
             out var error);
 
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.True(options.Headless);
+        Assert.True(options.Fast);
         Assert.True(options.SkipLogo);
         Assert.Equal(("g", "d", "l.txt"), (options.GameFolder, options.DataFolder, options.LogPath));
         Assert.Equal((800, 600, 12L), (options.ScreenWidth, options.ScreenHeight, options.Frames));
@@ -27,6 +28,7 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.False(options.Headless);
+        Assert.False(options.Fast);
         Assert.Null(options.Frames);
         Assert.Equal((1280, 720), (options.ScreenWidth, options.ScreenHeight));
     }
@@ -44,6 +46,7 @@ public class CommandLineTests
     [InlineData("--game", "--game needs")]
     [InlineData("--bogus", "Unknown argument '--bogus'")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--fast --frames 10", "--fast runs headless frames")]
     public void Mistakes_are_refused_with_a_message_naming_them(string commandLine, string expected)
     {
         var options = CommandLine.Parse(commandLine.Split(' '), out var error);

@@ -21,7 +21,7 @@ public sealed class GameFolderTests : IDisposable
     private (int Code, FrameLog Log) Run(string mainLua, params string[] extra)
     {
         File.WriteAllText(Path.Combine(Game, "main.lua"), mainLua);
-        var (code, _, _) = AppProcess.Run(["--headless", "--skip-logo", "--game", Game, "--data", Data, "--log", LogPath, .. extra]);
+        var (code, _, _) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", Game, "--data", Data, "--log", LogPath, .. extra]);
         return (code, new FrameLog(LogPath));
     }
 

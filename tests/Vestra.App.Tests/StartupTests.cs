@@ -16,10 +16,12 @@ public sealed class StartupTests : IDisposable
         }
     }
 
-    private FrameLog Run(params string[] extra)
+    private FrameLog Run(params string[] extra) => RunIn(_data, extra);
+
+    private static FrameLog RunIn(string data, params string[] extra)
     {
-        var log = Path.Combine(_data, "run-" + Guid.NewGuid().ToString("N") + ".log");
-        var (code, output, errors) = AppProcess.Run(["--headless", "--data", _data, "--log", log, .. extra]);
+        var log = Path.Combine(data, "run-" + Guid.NewGuid().ToString("N") + ".log");
+        var (code, output, errors) = AppProcess.Run(["--headless", "--fast", "--data", data, "--log", log, .. extra]);
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
         return new FrameLog(log);
     }
@@ -29,27 +31,55 @@ public sealed class StartupTests : IDisposable
     {
         var log = Run("--frames", "300");
 
-        // The unpack: progress lines rising to 100, the first one in the first frame.
-        long unpackStart = log.First("Nox2D: unpack progress ");
-        long unpacked = log.First("Nox2D: unpack progress 100%");
-        Assert.Equal(1, unpackStart);
-        Assert.True(unpacked >= unpackStart);
+        // The unpack: it starts in the first frame and, however long it takes, is seen done in the next.
+        Assert.Equal(1, log.First("Nox2D: unpacking "));
         Assert.Equal(1, log.Count("Nox2D: unpacking "));
+        Assert.Equal([1, 2], log.FramesOf("Nox2D: unpack progress "));
+        Assert.Equal(2, log.First("Nox2D: unpacked "));
+        Assert.Equal(2, log.First("Nox2D: unpack progress 100%"));
 
         // The logo allows the first resolution fix 0.1 s after its first update; the game client waits for it to go.
         long firstFix = log.First("uiW: ");
         long clientStart = log.First("Nox2D: game client starting");
         Assert.InRange(firstFix, 2, 8);
         Assert.InRange(clientStart, LogoFrames, LogoFrames + 4);
-        Assert.True(clientStart > unpacked);
 
-        // Render worker, application, Lua state and the attach: all in one frame, main.lua in the next.
+        // The render worker is seen ready the frame after it started; application, Lua state and the
+        // attach follow in that frame, main.lua in the next.
         long init = log.First("Nox2D: application initialised");
-        Assert.True(init >= clientStart);
-        Assert.All(log.FramesOf("GfxPluginNox2DVestra GetRenderWorkerState eWaiting"), f => Assert.InRange(f, clientStart, init - 1));
+        Assert.Equal([clientStart], log.FramesOf("GfxPluginNox2DVestra GetRenderWorkerState eWaiting"));
+        Assert.Equal(clientStart + 1, log.First("Nox2D render worker ready"));
+        Assert.Equal(clientStart + 1, init);
         Assert.Equal(init, log.First("Nox2D: Lua state handed to the host"));
         Assert.Equal([init], log.FramesOf("GameManager InitLuaSvr"));
         Assert.Equal(init + 1, log.First("main.lua running"));
+    }
+
+    [Fact]
+    public void The_same_command_logs_the_same_lines_in_the_same_frames()
+    {
+        // Two data folders, so both runs unpack; their paths are the only difference allowed.
+        var first = RunIn(Path.Combine(_data, "a"), "--frames", "300");
+        var second = RunIn(Path.Combine(_data, "b"), "--frames", "300");
+
+        static string[] Lines(FrameLog log, string folder) =>
+            log.Lines.Select(l => $"[{l.Frame}] {l.Text.Replace(folder, "DATA", StringComparison.Ordinal)}").ToArray();
+
+        var expected = Lines(first, Path.Combine(_data, "a"));
+        Assert.Contains(expected, l => l.Contains("main.lua running", StringComparison.Ordinal));
+        Assert.Equal(expected, Lines(second, Path.Combine(_data, "b")));
+    }
+
+    [Fact]
+    public void Headless_frames_keep_the_games_frame_rate_by_default()
+    {
+        // The game runs at 30 frames a second: 45 frames cover 1.5 s of game time.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, errors) = AppProcess.Run(["--headless", "--frames", "45", "--data", _data, "--skip-logo"]);
+        watch.Stop();
+
+        Assert.True(code == 0, errors);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.4), $"45 paced frames took only {watch.Elapsed.TotalSeconds:0.00} s");
     }
 
     [Fact]
@@ -59,9 +89,8 @@ public sealed class StartupTests : IDisposable
 
         Assert.Equal(1, log.First("CheckGameHideLoadingBg false"));
         Assert.InRange(log.First("uiW: "), 1, 2);
-        long unpacked = log.First("Nox2D: unpack progress 100%");
-        long clientStart = log.First("Nox2D: game client starting");
-        Assert.InRange(clientStart, unpacked + 1, unpacked + 2);
+        Assert.Equal(2, log.First("Nox2D: unpack progress 100%"));
+        Assert.InRange(log.First("Nox2D: game client starting"), 3, 4);
         Assert.Equal(1, log.Count("GameManager InitLuaSvr"));
         Assert.Equal(log.First("GameManager InitLuaSvr") + 1, log.First("main.lua running"));
     }

@@ -1,4 +1,5 @@
 using Nox2D.Resources;
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 
 namespace Nox2D.Client;
@@ -11,15 +12,17 @@ namespace Nox2D.Client;
 internal sealed class RenderWorker
 {
     private volatile RenderWorkerState _state = RenderWorkerState.Waiting;
+    private BackgroundWork _work = BackgroundWork.None;
 
-    public RenderWorkerState State => _state;
+    /// <summary>The state as the main thread may see it: waiting while the background work is held.</summary>
+    public RenderWorkerState State => _work.IsHeld ? RenderWorkerState.Waiting : _state;
 
-    public Task Completion { get; private set; } = Task.CompletedTask;
+    public Task Completion => _work.Completion;
 
     /// <summary>Starts the work. <paramref name="resources"/> is the unpack to wait for, or null for a plain game folder.</summary>
     public void Start(string gameFolder, ResourceUnpacker? resources)
     {
-        Completion = Task.Run(() =>
+        _work = BackgroundWork.Run("the render worker's start", () =>
         {
             try
             {
@@ -42,7 +45,7 @@ internal sealed class RenderWorker
         if (resources is not null)
         {
             resources.Completion.Wait();
-            if (resources.Outcome != UnpackOutcome.Succeeded)
+            if (resources.OutcomeOnceCompleted != UnpackOutcome.Succeeded)
             {
                 Log.Error("Nox2D render worker failed: the game's resources could not be unpacked (" + resources.FailureMessage + ")");
                 return RenderWorkerState.Failed;

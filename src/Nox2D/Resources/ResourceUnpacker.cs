@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 
 namespace Nox2D.Resources;
@@ -34,7 +35,8 @@ internal sealed class ResourceUnpacker : IDisposable
     private Stream? _sink;
     private volatile UnpackOutcome _outcome = UnpackOutcome.Running;
     private volatile bool _opened;
-    private Task _completion = Task.CompletedTask;
+    private BackgroundWork _background = BackgroundWork.None;
+    private int _progressAtStart;
 
     public ResourceUnpacker(string packagePath, string targetFolder)
     {
@@ -44,7 +46,11 @@ internal sealed class ResourceUnpacker : IDisposable
 
     public string TargetFolder => _targetFolder;
 
-    public UnpackOutcome Outcome => _outcome;
+    /// <summary>The outcome as the main thread may see it: running while the background work is held.</summary>
+    public UnpackOutcome Outcome => _background.IsHeld ? UnpackOutcome.Running : _outcome;
+
+    /// <summary>The outcome for a thread that has waited for <see cref="Completion"/> (the render worker).</summary>
+    public UnpackOutcome OutcomeOnceCompleted => _outcome;
 
     /// <summary>Why the unpack failed, once it has.</summary>
     public string? FailureMessage { get; private set; }
@@ -54,6 +60,12 @@ internal sealed class ResourceUnpacker : IDisposable
     {
         get
         {
+            // Held work shows no progress, so a headless run reports the same numbers on any machine.
+            if (_background.IsHeld)
+            {
+                return _progressAtStart;
+            }
+
             if (_outcome != UnpackOutcome.Running)
             {
                 return 100;
@@ -65,7 +77,7 @@ internal sealed class ResourceUnpacker : IDisposable
     }
 
     /// <summary>Ends when the background unpack does (at once when there was nothing to do).</summary>
-    public Task Completion => _completion;
+    public Task Completion => _background.Completion;
 
     /// <summary>
     /// Reads the archive's directory and decides. Returns true when files remain to be written; false when
@@ -93,13 +105,15 @@ internal sealed class ResourceUnpacker : IDisposable
     /// <summary>Runs the remaining slices on the thread pool.</summary>
     public void StartInBackground()
     {
-        if (_outcome != UnpackOutcome.Running || !_completion.IsCompleted)
+        if (_outcome != UnpackOutcome.Running || !_background.Completion.IsCompleted)
         {
             return;
         }
 
         var token = _cancel.Token;
-        _completion = Task.Run(
+        _progressAtStart = Progress;
+        _background = BackgroundWork.Run(
+            "unpacking " + _packagePath,
             () =>
             {
                 try
@@ -113,8 +127,7 @@ internal sealed class ResourceUnpacker : IDisposable
                     // Anything unforeseen must still end the unpack, or the host would wait on it forever.
                     Fail("Nox2D: unpacking " + _packagePath + " failed: " + e);
                 }
-            },
-            CancellationToken.None);
+            });
     }
 
     /// <summary>
@@ -149,7 +162,7 @@ internal sealed class ResourceUnpacker : IDisposable
         _cancel.Cancel();
         try
         {
-            _completion.Wait();
+            _background.Completion.Wait();
         }
         catch (AggregateException)
         {
@@ -218,7 +231,7 @@ internal sealed class ResourceUnpacker : IDisposable
             var path = ArchivePaths.ResolveInside(_targetFolder, entry.FullName);
             if (path is null)
             {
-                Fail("Nox2D: resource archive " + _packagePath + " refused: entry \"" + entry.FullName + "\" points outside " + _targetFolder);
+                Fail("Nox2D: resource archive " + _packagePath + " refused: entry " + LogText.Quote(entry.FullName) + " points outside " + _targetFolder);
                 return false;
             }
 

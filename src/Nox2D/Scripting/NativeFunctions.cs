@@ -217,9 +217,9 @@ internal static unsafe partial class NativeFunctions
         }
 
         float size = (float)lua.ToNumber(2);
-        if (!(size > 0f))
+        if (!(size > 0f && size <= UiNode.MaxFontSize))
         {
-            return Fail(lua, "size must be above 0, got " + size);
+            return Fail(lua, "size must be above 0 and at most " + UiNode.MaxFontSize + ", got " + size);
         }
 
         node.FontSize = size;

@@ -1,3 +1,5 @@
+using Vestra.Engine.Logging;
+
 namespace Nox2D.Ui;
 
 /// <summary>
@@ -8,6 +10,7 @@ public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[64];
     private int _count;
+    private HashSet<int>? _failedNodes;
 
     public int Count => _count;
 
@@ -16,28 +19,46 @@ public sealed class DrawList
     public DrawCommand this[int index] =>
         (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>Replays every command into <paramref name="canvas"/>, in order.</summary>
+    /// <summary>
+    /// Replays every command into <paramref name="canvas"/>, in order. A command the canvas fails on is
+    /// left out, logged once for its node, and the rest still draw: one bad node must not hide the others.
+    /// </summary>
     public void ReplayInto(IUiCanvas canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         for (int i = 0; i < _count; i++)
         {
-            ref readonly var c = ref _items[i];
-            switch (c.Kind)
+            try
             {
-                case DrawCommandKind.FillRect:
-                    canvas.FillRect(c.Rect, c.Color);
-                    break;
-                case DrawCommandKind.Image:
-                    canvas.DrawImage(c.Image!, c.Rect, c.Color);
-                    break;
-                case DrawCommandKind.Text:
-                    canvas.DrawText(c.Text!, c.Rect, c.FontSize, c.Color, c.Align);
-                    break;
-                case DrawCommandKind.NativeTexture:
-                    canvas.DrawNativeTexture(c.TextureHandle, c.Rect, c.Color);
-                    break;
+                Replay(canvas, in _items[i]);
             }
+            catch (Exception e)
+            {
+                ref readonly var c = ref _items[i];
+                if ((_failedNodes ??= []).Add(c.NodeId))
+                {
+                    Log.Error("Nox2D: node " + c.NodeId + " (" + c.Kind + ") could not be drawn and is left out: " + e.GetType().Name + ": " + e.Message);
+                }
+            }
+        }
+    }
+
+    private static void Replay(IUiCanvas canvas, in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.FillRect:
+                canvas.FillRect(c.Rect, c.Color);
+                break;
+            case DrawCommandKind.Image:
+                canvas.DrawImage(c.Image!, c.Rect, c.Color);
+                break;
+            case DrawCommandKind.Text:
+                canvas.DrawText(c.Text!, c.Rect, c.FontSize, c.Color, c.Align);
+                break;
+            case DrawCommandKind.NativeTexture:
+                canvas.DrawNativeTexture(c.TextureHandle, c.Rect, c.Color);
+                break;
         }
     }
 

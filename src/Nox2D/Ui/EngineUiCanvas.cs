@@ -87,7 +87,7 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"Nox2D: cannot load image {path}: {ex.Message}");
+            Log.Error($"Nox2D: cannot load image {LogText.Quote(path)}: {ex.Message}");
             return false;
         }
     }

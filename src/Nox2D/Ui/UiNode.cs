@@ -10,6 +10,9 @@ namespace Nox2D.Ui;
 /// </summary>
 public sealed class UiNode
 {
+    /// <summary>The largest font size in pixels: one glyph must fit the text atlas, and no screen is taller.</summary>
+    public const float MaxFontSize = 1024f;
+
     private readonly List<UiNode> _children = [];
     private readonly UiTree _tree;
     private int _z;

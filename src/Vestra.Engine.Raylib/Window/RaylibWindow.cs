@@ -180,10 +180,23 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
 
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // Opened here first, so an unwritable path gets the system's reason rather than raylib's bare refusal.
+            using (new FileStream(full, FileMode.Create, FileAccess.Write))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = ex.Message;
+            return false;
         }
 
         fixed (byte* p = pixels)

@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Bundles;
@@ -49,7 +50,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleCreateRequest("bytes (" + bytes.Length + ")");
-        _ = Task.Run(() => request.Run(() => TryOpenFromBytes(bytes, out var bundle, out var error) ? (bundle, null) : (null, error)));
+        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromBytes(bytes, out var bundle, out var error) ? (bundle, null) : (null, error)));
         return request;
     }
 
@@ -66,7 +67,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleCreateRequest(path + " at " + offset);
-        _ = Task.Run(() => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error)));
+        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error)));
         return request;
     }
 
@@ -136,7 +137,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleRequest(name);
-        _ = Task.Run(() => request.Run(() => Load(name)));
+        request.Work = BackgroundWork.Run("loading the asset " + name, () => request.Run(() => Load(name)));
         return request;
     }
 

@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Bundles;
@@ -22,13 +23,16 @@ public sealed class AssetBundleCreateRequest
     /// <summary>Where the bundle is read from, for log lines ("bytes (1234)", "res/bundles.pak at 4096").</summary>
     public string Source { get; }
 
-    public bool IsDone => _done;
+    public bool IsDone => _done && !Work.IsHeld;
+
+    /// <summary>The background open; held in headless runs until the frame after it began.</summary>
+    internal BackgroundWork Work { get; set; } = BackgroundWork.None;
 
     /// <summary>The opened bundle once done; null while in progress and when the open failed.</summary>
-    public AssetBundle? Bundle => _done ? _bundle : null;
+    public AssetBundle? Bundle => IsDone ? _bundle : null;
 
     /// <summary>Why the open failed; null while in progress and after a success.</summary>
-    public string? Error => _done ? _error : null;
+    public string? Error => IsDone ? _error : null;
 
     internal static AssetBundleCreateRequest Failed(string source, string error)
     {

@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Bundles;
@@ -18,10 +19,13 @@ public sealed class AssetBundleRequest
 
     public string AssetName { get; }
 
-    public bool IsDone => _done;
+    public bool IsDone => _done && !Work.IsHeld;
+
+    /// <summary>The background load; held in headless runs until the frame after it began.</summary>
+    internal BackgroundWork Work { get; set; } = BackgroundWork.None;
 
     /// <summary>The asset once done; null while in progress and when the load failed.</summary>
-    public Asset? Asset => _done ? _asset : null;
+    public Asset? Asset => IsDone ? _asset : null;
 
     internal static AssetBundleRequest Completed(string assetName, Asset? asset)
     {

@@ -21,6 +21,15 @@ public sealed class EngineOptions
     /// <summary>The persistent data folder; null uses the per-user default.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>
+    /// Hold background engine work (unpack, worker start, bundle opens, asset loads) until the frame after
+    /// it began and await it there, so a run repeats frame by frame (headless runs); false: nothing waits.
+    /// </summary>
+    public bool AwaitBackgroundWork { get; init; }
+
+    /// <summary>How long a frame's start waits for the background work begun before it.</summary>
+    public TimeSpan BackgroundWorkBound { get; init; } = TimeSpan.FromMinutes(2);
+
     /// <summary>Where device facts are read from (tests point it at a fake /proc).</summary>
     public string ProcFolder { get; init; } = "/proc";
 }

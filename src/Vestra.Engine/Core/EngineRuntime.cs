@@ -35,6 +35,7 @@ public sealed class EngineRuntime : IDisposable
         Tasks = new FrameTaskScheduler(() => Time.FrameCount, () => Time.Time);
         Scene = new SceneTree(Tasks);
         RenderEvents = new RenderThreadEvents();
+        BackgroundWork = new BackgroundWorkGate(options.AwaitBackgroundWork, options.BackgroundWorkBound);
         Graphics = options.Graphics ?? new HeadlessGraphicsDevice();
         IsHeadless = Graphics is HeadlessGraphicsDevice;
         Renderer = new SceneRenderer(this);
@@ -86,6 +87,9 @@ public sealed class EngineRuntime : IDisposable
 
     public RenderThreadEvents RenderEvents { get; }
 
+    /// <summary>Whether and when frames wait for background engine work (<see cref="Core.BackgroundWork"/>).</summary>
+    public BackgroundWorkGate BackgroundWork { get; }
+
     /// <summary>The bundle assets decoded while this runtime runs (<see cref="Bundles.LoadedAssets"/>).</summary>
     public Bundles.AssetTracker Assets { get; } = new();
 
@@ -113,7 +117,10 @@ public sealed class EngineRuntime : IDisposable
         _disposed = true;
         try
         {
+            // Work begun in the last frame, or by the teardown, still has its say (its log lines) before the end.
+            BackgroundWork.AwaitStarted();
             Scene.Clear();
+            BackgroundWork.AwaitStarted();
             Renderer.Dispose();
             Graphics.Dispose();
         }

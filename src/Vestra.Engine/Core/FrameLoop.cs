@@ -3,7 +3,8 @@ using Vestra.Engine.Scene;
 namespace Vestra.Engine.Core;
 
 /// <summary>
-/// One frame, always in this order: input is sampled; components enabled since the last frame get their
+/// One frame, always in this order: background work begun before the frame is awaited (when the runtime
+/// awaits it); input is sampled; components enabled since the last frame get their
 /// first run; every running component's per-frame step; frame tasks waiting for the next frame (or for
 /// seconds, or for another task) resume; animation is applied; the after-animation step; cameras render in
 /// depth order (after-render hooks run while each camera's target is bound); the immediate-mode GUI pass;
@@ -26,6 +27,7 @@ internal sealed class FrameLoop
         var rt = _runtime;
         var scene = rt.Scene;
         rt.Time.Advance(_clock.NextDelta(rt.Time.FixedStep));
+        rt.BackgroundWork.AwaitStarted();
 
         rt.Input.Sample();
         rt.Graphics.BeginFrame();

@@ -9,6 +9,9 @@ public static class Log
     private static ILogSink[] s_sinks = [];
     private static readonly object s_gate = new();
 
+    [ThreadStatic]
+    private static HeldLogLines? t_held;
+
     /// <summary>Called after every line; the crash reporter keeps the last lines this way.</summary>
     public static event Action<LogLevel, string>? LineWritten;
 
@@ -37,6 +40,11 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (t_held is { } held && held.TryHold(level, message))
+        {
+            return;
+        }
+
         // Copy-on-write array: writers never block each other and sinks may be added mid-frame.
         var sinks = Volatile.Read(ref s_sinks);
         foreach (var sink in sinks)
@@ -52,6 +60,14 @@ public static class Log
         }
 
         LineWritten?.Invoke(level, message);
+    }
+
+    /// <summary>Holds this thread's lines in <paramref name="held"/> (null: write them); returns what held them before.</summary>
+    internal static HeldLogLines? HoldOnThisThread(HeldLogLines? held)
+    {
+        var previous = t_held;
+        t_held = held;
+        return previous;
     }
 
     internal static string Format(LogLevel level, string message) => level switch

@@ -45,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
         TemporaryTextures = new TemporaryRenderTexturePool();
         Resources = new ResourceTracker();
         Lightmaps = new LightmapSettings();
+        runtime.Scene.SceneLoaded += Lightmaps.Reset;
         Immediate = new ImmediateDrawing(this);
         Screen = new ScreenCanvas(this);
         Device.Attach(this);

@@ -1,4 +1,5 @@
 using System.Net;
+using Vestra.Engine.Logging;
 
 namespace Vestra.Engine.Web;
 
@@ -56,7 +57,7 @@ public sealed class HttpGetRequest : IDisposable
         var request = new HttpGetRequest(url ?? string.Empty, options ?? HttpGetOptions.Default);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            request.Settle(HttpGetResult.NetworkError, 0, string.Empty, "Unsupported URL (only http and https are fetched): \"" + request.Url + "\"");
+            request.Settle(HttpGetResult.NetworkError, 0, string.Empty, "Unsupported URL (only http and https are fetched): " + LogText.Quote(request.Url));
             return request;
         }
 
@@ -110,7 +111,7 @@ public sealed class HttpGetRequest : IDisposable
                 // The handler hands back a 3xx only when it would not follow it (https to http, no
                 // Location, too many hops); that is no more the resource than a 404 is.
                 var why = status < 400 ? ": redirect not followed" : string.Empty;
-                Settle(HttpGetResult.HttpError, status, string.Empty, "HTTP " + status + " " + response.ReasonPhrase + why);
+                Settle(HttpGetResult.HttpError, status, string.Empty, "HTTP " + status + " " + LogText.Shorten(response.ReasonPhrase) + why);
                 return;
             }
 
@@ -186,6 +187,7 @@ public sealed class HttpGetRequest : IDisposable
             HttpIOException io => io.HttpRequestError,
             _ => HttpRequestError.Unknown,
         };
+        text = LogText.Shorten(text, 2 * LogText.DefaultMaxLength);
         return kind == HttpRequestError.Unknown ? text : kind + ": " + text;
     }
 }

@@ -106,7 +106,7 @@ public sealed class WebRequestManager
         // as a 3xx without the resource, and is no success.
         if (request.Result != HttpGetResult.Success)
         {
-            Log.Warning("WebRequest failed: " + sURL + " " + request.Error);
+            Log.Warning("WebRequest failed: " + LogText.Shorten(sURL) + " " + request.Error);
             OnWebRequestFail(sURL);
         }
         else

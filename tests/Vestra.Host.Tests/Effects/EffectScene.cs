@@ -1,59 +1,72 @@
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
 
 namespace Vestra.Host.Tests.Effects;
 
-/// <summary>A headless runtime whose frames last what the test says, with a memory log.</summary>
+/// <summary>A bare headless runtime with a main camera, for the effect and lighting components; frames stepped by hand.</summary>
 internal sealed class EffectScene : IDisposable
 {
-    private readonly StepClock _clock = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-effects-").FullName;
 
-    public EffectScene(int width = 1280, int height = 720)
+    public EffectScene(int frameRate = 30)
     {
-        Runtime = new EngineRuntime(new EngineOptions { DataFolder = _folder, ScreenWidth = width, ScreenHeight = height, Clock = _clock });
+        Runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(_folder, "data") });
+        Runtime.Time.TargetFrameRate = frameRate;
         Log.AddSink(Logged);
+        MainCamera = new SceneObject("Main Camera").AddComponent<Camera>();
     }
 
     public EngineRuntime Runtime { get; }
 
     public MemoryLogSink Logged { get; } = new();
 
-    public HeadlessGraphicsDevice Device => (HeadlessGraphicsDevice)Runtime.Graphics;
+    public Camera MainCamera { get; }
 
-    public double Time => Runtime.Time.Time;
+    public ShaderGlobals Globals => Runtime.ShaderGlobals;
 
-    /// <summary>Runs one frame that lasts <paramref name="seconds"/>.</summary>
-    public void Frame(float seconds)
+    public LightmapSettings Lightmaps => Runtime.Renderer.Lightmaps;
+
+    public void Frames(int count = 1)
     {
-        _clock.Next = seconds;
-        Runtime.RunFrame();
-    }
-
-    /// <summary>Runs frames of the given lengths.</summary>
-    public void Frames(params float[] lengths)
-    {
-        foreach (float s in lengths)
+        for (int i = 0; i < count; i++)
         {
-            Frame(s);
+            Runtime.RunFrame();
         }
     }
 
-    public int CountErrors(string startsWith) =>
-        Logged.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith(startsWith, StringComparison.Ordinal));
+    public static SceneObject Object(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+        {
+            obj.SetParent(parent, keepWorldPose: false);
+        }
+
+        return obj;
+    }
+
+    /// <summary>An object drawing a cube with <paramref name="material"/>.</summary>
+    public static MeshRenderer Drawn(string name, Material material, SceneObject? parent = null)
+    {
+        var obj = Object(name, parent);
+        obj.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.CreateCube();
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
 
     public void Dispose()
     {
-        Log.RemoveSink(Logged);
-        Runtime.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
-
-    private sealed class StepClock : IFrameClock
-    {
-        public float Next { get; set; }
-
-        public float NextDelta(float fixedStep) => Next;
+        try
+        {
+            Runtime.Dispose();
+        }
+        finally
+        {
+            Log.RemoveSink(Logged);
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 }

@@ -11,7 +11,7 @@ public sealed class ScreenHelperTests
     [Fact]
     public void The_moving_texture_scrolls_left_wraps_past_minus_10000_and_repeats_along_x_over_z()
     {
-        using var scene = new EffectScene();
+        using var scene = new TimedScene();
         var strip = new SceneObject("River") { LocalScale = new Vector3(4, 1, 2) };
         var renderer = strip.AddComponent<MeshRenderer>();
         var shared = new Material(Shader.Find(BuiltinShaders.Unlit)!);
@@ -37,7 +37,7 @@ public sealed class ScreenHelperTests
     [InlineData(1600, 1200, 1.5f)]
     public void Camera_adjust_scales_the_field_of_view_by_the_screens_height_against_the_design(int width, int height, float factor)
     {
-        using var scene = new EffectScene(width, height);
+        using var scene = new TimedScene(width, height);
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.SceneObject.AddComponent<CameraAdjust>();
@@ -56,7 +56,7 @@ public sealed class ScreenHelperTests
     [InlineData(0f, 0.003f)]
     public void The_actor_canvas_faces_like_the_camera_and_scales_with_its_distance(float distance, float scale)
     {
-        using var scene = new EffectScene();
+        using var scene = new TimedScene();
         var eye = new SceneObject("Main Camera") { EulerAngles = new Vector3(20f, 30f, 0f) };
         eye.AddComponent<Camera>().IsMainCamera = true;
         var canvas = new SceneObject("Plate") { Position = eye.Position + new Vector3(0, 0, distance) };
@@ -71,7 +71,7 @@ public sealed class ScreenHelperTests
     [Fact]
     public void Without_a_main_camera_the_actor_canvas_does_nothing_and_keeps_looking()
     {
-        using var scene = new EffectScene();
+        using var scene = new TimedScene();
         var canvas = new SceneObject("Plate") { LocalScale = new Vector3(7, 7, 7) };
         var controller = canvas.AddComponent<ActorCanvasController>();
         scene.Frames(0.1f, 0.1f);
@@ -88,7 +88,7 @@ public sealed class ScreenHelperTests
     [Fact]
     public void The_event_system_and_the_frame_rate_display_survive_scene_loads()
     {
-        using var scene = new EffectScene();
+        using var scene = new TimedScene();
         var events = new SceneObject("EventSystem");
         events.AddComponent<GaneEventSystem>();
         var fps = new SceneObject("FPS");
@@ -102,7 +102,7 @@ public sealed class ScreenHelperTests
     [Fact]
     public void The_frame_rate_shows_0_until_an_interval_longer_than_2_seconds_has_passed_then_its_average()
     {
-        using var scene = new EffectScene(1920, 1080);
+        using var scene = new TimedScene(1920, 1080);
         scene.Runtime.Screen.DisplayWidth = 2560;
         scene.Runtime.Screen.DisplayHeight = 1440;
         var fps = new SceneObject("FPS").AddComponent<ShowFPS_OnGUI>();

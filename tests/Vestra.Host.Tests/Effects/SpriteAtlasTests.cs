@@ -9,7 +9,7 @@ namespace Vestra.Host.Tests.Effects;
 
 public sealed class SpriteAtlasTests : IDisposable
 {
-    private readonly EffectScene _scene = new();
+    private readonly TimedScene _scene = new();
 
     public SpriteAtlasTests() => TextureAssetDecoder.Register();
 

@@ -9,7 +9,7 @@ namespace Vestra.Host.Tests.Effects;
 
 public sealed class SpriteFrameAnimationTests : IDisposable
 {
-    private readonly EffectScene _scene = new();
+    private readonly TimedScene _scene = new();
     private readonly Texture2D _sheet = new("Sheet", 64, 16);
     private readonly SpriteRenderer _renderer;
     private readonly SpriteFrameAnimation _flip;

@@ -11,7 +11,7 @@ public sealed class SurfaceGpuInstanceTests : IDisposable
 {
     private static readonly Quaternion s_ownRotation = Euler.ToQuaternion(0f, 30f, 0f);
     private static readonly Vector3 s_ownScale = new(2f, 1f, 3f);
-    private readonly EffectScene _scene = new();
+    private readonly TimedScene _scene = new();
     private readonly SceneObject _template;
     private readonly Mesh _mesh = PrimitiveMeshes.CreateCube(name: "Stone");
 

@@ -9,7 +9,7 @@ namespace Vestra.Host.Tests.Effects;
 
 public sealed class TextEffectTests : IDisposable
 {
-    private readonly EffectScene _scene = new();
+    private readonly TimedScene _scene = new();
 
     public void Dispose() => _scene.Dispose();
 

@@ -4,7 +4,9 @@ namespace Vestra.Engine.Rendering;
 
 /// <summary>
 /// The shaders every runtime can find by name: "Vestra/Lit", "Vestra/Unlit", "Vestra/UnlitTransparent",
-/// and the outline post-effect's "Hidden/Write" and "Hidden/OutlineEffect".
+/// the outline post-effect's "Hidden/Write" and "Hidden/OutlineEffect", and the shadow and lighting
+/// content shaders ("CharacterShadowCast", "Unlit/ShadowColor", "Vestra/Character", "Vestra/PlanarShadow",
+/// "Vestra/ScenePiece", "Vestra/Rain").
 /// </summary>
 public static class BuiltinShaders
 {
@@ -99,5 +101,11 @@ public static class BuiltinShaders
             renderQueue: Shader.TransparentQueue);
         yield return HiddenWriteShader.Create();
         yield return HiddenOutlineEffectShader.Create();
+        yield return CharacterShadowCastShader.Create();
+        yield return ShadowColorShader.Create();
+        yield return CharacterShader.Create();
+        yield return PlanarShadowShader.Create();
+        yield return ScenePieceShader.Create();
+        yield return RainShader.Create();
     }
 }

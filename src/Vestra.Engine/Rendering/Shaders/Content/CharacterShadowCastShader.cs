@@ -1,0 +1,28 @@
+namespace Vestra.Engine.Rendering;
+
+/// <summary>
+/// "CharacterShadowCast": what the shadow camera draws every caster with. The shadow texture is cleared
+/// to black and each caster covers its texels with white, so a receiver reads how much of it is in shadow.
+/// </summary>
+public static class CharacterShadowCastShader
+{
+    public const string Name = "CharacterShadowCast";
+
+    private const string Vertex = """
+        void main()
+        {
+            gl_Position = VestraObjectToClip(vs_Position);
+        }
+        """;
+
+    private const string Fragment = """
+        void main()
+        {
+            vs_FragColor = vec4(1.0);
+        }
+        """;
+
+    public static Shader Create() => new(
+        Name,
+        [new ShaderPass("Cast", Vertex, Fragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
+}
