@@ -29,5 +29,6 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         BundleBindings.RegisterTextureAsset,
         BundleBindings.RegisterTexture2D,
         LightingBindings.Register,
+        SurfaceBindings.Register,
     ];
 }
