@@ -1,7 +1,8 @@
 -- The surface stage (--set scene=surfaces): a ring of stones and a lawn of grass tiles, each drawn
 -- with one instanced draw from one template; the lawn is replaced with ready matrices every two
--- seconds so that it sways; a stream scrolls, a sun flips through its frames, and the title carries
--- letter spacing and a gradient. Keys: F switches the frame-rate display, R scatters the stones
+-- seconds so that it sways; a stream scrolls, a sun flips through its frames (until the star of the
+-- bundle "sprites" replaces it, cut from its sprite atlas), and the title carries letter spacing and a
+-- gradient. Keys: F switches the frame-rate display, R scatters the stones
 -- again. --set fps=1 starts with the display on, --set quit_after=N ends the run after N updates.
 
 local stage = SurfaceStage.Create()
@@ -67,6 +68,34 @@ scatter_stones()
 lay_lawn()
 print("surface_demo: " .. stones:GetComponent("SurfaceGpuInstance").CopyCount .. " stones and "
     .. grass:GetComponent("SurfaceGpuInstance").CopyCount .. " grass tiles placed")
+
+-- The flip-book's frames from the bundle "sprites", fetched by file and offset as bundle_demo.lua does.
+local game_folder = package.path:match("^(.-)/%?%.lua") or "."
+local found, index = pcall(dofile, game_folder .. "/res/bundles.index.lua")
+if found and LuaHelper.LoadABManifestAsync ~= nil then
+    function AssetBundleMakeRequest(root, names)
+        for name in names:gmatch("([^:]+):") do
+            local entry = index.bundles[name]
+            if entry == nil then
+                LuaHelper.LoadAssetBundleFromFileResult(false, name, nil, nil)
+            else
+                LuaHelper.LoadAssetBundleFromFileResult(true, name, game_folder .. "/res/" .. index.file, tostring(entry.offset))
+            end
+        end
+    end
+
+    LuaHelper.LoadABManifestAsync("manifest", function()
+        LuaHelper.LoadAssetBundleAsync("sprites", function(bundle)
+            local atlas = SpriteAtlas.Load(bundle, "star.atlas")
+            local book = stage:Find("Flipbook"):GetComponent("SpriteFrameAnimation")
+            book:SetFrames(atlas)
+            book:Play(true)
+            print("surface_demo: the flip-book shows the " .. atlas.Count .. " frames of " .. atlas.Name)
+        end, function() print("surface_demo: the sprites bundle failed to load") end, false)
+    end, function() print("surface_demo: the manifest failed to load") end)
+else
+    print("surface_demo: no bundles in this build; the flip-book keeps its own frames")
+end
 
 local width, height = Nox2D.ScreenSize()
 if width == 0 or height == 0 then

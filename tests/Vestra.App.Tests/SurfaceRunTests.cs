@@ -1,6 +1,6 @@
 namespace Vestra.App.Tests;
 
-/// <summary>The sample game's surface stage, headless: its pieces are placed, the lawn replaced by given matrices, and nothing fails.</summary>
+/// <summary>The sample game's surface stage, headless: its pieces are placed, the lawn replaced by given matrices, the flip-book takes its frames from a bundle's sprite atlas, and nothing fails.</summary>
 public sealed class SurfaceRunTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("vestra-surfaces-").FullName;
@@ -17,6 +17,7 @@ public sealed class SurfaceRunTests : IDisposable
         Assert.True(code == 0, output + errors);
         Assert.Contains("surface_demo: instanced surfaces supported", output);
         Assert.Contains("surface_demo: 36 stones and 162 grass tiles placed", output);
+        Assert.Contains("surface_demo: the flip-book shows the 8 frames of star.atlas", output);
         Assert.Contains("surface_demo: quitting after 150 updates", output);
         Assert.DoesNotContain("[error]", output + errors);
     }
