@@ -25,8 +25,10 @@ internal sealed class SurfaceField : IDisposable
         Positions = Grid(copies);
         if (instanced)
         {
-            // The template stands below the field, out of sight of nothing: it is drawn too, as it would be.
+            // The template's own renderer is switched off, so the frame holds the one instanced draw alone;
+            // the copies still take its material.
             var template = Drawn("Template", new Vector3(0f, -5f, 0f));
+            template.GetComponent<MeshRenderer>()!.Enabled = false;
             Surface = template.AddComponent<SurfaceGpuInstance>();
             Surface.SetSurfaceUpdateInfo(Positions, [], []);
         }

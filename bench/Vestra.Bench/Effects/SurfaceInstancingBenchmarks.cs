@@ -51,7 +51,7 @@ public class SurfaceInstancingBenchmarks
     [Benchmark]
     public void Frame() => _runtime.RunFrame();
 
-    /// <summary>Draw calls in one frame of the field (the template's own draw included), counted on the headless device.</summary>
+    /// <summary>Draw calls in one frame of the field, counted on the headless device.</summary>
     public static int CountDraws(int copies, bool instanced)
     {
         string folder = Directory.CreateTempSubdirectory("vestra-bench-count-").FullName;
