@@ -8,7 +8,8 @@ namespace Vestra.Bench.Effects;
 /// The window's frame time (CPU side of a whole frame, GL submission and the buffer swap included) for a
 /// field of 100, 1,000 and 10,000 pieces drawn with one instanced draw against the same pieces as
 /// separate objects, side by side; and a frame that also replaces every copy's matrix (its upload). Needs
-/// a display: run under xvfb-run.
+/// a display: run under xvfb-run with "-noreset" in the server's arguments, since every benchmark case
+/// opens its window in a process of its own and a server that resets between them refuses the next.
 /// </summary>
 [MemoryDiagnoser]
 public class SurfaceWindowBenchmarks
