@@ -282,6 +282,7 @@ public sealed class SceneRenderer : IDisposable
         var collector = Collector(depth);
         var items = collector.Items;
         collector.CameraPosition = position;
+        collector.Camera = camera;
         CollectDraws(camera, collector);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(DrawItemOrder.Comparison);
 
@@ -329,7 +330,18 @@ public sealed class SceneRenderer : IDisposable
     private void CollectDraws(Camera camera, DrawCollector collector)
     {
         _renderers.Clear();
-        Runtime.Scene.FindComponents(_renderers);
+        if (camera.RenderRoot is { } root)
+        {
+            if (root.IsAlive)
+            {
+                root.GetComponentsInChildren(_renderers);
+            }
+        }
+        else
+        {
+            Runtime.Scene.FindComponents(_renderers);
+        }
+
         foreach (var renderer in _renderers)
         {
             if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.SceneObject.Layer))

@@ -21,7 +21,7 @@ internal static class BundleBuilder
                 var writer = new AssetBundleWriter(bundle.Name);
                 foreach (var asset in bundle.Assets)
                 {
-                    writer.Add(asset.Name, asset.Kind, File.ReadAllBytes(asset.FullPath), asset.Type);
+                    writer.Add(asset.Name, asset.Kind, Data.DataSourceCompiler.Read(asset), asset.Type);
                 }
 
                 long size = Write(writer, folder.Staging);

@@ -11,23 +11,6 @@ public static class ScenePieceShader
 {
     public const string Name = "Vestra/ScenePiece";
 
-    private const string Vertex = """
-        out vec2 v_uv;
-        out vec2 v_uv2;
-        out vec3 v_normal;
-        out vec4 v_color;
-        uniform vec4 _MainTex_ST;
-
-        void main()
-        {
-            v_uv = vs_Uv * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_uv2 = vs_Uv2 * vs_LightmapST.xy + vs_LightmapST.zw;
-            v_normal = VestraObjectToWorldNormal(vs_Normal);
-            v_color = vs_Color;
-            gl_Position = VestraObjectToClip(vs_Position);
-        }
-        """;
-
     private const string Fragment = ContentGlsl.Environment + ContentGlsl.Wet + """
         in vec2 v_uv;
         in vec2 v_uv2;
@@ -54,7 +37,7 @@ public static class ScenePieceShader
 
     public static Shader Create() => new(
         Name,
-        [new ShaderPass("Forward", Vertex, Fragment)],
+        [new ShaderPass("Forward", ShaderStages.LitVertex, Fragment)],
         [ShaderProperty.Texture("_MainTex"), ShaderProperty.Color("_Color", Color.White)],
         ["LIGHTMAP_ON", "RAIN_ENABLE"],
         new Dictionary<string, string> { ["RenderType"] = "Opaque" });

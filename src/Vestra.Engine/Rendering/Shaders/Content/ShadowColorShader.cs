@@ -5,13 +5,6 @@ public static class ShadowColorShader
 {
     public const string Name = "Unlit/ShadowColor";
 
-    private const string Vertex = """
-        void main()
-        {
-            gl_Position = VestraObjectToClip(vs_Position);
-        }
-        """;
-
     private const string Fragment = """
         uniform vec4 GlobalShadowColor;
 
@@ -23,5 +16,5 @@ public static class ShadowColorShader
 
     public static Shader Create() => new(
         Name,
-        [new ShaderPass("ShadowColor", Vertex, Fragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
+        [new ShaderPass("ShadowColor", ShaderStages.PositionOnlyVertex, Fragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
 }
