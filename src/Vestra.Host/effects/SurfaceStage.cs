@@ -68,16 +68,18 @@ public static class SurfaceStage
         canvas.AddComponent(new Canvas { SortingOrder = 10 });
         var title = Child(canvas, "Title");
         var rect = title.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
+        // The right part of the top edge: the sample game's character panel holds the top left. Left-aligned,
+        // since the spacing widens a line to the right of where the alignment put it.
+        rect.AnchorMin = new Vector2(0.58f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, -24f);
-        rect.SizeDelta = new Vector2(0f, 80f);
+        rect.AnchoredPosition = new Vector2(0f, -20f);
+        rect.SizeDelta = new Vector2(0f, 70f);
         var label = title.AddComponent<TextLabel>();
         label.Text = "石阵 · 草地 · 溪流";
-        label.FontSize = 60;
-        label.Alignment = TextAnchor.UpperCenter;
-        title.AddComponent<TextSpacing>()._textSpacing = 10f;
+        label.FontSize = 48;
+        label.Alignment = TextAnchor.UpperLeft;
+        title.AddComponent<TextSpacing>()._textSpacing = 8f;
         var gradient = title.AddComponent<FontGradient>();
         gradient.topColor = new Color32(255, 236, 140, 255);
         gradient.bottomColor = new Color32(230, 90, 40, 255);
