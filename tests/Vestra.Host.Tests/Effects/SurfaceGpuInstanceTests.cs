@@ -125,10 +125,17 @@ public sealed class SurfaceGpuInstanceTests : IDisposable
     }
 
     [Fact]
-    public void Missing_arrays_and_a_missing_mesh_filter_are_null_reference_errors()
+    public void Missing_arrays_and_a_missing_mesh_filter_are_null_reference_errors_that_keep_the_copies()
     {
-        Assert.Throws<NullReferenceException>(() => Surface.SetSurfaceUpdateInfo([Vector3.Zero], null!, []));
+        Matrix4x4[] placed = [Matrix4x4.CreateTranslation(3, 0, 0)];
+        Surface.SetSurfaceUpdateMatrices(placed);
+
+        Assert.Throws<NullReferenceException>(() => Surface.SetSurfaceUpdateInfo([Vector3.Zero, Vector3.One], null!, []));
         Assert.Throws<NullReferenceException>(() => Surface.SetSurfaceUpdateInfo([Vector3.Zero], [], null!));
+        Assert.Throws<NullReferenceException>(() => Surface.SetSurfaceUpdateMatrices(null!));
+
+        // A failed call leaves no half-built placement behind: the copies are the ones placed before.
+        Assert.Same(placed, Surface.drawMeshMatrices);
 
         var bare = new SceneObject("Bare").AddComponent<SurfaceGpuInstance>();
         var error = Assert.Throws<NullReferenceException>(() => bare.SetSurfaceUpdateMatrices([Matrix4x4.Identity]));
