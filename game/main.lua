@@ -8,9 +8,9 @@
 
 print("main.lua running")
 
+if Nox2D.Args.scene == "surfaces" then return require("surface_demo") end
 require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
-if Nox2D.Args.scene == "surfaces" then return require("surface_demo") end
 
 local width, height = Nox2D.ScreenSize()
 if width == 0 or height == 0 then

@@ -5,6 +5,7 @@
 -- gradient. Keys: F switches the frame-rate display, R scatters the stones
 -- again. --set fps=1 starts with the display on, --set quit_after=N ends the run after N updates.
 
+require("login_backdrop").hide()
 local stage = SurfaceStage.Create()
 local stones = stage:Find("Stones")
 local grass = stage:Find("Grass")
