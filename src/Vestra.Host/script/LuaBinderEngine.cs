@@ -19,5 +19,6 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         MathBindings.RegisterColor,
         .. GeneratedEngineBindings.Registrations,
         LightingBindings.Register,
+        SurfaceBindings.Register,
     ];
 }

@@ -70,6 +70,7 @@ internal static class GeneratedEngineBindings
         RegisterShaderKeywordMask,
         RegisterShaderPropertyKind,
         RegisterShadowColorShader,
+        RegisterSurfaceStage,
         RegisterSystemInfo,
         RegisterTextAlignment,
         RegisterTextLayoutSettings,
@@ -101,6 +102,7 @@ internal static class GeneratedEngineBindings
         RegisterGpuAnimationClip,
         RegisterLightmapData,
         RegisterLightmapSettings,
+        RegisterLine,
         RegisterMaterial,
         RegisterMaterialPropertyBlock,
         RegisterParticleSimulation,
@@ -124,6 +126,7 @@ internal static class GeneratedEngineBindings
         RegisterDataAsset,
         RegisterGpuAnimation,
         RegisterGpuAnimationData,
+        RegisterInstanceMatrices,
         RegisterLegacyAnimation,
         RegisterLight,
         RegisterMesh,
@@ -214,6 +217,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<ShaderKeywordMaskTable>.Rehearse("ShaderKeywordMask", BuildShaderKeywordMask);
         global::Vestra.Lua.LuaTypeBuilder<ShaderPropertyKindTable>.Rehearse("ShaderPropertyKind", BuildShaderPropertyKind);
         global::Vestra.Lua.LuaTypeBuilder<ShadowColorShaderTable>.Rehearse("ShadowColorShader", BuildShadowColorShader);
+        global::Vestra.Lua.LuaTypeBuilder<SurfaceStageTable>.Rehearse("SurfaceStage", BuildSurfaceStage);
         global::Vestra.Lua.LuaTypeBuilder<SystemInfoTable>.Rehearse("SystemInfo", BuildSystemInfo);
         global::Vestra.Lua.LuaTypeBuilder<TextAlignmentTable>.Rehearse("TextAlignment", BuildTextAlignment);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextLayoutSettings>.Rehearse("TextLayoutSettings", BuildTextLayoutSettings);
@@ -245,6 +249,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationClip>.Rehearse("GpuAnimationClip", BuildGpuAnimationClip);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapData>.Rehearse("LightmapData", BuildLightmapData);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapSettings>.Rehearse("LightmapSettings", BuildLightmapSettings);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.Line>.Rehearse("Line", BuildLine);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Material>.Rehearse("Material", BuildMaterial);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MaterialPropertyBlock>.Rehearse("MaterialPropertyBlock", BuildMaterialPropertyBlock);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSimulation>.Rehearse("ParticleSimulation", BuildParticleSimulation);
@@ -268,6 +273,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAsset>.Rehearse("DataAsset", BuildDataAsset);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimation>.Rehearse("GpuAnimation", BuildGpuAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData>.Rehearse("GpuAnimationData", BuildGpuAnimationData);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices>.Rehearse("InstanceMatrices", BuildInstanceMatrices);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.LegacyAnimation>.Rehearse("LegacyAnimation", BuildLegacyAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Light>.Rehearse("Light", BuildLight);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Mesh>.Rehearse("Mesh", BuildMesh);
@@ -1083,6 +1089,16 @@ internal static class GeneratedEngineBindings
         t.Static("Create", () => global::Vestra.Engine.Rendering.ShadowColorShader.Create());
     }
 
+    public static void RegisterSurfaceStage(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SurfaceStageTable>("SurfaceStage", BuildSurfaceStage);
+
+    private static void BuildSurfaceStage(global::Vestra.Lua.LuaTypeBuilder<SurfaceStageTable> t)
+    {
+        t.Constant("FlipFrameCount", global::Vestra.Host.Effects.SurfaceStage.FlipFrameCount);
+        t.Constant("RootName", global::Vestra.Host.Effects.SurfaceStage.RootName);
+        t.Static("Create", () => global::Vestra.Host.Effects.SurfaceStage.Create());
+    }
+
     public static void RegisterSystemInfo(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SystemInfoTable>("SystemInfo", BuildSystemInfo);
 
@@ -1475,6 +1491,17 @@ internal static class GeneratedEngineBindings
         t.Property("Mode", o => o.Mode, (o, v) => o.Mode = v);
         t.Method("ColorTextureAt", (global::Vestra.Engine.Rendering.LightmapSettings o, int a1) => o.ColorTextureAt(a1));
         t.Method("Reset", (global::Vestra.Engine.Rendering.LightmapSettings o) => o.Reset());
+    }
+
+    public static void RegisterLine(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.Line>("Line", BuildLine);
+
+    private static void BuildLine(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.Line> t)
+    {
+        t.Constructor((int a1, int a2) => new global::Vestra.Host.Effects.Line(a1, a2));
+        t.Property("EndVertexIndex", o => o.EndVertexIndex);
+        t.Property("StartVertexIndex", o => o.StartVertexIndex);
+        t.Property("VertexCount", o => o.VertexCount);
     }
 
     public static void RegisterMaterial(nint L) =>
@@ -1919,6 +1946,24 @@ internal static class GeneratedEngineBindings
         t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.GpuAnimationData.RegisterDecoder());
         t.Property("bones", o => o.bones, (o, v) => o.bones = v);
         t.Property("clips", o => o.clips, (o, v) => o.clips = v);
+    }
+
+    public static void RegisterInstanceMatrices(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.InstanceMatrices>("InstanceMatrices", BuildInstanceMatrices);
+
+    private static void BuildInstanceMatrices(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices> t)
+    {
+        t.Constructor((string a1) => new global::Vestra.Engine.Rendering.InstanceMatrices(a1));
+        t.Constructor(() => new global::Vestra.Engine.Rendering.InstanceMatrices());
+        t.Property("Count", o => o.Count);
+        t.Property("IsCreated", o => o.IsCreated);
+        t.Property("IsDisposed", o => o.IsDisposed);
+        t.Property("Matrices", o => o.Matrices);
+        t.Property("Name", o => o.Name, (o, v) => o.Name = v);
+        t.Property("UploadCount", o => o.UploadCount);
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.InstanceMatrices o) => o.Dispose());
+        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.InstanceMatrices o) => o.MarkChanged());
+        t.Method("SetMatrices", (global::Vestra.Engine.Rendering.InstanceMatrices o, global::System.Numerics.Matrix4x4[] a1) => o.SetMatrices(a1));
     }
 
     public static void RegisterLegacyAnimation(nint L) =>
@@ -2498,6 +2543,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "ShadowColorShader".</summary>
     internal sealed class ShadowColorShaderTable;
+
+    /// <summary>Only a name for the class table "SurfaceStage".</summary>
+    internal sealed class SurfaceStageTable;
 
     /// <summary>Only a name for the class table "SystemInfo".</summary>
     internal sealed class SystemInfoTable;

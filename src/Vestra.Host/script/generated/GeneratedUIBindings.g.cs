@@ -11,6 +11,7 @@ internal static class GeneratedUIBindings
     [
         RegisterTextAnchor,
         RegisterUIRect,
+        RegisterImmediateGui,
         RegisterCanvas,
         RegisterCanvasGroup,
         RegisterGraphic,
@@ -25,6 +26,7 @@ internal static class GeneratedUIBindings
     {
         global::Vestra.Lua.LuaTypeBuilder<TextAnchorTable>.Rehearse("TextAnchor", BuildTextAnchor);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.UIRect>.Rehearse("UIRect", BuildUIRect);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.ImmediateGui>.Rehearse("ImmediateGui", BuildImmediateGui);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Canvas>.Rehearse("Canvas", BuildCanvas);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.CanvasGroup>.Rehearse("CanvasGroup", BuildCanvasGroup);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.Graphic>.Rehearse("Graphic", BuildGraphic);
@@ -62,6 +64,16 @@ internal static class GeneratedUIBindings
         t.Property("XMax", o => o.XMax);
         t.Property("Y", o => o.Y);
         t.Property("YMax", o => o.YMax);
+    }
+
+    public static void RegisterImmediateGui(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.UI.ImmediateGui>("ImmediateGui", BuildImmediateGui);
+
+    private static void BuildImmediateGui(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.ImmediateGui> t)
+    {
+        t.Property("LabelCount", o => o.LabelCount);
+        t.Method("Dispose", (global::Vestra.Engine.UI.ImmediateGui o) => o.Dispose());
+        t.Method("Label", (global::Vestra.Engine.UI.ImmediateGui o, float a1, float a2, float a3, float a4, string a5, int a6, global::Vestra.Engine.Mathematics.Color a7) => o.Label(a1, a2, a3, a4, a5, a6, a7));
     }
 
     public static void RegisterCanvas(nint L) =>
