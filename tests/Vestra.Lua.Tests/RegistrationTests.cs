@@ -103,6 +103,8 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("local a = Zoo.Animal('x') return a.Nope", "no member 'Nope' in 'Zoo.Animal'")]
     [InlineData("local a = Zoo.Animal('x') a.Name = 'y'", "no writable member 'Name' in 'Zoo.Animal'")]
     [InlineData("local a = Zoo.Animal('x') return a[1]", "cannot index with '1' in 'Zoo.Animal'")]
+    [InlineData("local a = Zoo.Animal('x') a[1] = 2", "cannot index with '1' in 'Zoo.Animal'")]
+    [InlineData("local a = Zoo.Animal('x') a.Nope = 2", "no writable member 'Nope' in 'Zoo.Animal'")]
     [InlineData("Settings.Volume = 'loud'", "bad argument #3 to 'Settings.Volume' (integer expected, got string)")]
     [InlineData("local d, a = Zoo.Dog('x'), Zoo.Animal('y') return d.Fetch(a, 'ball')", "bad argument #1 to 'Zoo.Dog.Fetch' (Zoo.Dog expected, got Zoo.Animal)")]
     [InlineData("local d = Zoo.Dog('x') return d.Fetch('ball')", "bad argument #1 to 'Zoo.Dog.Fetch' (Zoo.Dog expected, got string)")]

@@ -83,7 +83,7 @@ internal abstract class LuaThunk
         if (++s_depth > MaxDepth)
         {
             s_depth--;
-            return RaiseMessage(L, $"host call depth limit ({MaxDepth}) exceeded in '{thunk.Name}'");
+            return RaiseDepthLimit(L, thunk);
         }
 
         try
@@ -108,6 +108,11 @@ internal abstract class LuaThunk
             s_depth--;
         }
     }
+
+    // Out of line: the message building would otherwise widen Dispatch's frame, which every call pays for.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RaiseDepthLimit(nint L, LuaThunk thunk) =>
+        RaiseMessage(L, $"host call depth limit ({MaxDepth}) exceeded in '{thunk.Name}'");
 
     private static int RaiseMessage(nint L, string message)
     {

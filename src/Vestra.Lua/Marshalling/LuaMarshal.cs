@@ -85,41 +85,49 @@ internal static unsafe class LuaMarshal
         return ReadStruct<T>(svr, L, idx);
     }
 
+    // The number readers are inlined into every thunk; their throws stay out of line so that they can be.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReadInt(nint L, int idx)
     {
         int isnum;
         long v = LuaNative.tointegerx(L, idx, &isnum);
         if (isnum == 0 || v != (int)v)
         {
-            throw new LuaArgumentException(idx, "integer");
+            ThrowArgument(idx, "integer");
         }
 
         return (int)v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadLong(nint L, int idx)
     {
         int isnum;
         long v = LuaNative.tointegerx(L, idx, &isnum);
         if (isnum == 0)
         {
-            throw new LuaArgumentException(idx, "integer");
+            ThrowArgument(idx, "integer");
         }
 
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadNumber(nint L, int idx)
     {
         int isnum;
         double v = LuaNative.tonumberx(L, idx, &isnum);
         if (isnum == 0)
         {
-            throw new LuaArgumentException(idx, "number");
+            ThrowArgument(idx, "number");
         }
 
         return v;
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowArgument(int idx, string expected) => throw new LuaArgumentException(idx, expected);
 
     public static bool ReadBool(nint L, int idx)
     {
@@ -297,9 +305,19 @@ internal static unsafe class LuaMarshal
         if (!typeof(T).IsValueType)
         {
             long slot = VestraNative.vestra_to_object(L, idx);
-            if (slot > 0 && svr.Objects.Get(slot) is T t)
+            if (slot > 0)
             {
-                return t;
+                // The exact type first: a compare instead of a cast helper call.
+                var o = svr.Objects.Get(slot);
+                if (o is not null && o.GetType() == typeof(T))
+                {
+                    return Unsafe.As<object, T>(ref o);
+                }
+
+                if (o is T t)
+                {
+                    return t;
+                }
             }
         }
 

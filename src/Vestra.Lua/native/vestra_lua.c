@@ -128,14 +128,16 @@ struct vestra_record *vestra_record(void) { return &record; }
 
 /* ---- from a host function's result code to what Lua sees ---- */
 
-/* Key of an object's own metatable that holds the object itself. */
-static const char self_key = 0;
+/* Key of an object's own metatable that holds the object itself. A short string, so that finding it
+   is one hashed look-up; a script that names it only gets back the object it already has. */
+#define SELF_KEY "\x01self"
+#define SELF_KEY_LEN 5
 
 /*
  * A host object box gets its own metatable: a copy of its type's template (__gc, __newindex,
  * __tostring, operators) whose __index is itself. Methods found once are cached there, so
  * obj:Method() is a plain table look-up from then on; properties always reach the type's member
- * function (the template's own metatable), which finds the object under self_key.
+ * function (the template's own metatable), which finds the object under SELF_KEY.
  */
 static void push_new_object(lua_State *L, int cache_ref, int template_ref, int64_t slot)
 {
@@ -156,8 +158,9 @@ static void push_new_object(lua_State *L, int cache_ref, int template_ref, int64
     api.pushlstring(L, "__index", 7);
     api.pushvalue(L, mt);
     api.rawset(L, mt);
+    api.pushlstring(L, SELF_KEY, SELF_KEY_LEN);
     api.pushvalue(L, ud);
-    api.rawsetp(L, mt, &self_key);
+    api.rawset(L, mt);
     if (api.getmetatable(L, tpl)) {
         api.setmetatable(L, mt);
     }
@@ -227,7 +230,7 @@ static int trampoline(lua_State *L)
     return finish(L, dispatch(L, id));
 }
 
-/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil.
+/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil, the self key.
    The member tables hold the base types' members too (copied at registration), so raw look-ups do. */
 static int member_error(lua_State *L, const char *what);
 
@@ -269,19 +272,18 @@ static int member_error(lua_State *L, const char *what)
 static int object_index(lua_State *L)
 {
     /* Lua passes (the object's own metatable, key). Properties come here on every read, methods only
-       until they are cached, so the getters are looked up first. */
-    if (api.type(L, 2) == LUA_TSTRING) {
-        api.pushvalue(L, 2);
-        if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
-            int id = (int)api.tointegerx(L, -1, NULL);
-            /* The getters read the object itself at 1. */
-            api.rawgetp(L, 1, &self_key);
-            api.copy(L, -1, 1);
-            api.settop(L, 2);
-            return finish(L, dispatch(L, id));
-        }
-        api.settop(L, 2);
+       until they are cached, so the getters are looked up first, with as few calls as can be: the
+       getters table holds string keys only, so any other key simply misses. */
+    api.pushvalue(L, 2);
+    if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, -1, NULL);
+        /* The getters read the object itself at 1; what lies above is left, a getter's result is on top. */
+        api.pushvalue(L, upvalue(5));
+        api.rawget(L, 1);
+        api.copy(L, -1, 1);
+        return finish(L, dispatch(L, id));
     }
+    api.settop(L, 2);
     /* A method is cached in the object's own metatable. */
     api.pushvalue(L, 2);
     if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
@@ -292,7 +294,8 @@ static int object_index(lua_State *L)
     }
     api.settop(L, 2);
     /* The getters read the object itself at 1. */
-    api.rawgetp(L, 1, &self_key);
+    api.pushvalue(L, upvalue(5));
+    api.rawget(L, 1);
     api.copy(L, -1, 1);
     api.settop(L, 2);
     return member_lookup(L);
@@ -312,17 +315,20 @@ static int value_index(lua_State *L)
 /* __newindex of host objects. Upvalues: setters (name -> id), unused, type name, indexer id or nil. */
 static int object_newindex(lua_State *L)
 {
-    api.settop(L, 3);
+    if (api.gettop(L) != 3) {
+        api.settop(L, 3);
+    }
+    /* The setters table holds string keys only: any other key misses. The setter reads 1 and 3. */
+    api.pushvalue(L, 2);
+    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+        int id = (int)api.tointegerx(L, -1, NULL);
+        return finish(L, dispatch(L, id));
+    }
     if (api.type(L, 2) == LUA_TSTRING) {
-        api.pushvalue(L, 2);
-        if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
-            int id = (int)api.tointegerx(L, -1, NULL);
-            api.settop(L, 3);
-            return finish(L, dispatch(L, id));
-        }
         api.settop(L, 2);
         return member_error(L, "no writable member '");
     }
+    api.settop(L, 3);
     if (api.type(L, upvalue(4)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, upvalue(4), NULL);
         return finish(L, dispatch(L, id));
@@ -478,6 +484,11 @@ static int protected_op(lua_State *L)
         get_path(L, r.str, r.len, 0);
         return 1;
     case OP_CLOSURE:
+        if (r.slot == CLOSURE_OBJECT_INDEX) {
+            /* Its last upvalue is the key under which an object's own metatable holds the object. */
+            api.pushlstring(L, SELF_KEY, SELF_KEY_LEN);
+            n++;
+        }
         api.pushcclosure(L, closure_function((int)r.slot), n);
         return 1;
     case OP_LOAD: {
