@@ -304,7 +304,7 @@ internal static unsafe class LuaMarshal
     {
         if (!typeof(T).IsValueType)
         {
-            long slot = VestraNative.vestra_to_object(L, idx);
+            long slot = ObjectSlot(L, idx);
             if (slot > 0)
             {
                 // The exact type first: a compare instead of a cast helper call.
@@ -323,6 +323,26 @@ internal static unsafe class LuaMarshal
 
         return Read<T>(svr, L, idx);
     }
+
+    /// <summary>
+    /// The slot of a host object box at idx, -1 for anything else: as the native vestra_to_object, read
+    /// here to spare every member call a hop through that library.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ObjectSlot(nint L, int idx)
+    {
+        // A light userdata has no length, so a box is known before its bytes are read.
+        long* box = (long*)LuaNative.touserdata(L, idx);
+        if (box == null || LuaNative.rawlen(L, idx) != 2 * sizeof(long) || (ulong)box[0] != ObjectMagic)
+        {
+            return -1;
+        }
+
+        return box[1];
+    }
+
+    /// <summary>"VESTRAOB", the first word of a host object box (native/vestra_lua.c).</summary>
+    private const ulong ObjectMagic = 0x424F415254534556UL;
 
     public static T ReadHostObject<T>(LuaSvr svr, nint L, int idx)
     {
