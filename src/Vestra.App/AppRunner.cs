@@ -2,6 +2,7 @@ using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
+using Vestra.Host.Diagnostics;
 
 namespace Vestra.App;
 
@@ -28,7 +29,7 @@ internal sealed class AppRunner
             return ExitCodes.Failure;
         }
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink { Verbose = _options.Verbose };
         Log.AddSink(console);
         FileLogSink? file = null;
         try
@@ -84,6 +85,8 @@ internal sealed class AppRunner
             host.Attach(runtime);
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
             using var scene = StartupScene.Compose(runtime, _options);
+            using var errorScreen = new ScriptErrorScreen(runtime);
+            runtime.Overlays.Add(errorScreen);
 
             // Headless frames keep the game's frame rate, so waits counted in frames last as long as in a
             // window; --fast runs them back to back.
@@ -96,7 +99,7 @@ internal sealed class AppRunner
                 pacer?.Wait(runtime.Time.DeltaTime);
             }
 
-            int code = runtime.QuitRequested ?? ExitCodes.Success;
+            int code = runtime.QuitRequested ?? ExitOfFrames(runtime);
             if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code == ExitCodes.Success)
             {
                 code = ExitCodes.ScreenshotFailed;
@@ -105,9 +108,23 @@ internal sealed class AppRunner
             // Bundles stay loaded for the game's whole life; their assets' GPU memory goes before the device.
             LoadedAssets.DestroyAll();
 
+            runtime.ScriptErrors.LogRepeats();
             Log.Info($"Vestra stopping after {frame} frames with exit code {code}");
             return code;
         }
+    }
+
+    // A run the user ended (window closed) or that ran its frames: a game that could not run, or that
+    // raised Lua errors, says so in the exit code so that a game's CI can notice.
+    private int ExitOfFrames(EngineRuntime runtime)
+    {
+        var errors = runtime.ScriptErrors;
+        if (errors.Fatal is not null)
+        {
+            return ExitCodes.GameFailed;
+        }
+
+        return errors.TotalCount > 0 && _options.Frames is not null && !_options.AllowLuaErrors ? ExitCodes.LuaErrors : ExitCodes.Success;
     }
 
     private static bool TrySaveScreenshot(IAppHost host, string path)

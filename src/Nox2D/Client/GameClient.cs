@@ -58,7 +58,7 @@ internal sealed class GameClient : IDisposable
         if (!_application.IsAllocated)
         {
             _application = GCHandle.Alloc(this);
-            Log.Info("Nox2D: application initialised");
+            Log.Detail("Nox2D: application initialised");
         }
 
         return GCHandle.ToIntPtr(_application);
@@ -90,7 +90,7 @@ internal sealed class GameClient : IDisposable
         if (_application.IsAllocated)
         {
             _application.Free();
-            Log.Info("Nox2D: application ended");
+            Log.Detail("Nox2D: application ended");
         }
     }
 

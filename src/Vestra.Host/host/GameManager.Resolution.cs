@@ -34,7 +34,7 @@ public sealed partial class GameManager
             int activityWidth = activity.CallStatic<int>("getScreenWidth");
             if (activityWidth > nRecordScreenWidth)
             {
-                Log.Info("Screen Width getScreenWidth: " + Dec(activityWidth) + "Screen Width" + Dec(nRecordScreenWidth));
+                Log.Detail("Screen Width getScreenWidth: " + Dec(activityWidth) + "Screen Width" + Dec(nRecordScreenWidth));
                 nRecordScreenWidth = activityWidth;
             }
         }
@@ -44,7 +44,7 @@ public sealed partial class GameManager
             nRecordScreenHeight = screen.Height;
         }
 
-        Log.Info("Screen Width: " + Dec(nRecordScreenWidth) + " Height: " + Dec(nRecordScreenHeight));
+        Log.Detail("Screen Width: " + Dec(nRecordScreenWidth) + " Height: " + Dec(nRecordScreenHeight));
         int uiH = (int)((float)nRecordScreenHeight / nRecordScreenWidth * uiW);
         if (uiW > nRecordScreenWidth && uiH > nRecordScreenHeight)
         {
@@ -53,7 +53,7 @@ public sealed partial class GameManager
         }
 
         screen.SetResolution(uiW, uiH, true);
-        Log.Info("uiW: " + Dec(uiW) + " uiH: " + Dec(uiH));
+        Log.Detail("uiW: " + Dec(uiW) + " uiH: " + Dec(uiH));
         if (boLuaSvrInitEnd)
         {
             using var activity = new JavaObject(DesktopActivity.ClassName);
@@ -72,7 +72,7 @@ public sealed partial class GameManager
             h = activity.CallStatic<int>("getScreenHeight");
         }
 
-        Log.Info("Screen Width A: " + Dec(w) + " Height: " + Dec(h));
+        Log.Detail("Screen Width A: " + Dec(w) + " Height: " + Dec(h));
         if (w == nRecordScreenWidth && h > nRecordScreenHeight)
         {
             nRecordScreenHeight = h;
@@ -86,7 +86,7 @@ public sealed partial class GameManager
             return;
         }
 
-        Log.Info("UpdateResolution Fix " + Dec(nRecordScreenWidth));
+        Log.Detail("UpdateResolution Fix " + Dec(nRecordScreenWidth));
         ReapplyScreenWidth();
     }
 
@@ -125,7 +125,7 @@ public sealed partial class GameManager
             text = reader.ReadToEnd();
         }
 
-        Log.Info("ReadAllText " + text);
+        Log.Detail("ReadAllText " + text);
         return text;
     }
 
@@ -134,7 +134,7 @@ public sealed partial class GameManager
     {
         ArgumentNullException.ThrowIfNull(sContent);
         using var stream = new FileStream(sFilePath + "/" + sPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
-        Log.Info("SaveAllText " + sContent);
+        Log.Detail("SaveAllText " + sContent);
         stream.SetLength(0);
         stream.Write(s_utf8NoBom.GetBytes(sContent));
         stream.Flush();

@@ -39,6 +39,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
     internal static int _gameResetSfdFlag = 1;
 
     internal nint _application;
+    private RenderWorkerState? _lastLoggedWorkerState;
     internal SceneObject _loadingCanvas = null!;
 
     /// <summary>The 2D engine's render worker, as <see cref="GetRenderWorkerState"/> reports it.</summary>
@@ -122,7 +123,14 @@ public sealed partial class GfxPluginNox2DVestra : Component
         var state = GetRenderWorkerState();
         if (state != RenderWorkerState.eSuccessed)
         {
-            Log.Info((uint)state < (uint)s_workerStateLines.Length
+            // Once per change: a worker that failed says so once (the error screen tells the player), not every frame.
+            if (state == _lastLoggedWorkerState)
+            {
+                return;
+            }
+
+            _lastLoggedWorkerState = state;
+            Log.Detail((uint)state < (uint)s_workerStateLines.Length
                 ? s_workerStateLines[(int)state]
                 : "GfxPluginNox2DVestra GetRenderWorkerState " + ((int)state).ToString(CultureInfo.InvariantCulture));
             return;

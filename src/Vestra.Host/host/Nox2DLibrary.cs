@@ -78,11 +78,11 @@ public static class Nox2DLibrary
         {
             s_library = handle;
             Generation++;
-            Log.Info($"{LibraryName}: entry points come from the shared library");
+            Log.Detail($"{LibraryName}: entry points come from the shared library");
         }
         else
         {
-            Log.Info($"{LibraryName}: no shared library found; entry points come from the export table");
+            Log.Detail($"{LibraryName}: no shared library found; entry points come from the export table");
         }
     }
 }

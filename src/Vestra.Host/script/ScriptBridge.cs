@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Lua;
 
@@ -13,6 +14,8 @@ namespace Vestra.Host.Script;
 /// </summary>
 public static class ScriptBridge
 {
+    private const string LuaErrorPrefix = "Lua error: ";
+
     /// <summary>The registration lists, each with its order number (run in ascending order).</summary>
     public static ILuaRegistrationProvider[] Registrations { get; } =
     [
@@ -26,14 +29,25 @@ public static class ScriptBridge
     /// <summary>Creates the binding server over the existing state <paramref name="luaState"/>.</summary>
     public static LuaSvr CreateServer(nint luaState)
     {
-        LuaLog.Sink = static (level, message) => Log.Write(
-            level switch
+        LuaLog.Sink = static (level, message) =>
+        {
+            // A script's own error in a host callback is counted per message, so a failing callback logs once.
+            if (level == LuaLogLevel.Error && message.StartsWith(LuaErrorPrefix, StringComparison.Ordinal)
+                && EngineRuntime.CurrentOrNull is { } runtime)
             {
-                LuaLogLevel.Error => LogLevel.Error,
-                LuaLogLevel.Warning => LogLevel.Warning,
-                _ => LogLevel.Info,
-            },
-            message);
+                runtime.ScriptErrors.Report("a callback the host called", message[LuaErrorPrefix.Length..]);
+                return;
+            }
+
+            Log.Write(
+                level switch
+                {
+                    LuaLogLevel.Error => LogLevel.Error,
+                    LuaLogLevel.Warning => LogLevel.Warning,
+                    _ => LogLevel.Info,
+                },
+                message);
+        };
         return new LuaSvr(luaState, Registrations);
     }
 
