@@ -21,13 +21,56 @@ internal static class ToolCommandLine
           --help                    this text
 
         exit codes: 0 done, 1 failed (the message says why), 2 wrong arguments
+        every command takes --help; the bundle format and bundles.json: docs/bundle-format.md
         """;
+
+    private const string DocsLine = "The bundle format, bundles.json and these commands: docs/bundle-format.md";
+
+    /// <summary>Each command's own --help, by its words.</summary>
+    private static readonly Dictionary<string, string> s_help = new(StringComparer.Ordinal)
+    {
+        ["bundles"] =
+            """
+            usage: vestra-tools bundles build SOURCE OUT
+                   vestra-tools bundles pack OUT FILE
+                   vestra-tools bundles list FILE [--offset N]
+
+            Asset bundles: build them from a description, pack them into one file, list one's contents.
+            vestra-tools bundles COMMAND --help tells more about each.
+            """,
+        ["bundles build"] =
+            """
+            usage: vestra-tools bundles build SOURCE OUT
+
+            Reads SOURCE/bundles.json, checks all of it (names, files, kinds, dependencies, unknown keys)
+            before writing anything, then writes each bundle and the manifest bundle into OUT. OUT is
+            replaced as a whole, and only when it is absent, empty, or an earlier build's output.
+            Bundles of 8 MB and more report each asset as it is written.
+            """,
+        ["bundles pack"] =
+            """
+            usage: vestra-tools bundles pack OUT FILE
+
+            Concatenates the bundles that bundles build wrote in OUT into FILE (in name order) and writes
+            its index, a Lua table of name, offset and length, beside it (FILE with .index.lua). FILE must
+            lie outside OUT, which the next build replaces.
+            """,
+        ["bundles list"] =
+            """
+            usage: vestra-tools bundles list FILE [--offset N]
+
+            Prints the bundle's name and its table of contents: kind, size in bytes, asset name, type tag.
+              --offset N   the bundle starts N bytes into FILE, as in a pack's index (default 0)
+            """,
+    };
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (args.Count == 1 && args[0] is "--help" or "-h" or "help")
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        if ((args.Count == 1 && args[0] == "help") || args.Any(a => a is "--help" or "-h"))
         {
-            output.WriteLine(Usage);
+            output.WriteLine(HelpFor(args));
             return ExitCodes.Success;
         }
 
@@ -71,6 +114,21 @@ internal static class ToolCommandLine
             errors.WriteLine("vestra-tools: " + failure.Message);
             return ExitCodes.Failure;
         }
+    }
+
+    /// <summary>The help of the longest command the words before --help name; the whole usage otherwise.</summary>
+    internal static string HelpFor(IReadOnlyList<string> args)
+    {
+        var words = args.TakeWhile(a => !a.StartsWith('-')).ToList();
+        for (int n = Math.Min(words.Count, 2); n > 0; n--)
+        {
+            if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help))
+            {
+                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + DocsLine;
+            }
+        }
+
+        return Usage;
     }
 
     private static bool TryParseList(string[] rest, out string file, out ulong offset, out string error)

@@ -38,6 +38,23 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--help", "usage: vestra-tools bundles build SOURCE OUT\n       vestra-tools bundles pack")]
+    [InlineData("help", "usage: vestra-tools bundles build SOURCE OUT\n       vestra-tools bundles pack")]
+    [InlineData("bundles --help", "usage: vestra-tools bundles build SOURCE OUT\n       vestra-tools bundles pack OUT FILE\n       vestra-tools bundles list FILE [--offset N]\n\nAsset bundles: build them")]
+    [InlineData("bundles build --help", "usage: vestra-tools bundles build SOURCE OUT\n\nReads SOURCE/bundles.json")]
+    [InlineData("bundles pack -h", "usage: vestra-tools bundles pack OUT FILE\n\n")]
+    [InlineData("bundles list some.file --help", "usage: vestra-tools bundles list FILE [--offset N]\n\n")]
+    public void Every_command_has_help_that_points_at_the_format_document(string args, string start)
+    {
+        var run = ToolRun.Of(args.Split(' '));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Errors);
+        Assert.StartsWith(start, run.Output.Replace("\r\n", "\n", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("docs/bundle-format.md", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("bundles", 2)]
     [InlineData("--help", 0)]
     [InlineData("bundles list /nonexistent/file", 1)]
