@@ -2,9 +2,13 @@
 -- clicks, and a line that shows the frames and seconds played; beside it a panel with a 3D model in a
 -- model view, with buttons that turn the camera, resize the view and switch its outline. With
 -- --set quit_after=N the game ends itself (exit code 0) after N updates, which is how tests run it;
--- --set outline=1 starts with the outline on, --set yaw=DEGREES with the camera turned.
+-- --set outline=1 starts with the outline on, --set yaw=DEGREES with the camera turned, and
+-- --set press=left,right,size,outline presses those model-panel buttons, one every 10 updates from
+-- update 20 on (how a window screenshot shows what the buttons do).
 
 print("main.lua running")
+
+if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
 local width, height = Nox2D.ScreenSize()
 if width == 0 or height == 0 then
@@ -103,15 +107,21 @@ if made then
         }
     end
 
-    button(1, "左转", function() yaw = yaw - 30; aim() end)
-    button(2, "右转", function() yaw = yaw + 30; aim() end)
-    button(3, "尺寸", function() size_index = size_index % #SIZES + 1; place() end)
+    local function turn_left() yaw = yaw - 30; aim() end
+    local function turn_right() yaw = yaw + 30; aim() end
+    local function resize() size_index = size_index % #SIZES + 1; place() end
     local outline_button
-    outline_button = button(4, outline and "描边：开" or "描边：关", function()
+    local function switch_outline()
         outline = not outline
         view:SetOutLine(outline)
         outline_button:SetText(outline and "描边：开" or "描边：关")
-    end)
+    end
+
+    button(1, "左转", turn_left)
+    button(2, "右转", turn_right)
+    button(3, "尺寸", resize)
+    outline_button = button(4, outline and "描边：开" or "描边：关", switch_outline)
+    MODEL_PANEL_BUTTONS = { left = turn_left, right = turn_right, size = resize, outline = switch_outline }
 else
     print("model view unavailable: " .. tostring(view))
     Nox2D.Text {
@@ -123,10 +133,24 @@ end
 local quit_after = tonumber(Nox2D.Args.quit_after)
 local frames, seconds = 0, 0
 
+local presses = {}
+for key in string.gmatch(Nox2D.Args.press or "", "[^,]+") do
+    presses[#presses + 1] = key
+end
+
 Nox2D.OnUpdate(function(dt)
     frames = frames + 1
     seconds = seconds + dt
     clock:SetText(string.format("第 %d 帧 · %.1f 秒", frames, seconds))
+    local press = frames >= 20 and (frames - 20) % 10 == 0 and presses[(frames - 20) / 10 + 1]
+    if press then
+        local pressed = MODEL_PANEL_BUTTONS and MODEL_PANEL_BUTTONS[press]
+        if pressed then
+            pressed()
+        else
+            print("press: no model-panel button " .. press)
+        end
+    end
     if quit_after and frames == quit_after then
         print("main.lua quitting after " .. frames .. " updates")
         Nox2D.Quit(0)

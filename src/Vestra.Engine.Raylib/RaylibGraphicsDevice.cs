@@ -36,6 +36,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int maxSamples;
         Gl.GetIntegerv(Gl.MaxSamples, &maxSamples);
         _maxSamples = Math.Max(1, maxSamples);
+        int maxTexture, maxRenderbuffer;
+        Gl.GetIntegerv(Gl.MaxTextureSize, &maxTexture);
+        Gl.GetIntegerv(Gl.MaxRenderbufferSize, &maxRenderbuffer);
+
+        // Render textures have renderbuffers (depth, multisampling) beside their colour texture.
+        MaxTextureSize = Math.Max(1, Math.Min(maxTexture, maxRenderbuffer));
         GlVersion = Gl.Text(Gl.VersionString) ?? "unknown";
         GlRenderer = Gl.Text(Gl.RendererString) ?? "unknown";
         _builtinTextures = new GlBuiltinTextures();
@@ -45,6 +51,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         _instances = new GlInstanceBuffer();
         _programs = new GlProgramCache(_state);
     }
+
+    public int MaxTextureSize { get; }
 
     /// <summary>The context's GL version string ("4.5 (Core Profile) Mesa ...").</summary>
     public string GlVersion { get; }

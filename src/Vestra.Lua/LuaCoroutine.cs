@@ -39,7 +39,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         }
 
         _svr = function.Svr;
-        _svr.EnsureMainThread();
+        _svr.EnsureOpen();
         var L = _svr.MainState;
         Stack.Reserve(L, 4);
         LuaMarshal.Record->Slot = 0;
@@ -50,6 +50,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         // The function goes first on the new thread's stack.
         LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, function.Reference);
         LuaNative.xmove(L, _thread, 1);
+        _svr.CoroutineStarted(this);
     }
 
     public bool IsDead => _thread == 0;
@@ -71,6 +72,13 @@ public sealed unsafe class LuaCoroutine : IDisposable
         {
             LuaLog.Error(LuaSvr.BackgroundThreadRefusal);
             return LuaResumeResult.Failed;
+        }
+
+        if (_svr.IsClosed)
+        {
+            // Close ended the thread already; this only keeps a late step harmless.
+            _thread = 0;
+            return LuaResumeResult.Finished;
         }
 
         _svr.ProcessReleases();
@@ -107,7 +115,19 @@ public sealed unsafe class LuaCoroutine : IDisposable
             if (nresults > 0)
             {
                 LuaNative.xmove(_thread, L, nresults);
-                yielded = ReadResults(L, top, nresults);
+                try
+                {
+                    yielded = _svr.ReadResults(L, top + 1, nresults);
+                }
+                catch (LuaConversionException ex)
+                {
+                    // A value the host cannot take ends the function as a Lua error would.
+                    LuaLog.Error("Lua error: " + ex.Message);
+                    LuaNative.settop(L, top);
+                    Dispose();
+                    return LuaResumeResult.Failed;
+                }
+
                 LuaNative.settop(L, top);
             }
 
@@ -134,22 +154,6 @@ public sealed unsafe class LuaCoroutine : IDisposable
         return LuaResumeResult.Failed;
     }
 
-    private object? ReadResults(nint L, int top, int n)
-    {
-        if (n == 1)
-        {
-            return LuaMarshal.ToObject(_svr, L, top + 1);
-        }
-
-        var values = new object?[n];
-        for (int i = 0; i < n; i++)
-        {
-            values[i] = LuaMarshal.ToObject(_svr, L, top + 1 + i);
-        }
-
-        return values;
-    }
-
     private void End()
     {
         if (_thread == 0)
@@ -160,12 +164,13 @@ public sealed unsafe class LuaCoroutine : IDisposable
         _thread = 0;
         _svr.ReleaseRegistrySlot(_threadRef);
         _threadRef = 0;
+        _svr.CoroutineEnded(this);
     }
 
     /// <summary>Ends the coroutine where it is (closing its pending to-be-closed variables) and releases its thread.</summary>
     public void Dispose()
     {
-        if (_thread != 0 && _svr.IsMainThread)
+        if (_thread != 0 && _svr.IsMainThread && !_svr.IsClosed)
         {
             if (_started)
             {
@@ -179,6 +184,10 @@ public sealed unsafe class LuaCoroutine : IDisposable
             }
 
             End();
+        }
+        else if (_svr.IsClosed)
+        {
+            _thread = 0;
         }
     }
 }

@@ -11,10 +11,17 @@ namespace Vestra.Lua;
 /// opens the standard libraries), registers host types into it, and carries every call between the
 /// host and Lua. Everything runs on the thread that created the server; calls into Lua from any other
 /// thread are refused with "Can't call lua function in bg thread".
+/// <para>
+/// It makes no assumption about who made the state: it never reads or writes the state's extra space
+/// and keeps what it needs in this object and in registry slots of its own. <see cref="Close"/> must
+/// run before the state's owner closes the state; from then on nothing touches the state.
+/// </para>
 /// </summary>
 public sealed unsafe partial class LuaSvr
 {
     public const string BackgroundThreadRefusal = "Can't call lua function in bg thread";
+
+    public const string ClosedRefusal = "Lua call refused: the binding server is closed";
 
     private static readonly Dictionary<nint, LuaSvr> s_byState = [];
 
@@ -27,6 +34,8 @@ public sealed unsafe partial class LuaSvr
     private int _pendingReleases;
     private int _liveFunctionRefs;
     private TypeEntry? _objectEntry;
+    private readonly HashSet<LuaCoroutine> _coroutines = [];
+    private bool _closed;
 
     /// <summary>Wraps the existing state <paramref name="luaState"/>; <paramref name="providers"/> are the registration lists run by <see cref="Init"/>.</summary>
     public LuaSvr(nint luaState, IEnumerable<ILuaRegistrationProvider>? providers = null)
@@ -38,7 +47,6 @@ public sealed unsafe partial class LuaSvr
 
         VestraRuntime.EnsureInitialized();
         MainState = luaState;
-        Lua = KeraLua.Lua.FromIntPtr(luaState);
         _providers = providers?.ToArray() ?? [];
         _mainThreadId = Environment.CurrentManagedThreadId;
         s_byState[luaState] = this;
@@ -47,13 +55,16 @@ public sealed unsafe partial class LuaSvr
     /// <summary>The native lua_State* this server wraps.</summary>
     public nint MainState { get; }
 
-    /// <summary>The same state through KeraLua, for code outside the hot paths (tests, tools).</summary>
-    public KeraLua.Lua Lua { get; }
-
     /// <summary>Set when <see cref="Init"/> has run every step, just before the completion callback.</summary>
     public bool IsInitialized { get; private set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>True once <see cref="Close"/> has run: the state may be gone, and nothing touches it.</summary>
+    public bool IsClosed => _closed;
+
+    /// <summary>Lua threads run by <see cref="LuaCoroutine"/>s that have not ended.</summary>
+    public int CoroutineCount => _coroutines.Count;
 
     /// <summary>Host objects that Lua holds now (each box one).</summary>
     public int HostObjectCount => Objects.Count;
@@ -74,6 +85,48 @@ public sealed unsafe partial class LuaSvr
     public static LuaSvr FromState(nint luaState) =>
         s_byState.TryGetValue(luaState, out var svr) ? svr : throw new InvalidOperationException("No binding server wraps this Lua state; create a LuaSvr over it first.");
 
+    /// <summary>The open server of a state handle, or null.</summary>
+    public static LuaSvr? TryFromState(nint luaState) => s_byState.GetValueOrDefault(luaState);
+
+    /// <summary>
+    /// Lets go of the state before its owner closes it: ends every Lua thread still running (their
+    /// pending to-be-closed variables run now, while the state lives), drops queued releases, and from
+    /// then on refuses every call into Lua and makes every release a no-op, so a frame task or a
+    /// reference that outlives the state never reaches into freed memory. Lua may still call the host
+    /// until its owner closes the state (a shutdown script); host objects stay until Lua collects
+    /// their boxes. Main thread only; a second call does nothing.
+    /// </summary>
+    public void Close()
+    {
+        EnsureMainThread();
+        if (_closed)
+        {
+            return;
+        }
+
+        ProcessReleases();
+        foreach (var coroutine in _coroutines.ToArray())
+        {
+            coroutine.Dispose();
+        }
+
+        _coroutines.Clear();
+        _closed = true;
+        while (_releases.TryDequeue(out _))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
+        }
+
+        if (s_byState.TryGetValue(MainState, out var current) && current == this)
+        {
+            s_byState.Remove(MainState);
+        }
+    }
+
+    internal void CoroutineStarted(LuaCoroutine coroutine) => _coroutines.Add(coroutine);
+
+    internal void CoroutineEnded(LuaCoroutine coroutine) => _coroutines.Remove(coroutine);
+
     /// <summary>
     /// Prepares the base tables, runs every registration list in ascending order, opens the support
     /// library and the value types, the extension library when <paramref name="flags"/> ask for it, and
@@ -82,7 +135,7 @@ public sealed unsafe partial class LuaSvr
     /// </summary>
     public void Init(Action<int>? progress, Action? complete, LuaSvrFlags flags)
     {
-        EnsureMainThread();
+        EnsureOpen();
         if (CacheRef != 0)
         {
             throw new InvalidOperationException("This binding server is initialised already; it is attached once.");
@@ -148,6 +201,14 @@ public sealed unsafe partial class LuaSvr
     public void RegisterType<T>(string luaName, Action<LuaTypeBuilder<T>> build)
         where T : class => RegisterType(luaName, build, publish: true);
 
+    /// <summary>
+    /// Registers a host class as an opaque handle: Lua can hold it, compare it, pass it back and print it,
+    /// and nothing else, not even the members of a registered base class. For objects that Lua may be
+    /// handed but must not change (the host's managers).
+    /// </summary>
+    public void RegisterOpaqueType<T>(string luaName)
+        where T : class => RegisterType<T>(luaName, _ => { }, publish: false, inherit: false);
+
     /// <summary>Registers a struct that crosses by value (at most 128 bytes): a userdata box with its bytes.</summary>
     public void RegisterValueType<T>(string luaName, Action<LuaTypeBuilder<T>> build)
         where T : unmanaged
@@ -162,14 +223,14 @@ public sealed unsafe partial class LuaSvr
         _valueMetatables[tag] = entry.MetatableRef;
     }
 
-    internal TypeEntry RegisterType<T>(string luaName, Action<LuaTypeBuilder<T>> build, bool publish)
+    internal TypeEntry RegisterType<T>(string luaName, Action<LuaTypeBuilder<T>> build, bool publish, bool inherit = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(luaName);
         ArgumentNullException.ThrowIfNull(build);
-        EnsureMainThread();
+        EnsureOpen();
         var builder = new LuaTypeBuilder<T>(this, luaName);
         build(builder);
-        var entry = builder.Commit(FindBaseEntry(typeof(T)), publish);
+        var entry = builder.Commit(inherit ? FindBaseEntry(typeof(T)) : null, publish);
         _types[typeof(T)] = entry;
         _metatableCache.Clear();
         return entry;
@@ -247,6 +308,15 @@ public sealed unsafe partial class LuaSvr
         }
     }
 
+    internal void EnsureOpen()
+    {
+        EnsureMainThread();
+        if (_closed)
+        {
+            throw new InvalidOperationException(ClosedRefusal);
+        }
+    }
+
     // ---------------------------------------------------------------- references
 
     /// <summary>A registry reference to the value at <paramref name="idx"/> of <paramref name="L"/> (the main state or one of its threads).</summary>
@@ -260,6 +330,12 @@ public sealed unsafe partial class LuaSvr
 
     internal void ReleaseReference(int reference)
     {
+        if (_closed)
+        {
+            Interlocked.Decrement(ref _liveFunctionRefs);
+            return;
+        }
+
         if (IsMainThread)
         {
             LuaNative.luaL_unref(MainState, LuaNative.LUA_REGISTRYINDEX, reference);
@@ -272,10 +348,22 @@ public sealed unsafe partial class LuaSvr
     }
 
     /// <summary>Releases a registry slot that is not a function reference (main thread only).</summary>
-    internal void ReleaseRegistrySlot(int reference) => LuaNative.luaL_unref(MainState, LuaNative.LUA_REGISTRYINDEX, reference);
+    internal void ReleaseRegistrySlot(int reference)
+    {
+        if (!_closed)
+        {
+            LuaNative.luaL_unref(MainState, LuaNative.LUA_REGISTRYINDEX, reference);
+        }
+    }
 
     internal void QueueRelease(int reference)
     {
+        if (_closed)
+        {
+            Interlocked.Decrement(ref _liveFunctionRefs);
+            return;
+        }
+
         _releases.Enqueue(reference);
         Interlocked.Increment(ref _pendingReleases);
     }
@@ -283,7 +371,7 @@ public sealed unsafe partial class LuaSvr
     /// <summary>Releases the registry slots of references that were dropped off the main thread. Runs before every call into Lua too.</summary>
     public void ProcessReleases()
     {
-        if (!IsMainThread)
+        if (!IsMainThread || _closed)
         {
             return;
         }
@@ -306,6 +394,12 @@ public sealed unsafe partial class LuaSvr
         if (Environment.CurrentManagedThreadId != _mainThreadId)
         {
             LuaLog.Error(BackgroundThreadRefusal);
+            return false;
+        }
+
+        if (_closed)
+        {
+            LuaLog.Error(ClosedRefusal);
             return false;
         }
 
@@ -367,6 +461,10 @@ public sealed unsafe partial class LuaSvr
             {
                 LuaLog.Error($"Lua function returned {LuaMarshal.TypeName(this, L, h + 1)} where {ex.Expected} was expected");
             }
+            catch (LuaConversionException ex)
+            {
+                LuaLog.Error("Lua error: " + ex.Message);
+            }
         }
 
         LuaNative.settop(L, h - 1);
@@ -399,25 +497,40 @@ public sealed unsafe partial class LuaSvr
         }
         else
         {
-            int n = LuaNative.gettop(L) - h;
-            if (n == 1)
+            try
             {
-                result = LuaMarshal.ToObject(this, L, h + 1);
+                result = ReadResults(L, h + 1, LuaNative.gettop(L) - h);
             }
-            else if (n > 1)
+            catch (LuaConversionException ex)
             {
-                var values = new object?[n];
-                for (int i = 0; i < n; i++)
-                {
-                    values[i] = LuaMarshal.ToObject(this, L, h + 1 + i);
-                }
-
-                result = values;
+                LuaLog.Error("Lua error: " + ex.Message);
             }
         }
 
         LuaNative.settop(L, h - 1);
         return result;
+    }
+
+    /// <summary>Values from <paramref name="first"/> on as one object: null for none, the value for one, an array for several.</summary>
+    internal object? ReadResults(nint L, int first, int n)
+    {
+        if (n <= 0)
+        {
+            return null;
+        }
+
+        if (n == 1)
+        {
+            return LuaMarshal.ToObject(this, L, first);
+        }
+
+        var values = new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            values[i] = LuaMarshal.ToObject(this, L, first + i);
+        }
+
+        return values;
     }
 
     /// <summary>
@@ -477,7 +590,14 @@ public sealed unsafe partial class LuaSvr
         int status = Stack.GetPath(L, path);
         if (status == LuaNative.LUA_OK)
         {
-            result = LuaMarshal.ToObject(this, L, -1);
+            try
+            {
+                result = LuaMarshal.ToObject(this, L, -1);
+            }
+            catch (LuaConversionException ex)
+            {
+                LuaLog.Error("Lua error: " + ex.Message);
+            }
         }
         else
         {
@@ -492,7 +612,7 @@ public sealed unsafe partial class LuaSvr
     public void SetValue(string path, object? value)
     {
         ArgumentNullException.ThrowIfNull(path);
-        EnsureMainThread();
+        EnsureOpen();
         var L = MainState;
         Stack.Reserve(L, 4);
         int top = LuaNative.gettop(L);
@@ -538,6 +658,12 @@ public sealed unsafe partial class LuaSvr
         if (!IsMainThread)
         {
             LuaLog.Error(BackgroundThreadRefusal);
+            return false;
+        }
+
+        if (_closed)
+        {
+            LuaLog.Error(ClosedRefusal);
             return false;
         }
 

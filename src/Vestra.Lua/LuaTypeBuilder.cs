@@ -136,11 +136,7 @@ public sealed unsafe partial class LuaTypeBuilder<T>
 
     private LuaTypeBuilder<T> AddStatic(string name, LuaThunk thunk) => Add(_statics, name, thunk);
 
-    private LuaTypeBuilder<T> AddMetamethod(string name, LuaThunk thunk)
-    {
-        thunk.IgnoresExtraArgs = true;
-        return Add(_metamethods, name, thunk);
-    }
+    private LuaTypeBuilder<T> AddMetamethod(string name, LuaThunk thunk) => Add(_metamethods, name, thunk);
 
     private LuaTypeBuilder<T> AddConstructor(LuaThunk forCall, LuaThunk forNew)
     {

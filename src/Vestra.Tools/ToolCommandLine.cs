@@ -11,6 +11,7 @@ internal static class ToolCommandLine
         usage: vestra-tools bundles build SOURCE OUT
                vestra-tools bundles pack OUT FILE
                vestra-tools bundles list FILE [--offset N]
+               vestra-tools lightmap bake PIECE OUT
 
           bundles build SOURCE OUT  build every bundle that SOURCE/bundles.json describes, and the
                                     manifest bundle, into the folder OUT (replaced as a whole)
@@ -18,6 +19,8 @@ internal static class ToolCommandLine
                                     a Lua table of name, offset and length (FILE with .index.lua)
           bundles list FILE         print the table of contents of the bundle in FILE
             --offset N              the bundle starts N bytes into FILE (default 0)
+          lightmap bake PIECE OUT   bake the lightmap of the scene piece described by PIECE and write
+                                    it, its records and the description into OUT as bundle sources
           --help                    this text
 
         exit codes: 0 done, 1 failed (the message says why), 2 wrong arguments
@@ -25,6 +28,7 @@ internal static class ToolCommandLine
         """;
 
     private const string DocsLine = "The bundle format, bundles.json and these commands: docs/bundle-format.md";
+    private const string LightingDocsLine = "Scene pieces and their lightmaps: docs/lighting.md; the bundles they go into: docs/bundle-format.md";
 
     /// <summary>Each command's own --help, by its words.</summary>
     private static readonly Dictionary<string, string> s_help = new(StringComparer.Ordinal)
@@ -62,6 +66,20 @@ internal static class ToolCommandLine
             Prints the bundle's name and its table of contents: kind, size in bytes, asset name, type tag.
               --offset N   the bundle starts N bytes into FILE, as in a pack's index (default 0)
             """,
+        ["lightmap"] =
+            """
+            usage: vestra-tools lightmap bake PIECE OUT
+
+            Scene-piece lightmaps. vestra-tools lightmap bake --help tells more.
+            """,
+        ["lightmap bake"] =
+            """
+            usage: vestra-tools lightmap bake PIECE OUT
+
+            Bakes the lightmap of the scene piece that the JSON file PIECE describes (direct light and
+            ambient occlusion per texel) and writes the piece, its lightmap PNG and its records into the
+            folder OUT, as the sources of a bundle.
+            """,
     };
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -72,6 +90,11 @@ internal static class ToolCommandLine
         {
             output.WriteLine(HelpFor(args));
             return ExitCodes.Success;
+        }
+
+        if (args.Count > 0 && args[0] == "lightmap")
+        {
+            return Lightmap(args, output, errors);
         }
 
         if (args.Count == 0 || args[0] != "bundles")
@@ -124,11 +147,30 @@ internal static class ToolCommandLine
         {
             if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help))
             {
-                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + DocsLine;
+                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] == "lightmap" ? LightingDocsLine : DocsLine);
             }
         }
 
         return Usage;
+    }
+
+    private static int Lightmap(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        if (args.Count != 4 || args[1] != "bake")
+        {
+            return BadArguments(errors, "lightmap bake takes a scene piece file and an output folder");
+        }
+
+        try
+        {
+            Lightmaps.LightmapBakeCommand.Run(args[2], args[3], output);
+            return ExitCodes.Success;
+        }
+        catch (ToolFailure failure)
+        {
+            errors.WriteLine("vestra-tools: " + failure.Message);
+            return ExitCodes.Failure;
+        }
     }
 
     private static bool TryParseList(string[] rest, out string file, out ulong offset, out string error)

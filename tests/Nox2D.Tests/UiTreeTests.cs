@@ -65,7 +65,7 @@ public class UiTreeTests
 
         public void DrawImage(UiImage image, UiRect rect, Color tint) => Drawn++;
 
-        public void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align)
+        public void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align)
         {
             if (text == failOn)
             {

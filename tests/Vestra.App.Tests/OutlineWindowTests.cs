@@ -27,34 +27,79 @@ public sealed class OutlineWindowTests : IDisposable
         Assert.Equal(0, off.Outline);
     }
 
-    private (int Model, int Outline) Shoot(string outline)
+    [AppWindowFact]
+    public void The_outline_stays_on_the_model_after_the_buttons_turn_the_camera_and_resize_the_view()
     {
-        var shot = Path.Combine(_folder, "outline-" + outline + ".png");
+        // A quarter turn shows the narrow side of the mannequin, and the view shrinks from 384 to 288.
+        var shot = Shoot("1", "right,right,right,size");
+
+        Assert.True(shot.Model > 3_000, $"the model should be shown: {shot.Model} model pixels");
+        Assert.True(shot.Outline > 500, $"the outline is on but only {shot.Outline} outline pixels were found");
+        Assert.True(shot.Stray * 20 < shot.Outline, $"{shot.Stray} of {shot.Outline} outline pixels lie away from the model");
+    }
+
+    /// <summary>Model pixels, white outline pixels, and outline pixels with no model pixel within 3 pixels.</summary>
+    private (int Model, int Outline, int Stray) Shoot(string outline, string press = "")
+    {
+        var shot = Path.Combine(_folder, "outline-" + outline + press.Replace(',', '-') + ".png");
         var (code, output) = AppWindowRun.Run(
-            ["--skip-logo", "--frames", "90", "--data", Path.Combine(_folder, "data-" + outline), "--screenshot", shot, "--set", "outline=" + outline]);
+            ["--skip-logo", "--frames", "90", "--data", Path.Combine(_folder, "data-" + outline + press), "--screenshot", shot, "--set", "outline=" + outline, "--set", "press=" + press]);
         Assert.True(code == 0, output);
 
         using var bitmap = SKBitmap.Decode(shot);
         Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         var backdrop = bitmap.GetPixel(s_stage.Left + 4, s_stage.Top + 4);
-        int model = 0;
-        int white = 0;
-        for (int y = s_stage.Top; y < s_stage.Bottom; y++)
+        int w = s_stage.Width;
+        int h = s_stage.Height;
+        var kind = new byte[w * h];
+        for (int y = 0; y < h; y++)
         {
-            for (int x = s_stage.Left; x < s_stage.Right; x++)
+            for (int x = 0; x < w; x++)
             {
-                var p = bitmap.GetPixel(x, y);
+                var p = bitmap.GetPixel(s_stage.Left + x, s_stage.Top + y);
                 if (p.Red >= 235 && p.Green >= 235 && p.Blue >= 235)
                 {
-                    white++;
+                    kind[(y * w) + x] = 2;
                 }
                 else if (Math.Abs(p.Red - backdrop.Red) + Math.Abs(p.Green - backdrop.Green) + Math.Abs(p.Blue - backdrop.Blue) > 24)
                 {
-                    model++;
+                    kind[(y * w) + x] = 1;
                 }
             }
         }
 
-        return (model, white);
+        int model = kind.Count(k => k == 1);
+        int white = kind.Count(k => k == 2);
+        int stray = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (kind[(y * w) + x] == 2 && !ModelNear(kind, w, h, x, y, 3))
+                {
+                    stray++;
+                }
+            }
+        }
+
+        return (model, white, stray);
+    }
+
+    private static bool ModelNear(byte[] kind, int w, int h, int x, int y, int reach)
+    {
+        for (int dy = -reach; dy <= reach; dy++)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                int nx = x + dx;
+                int ny = y + dy;
+                if (nx >= 0 && ny >= 0 && nx < w && ny < h && kind[(ny * w) + nx] == 1)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 }

@@ -189,6 +189,27 @@ public class GlDrawingTests(WindowFixture fixture)
     }
 
     [DisplayFact]
+    public void A_one_channel_texture_is_sampled_as_white_with_its_byte_as_alpha_and_takes_block_updates()
+    {
+        using var runtime = fixture.NewRuntime(32, 32);
+        using var texture = new Texture2D("coverage", 2, 1, TextureFormat.Alpha8, [255, 128]) { FilterMode = TextureFilterMode.Point };
+        var gui = new SceneObject("Gui").AddComponent<GuiStep>();
+        gui.Draw = screen => screen.DrawTexture(texture, 0, 0, 32, 32, new Color(1f, 0.5f, 0f, 1f));
+
+        runtime.RunFrame();
+        var full = Pixel(null, 8, 16);
+        var half = Pixel(null, 24, 16);
+        texture.SetPixels(1, 0, 1, 1, [255]);
+        runtime.RunFrame();
+
+        // Over the black game screen: the tint scaled by the coverage.
+        AssertColor(new Color32(255, 128, 0), full, tolerance: 2);
+        AssertColor(new Color32(128, 64, 0, half.A), half, tolerance: 2);
+        AssertColor(new Color32(255, 128, 0), Pixel(null, 24, 16), tolerance: 2);
+        Assert.Equal((1, new Color32(255, 255, 255, 255)), (texture.BytesPerPixel, texture.GetPixel(1, 0)));
+    }
+
+    [DisplayFact]
     public void A_texture_uploaded_while_a_draw_binds_its_textures_leaves_the_others_bound()
     {
         using var runtime = fixture.NewRuntime();

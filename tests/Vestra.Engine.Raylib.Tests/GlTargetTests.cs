@@ -33,6 +33,20 @@ public class GlTargetTests(WindowFixture fixture)
     }
 
     [DisplayFact]
+    public void The_device_reports_a_largest_size_that_renders_and_refuses_nothing_below_it()
+    {
+        using var runtime = fixture.NewRuntime();
+        int max = runtime.Graphics.MaxTextureSize;
+        Assert.InRange(max, 2048, 1 << 20);
+
+        // A render texture one pixel high at the limit is cheap and must complete as a framebuffer.
+        using var target = new RenderTexture(max, 1, 24);
+        OrthoCamera("Eye", target);
+        runtime.RunFrame();
+        Assert.NotEqual(0, target.NativeHandle);
+    }
+
+    [DisplayFact]
     public void A_warm_pool_hands_back_the_same_gl_texture_every_frame()
     {
         using var runtime = fixture.NewRuntime();

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Vestra.Lua.Native;
+
 namespace Vestra.Lua.Tests;
 
 public class AttachTests
@@ -35,6 +38,30 @@ public class AttachTests
         Assert.NotNull(svr.GetValue("vestra.version"));
         Assert.NotNull(svr.GetValue("Vector3.zero"));
         Assert.IsType<LuaFunctionRef>(svr.GetValue("vestra.ext.objects"));
+    }
+
+    [Fact]
+    public unsafe void Attaches_to_a_state_that_KeraLua_did_not_make_whatever_its_extra_space_holds()
+    {
+        // Made as a native engine makes it; the extra space word holds what the engine put there.
+        var L = ((delegate* unmanaged[Cdecl]<nint>)LuaNative.Get("luaL_newstate"))();
+        ((delegate* unmanaged[Cdecl]<nint, void>)LuaNative.Get("luaL_openlibs"))(L);
+        var foreign = GCHandle.Alloc("the engine's own data");
+        *(nint*)(L - sizeof(nint)) = GCHandle.ToIntPtr(foreign);
+        try
+        {
+            var svr = new LuaSvr(L);
+            svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+
+            Assert.True(svr.DoString("assert(Vector3(1, 2, 3).z == 3 and string.format('%d', 7) == '7')"));
+            Assert.Equal(GCHandle.ToIntPtr(foreign), *(nint*)(L - sizeof(nint)));
+            svr.Close();
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, void>)LuaNative.Get("lua_close"))(L);
+            foreign.Free();
+        }
     }
 
     [Fact]

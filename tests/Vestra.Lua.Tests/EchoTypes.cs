@@ -86,4 +86,9 @@ public static class Echo
     public static int Overloaded(int a) => 1;
 
     public static int Overloaded(int a, int b) => 2;
+
+    // Overloads with a gap in their counts: one argument reaches the three-argument form.
+    public static string Gap() => "0";
+
+    public static string Gap(int a, string? b, string? c) => b is null && c is null ? "1" : "3";
 }

@@ -115,4 +115,47 @@ public sealed class LifetimeTests : IDisposable
         _f.Run("x = 1");
         Assert.Equal(0, _f.Svr.FunctionRefCount);
     }
+
+    [Fact]
+    public void Closing_ends_every_Lua_thread_while_the_state_lives_and_nothing_touches_the_state_afterwards()
+    {
+        var state = new KeraLua.Lua(openLibs: true);
+        var svr = new LuaSvr(state.Handle);
+        svr.Init(null, null, LuaSvrFlags.None);
+        Assert.True(svr.DoString("""
+            closed = 0
+            function body()
+                local guard <close> = setmetatable({}, { __close = function() closed = closed + 1 end })
+                coroutine.yield()
+            end
+            """));
+        var body = svr.GetFunction("body")!;
+        var running = new LuaCoroutine(body);
+        Assert.Equal(LuaResumeResult.Yielded, running.Resume(null, out _));
+        body.Dispose();
+        var kept = svr.GetFunction("body")!;
+
+        svr.Close();
+
+        Assert.True(svr.IsClosed);
+        Assert.Equal(0, svr.CoroutineCount);
+        Assert.True(running.IsDead);
+        Assert.Null(LuaSvr.TryFromState(state.Handle));
+        state.GetGlobal("closed");
+        Assert.Equal(1, state.ToInteger(-1));
+
+        // The owner closes its state; everything the host still holds must stay away from it.
+        state.Dispose();
+        _f.Log.Clear();
+        Assert.Equal(LuaResumeResult.Finished, running.Resume(null, out _));
+        running.Dispose();
+        Assert.Null(kept.CallWithResults(1));
+        Assert.False(svr.DoString("x = 1"));
+        Assert.Null(svr.CallPath("body"));
+        kept.Dispose();
+        svr.ProcessReleases();
+        Assert.Equal(0, svr.FunctionRefCount);
+        Assert.All(_f.Errors, e => Assert.Equal(LuaSvr.ClosedRefusal, e));
+        Assert.Throws<InvalidOperationException>(() => svr.SetValue("x", 1));
+    }
 }

@@ -70,9 +70,7 @@ public sealed class MarshallingTests : IDisposable
     [InlineData("Echo.Int('x')", "bad argument #1 to 'Echo.Int' (integer expected, got string)")]
     [InlineData("Echo.Int(1.5)", "bad argument #1 to 'Echo.Int' (integer expected, got number)")]
     [InlineData("Echo.Int(2^40)", "bad argument #1 to 'Echo.Int' (integer expected, got number)")]
-    [InlineData("Echo.Int()", "wrong number of arguments to 'Echo.Int' (1 expected, got 0)")]
-    [InlineData("Echo.Int(1, 2)", "wrong number of arguments to 'Echo.Int' (1 expected, got 2)")]
-    [InlineData("Echo.Overloaded(1, 2, 3)", "wrong number of arguments to 'Echo.Overloaded' (0 or 1 or 2 expected, got 3)")]
+    [InlineData("Echo.Int()", "bad argument #1 to 'Echo.Int' (integer expected, got nil)")]
     [InlineData("Echo.Bool(0)", "bad argument #1 to 'Echo.Bool' (boolean expected, got number)")]
     [InlineData("Echo.String({})", "bad argument #1 to 'Echo.String' (string expected, got table)")]
     [InlineData("Echo.Vec3(Vector2.one)", "bad argument #1 to 'Echo.Vec3' (Vector3 expected, got Vector2)")]
@@ -84,6 +82,22 @@ public sealed class MarshallingTests : IDisposable
     public void A_wrong_argument_is_a_Lua_error_naming_the_function_and_the_argument(string call, string message)
     {
         _f.Run($"local ok, err = pcall(function() return {call} end) assert(not ok) assert(err:find([[{message}]], 1, true), err)");
+    }
+
+    // As with Lua's own functions: a missing trailing argument is nil, an extra one is ignored.
+    [Theory]
+    [InlineData("Echo.Int(1, 2)", "1")]
+    [InlineData("Echo.String()", "nil")]
+    [InlineData("Echo.Join('a')", "'a'")]
+    [InlineData("Echo.Join('a', 'b', 'c', 'd')", "'ab'")]
+    [InlineData("Echo.Thing()", "nil")]
+    [InlineData("Echo.Overloaded(1, 2, 3)", "2")]
+    [InlineData("Echo.Gap()", "'0'")]
+    [InlineData("Echo.Gap(7)", "'1'")]
+    [InlineData("Echo.Gap(7, 8, 9)", "'3'")]
+    public void Missing_arguments_are_nil_and_extra_ones_are_ignored(string expression, string expected)
+    {
+        _f.Run($"local got, want = {expression}, {expected} assert(got == want, tostring(got) .. ' ~= ' .. tostring(want))");
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class RegistrationTests : IDisposable
     [InlineData("local a = Zoo.Animal('x') return a[1]", "cannot index with '1' in 'Zoo.Animal'")]
     [InlineData("Settings.Volume = 'loud'", "bad argument #3 to 'Settings.Volume' (integer expected, got string)")]
     [InlineData("local d, a = Zoo.Dog('x'), Zoo.Animal('y') return d.Fetch(a, 'ball')", "bad argument #1 to 'Zoo.Dog.Fetch' (Zoo.Dog expected, got Zoo.Animal)")]
-    [InlineData("local d = Zoo.Dog('x') return d.Fetch('ball')", "wrong number of arguments to 'Zoo.Dog.Fetch' (2 expected, got 1)")]
+    [InlineData("local d = Zoo.Dog('x') return d.Fetch('ball')", "bad argument #1 to 'Zoo.Dog.Fetch' (Zoo.Dog expected, got string)")]
     [InlineData("local l = Ints() return l[5]", "Index was out of range")]
     [InlineData("Secrets.Open(Vector3.one)", "bad argument #1 to 'Secrets.Open' (Secret expected, got Vector3)")]
     [InlineData("Secrets.Open(Zoo.Animal('x'))", "bad argument #1 to 'Secrets.Open' (Secret expected, got Zoo.Animal)")]

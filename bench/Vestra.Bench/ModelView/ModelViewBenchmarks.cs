@@ -12,8 +12,9 @@ namespace Vestra.Bench.ModelView;
 /// <summary>
 /// Whole headless frames with 1, 8 or 32 model views of 256 × 256 showing the mannequin, each rendered
 /// every frame (with and without the outline), driven as the 2D engine drives them: through the
-/// callback table, asking every view for its texture each frame. Each view sees its own layer only.
-/// Steady state: no bytes allocated per frame, and no render texture created once warm (checked at the
+/// callback table, asking every view for its texture each frame. The views are set up as the app sets
+/// them up: the template puts every model on the model layer at the origin and every camera sees that
+/// layer, so a view that drew the others' models would show here. Steady state: no bytes allocated per frame, and no render texture created once warm (checked at the
 /// end of each run; a run that made one fails).
 /// </summary>
 [MemoryDiagnoser]
@@ -51,9 +52,6 @@ public unsafe class ModelViewBenchmarks
                 thiz = s_table.Create(p);
             }
 
-            var view = K3DModelViewPtr.GetView(thiz)!;
-            SetLayer(view.m_ContentRoot, i % 32);
-            view.m_Camera.CullingMask = 1 << (i % 32);
             s_table.SetContentTextureSize(thiz, 256, 256);
             s_table.SetCameraProperties(thiz, new NativeVec3(0f, 0.9f, 0f), 3f, new NativeVec3(8f, 30f, 0f), 38f, 3);
             s_table.SetOutLine(thiz, Outline ? 1 : 0);
@@ -101,13 +99,4 @@ public unsafe class ModelViewBenchmarks
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Keep(nint table) => s_table = *(K3DModelViewNativeBridge*)table;
-
-    private static void SetLayer(SceneObject obj, int layer)
-    {
-        obj.Layer = layer;
-        foreach (var child in obj.Children)
-        {
-            SetLayer(child, layer);
-        }
-    }
 }

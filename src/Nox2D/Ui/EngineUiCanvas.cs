@@ -26,6 +26,9 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         _text = new ScreenText(screen);
     }
 
+    /// <summary>The text drawing behind <see cref="DrawText"/>.</summary>
+    internal ScreenText Text => _text;
+
     public void FillRect(UiRect rect, Color color) => _screen.FillRectangle(rect.X, rect.Y, rect.Width, rect.Height, color);
 
     public void DrawImage(UiImage image, UiRect rect, Color tint)
@@ -48,7 +51,7 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         }
     }
 
-    public void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align)
+    public void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align)
     {
         var alignment = align switch
         {
@@ -57,8 +60,7 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
             _ => TextAlignment.Left,
         };
 
-        // The text itself keys its laid-out mesh: a node keeps its string until the game changes it.
-        _text.Draw(text, text, box.X, box.Y, box.Width, box.Height, (int)MathF.Round(fontSize), color, alignment, box.Height > 0 ? 0.5f : 0f);
+        _text.Draw(owner, text, box.X, box.Y, box.Width, box.Height, (int)MathF.Round(fontSize), color, alignment, box.Height > 0 ? 0.5f : 0f);
     }
 
     /// <summary>The whole texture over the rectangle, image row 0 at the top (as for any texture).</summary>

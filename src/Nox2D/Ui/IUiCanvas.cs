@@ -17,8 +17,10 @@ public interface IUiCanvas
     /// <summary>
     /// Draws one line of text (any script, Chinese included) in <paramref name="box"/>: placed across by
     /// <paramref name="align"/>, centred down when the box has a height, else from its top.
+    /// <paramref name="owner"/> (the text's node) keys what the canvas keeps of the laid-out text, so a
+    /// label whose text changes reuses what it had.
     /// </summary>
-    void DrawText(string text, UiRect box, float fontSize, Color color, UiTextAlign align);
+    void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align);
 
     /// <summary>
     /// Draws the texture with the native handle <paramref name="textureHandle"/> (a host model view's)

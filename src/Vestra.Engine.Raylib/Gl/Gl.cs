@@ -15,6 +15,8 @@ internal static unsafe class Gl
     public const uint UnsignedByte = 0x1401, UnsignedShort = 0x1403, UnsignedInt = 0x1405, Float = 0x1406, HalfFloat = 0x140B;
     public const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
     public const uint Rgba = 0x1908, Rgb = 0x1907, Rgba8 = 0x8058, Rgb565 = 0x8D62, Rgba16F = 0x881A, UnsignedShort565 = 0x8363;
+    public const uint Red = 0x1903, R8 = 0x8229;
+    public const uint TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45;
     public const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803, TextureMaxLevel = 0x813D;
     public const int Nearest = 0x2600, Linear = 0x2601, LinearMipmapLinear = 0x2703, Repeat = 0x2901, ClampToEdge = 0x812F, MirroredRepeat = 0x8370;
     public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
@@ -32,6 +34,7 @@ internal static unsafe class Gl
     public const uint TypeMat3 = 0x8B5B, TypeMat4 = 0x8B5C, TypeSampler2D = 0x8B5E;
     public const uint UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05;
     public const uint VersionString = 0x1F02, RendererString = 0x1F01, MaxSamples = 0x8D57;
+    public const uint MaxTextureSize = 0x0D33, MaxRenderbufferSize = 0x84E8;
 
     public static delegate* unmanaged<int, uint*, void> GenTextures;
     public static delegate* unmanaged<int, uint*, void> DeleteTextures;

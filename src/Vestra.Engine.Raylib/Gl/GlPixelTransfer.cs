@@ -19,20 +19,21 @@ internal sealed unsafe class GlPixelTransfer
         }
 
         // Image rows run top first; GL rows run bottom first, so the block goes in upside down.
-        int rowBytes = width * 4;
+        int bpp = texture.BytesPerPixel;
+        int rowBytes = width * bpp;
         EnsureScratch(rowBytes * height);
         var pixels = texture.Pixels;
         for (int r = 0; r < height; r++)
         {
             int sourceRow = y + height - 1 - r;
-            pixels.Slice(((sourceRow * texture.Width) + x) * 4, rowBytes).CopyTo(_scratch.AsSpan(r * rowBytes));
+            pixels.Slice(((sourceRow * texture.Width) + x) * bpp, rowBytes).CopyTo(_scratch.AsSpan(r * rowBytes));
         }
 
         Gl.BindForUpload(handle);
         Gl.PixelStorei(Gl.UnpackAlignment, 1);
         fixed (byte* p = _scratch)
         {
-            Gl.TexSubImage2D(Gl.Texture2D, 0, x, texture.Height - y - height, width, height, Gl.Rgba, Gl.UnsignedByte, p);
+            Gl.TexSubImage2D(Gl.Texture2D, 0, x, texture.Height - y - height, width, height, GlTextures.UploadFormat(texture), Gl.UnsignedByte, p);
         }
 
         if (texture.FilterMode == TextureFilterMode.Trilinear)

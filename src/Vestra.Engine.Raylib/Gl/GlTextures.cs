@@ -5,16 +5,29 @@ namespace Vestra.Engine.Raylib;
 /// <summary>Making textures and setting how they are sampled.</summary>
 internal static unsafe class GlTextures
 {
-    /// <summary>An RGBA8 texture of the texture's size, its pixels still to be uploaded.</summary>
+    /// <summary>An RGBA8 (or, for Alpha8, R8) texture of the texture's size, its pixels still to be uploaded.</summary>
     public static uint Create(Texture2D texture)
     {
         uint id = Gl.GenOne(Gl.GenTextures);
         Gl.BindForUpload(id);
-        Gl.TexImage2D(Gl.Texture2D, 0, (int)Gl.Rgba8, texture.Width, texture.Height, 0, Gl.Rgba, Gl.UnsignedByte, null);
+        bool alpha = texture.Format == TextureFormat.Alpha8;
+        Gl.TexImage2D(Gl.Texture2D, 0, (int)(alpha ? Gl.R8 : Gl.Rgba8), texture.Width, texture.Height, 0, UploadFormat(texture), Gl.UnsignedByte, null);
+        if (alpha)
+        {
+            // One channel read as the alpha of a white texel, by every shader alike.
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleR, (int)Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleG, (int)Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleB, (int)Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleA, (int)Gl.Red);
+        }
+
         ApplySampling(texture);
         Gl.BindForUpload(0);
         return id;
     }
+
+    /// <summary>The pixel layout of the texture's CPU pixels, as GL names it.</summary>
+    public static uint UploadFormat(Texture2D texture) => texture.Format == TextureFormat.Alpha8 ? Gl.Red : Gl.Rgba;
 
     public static void UpdateSampling(Texture texture, uint handle)
     {

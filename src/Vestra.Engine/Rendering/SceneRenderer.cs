@@ -41,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
         TemporaryTextures = new TemporaryRenderTexturePool();
         Resources = new ResourceTracker();
         Lightmaps = new LightmapSettings();
+        runtime.Scene.SceneLoaded += Lightmaps.Reset;
         Immediate = new ImmediateDrawing(this);
         Screen = new ScreenCanvas(this);
         Device.Attach(this);
@@ -287,7 +288,18 @@ public sealed class SceneRenderer : IDisposable
     private void CollectDraws(Camera camera, DrawCollector collector)
     {
         _renderers.Clear();
-        Runtime.Scene.FindComponents(_renderers);
+        if (camera.RenderRoot is { } root)
+        {
+            if (root.IsAlive)
+            {
+                root.GetComponentsInChildren(_renderers);
+            }
+        }
+        else
+        {
+            Runtime.Scene.FindComponents(_renderers);
+        }
+
         foreach (var renderer in _renderers)
         {
             if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.SceneObject.Layer))

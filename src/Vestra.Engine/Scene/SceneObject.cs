@@ -57,6 +57,9 @@ public sealed class SceneObject
     /// <summary>Kept when a scene is loaded; only meaningful on roots (children follow their root).</summary>
     public bool KeepAcrossSceneLoads { get; set; }
 
+    /// <summary>Marked by content as never moving, which is what baking (lightmaps) looks for.</summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Marked for destruction at the end of the frame.</summary>
     internal bool DestroyQueued { get; set; }
 

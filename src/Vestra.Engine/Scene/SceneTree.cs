@@ -155,6 +155,9 @@ public sealed class SceneTree
 
     // ---- scene loads and instantiation ----
 
+    /// <summary>Raised after a scene load has destroyed the old scene's objects: scene-wide state (lightmaps) resets here.</summary>
+    public event Action? SceneLoaded;
+
     /// <summary>Destroys every root (with its subtree) that is not kept across scene loads.</summary>
     public void LoadEmptyScene()
     {
@@ -165,6 +168,8 @@ public sealed class SceneTree
                 _roots[i].DestroySubtree();
             }
         }
+
+        SceneLoaded?.Invoke();
     }
 
     /// <summary>
@@ -221,6 +226,7 @@ public sealed class SceneTree
         {
             Layer = source.Layer,
             KeepAcrossSceneLoads = source.KeepAcrossSceneLoads,
+            IsStatic = source.IsStatic,
         };
         copy.SetActive(source.ActiveSelf);
         if (parent is not null)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Vestra.Engine.Logging;
 
@@ -8,9 +7,10 @@ namespace Vestra.Engine.Text;
 /// A CPU image of glyphs, rasterised on first use and packed in shelves, for one font face.
 /// </summary>
 /// <remarks>
-/// <para>Pixels are RGBA32, 4 bytes a pixel, rows top to bottom: every pixel is white and the alpha
-/// holds the glyph's coverage (straight alpha). Ordinary "texture × vertex colour" shaders and
-/// alpha blending draw it as is, and bilinear filtering never pulls in a dark fringe.</para>
+/// <para>Pixels are one byte each, the glyph's coverage, rows top to bottom: uploaded as an Alpha8
+/// texture, which samples as white with that alpha (straight alpha), so ordinary "texture × vertex
+/// colour" shaders and alpha blending draw it as is, bilinear filtering never pulls in a dark fringe,
+/// and the atlas takes a quarter of what an RGBA image of it would.</para>
 /// <para>When full, the atlas grows (width and height doubled in turn, up to
 /// <see cref="MaxSize"/>) rather than starting a second page, so one label is always one texture
 /// and one draw. Growing keeps every glyph at its pixel position but changes the image size, so
@@ -22,7 +22,7 @@ namespace Vestra.Engine.Text;
 /// </remarks>
 public sealed class GlyphAtlas
 {
-    public const int BytesPerPixel = 4;
+    public const int BytesPerPixel = 1;
 
     private readonly Dictionary<GlyphKey, AtlasGlyph> _glyphs = [];
     private readonly Dictionary<int, FontMetrics> _metrics = [];
@@ -53,7 +53,7 @@ public sealed class GlyphAtlas
     /// <summary>The largest width and height the atlas grows to.</summary>
     public int MaxSize { get; }
 
-    /// <summary>Width × Height × 4 bytes, RGBA, top row first.</summary>
+    /// <summary>Width × Height bytes of coverage, top row first.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
     /// <summary>Changes whenever pixels change (a glyph added, the image grown); starts at 1.</summary>
@@ -96,7 +96,7 @@ public sealed class GlyphAtlas
     }
 
     /// <summary>
-    /// Copies a rectangle of the image into a tightly packed buffer (Width × Height × 4 bytes), for
+    /// Copies a rectangle of the image into a tightly packed buffer (Width × Height bytes), for
     /// back ends whose sub-image upload takes no row stride.
     /// </summary>
     public void CopyPixels(PixelRect rect, Span<byte> destination)
@@ -184,22 +184,13 @@ public sealed class GlyphAtlas
         for (var y = 0; y < rect.Height; y++)
         {
             var source = coverage.Slice(y * rect.Width, rect.Width);
-            var row = _pixels.AsSpan(((rect.Y + y) * Width + rect.X) * BytesPerPixel, rect.Width * BytesPerPixel);
-            for (var x = 0; x < source.Length; x++)
-            {
-                row[x * BytesPerPixel + 3] = source[x];
-            }
+            source.CopyTo(_pixels.AsSpan(((rect.Y + y) * Width + rect.X) * BytesPerPixel, rect.Width * BytesPerPixel));
         }
 
         Version++;
         DirtyRect = DirtyRect.Union(rect);
     }
 
-    private static byte[] NewImage(int width, int height)
-    {
-        var pixels = new byte[width * height * BytesPerPixel];
-        // White everywhere, transparent: bytes FF FF FF 00.
-        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
-        return pixels;
-    }
+    // No coverage anywhere.
+    private static byte[] NewImage(int width, int height) => new byte[width * height * BytesPerPixel];
 }

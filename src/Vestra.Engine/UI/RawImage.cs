@@ -1,13 +1,15 @@
+using Vestra.Engine.Rendering;
 
 namespace Vestra.Engine.UI;
 
 /// <summary>
-/// Any texture drawn as it is, with a choice of the part shown: an image file, or a texture that only
+/// Any texture drawn as it is, with a choice of the part shown: an image file, a texture object, or a texture that only
 /// exists as a native handle (a render texture, a model view).
 /// </summary>
 public sealed class RawImage : Graphic
 {
     private string? _texturePath;
+    private Texture? _texture;
     private nint _textureHandle;
     private UIRect _uvRect = new(0f, 0f, 1f, 1f);
 
@@ -19,6 +21,20 @@ public sealed class RawImage : Graphic
             if (_texturePath != value)
             {
                 _texturePath = value;
+                SetMeshDirty();
+            }
+        }
+    }
+
+    /// <summary>A texture object; when set it is drawn instead of <see cref="TexturePath"/>.</summary>
+    public Texture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (_texture != value)
+            {
+                _texture = value;
                 SetMeshDirty();
             }
         }

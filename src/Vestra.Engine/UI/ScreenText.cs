@@ -10,9 +10,10 @@ namespace Vestra.Engine.UI;
 /// <summary>
 /// Draws text over the game screen from one glyph atlas kept in a GPU texture. The font is looked up
 /// once, on first use (a CJK face through fontconfig, else the built-in face with a warning). Each
-/// caller's text keeps its own laid-out mesh, keyed by an owner object, and is laid out again only when
-/// its text, size, box or alignment changed or the atlas grew, so drawing the same text every frame
-/// allocates nothing.
+/// caller's text keeps its own laid-out mesh, keyed by an owner object (the label or node, never the
+/// string: a label given a new string each frame would make a new entry each frame), and is laid out
+/// again, into the same mesh, only when its text, size, box or alignment changed or the atlas grew.
+/// Drawing the same text, or a changed text no longer than the owner's longest, allocates nothing.
 /// </summary>
 public sealed class ScreenText : IDisposable
 {
@@ -84,12 +85,19 @@ public sealed class ScreenText : IDisposable
         _canvas.DrawQuads(texture, _vertices.AsSpan(0, source.Length));
     }
 
+    /// <summary>The laid-out text kept for <paramref name="owner"/>, or null when it has drawn none.</summary>
+    public TextMesh? FindMesh(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return _cache.TryGetValue(owner, out var cached) ? cached.Mesh : null;
+    }
+
     private Texture2D SyncTexture(GlyphAtlas atlas)
     {
         if (_texture is null || _texture.Width != atlas.Width || _texture.Height != atlas.Height)
         {
             _texture?.Dispose();
-            _texture = new Texture2D("Glyph atlas", atlas.Width, atlas.Height, atlas.Pixels) { FilterMode = TextureFilterMode.Bilinear };
+            _texture = new Texture2D("Glyph atlas", atlas.Width, atlas.Height, TextureFormat.Alpha8, atlas.Pixels) { FilterMode = TextureFilterMode.Bilinear };
             atlas.ClearDirty();
             _syncedVersion = atlas.Version;
         }

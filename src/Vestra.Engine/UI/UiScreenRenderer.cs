@@ -119,7 +119,7 @@ public sealed class UiScreenRenderer : Component
                 screen.DrawTexture(raw.TextureHandle, left, top, rect.Width, rect.Height, new Vector2(uv.X, uv.Y), new Vector2(uv.XMax, uv.YMax), color);
                 break;
             case RawImage raw:
-                DrawTextured(Lookup(raw.TexturePath), left, top, rect, color, screen);
+                DrawTextured(raw.Texture ?? Lookup(raw.TexturePath), left, top, rect, color, screen);
                 break;
             case Image image:
                 DrawTextured(Lookup(image.TexturePath), left, top, rect, color, screen);

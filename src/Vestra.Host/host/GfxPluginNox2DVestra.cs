@@ -6,6 +6,7 @@ using Vestra.Engine.Scene;
 using Vestra.Engine.Tasks;
 using Vestra.Engine.UI;
 using Vestra.Host.ModelView;
+using Vestra.Lua;
 
 namespace Vestra.Host;
 
@@ -38,9 +39,13 @@ public sealed partial class GfxPluginNox2DVestra : Component
     internal static int _gameStartFlag;
     internal static int _gameResetSfdFlag = 1;
 
+    /// <summary>Logged the first time the 2D engine has no render event to give; later misses stay quiet.</summary>
+    public const string RenderEventMissingLine = "GfxPluginNox2DVestra GetRenderEventFunc returned NULL; the render event is skipped until it answers";
+
     internal nint _application;
     private RenderWorkerState? _lastLoggedWorkerState;
     internal SceneObject _loadingCanvas = null!;
+    private bool _renderEventMissingLogged;
 
     /// <summary>The 2D engine's render worker, as <see cref="GetRenderWorkerState"/> reports it.</summary>
     public enum RenderWorkerState
@@ -67,7 +72,22 @@ public sealed partial class GfxPluginNox2DVestra : Component
         while (true)
         {
             yield return FrameWait.EndOfFrame;
-            events.Issue(GetRenderEventFunc(), 0);
+
+            // A library that has no function to give this frame (not ready yet, or between states)
+            // misses this frame's event only: ask again next frame.
+            nint function = GetRenderEventFunc();
+            if (function == 0)
+            {
+                if (!_renderEventMissingLogged)
+                {
+                    _renderEventMissingLogged = true;
+                    Log.Warning(RenderEventMissingLine);
+                }
+
+                continue;
+            }
+
+            events.Issue(function, 0);
         }
     }
 
@@ -145,6 +165,14 @@ public sealed partial class GfxPluginNox2DVestra : Component
 
     protected override void OnDestroyed()
     {
+        // Shutdown order: the binding lets go of the Lua state (every Lua thread closed, every
+        // reference dropped) before the 2D engine is told to exit, because exiting may close the
+        // state, and a frame task or reference that outlives it must never reach into it.
+        if (_luaState != 0)
+        {
+            LuaSvr.TryFromState(_luaState)?.Close();
+        }
+
         if (_application != 0)
         {
             ApplicationExit();

@@ -1,16 +1,22 @@
 using System.Runtime.InteropServices;
 using Vestra.Engine.Logging;
+using Vestra.Lua;
 
 namespace Vestra.Host;
 
 /// <summary>
 /// Where the 2D engine's C entry points come from: a real shared library named vondClient when one can
 /// be loaded, otherwise the export resolver the app sets at start-up (the in-process engine's table of
-/// name → function pointer). The library is looked for once, on the first entry-point look-up.
+/// name → function pointer). The library is looked for once, on the first entry-point look-up: the
+/// file named by the environment setting <see cref="PathSetting"/> when it is set, else libvondClient.so
+/// next to the app or on the system's library search path (LD_LIBRARY_PATH).
 /// </summary>
 public static class Nox2DLibrary
 {
     public const string LibraryName = "vondClient";
+
+    /// <summary>The environment setting that names the library file to load.</summary>
+    public const string PathSetting = "VESTRA_VONDCLIENT";
 
     private static Func<string, nint>? s_exportResolver;
     private static bool s_probeLibrary = true;
@@ -74,15 +80,47 @@ public static class Nox2DLibrary
         }
 
         s_probed = true;
-        if (s_probeLibrary && NativeLibrary.TryLoad(LibraryName, typeof(Nox2DLibrary).Assembly, null, out var handle))
+        if (s_probeLibrary && TryLoadLibrary(out var handle, out string source))
         {
             s_library = handle;
             Generation++;
-            Log.Detail($"{LibraryName}: entry points come from the shared library");
+            Log.Detail($"{LibraryName}: entry points come from the shared library {source}");
+
+            // Its Lua state must be driven by its own Lua: the binding uses the Lua the library exports.
+            if (!LuaLibrary.UseLuaOf(handle))
+            {
+                Log.Detail(NativeLibrary.TryGetExport(handle, LuaLibrary.ProbeSymbol, out _)
+                    ? $"{LibraryName}: the binding had chosen its Lua before the library was loaded; it keeps the app's liblua54.so"
+                    : $"{LibraryName}: the library exports no Lua C API of its own; the binding uses the app's liblua54.so, which the library must share");
+            }
         }
         else
         {
             Log.Detail($"{LibraryName}: no shared library found; entry points come from the export table");
         }
+    }
+
+    private static bool TryLoadLibrary(out nint handle, out string source)
+    {
+        string? path = Environment.GetEnvironmentVariable(PathSetting);
+        if (!string.IsNullOrWhiteSpace(path))
+        {
+            source = path;
+            try
+            {
+                handle = NativeLibrary.Load(path);
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException)
+            {
+                // Named on purpose, so say why it is not used; the in-process engine still runs.
+                Log.Error($"{LibraryName}: cannot load {PathSetting}={path}: {ex.Message}");
+                handle = 0;
+                return false;
+            }
+        }
+
+        source = "lib" + LibraryName + ".so";
+        return NativeLibrary.TryLoad(LibraryName, typeof(Nox2DLibrary).Assembly, null, out handle);
     }
 }

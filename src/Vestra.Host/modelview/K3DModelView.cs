@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
@@ -42,6 +43,10 @@ public sealed class K3DModelView
     // The texture description the pool refused last, so that a bad size is reported once, not every frame.
     private RenderTextureDescriptor _refused;
 
+    // Set while the before-discard callback runs: a discard it causes (directly, or by asking for the
+    // texture of a view being switched off) finds the texture already on its way out.
+    private bool _discarding;
+
     public K3DModelView(string? sName)
     {
         string name = string.IsNullOrEmpty(sName) ? DefaultName : sName;
@@ -64,6 +69,9 @@ public sealed class K3DModelView
         // Transparent where no model is drawn, so the 2D interface shows through.
         m_Camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         m_Camera.AllowHDR = false;
+
+        // Every view's models share the model layer at the origin: the camera sees its own tree only.
+        m_Camera.RenderRoot = m_GameObject;
 
         m_ContentWidth = 0;
         m_ContentHeight = 0;
@@ -116,7 +124,8 @@ public sealed class K3DModelView
 
     /// <summary>
     /// Switches the outline on (adding the outline component to the eye point the first time, and copying
-    /// this camera, the content root's layer and the current size into it) or off (disabling it).
+    /// this camera, the content root's layer and the current size into it; it follows the camera's pose
+    /// and the texture's size from then on) or off (disabling it).
     /// </summary>
     public void SetOutLine(bool bOutLine)
     {
@@ -215,7 +224,13 @@ public sealed class K3DModelView
         m_ContentTexture = texture;
         m_Camera.TargetTexture = texture;
         m_fAfterCreateCallBack?.Call();
-        m_RTCreateStatus = StateCreated;
+
+        // The callback may have resized or switched off the view, which discarded this texture and left
+        // a new request (or none): marking it created then would leave it without a texture for good.
+        if (ReferenceEquals(m_ContentTexture, texture))
+        {
+            m_RTCreateStatus = StateCreated;
+        }
     }
 
     /// <summary>Serves a pending request (the registry's job makes the same test itself).</summary>
@@ -228,18 +243,35 @@ public sealed class K3DModelView
     }
 
     /// <summary>Forgets any request and gives the texture back to the pool, telling the script first while it is still valid.</summary>
+    /// <remarks>
+    /// The callback runs once per texture: a discard it causes meanwhile only forgets the request, and
+    /// a request it makes (by asking for the texture of an active view) is kept for the next job.
+    /// </remarks>
     public void DiscardRenderTexture()
     {
         m_RTCreateStatus = StateNone;
-        if (m_ContentTexture is null)
+        if (m_ContentTexture is not { } texture || _discarding)
         {
             return;
         }
 
-        m_fBeforeDiscardCallBack?.Call();
-        m_Camera.TargetTexture = null;
-        RenderTexture.ReleaseTemporary(m_ContentTexture);
+        _discarding = true;
+        try
+        {
+            m_fBeforeDiscardCallBack?.Call();
+        }
+        finally
+        {
+            _discarding = false;
+        }
+
+        if (m_Camera.TargetTexture == texture)
+        {
+            m_Camera.TargetTexture = null;
+        }
+
         m_ContentTexture = null;
+        RenderTexture.ReleaseTemporary(texture);
     }
 
     /// <summary>Ends the view: discards the texture (with its callback) and destroys the whole tree, models included.</summary>
@@ -248,13 +280,19 @@ public sealed class K3DModelView
         DiscardRenderTexture();
         m_GameObject?.DestroyImmediate();
         m_GameObject = null;
+
+        // A before-discard callback that asked for the texture left a request a destroyed view cannot serve.
+        m_RTCreateStatus = StateNone;
     }
 
-    // A size or sample count the pool cannot make (negative, or an unsupported count) would throw in the
-    // middle of the per-frame job and starve every view after this one: the request waits instead.
+    // A size or sample count the pool or the device cannot make (negative, beyond the device's largest
+    // texture, or an unsupported count) would throw in the middle of the per-frame job, or later in the
+    // render loop, and starve every view after this one: the request waits instead.
     private bool CanMake(in RenderTextureDescriptor descriptor)
     {
-        if (descriptor.Width > 0 && descriptor.Height > 0 && descriptor.AntiAliasing is 1 or 2 or 4 or 8)
+        int max = EngineRuntime.Current.Graphics.MaxTextureSize;
+        if (descriptor.Width > 0 && descriptor.Height > 0 && descriptor.Width <= max && descriptor.Height <= max
+            && descriptor.AntiAliasing is 1 or 2 or 4 or 8)
         {
             return true;
         }

@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
@@ -6,7 +7,7 @@ namespace Vestra.Host.ModelView;
 
 /// <summary>
 /// The outline of a model view, on its eye point. After the view's camera has rendered, the outline
-/// camera (one for all views, "UIOutLineCamera", posed like the view last switched on) renders the
+/// camera (one for all views, "UIOutLineCamera", posed like that view's camera at that moment) renders the
 /// outlined layer alone into a pooled mask of the view's size plus one, divided by
 /// <see cref="downSample"/>, with "Hidden/Write"; then each pass of the "Hidden/OutlineEffect"
 /// material is drawn as a full-target quad over the view's texture. The mask goes back to the pool in
@@ -50,6 +51,7 @@ public sealed class UIOutlineEffect : Component
     /// <summary>
     /// Poses the shared outline camera like <paramref name="camera"/> and makes it see the single layer
     /// <paramref name="mask"/> (a layer number), clearing to opaque black; keeps the view's size plus one.
+    /// From then on pose and size are taken again from the view's camera each time it renders.
     /// </summary>
     public void CopyFromCamera(Camera camera, int mask, int width, int height)
     {
@@ -63,13 +65,8 @@ public sealed class UIOutlineEffect : Component
             cam.Enabled = false;
         }
 
-        cam.CopyFrom(camera);
         mark = mask;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
-        cam.CullingMask = 1 << (mark % 32);
-        contentWidth = width + 1;
-        contentHeight = height + 1;
+        Follow(cam, camera, width, height);
     }
 
     protected override void OnCameraRendered(Camera camera)
@@ -82,6 +79,11 @@ public sealed class UIOutlineEffect : Component
 
         // Rendered only from here, never by the frame on its own.
         outlineCamera.Enabled = false;
+
+        // Posed and sized from the view that is rendering now, not once at switch-on: the outline stays
+        // on the model when the camera turns or the view is resized, and each view sharing the camera
+        // gets its own pose.
+        Follow(outlineCamera, camera, camera.PixelWidth, camera.PixelHeight);
         shader = OutlineDrawing.Resolve(shader, HiddenWriteShader.Name);
         shader2 = OutlineDrawing.Resolve(shader2, HiddenOutlineEffectShader.Name);
         if (mat is null && shader2 is not null)
@@ -89,8 +91,10 @@ public sealed class UIOutlineEffect : Component
             mat = new Material(shader2);
         }
 
-        int width = downSample > 0 ? contentWidth / downSample : 0;
-        int height = downSample > 0 ? contentHeight / downSample : 0;
+        // The view at the device's largest size would ask for a mask one pixel beyond it.
+        int max = EngineRuntime.Current.Graphics.MaxTextureSize;
+        int width = downSample > 0 ? Math.Min(contentWidth / downSample, max) : 0;
+        int height = downSample > 0 ? Math.Min(contentHeight / downSample, max) : 0;
         if (shader is null || mat is null || width <= 0 || height <= 0)
         {
             return;
@@ -98,6 +102,19 @@ public sealed class UIOutlineEffect : Component
 
         var texture = RenderTexture.GetTemporary(width, height, 0);
         OutlineDrawing.Draw(outlineCamera, shader, mat, texture, _Factor, color);
+    }
+
+    private void Follow(Camera outlineCamera, Camera source, int width, int height)
+    {
+        outlineCamera.CopyFrom(source);
+
+        // The mask is one pixel larger than the view but is laid over all of it: it keeps the view's shape.
+        outlineCamera.Aspect = source.Aspect;
+        outlineCamera.ClearFlags = CameraClearFlags.SolidColor;
+        outlineCamera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        outlineCamera.CullingMask = 1 << (mark % 32);
+        contentWidth = width + 1;
+        contentHeight = height + 1;
     }
 
     protected override void OnDestroyed()

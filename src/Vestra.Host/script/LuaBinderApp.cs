@@ -4,8 +4,9 @@ using Vestra.Lua;
 namespace Vestra.Host.Script;
 
 /// <summary>
-/// Order 3: the app's own types: "ListInt", "String" and "LuaHelper". "AnimationEventListener" joins
-/// this list, first, with the animation event relay.
+/// Order 3: the app's own types: "ListInt", "String" and "LuaHelper", and the managers as opaque
+/// handles (not published by name). "AnimationEventListener" joins this list, first, with the
+/// animation event relay.
 /// </summary>
 public sealed class LuaBinderApp : ILuaRegistrationProvider
 {
@@ -16,5 +17,6 @@ public sealed class LuaBinderApp : ILuaRegistrationProvider
         ListIntBinding.Register,
         StringBinding.Register,
         LuaHelperBinding.Register,
+        ManagerHandleBinding.Register,
     ];
 }

@@ -28,5 +28,6 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         BundleBindings.RegisterDataAsset,
         BundleBindings.RegisterTextureAsset,
         BundleBindings.RegisterTexture2D,
+        LightingBindings.Register,
     ];
 }

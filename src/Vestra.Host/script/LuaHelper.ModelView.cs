@@ -6,5 +6,5 @@ public static partial class LuaHelper
 {
     /// <summary>Gives the model view named <paramref name="sName"/> its texture callbacks (either may be nil).</summary>
     public static void SetK3DModelViewRTCallBack(string? sName, LuaFunctionRef? fCreateCall, LuaFunctionRef? fDiscardCall) =>
-        GameManager.Instance!.k3dmvManager.SetRenderTextureCallBack(sName, fCreateCall, fDiscardCall);
+        RunningGameManager().k3dmvManager.SetRenderTextureCallBack(sName, fCreateCall, fDiscardCall);
 }

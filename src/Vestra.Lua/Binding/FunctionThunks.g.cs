@@ -10,7 +10,7 @@ internal sealed class FuncThunk<TR>(Func<TR> target) : LuaThunk
 
     public override int Invoke(nint L)
     {
-        CheckArgCount(L);
+        FitArguments(L);
         return LuaMarshal.Return(Svr, L, target());
     }
 }
@@ -21,7 +21,7 @@ internal sealed class ActionThunk(Action target) : LuaThunk
 
     public override int Invoke(nint L)
     {
-        CheckArgCount(L);
+        FitArguments(L);
         target();
         return 0;
     }
@@ -33,7 +33,7 @@ internal sealed class FuncThunk<T1, TR>(Func<T1, TR> target) : LuaThunk
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         return LuaMarshal.Return(Svr, L, target(a1));
     }
@@ -45,7 +45,7 @@ internal sealed class ActionThunk<T1>(Action<T1> target) : LuaThunk
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         target(a1);
         return 0;
@@ -58,7 +58,7 @@ internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> target) : LuaThunk
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         return LuaMarshal.Return(Svr, L, target(a1, a2));
@@ -71,7 +71,7 @@ internal sealed class ActionThunk<T1, T2>(Action<T1, T2> target) : LuaThunk
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         target(a1, a2);
@@ -85,7 +85,7 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> target) : L
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -99,7 +99,7 @@ internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> target) : LuaTh
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -114,7 +114,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> tar
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -129,7 +129,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> target)
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -145,7 +145,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -161,7 +161,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5>
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -178,7 +178,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -195,7 +195,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -213,7 +213,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -231,7 +231,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -250,7 +250,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TR>(Func<T1, T2,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -269,7 +269,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>(Action<T1, T2,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -289,7 +289,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, TR>(Func<T1,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -309,7 +309,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9>(Action<T1,
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -330,7 +330,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, TR>(Fun
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -351,7 +351,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>(Actio
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -373,7 +373,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, TR
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -395,7 +395,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11>(
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -418,7 +418,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T1
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
@@ -441,7 +441,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, 
 
     public override int Invoke(nint L)
     {
-        int b = CheckArgCount(L);
+        int b = FitArguments(L);
         var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);

@@ -14,18 +14,12 @@ internal sealed class LuaArgumentException(int index, string expected) : Excepti
         $"bad argument #{Index - thunk.ArgBase} to '{thunk.Name}' ({Expected} expected, got {LuaMarshal.TypeName(thunk.Svr, L, Index)})";
 }
 
-/// <summary>A call with the wrong number of arguments.</summary>
-internal sealed class LuaArgumentCountException(string expectedText, int actual) : Exception($"{expectedText} arguments expected")
-{
-    public LuaArgumentCountException(int expected, int actual)
-        : this(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), actual)
-    {
-    }
-
-    public string ExpectedText { get; } = expectedText;
-
-    public int Actual { get; } = actual;
-}
+/// <summary>
+/// A Lua value the host cannot take as it is (a table that contains itself, or one nested or spread too
+/// far); reported to Lua as an error from a host operation, and logged as a Lua error where the host
+/// reads a result.
+/// </summary>
+internal sealed class LuaConversionException(string message) : Exception(message);
 
 /// <summary>A protected Lua operation failed; its error value is on the stack top and is raised as it is.</summary>
 internal sealed class LuaRaiseException() : Exception("Lua error value on the stack");

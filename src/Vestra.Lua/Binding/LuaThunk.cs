@@ -30,9 +30,6 @@ internal abstract class LuaThunk
     /// <summary>Arguments start after this many stack slots (1 when called through a class table's __call).</summary>
     public int ArgBase { get; set; }
 
-    /// <summary>Extra arguments are ignored (metamethods: Lua passes a unary operand twice).</summary>
-    public bool IgnoresExtraArgs { get; set; }
-
     /// <summary>Expected argument count; -1 for any.</summary>
     public virtual int Arity => -1;
 
@@ -60,15 +57,19 @@ internal abstract class LuaThunk
         return Id;
     }
 
-    /// <summary>Checks the argument count against <see cref="Arity"/>; returns the slot before the first argument.</summary>
+    /// <summary>
+    /// Makes the call's arguments fit <see cref="Arity"/> as Lua does for its own functions: missing
+    /// trailing arguments are nil (the stack is padded), extra ones are ignored. Returns the slot before
+    /// the first argument.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected unsafe int CheckArgCount(nint L)
+    protected unsafe int FitArguments(nint L)
     {
         int b = ArgBase;
-        int n = LuaNative.gettop(L) - b;
-        if (n != Arity && !(IgnoresExtraArgs && n > Arity))
+        if (LuaNative.gettop(L) - b < Arity)
         {
-            throw new LuaArgumentCountException(Arity, n);
+            // A C function always has room for LUA_MINSTACK (20) values; thunks take at most 13 slots.
+            LuaNative.settop(L, b + Arity);
         }
 
         return b;
@@ -97,10 +98,6 @@ internal abstract class LuaThunk
         catch (LuaArgumentException ex)
         {
             return RaiseMessage(L, ex.Describe(L, thunk));
-        }
-        catch (LuaArgumentCountException ex)
-        {
-            return RaiseMessage(L, $"wrong number of arguments to '{thunk.Name}' ({ex.ExpectedText} expected, got {ex.Actual})");
         }
         catch (Exception ex)
         {

@@ -121,13 +121,30 @@ internal sealed class OverloadThunk : LuaThunk
     public override unsafe int Invoke(nint L)
     {
         int n = LuaNative.gettop(L) - ArgBase;
-        if ((uint)n < (uint)_byArity.Length && _byArity[n] is { } thunk)
+        if ((uint)n < (uint)_byArity.Length && _byArity[n] is { } exact)
         {
-            return thunk.Invoke(L);
+            return exact.Invoke(L);
         }
 
-        var counts = string.Join(" or ", _byArity.Select((t, i) => (t, i)).Where(x => x.t is not null).Select(x => x.i));
-        throw new LuaArgumentCountException(counts, n);
+        // As Lua would: the nearest overload that takes more (the rest are nil), else the widest one
+        // (the extra arguments are ignored).
+        for (int i = Math.Max(n + 1, 0); i < _byArity.Length; i++)
+        {
+            if (_byArity[i] is { } wider)
+            {
+                return wider.Invoke(L);
+            }
+        }
+
+        for (int i = _byArity.Length - 1; i >= 0; i--)
+        {
+            if (_byArity[i] is { } narrower)
+            {
+                return narrower.Invoke(L);
+            }
+        }
+
+        throw new InvalidOperationException($"'{Name}' has no overloads");
     }
 }
 

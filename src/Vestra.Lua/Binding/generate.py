@@ -30,7 +30,7 @@ def gen_thunks():
             out.append("")
             out.append("    public override int Invoke(nint L)")
             out.append("    {")
-            out.append("        int b = CheckArgCount(L);" if n else "        CheckArgCount(L);")
+            out.append("        int b = FitArguments(L);" if n else "        FitArguments(L);")
             for i in range(1, n + 1):
                 out.append(f"        var a{i} = LuaMarshal.Read<T{i}>(Svr, L, b + {i});")
             args = ", ".join(f"a{i}" for i in range(1, n + 1))

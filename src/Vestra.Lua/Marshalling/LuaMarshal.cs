@@ -324,7 +324,21 @@ internal static unsafe class LuaMarshal
         return new LuaFunctionRef(svr, svr.Reference(L, idx));
     }
 
-    /// <summary>A Lua table's sequence (1..#t) as a host array; a host array box is taken as it is.</summary>
+    /// <summary>How deeply tables may nest inside a table the host reads; deeper is an error, not a stack overflow.</summary>
+    public const int MaxTableDepth = 100;
+
+    /// <summary>How many elements one read may copy in all, so that a table shared many times over cannot multiply.</summary>
+    public const int MaxTableElements = 1 << 22;
+
+    // The tables being read, outermost first: a table met again among them contains itself.
+    private static readonly nint[] s_readPath = new nint[MaxTableDepth];
+    private static int s_readDepth;
+    private static int s_readElements;
+
+    /// <summary>
+    /// A Lua table's sequence (1..#t) as a host array; a host array box is taken as it is. Nested tables
+    /// are read to <see cref="MaxTableDepth"/> levels; a table that contains itself is an error.
+    /// </summary>
     public static TElem[]? ReadArray<TElem>(LuaSvr svr, nint L, int idx)
     {
         int t = LuaNative.type(L, idx);
@@ -344,26 +358,63 @@ internal static unsafe class LuaMarshal
         }
 
         idx = LuaNative.absindex(L, idx);
+        nint table = LuaNative.topointer(L, idx);
+        int depth = s_readDepth;
+        if (depth == 0)
+        {
+            s_readElements = 0;
+        }
+        else
+        {
+            for (int i = 0; i < depth; i++)
+            {
+                if (s_readPath[i] == table)
+                {
+                    throw new LuaConversionException("a table that contains itself cannot be passed to the host");
+                }
+            }
+
+            if (depth == MaxTableDepth)
+            {
+                throw new LuaConversionException($"a table nested more than {MaxTableDepth} levels deep cannot be passed to the host");
+            }
+        }
+
         int n = (int)LuaNative.rawlen(L, idx);
+        s_readElements += n;
+        if (n < 0 || s_readElements > MaxTableElements)
+        {
+            throw new LuaConversionException($"a table of more than {MaxTableElements} elements in all cannot be passed to the host");
+        }
+
         var result = new TElem[n];
         if (LuaNative.checkstack(L, 2) == 0)
         {
             throw new InvalidOperationException("Lua stack overflow");
         }
 
-        for (int i = 0; i < n; i++)
+        s_readPath[depth] = table;
+        s_readDepth = depth + 1;
+        try
         {
-            LuaNative.rawgeti(L, idx, i + 1);
-            try
+            for (int i = 0; i < n; i++)
             {
-                result[i] = Read<TElem>(svr, L, -1);
-            }
-            catch (LuaArgumentException ex)
-            {
-                throw new LuaArgumentException(idx, $"table of {ex.Expected} (element {i + 1})");
-            }
+                LuaNative.rawgeti(L, idx, i + 1);
+                try
+                {
+                    result[i] = Read<TElem>(svr, L, -1);
+                }
+                catch (LuaArgumentException ex)
+                {
+                    throw new LuaArgumentException(idx, $"table of {ex.Expected} (element {i + 1})");
+                }
 
-            LuaNative.settop(L, -2);
+                LuaNative.settop(L, -2);
+            }
+        }
+        finally
+        {
+            s_readDepth = depth;
         }
 
         return result;

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Vestra.Lua.Native;
 
 /// <summary>
-/// The Lua C API as function pointers into the Lua library that KeraLua loaded (so there is one Lua in
-/// the process). Entry points marked "no transition" skip the GC transition: only those that can neither
+/// The Lua C API as function pointers into one Lua library: the one the state's owner uses when the
+/// host named it (<see cref="LuaLibrary.UseLuaOf"/>), else the one KeraLua loads. Entry points marked "no transition" skip the GC transition: only those that can neither
 /// allocate (and so run a collector step with finalisers) nor call back into .NET are marked.
 /// </summary>
 internal static unsafe class LuaNative
@@ -47,6 +47,7 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint*, byte*> tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint*, byte*>)Get("lua_tolstring");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*> touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void*>)Get("lua_touserdata");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Get("lua_tothread");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)Get("lua_topointer");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint> rawlen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nuint>)Get("lua_rawlen");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> absindex = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)Get("lua_absindex");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, long, void> pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, long, void>)Get("lua_pushinteger");
@@ -72,7 +73,13 @@ internal static unsafe class LuaNative
 
     private static nint LoadLibrary()
     {
-        // The same resolution as KeraLua's own imports, so this is the library that made the state.
+        // The Lua of the library that owns the state, when the host named one before the first server.
+        if (LuaLibrary.Take() is var owner and not 0)
+        {
+            return owner;
+        }
+
+        // Else the same resolution as KeraLua's own imports.
         var keraLua = typeof(KeraLua.Lua).Assembly;
         if (NativeLibrary.TryLoad("lua54", keraLua, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle))
         {

@@ -14,15 +14,14 @@ public sealed class GlyphAtlasTests : IDisposable
     public void Dispose() => _rasterizer.Dispose();
 
     [Fact]
-    public void A_new_atlas_is_transparent_white_and_wholly_dirty()
+    public void A_new_atlas_is_one_byte_of_no_coverage_a_pixel_and_wholly_dirty()
     {
         var atlas = new GlyphAtlas(_rasterizer, initialSize: 64);
 
-        Assert.Equal((64, 64, 64 * 64 * 4), (atlas.Width, atlas.Height, atlas.Pixels.Length));
+        Assert.Equal((64, 64, 64 * 64, 1), (atlas.Width, atlas.Height, atlas.Pixels.Length, GlyphAtlas.BytesPerPixel));
         Assert.Equal(new PixelRect(0, 0, 64, 64), atlas.DirtyRect);
         Assert.Equal(1, atlas.Version);
-        AssertWhiteEverywhere(atlas);
-        Assert.DoesNotContain(atlas.Pixels.ToArray().Where((_, i) => i % 4 == 3), a => a != 0);
+        Assert.DoesNotContain(atlas.Pixels.ToArray(), a => a != 0);
     }
 
     [Fact]
@@ -40,7 +39,6 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.Equal(bitmap.Coverage.ToArray(), AlphaOf(atlas, glyph.Rect));
         Assert.Equal(glyph.Rect, atlas.DirtyRect);
         Assert.Equal(2, atlas.Version);
-        AssertWhiteEverywhere(atlas);
     }
 
     [Fact]
@@ -156,11 +154,11 @@ public sealed class GlyphAtlasTests : IDisposable
         var atlas = new GlyphAtlas(_rasterizer);
         var glyph = atlas.GetGlyph(new Rune('界'), 20);
         var rect = glyph.Rect;
-        var copy = new byte[rect.Width * rect.Height * 4];
+        var copy = new byte[rect.Width * rect.Height];
 
         atlas.CopyPixels(rect, copy);
 
-        Assert.Equal(AlphaOf(atlas, rect), copy.Where((_, i) => i % 4 == 3).ToArray());
+        Assert.Equal(AlphaOf(atlas, rect), copy);
         Assert.Throws<ArgumentOutOfRangeException>(() => atlas.CopyPixels(new PixelRect(atlas.Width - 1, 0, 2, 1), new byte[8]));
         Assert.Throws<ArgumentException>(() => atlas.CopyPixels(rect, new byte[copy.Length - 1]));
     }
@@ -173,19 +171,10 @@ public sealed class GlyphAtlasTests : IDisposable
         {
             for (var x = 0; x < rect.Width; x++)
             {
-                alpha[y * rect.Width + x] = pixels[((rect.Y + y) * atlas.Width + rect.X + x) * 4 + 3];
+                alpha[y * rect.Width + x] = pixels[((rect.Y + y) * atlas.Width) + rect.X + x];
             }
         }
 
         return alpha;
-    }
-
-    private static void AssertWhiteEverywhere(GlyphAtlas atlas)
-    {
-        var pixels = atlas.Pixels;
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            Assert.True(pixels[i] == 255 && pixels[i + 1] == 255 && pixels[i + 2] == 255, "pixel " + (i / 4) + " is not white");
-        }
     }
 }

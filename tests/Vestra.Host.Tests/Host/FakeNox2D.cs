@@ -36,6 +36,12 @@ internal static unsafe class FakeNox2D
 
     public static int RenderEventFuncCalls { get; private set; }
 
+    /// <summary>How many of the next GetRenderEventFunc calls answer NULL.</summary>
+    public static int RenderEventFuncNulls { get; set; }
+
+    /// <summary>Runs inside ApplicationExit, before it returns.</summary>
+    public static Action? AtApplicationExit { get; set; }
+
     /// <summary>The model-view table as the last SetK3DModelViewBridge copied it.</summary>
     public static K3DModelViewNativeBridge Bridge { get; private set; }
 
@@ -48,6 +54,8 @@ internal static unsafe class FakeNox2D
         InitResults.Clear();
         RenderEvents.Clear();
         RenderEventFuncCalls = 0;
+        RenderEventFuncNulls = 0;
+        AtApplicationExit = null;
         Bridge = default;
         s_lastProgress = 100;
         s_lastWorkerState = 1;
@@ -150,6 +158,12 @@ internal static unsafe class FakeNox2D
     private static nint GetRenderEventFunc()
     {
         RenderEventFuncCalls++;
+        if (RenderEventFuncNulls > 0)
+        {
+            RenderEventFuncNulls--;
+            return 0;
+        }
+
         return (nint)(delegate* unmanaged<int, void>)&OnRenderEvent;
     }
 
@@ -157,7 +171,11 @@ internal static unsafe class FakeNox2D
     private static void OnRenderEvent(int eventId) => RenderEvents.Add(eventId);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void ApplicationExit() => Record("ApplicationExit");
+    private static void ApplicationExit()
+    {
+        Record("ApplicationExit");
+        AtApplicationExit?.Invoke();
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void ClientStop() => Record("Nox2DGameClientStop");

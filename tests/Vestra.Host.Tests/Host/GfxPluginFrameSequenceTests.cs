@@ -72,6 +72,19 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
         Assert.Equal([0, 0, 0, 0, 0], FakeNox2D.RenderEvents);
     }
 
+    [Fact]
+    public void A_NULL_render_event_function_skips_only_its_frames_and_is_logged_once()
+    {
+        FakeNox2D.RenderEventFuncNulls = 2;
+        _scene.RunFrames(2);
+        FakeNox2D.RenderEventFuncNulls = 1;
+        _scene.RunFrames(3);
+
+        Assert.Equal(5, FakeNox2D.RenderEventFuncCalls);
+        Assert.Equal([0, 0], FakeNox2D.RenderEvents);
+        Assert.Equal(1, _scene.CountLogged(GfxPluginNox2DVestra.RenderEventMissingLine));
+    }
+
     [Theory]
     [InlineData(100)]
     [InlineData(250)]

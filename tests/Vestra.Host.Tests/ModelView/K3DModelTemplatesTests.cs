@@ -5,7 +5,7 @@ using Vestra.Host.ModelView;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>The models the host places into views whose names select them.</summary>
-public sealed class K3DModelTemplatesTests : IDisposable
+public sealed unsafe class K3DModelTemplatesTests : IDisposable
 {
     private readonly ModelViewFixture _f = new();
 
@@ -41,6 +41,32 @@ public sealed class K3DModelTemplatesTests : IDisposable
         Assert.Equal(mesh.VertexCount, mesh.Colors!.Length);
 
         Assert.Empty(_f.View(_f.Create("Hero")).m_ContentRoot.Children);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Views_sharing_the_model_layer_each_draw_their_own_model_alone(bool outline)
+    {
+        var views = Enumerable.Range(0, 3).Select(i => _f.CreateShown("Mannequin#" + i)).ToList();
+        foreach (var thiz in views)
+        {
+            _f.Table.SetOutLine(thiz, outline ? 1 : 0);
+        }
+
+        _f.RunFrames();
+
+        var frame = _f.Device.LastFrame;
+        foreach (var thiz in views)
+        {
+            var view = _f.View(thiz);
+            var own = view.m_ContentRoot.Children[0].GetComponent<MeshFilter>()!.SharedMesh;
+            var record = frame.Cameras.Single(c => c.Camera == view.m_Camera);
+            var meshes = frame.DrawsOf(record).Where(d => d.Kind == DrawKind.Mesh).Select(d => d.Mesh).ToList();
+            Assert.NotEmpty(meshes);
+            Assert.All(meshes, m => Assert.Same(own, m));
+            Assert.Equal(1 << K3DModelTemplates.ModelLayer, view.m_Camera.CullingMask);
+        }
     }
 
     [Fact]

@@ -120,6 +120,111 @@ public sealed unsafe class K3DModelViewTests : IDisposable
         Assert.Equal((K3DModelView.StateRequested, 32, 16, null), (waiting.m_RTCreateStatus, waiting.m_ContentWidth, waiting.m_ContentHeight, waiting.m_ContentTexture));
     }
 
+    [Theory]
+    [InlineData("resize", 128, 32)]
+    [InlineData("off and on", 64, 64)]
+    public void A_view_its_after_create_callback_changes_gets_a_texture_at_the_next_job(string change, int width, int height)
+    {
+        nint thiz = _f.Create("Hero");
+        var view = _f.View(thiz);
+        bool changed = false;
+        _f.Probe = _ =>
+        {
+            if (changed)
+            {
+                return;
+            }
+
+            changed = true;
+            if (change == "resize")
+            {
+                _f.Table.SetContentTextureSize(thiz, 128, 32);
+            }
+            else
+            {
+                _f.Table.SetActive(thiz, 0);
+                _f.Table.SetActive(thiz, 1);
+            }
+        };
+        _f.Registry.SetRenderTextureCallBack("Hero", _f.Callback("create", "Probe.Run('c')"), _f.Callback("discard"));
+        _f.Table.SetContentTextureSize(thiz, 64, 64);
+        _f.Table.SetActive(thiz, 1);
+
+        _f.RunFrames();
+        Assert.Equal((K3DModelView.StateRequested, null, "create;discard"), (view.m_RTCreateStatus, view.m_ContentTexture, _f.Events));
+
+        _f.RunFrames();
+        var texture = Assert.IsType<RenderTexture>(view.m_ContentTexture);
+        Assert.Equal((K3DModelView.StateCreated, width, height, "create;discard;create"), (view.m_RTCreateStatus, texture.Width, texture.Height, _f.Events));
+        Assert.Equal(texture.NativeHandle, _f.Table.GetContentTexturePtr(thiz));
+        Assert.Same(texture, view.m_Camera.TargetTexture);
+    }
+
+    [Theory]
+    [InlineData("switch off", "ask", false)]
+    [InlineData("switch off", "switch off", false)]
+    [InlineData("resize", "ask", true)]
+    [InlineData("resize", "resize", true)]
+    [InlineData("free", "ask", false)]
+    public void A_discard_its_own_callback_causes_again_calls_back_once_and_gives_the_texture_back_once(string trigger, string inside, bool recovers)
+    {
+        nint thiz = _f.CreateShown("Hero");
+        var view = _f.View(thiz);
+        var texture = view.m_ContentTexture!;
+        var during = new List<nint>();
+        _f.Probe = _ =>
+        {
+            switch (inside)
+            {
+                case "ask":
+                    during.Add(_f.Table.GetContentTexturePtr(thiz));
+                    break;
+                case "switch off":
+                    _f.Table.SetActive(thiz, 0);
+                    break;
+                default:
+                    _f.Table.SetContentTextureSize(thiz, 32, 16);
+                    break;
+            }
+        };
+        _f.Registry.SetRenderTextureCallBack("Hero", null, _f.Callback("discard", "Probe.Run('d')"));
+        int inUse = _f.Pool.InUseCount;
+
+        switch (trigger)
+        {
+            case "switch off":
+                _f.Table.SetActive(thiz, 0);
+                break;
+            case "resize":
+                _f.Table.SetContentTextureSize(thiz, 128, 128);
+                break;
+            default:
+                _f.Free(thiz);
+                break;
+        }
+
+        Assert.Equal("discard", _f.Events);
+        Assert.DoesNotContain(_f.Logged.Messages, m => m.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(inUse - 1, _f.Pool.InUseCount);
+        Assert.Null(view.m_ContentTexture);
+
+        // Asked from inside, the texture is still the one being discarded, valid until the callback returns.
+        Assert.All(during, handle => Assert.Equal(texture.NativeHandle, handle));
+
+        _f.RunFrames();
+        Assert.Equal(recovers, view.m_ContentTexture is not null);
+        if (recovers)
+        {
+            var expected = inside == "resize" ? (32, 16) : (128, 128);
+            Assert.Equal(expected, (view.m_ContentTexture!.Width, view.m_ContentTexture.Height));
+            Assert.Equal(K3DModelView.StateCreated, view.m_RTCreateStatus);
+        }
+        else
+        {
+            Assert.Equal(K3DModelView.StateNone, view.m_RTCreateStatus);
+        }
+    }
+
     [Fact]
     public void A_new_size_discards_with_a_callback_then_the_next_frame_brings_a_texture_of_that_size()
     {
@@ -198,6 +303,7 @@ public sealed unsafe class K3DModelViewTests : IDisposable
 
     [Theory]
     [InlineData(-4, 1)]
+    [InlineData(HeadlessGraphicsDevice.MaxSize + 1, 1)]
     [InlineData(64, 3)]
     public void A_texture_the_pool_cannot_make_waits_and_is_reported_once_while_other_views_are_served(int width, int samples)
     {

@@ -30,6 +30,17 @@ public sealed unsafe class OutlineTests : IDisposable
         Assert.Equal((width, height), (view.m_OutLineComponent.ContentWidth / downSample, view.m_OutLineComponent.ContentHeight / downSample));
     }
 
+    [Fact]
+    public void The_mask_of_a_view_at_the_devices_largest_size_stays_within_it()
+    {
+        var (_, view) = Outlined("Wide", HeadlessGraphicsDevice.MaxSize, 8);
+
+        _f.RunFrames(2);
+
+        Assert.Equal((HeadlessGraphicsDevice.MaxSize, 9), (MaskRender(view).Target!.Width, MaskRender(view).Target!.Height));
+        Assert.DoesNotContain(_f.Logged.Messages, m => m.Contains("failed", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(8, 256)]
@@ -104,25 +115,51 @@ public sealed unsafe class OutlineTests : IDisposable
     }
 
     [Fact]
-    public void Views_share_one_outline_camera_posed_like_the_view_switched_on_last()
+    public void Views_share_one_outline_camera_that_each_poses_like_itself_when_it_renders()
     {
         var (a, viewA) = Outlined("A", 64, 64);
         _f.Table.SetCameraProperties(a, new NativeVec3(0, 0, 0), 5f, new NativeVec3(0, 0, 0), 45f, 3);
-        nint b = _f.CreateShown("B", 64, 64);
-        var viewB = _f.View(b);
+        var (b, viewB) = Outlined("B", 64, 64);
         _f.Table.SetCameraProperties(b, new NativeVec3(0, 1, 0), 2f, new NativeVec3(0, 90, 0), 30f, 3);
-        _f.Table.SetOutLine(b, 1);
 
         _f.RunFrames();
 
         Assert.Single(_f.Runtime.Scene.Roots, r => r.Name == UIOutlineEffect.CameraName);
-        var cam = UIOutlineEffect.cam!;
-        AssertClose(viewB.m_EyePoint.Position, cam.SceneObject.Position);
-        Assert.Equal(30f, cam.FieldOfView);
-        var masks = Frame.Cameras.Where(c => c.Camera == cam).ToList();
-        Assert.Equal(2, masks.Count);
-        Assert.All(masks, m => Assert.Equal(viewB.m_Camera.WorldToCameraMatrix, m.WorldToCamera));
+        Assert.Equal(viewA.m_Camera.WorldToCameraMatrix, MaskRender(viewA).WorldToCamera);
+        Assert.Equal(viewB.m_Camera.WorldToCameraMatrix, MaskRender(viewB).WorldToCamera);
+        Assert.NotEqual(MaskRender(viewA).WorldToCamera, MaskRender(viewB).WorldToCamera);
         Assert.Equal([viewA.m_ContentTexture, viewB.m_ContentTexture], Frame.Draws.Where(d => d.Kind == DrawKind.Immediate).Select(d => d.Target));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_outline_follows_its_view_when_the_camera_turns_or_the_view_is_resized(bool onBeforeTheSize)
+    {
+        nint thiz = _f.Create("Hero");
+        var view = _f.View(thiz);
+        var cube = AddCube("Hero model", 0);
+        cube.SetParent(view.m_ContentRoot, keepWorldPose: false);
+        _f.Table.SetActive(thiz, 1);
+        if (onBeforeTheSize)
+        {
+            _f.Table.SetOutLine(thiz, 1);
+        }
+
+        _f.Table.SetContentTextureSize(thiz, 64, 64);
+        _f.Table.SetOutLine(thiz, 1);
+        _f.RunFrames();
+        Assert.Equal((65, 65), (MaskRender(view).Target!.Width, MaskRender(view).Target!.Height));
+
+        _f.Table.SetCameraProperties(thiz, new NativeVec3(0, 1, 0), 3f, new NativeVec3(10, 120, 0), 30f, 3);
+        _f.Table.SetContentTextureSize(thiz, 200, 100);
+        _f.RunFrames();
+
+        var mask = MaskRender(view);
+        Assert.Equal((201, 101), (mask.Target!.Width, mask.Target.Height));
+        Assert.Equal(view.m_Camera.WorldToCameraMatrix, mask.WorldToCamera);
+        Assert.Equal(view.m_Camera.ProjectionMatrix, mask.Projection);
+        Assert.Equal(view.m_ContentTexture, Assert.Single(Frame.Draws, d => d.Kind == DrawKind.Immediate).Target);
     }
 
     [Fact]

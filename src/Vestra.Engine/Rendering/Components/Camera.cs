@@ -60,6 +60,13 @@ public sealed class Camera : Component
     /// <summary>Empty: replace every object's shader. Otherwise only objects whose shader's tag of this name equals the replacement's are drawn.</summary>
     public string ReplacementTag { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// When set, the camera draws only the renderers in this object's subtree (still by its culling
+    /// mask), so that stages sharing a layer, such as model views, each see their own models alone and
+    /// a camera does not walk the whole scene. Draws queued for the frame still go by layer.
+    /// </summary>
+    public SceneObject? RenderRoot { get; set; }
+
     /// <summary>Whether this is the scene's main camera; on by default for an object named "Main Camera".</summary>
     public bool IsMainCamera { get; set; }
 
@@ -103,7 +110,7 @@ public sealed class Camera : Component
 
     public void ResetAspect() => _aspect = null;
 
-    /// <summary>Takes every setting of <paramref name="other"/> (projection, clearing, mask, target, replacement, depth) and its world pose.</summary>
+    /// <summary>Takes every setting of <paramref name="other"/> (projection, clearing, mask, render root, target, replacement, depth) and its world pose.</summary>
     public void CopyFrom(Camera other)
     {
         ArgumentNullException.ThrowIfNull(other);
@@ -117,6 +124,7 @@ public sealed class Camera : Component
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
         CullingMask = other.CullingMask;
+        RenderRoot = other.RenderRoot;
         TargetTexture = other.TargetTexture;
         TargetDisplay = other.TargetDisplay;
         AllowHDR = other.AllowHDR;

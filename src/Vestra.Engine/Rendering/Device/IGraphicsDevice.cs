@@ -17,6 +17,9 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Ends the frame and shows the game screen.</summary>
     void Present();
 
+    /// <summary>The largest width and height of a texture or render texture this device can make.</summary>
+    int MaxTextureSize { get; }
+
     // ---- resources (handles are never 0) ----
 
     nint CreateTexture(Texture2D texture);

@@ -17,7 +17,15 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     private long _nextHandle = 1;
     private SceneRenderer? _renderer;
 
+    /// <summary>
+    /// The headless device's limit: 16384, what desktop GL 3.3 drivers commonly report, so that a size
+    /// refused in a window is refused in a test too.
+    /// </summary>
+    public const int MaxSize = 16384;
+
     public long FramesPresented { get; private set; }
+
+    public int MaxTextureSize => MaxSize;
 
     /// <summary>What has been recorded since the current frame began.</summary>
     public FrameRecord CurrentFrame => _current;
@@ -50,7 +58,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     // ---- resources ----
 
-    public nint CreateTexture(Texture2D texture) => NewHandle();
+    public nint CreateTexture(Texture2D texture) => NewHandle(texture);
 
     public void UpdateTexture(Texture2D texture, nint handle, int x, int y, int width, int height) => CheckLive(handle);
 
@@ -58,7 +66,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void ReleaseTexture(Texture2D texture, nint handle) => Release(handle);
 
-    public nint CreateRenderTexture(RenderTexture texture) => NewHandle();
+    public nint CreateRenderTexture(RenderTexture texture) => NewHandle(texture);
 
     public void ReleaseRenderTexture(RenderTexture texture, nint handle) => Release(handle);
 
@@ -205,6 +213,17 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         }
 
         return record;
+    }
+
+    // Refused as a GL driver would (there the framebuffer is incomplete), so a test sees the same fault.
+    private nint NewHandle(Texture texture)
+    {
+        if (texture.Width > MaxSize || texture.Height > MaxSize)
+        {
+            throw new InvalidOperationException($"{texture.Name} is {texture.Width}x{texture.Height}; this device makes textures up to {MaxSize}x{MaxSize}.");
+        }
+
+        return NewHandle();
     }
 
     private nint NewHandle()

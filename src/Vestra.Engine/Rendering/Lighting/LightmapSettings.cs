@@ -27,6 +27,13 @@ public sealed class LightmapSettings
 
     public int Count => _lightmaps.Length;
 
+    /// <summary>No lightmaps, non-directional: what a newly loaded scene starts with.</summary>
+    public void Reset()
+    {
+        _lightmaps = [];
+        Mode = LightmapsMode.NonDirectional;
+    }
+
     /// <summary>The colour texture of lightmap <paramref name="index"/>, or null when there is none.</summary>
     public Texture2D? ColorTextureAt(int index) =>
         (uint)index < (uint)_lightmaps.Length && index < NoLightmapFrom ? _lightmaps[index].LightmapColor : null;

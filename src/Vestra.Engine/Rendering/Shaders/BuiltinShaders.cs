@@ -4,30 +4,15 @@ namespace Vestra.Engine.Rendering;
 
 /// <summary>
 /// The shaders every runtime can find by name: "Vestra/Lit", "Vestra/Unlit", "Vestra/UnlitTransparent",
-/// and the outline post-effect's "Hidden/Write" and "Hidden/OutlineEffect".
+/// the outline post-effect's "Hidden/Write" and "Hidden/OutlineEffect", and the shadow and lighting
+/// content shaders ("CharacterShadowCast", "Unlit/ShadowColor", "Vestra/Character", "Vestra/PlanarShadow",
+/// "Vestra/ScenePiece", "Vestra/Rain").
 /// </summary>
 public static class BuiltinShaders
 {
     public const string Lit = "Vestra/Lit";
     public const string Unlit = "Vestra/Unlit";
     public const string UnlitTransparent = "Vestra/UnlitTransparent";
-
-    private const string LitVertex = """
-        out vec2 v_uv;
-        out vec2 v_uv2;
-        out vec3 v_normal;
-        out vec4 v_color;
-        uniform vec4 _MainTex_ST;
-
-        void main()
-        {
-            v_uv = vs_Uv * _MainTex_ST.xy + _MainTex_ST.zw;
-            v_uv2 = vs_Uv2 * vs_LightmapST.xy + vs_LightmapST.zw;
-            v_normal = VestraObjectToWorldNormal(vs_Normal);
-            v_color = vs_Color;
-            gl_Position = VestraObjectToClip(vs_Position);
-        }
-        """;
 
     private const string LitFragment = """
         in vec2 v_uv;
@@ -82,7 +67,7 @@ public static class BuiltinShaders
     {
         yield return new Shader(
             Lit,
-            [new ShaderPass("Forward", LitVertex, LitFragment)],
+            [new ShaderPass("Forward", ShaderStages.LitVertex, LitFragment)],
             [ShaderProperty.Texture("_MainTex"), ShaderProperty.Color("_Color", Color.White)],
             ["LIGHTMAP_ON"],
             new Dictionary<string, string> { ["RenderType"] = "Opaque" });
@@ -99,5 +84,11 @@ public static class BuiltinShaders
             renderQueue: Shader.TransparentQueue);
         yield return HiddenWriteShader.Create();
         yield return HiddenOutlineEffectShader.Create();
+        yield return CharacterShadowCastShader.Create();
+        yield return ShadowColorShader.Create();
+        yield return CharacterShader.Create();
+        yield return PlanarShadowShader.Create();
+        yield return ScenePieceShader.Create();
+        yield return RainShader.Create();
     }
 }

@@ -8,22 +8,8 @@ public static class HiddenWriteShader
 {
     public const string Name = "Hidden/Write";
 
-    private const string Vertex = """
-        void main()
-        {
-            gl_Position = VestraObjectToClip(vs_Position);
-        }
-        """;
-
-    private const string Fragment = """
-        void main()
-        {
-            vs_FragColor = vec4(1.0);
-        }
-        """;
-
     public static Shader Create() => new(
         Name,
-        [new ShaderPass("Write", Vertex, Fragment, ShaderPassState.Opaque with { Cull = CullMode.Off })],
+        [new ShaderPass("Write", ShaderStages.PositionOnlyVertex, ShaderStages.WhiteFragment, ShaderPassState.Opaque with { Cull = CullMode.Off })],
         tags: new Dictionary<string, string> { ["RenderType"] = "Opaque" });
 }

@@ -43,6 +43,12 @@ public sealed class ShaderGlobals
 
     public void SetMatrixArray(string name, ReadOnlySpan<Matrix4x4> values) => Values.SetMatrixArray(ShaderIds.Get(name), values);
 
+    public void SetFloatArray(int id, ReadOnlySpan<float> values) => Values.SetFloatArray(id, values);
+
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Values.SetVectorArray(id, values);
+
+    public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values) => Values.SetMatrixArray(id, values);
+
     public float GetFloat(string name) => Values.GetFloat(name);
 
     public Vector4 GetVector(string name) => Values.GetVector(name);

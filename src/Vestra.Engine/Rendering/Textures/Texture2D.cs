@@ -3,9 +3,11 @@ using Vestra.Engine.Mathematics;
 namespace Vestra.Engine.Rendering;
 
 /// <summary>
-/// A texture made from RGBA32 pixels (four bytes per texel, r, g, b, a). The pixels stay on the CPU
-/// side in image order, row 0 at the top, as image decoders and rasterisers produce them; changes are
-/// collected and sent to the GPU in one upload when the texture is next drawn or <see cref="Apply"/> is called.
+/// A texture made from pixels of a <see cref="TextureFormat"/>: RGBA32 (four bytes per texel, r, g, b, a,
+/// the default) or Alpha8 (one byte, the alpha of a white texel). The pixels stay on the CPU side in
+/// image order, row 0 at the top, as image decoders and rasterisers produce them; changes are collected
+/// and sent to the GPU in one upload when the texture is next drawn or <see cref="Apply"/> is called.
+/// Blocks of pixels passed in or out hold <see cref="BytesPerPixel"/> bytes a texel.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -15,13 +17,15 @@ public sealed class Texture2D : Texture
     private int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
     private bool _dirty;
 
-    public Texture2D(string name, int width, int height)
+    public Texture2D(string name, int width, int height, TextureFormat format = TextureFormat.RGBA32)
         : base(name)
     {
         CheckSize(width, height);
+        Format = format;
+        BytesPerPixel = format == TextureFormat.Alpha8 ? 1 : 4;
         _width = width;
         _height = height;
-        _pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * BytesPerPixel];
         MarkAllDirty();
     }
 
@@ -30,6 +34,17 @@ public sealed class Texture2D : Texture
     {
         SetPixels(rgba);
     }
+
+    public Texture2D(string name, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
+        : this(name, width, height, format)
+    {
+        SetPixels(pixels);
+    }
+
+    public TextureFormat Format { get; }
+
+    /// <summary>4 for RGBA32, 1 for Alpha8.</summary>
+    public int BytesPerPixel { get; }
 
     public override int Width => _width;
 
@@ -54,23 +69,32 @@ public sealed class Texture2D : Texture
     public void SetPixels(int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
     {
         CheckRegion(x, y, width, height);
-        if (rgba.Length != width * height * 4)
+        int bpp = BytesPerPixel;
+        if (rgba.Length != width * height * bpp)
         {
-            throw new ArgumentException($"A {width}x{height} block needs {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+            throw new ArgumentException($"A {width}x{height} block needs {width * height * bpp} bytes, got {rgba.Length}.", nameof(rgba));
         }
 
-        int rowBytes = width * 4;
+        int rowBytes = width * bpp;
         for (int row = 0; row < height; row++)
         {
-            rgba.Slice(row * rowBytes, rowBytes).CopyTo(_pixels.AsSpan((((y + row) * _width) + x) * 4, rowBytes));
+            rgba.Slice(row * rowBytes, rowBytes).CopyTo(_pixels.AsSpan((((y + row) * _width) + x) * bpp, rowBytes));
         }
 
         MarkChanged(x, y, width, height);
     }
 
+    /// <summary>Sets one texel; an Alpha8 texture keeps the alpha alone.</summary>
     public void SetPixel(int x, int y, Color32 color)
     {
         CheckRegion(x, y, 1, 1);
+        if (Format == TextureFormat.Alpha8)
+        {
+            _pixels[(y * _width) + x] = color.A;
+            MarkChanged(x, y, 1, 1);
+            return;
+        }
+
         int i = ((y * _width) + x) * 4;
         _pixels[i] = color.R;
         _pixels[i + 1] = color.G;
@@ -79,9 +103,15 @@ public sealed class Texture2D : Texture
         MarkChanged(x, y, 1, 1);
     }
 
+    /// <summary>One texel as it is sampled: an Alpha8 texel is white with its alpha.</summary>
     public Color32 GetPixel(int x, int y)
     {
         CheckRegion(x, y, 1, 1);
+        if (Format == TextureFormat.Alpha8)
+        {
+            return new Color32(255, 255, 255, _pixels[(y * _width) + x]);
+        }
+
         int i = ((y * _width) + x) * 4;
         return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
@@ -89,6 +119,13 @@ public sealed class Texture2D : Texture
     /// <summary>Fills every pixel with one colour.</summary>
     public void Fill(Color32 color)
     {
+        if (Format == TextureFormat.Alpha8)
+        {
+            _pixels.AsSpan().Fill(color.A);
+            MarkAllDirty();
+            return;
+        }
+
         for (int i = 0; i < _pixels.Length; i += 4)
         {
             _pixels[i] = color.R;
@@ -124,7 +161,7 @@ public sealed class Texture2D : Texture
         ReleaseNative();
         _width = width;
         _height = height;
-        _pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * BytesPerPixel];
         MarkAllDirty();
     }
 
