@@ -87,6 +87,9 @@ internal sealed class AppRunner
             using var scene = StartupScene.Compose(runtime, _options);
             using var errorScreen = new ScriptErrorScreen(runtime);
             runtime.Overlays.Add(errorScreen);
+            using var diagnostics = new DiagnosticsOverlay(runtime);
+            diagnostics.Show(_options.Diagnostics);
+            runtime.Overlays.Add(diagnostics);
 
             // Headless frames keep the game's frame rate, so waits counted in frames last as long as in a
             // window; --fast runs them back to back.
@@ -109,6 +112,10 @@ internal sealed class AppRunner
             LoadedAssets.DestroyAll();
 
             runtime.ScriptErrors.LogRepeats();
+
+            // What the game still holds through the host when it ends: leaks show up here first.
+            diagnostics.Holdings.Refresh(Vestra.Host.GameManager.Instance);
+            Log.Detail(diagnostics.Holdings.Summary());
             Log.Info($"Vestra stopping after {frame} frames with exit code {code}");
             return code;
         }
