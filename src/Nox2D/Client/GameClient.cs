@@ -72,12 +72,16 @@ internal sealed class GameClient : IDisposable
         }
 
         var runtime = EngineRuntime.CurrentOrNull;
+        var (width, height) = Nox2DEngine.ScreenSize;
+        Ui.SetScreen(width, height);
         Lua.Update(runtime?.Time.DeltaTime ?? RealDelta(), runtime?.Input);
     }
 
     /// <summary>Records the interface and, when a canvas is given, replays it there.</summary>
     public void Render(IUiCanvas? canvas)
     {
+        var (width, height) = Nox2DEngine.ScreenSize;
+        Ui.SetScreen(width, height);
         Ui.Record(DrawList);
         if (canvas is not null)
         {
