@@ -9,6 +9,9 @@ namespace Vestra.App;
 /// <summary>Sets up the log and the data folder, opens the window (or not), composes the scene and runs frames.</summary>
 internal sealed class AppRunner
 {
+    // The window back end's code for Escape.
+    private const int EscapeKey = 256;
+
     private readonly AppOptions _options;
 
     public AppRunner(AppOptions options)
@@ -95,11 +98,22 @@ internal sealed class AppRunner
             // window; --fast runs them back to back.
             var pacer = _options.Headless && !_options.Fast ? new FramePacer() : null;
             long frame = 0;
-            while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested)
+            using var interrupt = new InterruptRequest();
+            while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
                 host.RunFrame(runtime);
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
+                if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown(EscapeKey))
+                {
+                    Log.Info("Escape pressed: closing");
+                    break;
+                }
+            }
+
+            if (interrupt.Requested)
+            {
+                Log.Info("Interrupted (" + interrupt.Signal + "): shutting down");
             }
 
             int code = runtime.QuitRequested ?? ExitOfFrames(runtime);

@@ -83,6 +83,26 @@ public class UiLuaTests
     }
 
     [Fact]
+    public void A_game_that_takes_escape_keeps_the_window_open_and_hears_each_press()
+    {
+        using var session = TestSession.ForMain("escapes = 0\nNox2D.OnEscape(function() escapes = escapes + 1 end)");
+        var input = session.Runtime.Input;
+        Assert.True(input.EscapeClosesWindow);
+        session.StartAndRunMain();
+        Assert.False(input.EscapeClosesWindow);
+
+        input.SetKey(256, true);
+        session.Frame();
+        session.Frame();
+        input.SetKey(256, false);
+        session.Frame();
+        input.SetKey(256, true);
+        session.Frame();
+
+        Assert.Equal("2", session.Global("escapes"));
+    }
+
+    [Fact]
     public void A_click_calls_the_topmost_visible_button_under_the_pointer_once_per_press()
     {
         using var session = TestSession.ForMain(Buttons);

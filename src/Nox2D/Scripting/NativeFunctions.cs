@@ -21,6 +21,8 @@ internal static unsafe partial class NativeFunctions
     [
         ("log", static s => Run(s, &LogLine)),
         ("quit", static s => Run(s, &Quit)),
+        ("claim_escape", static s => Run(s, &ClaimEscape)),
+        ("escape_pressed", static s => Run(s, &EscapePressed)),
         ("screen_size", static s => Run(s, &ScreenSize)),
         ("ui_new", static s => Run(s, &NewNode)),
         ("ui_destroy", static s => Run(s, &DestroyNode)),
@@ -100,6 +102,26 @@ internal static unsafe partial class NativeFunctions
     {
         Nox2DEngine.RequestQuit((int)lua.ToInteger(1));
         return Ok(lua);
+    }
+
+    // The window back end's code for Escape.
+    private const int EscapeKey = 256;
+
+    private static int ClaimEscape(LuaState lua, LuaGameRunner runner)
+    {
+        if (Vestra.Engine.Core.EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.Input.EscapeClosesWindow = false;
+        }
+
+        return Ok(lua);
+    }
+
+    private static int EscapePressed(LuaState lua, LuaGameRunner runner)
+    {
+        lua.PushBoolean(true);
+        lua.PushBoolean(Vestra.Engine.Core.EngineRuntime.CurrentOrNull?.Input.GetKeyDown(EscapeKey) ?? false);
+        return 2;
     }
 
     private static int ScreenSize(LuaState lua, LuaGameRunner runner)

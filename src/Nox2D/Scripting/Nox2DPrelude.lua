@@ -55,6 +55,20 @@ function Nox2D.OnUpdate(fn)
     updates[#updates + 1] = fn
 end
 
+-- Escape closes the window unless the game takes it: fn is then called at each press instead.
+function Nox2D.OnEscape(fn)
+    if type(fn) ~= "function" then
+        error("Nox2D.OnEscape: expected a function, got " .. type(fn), 2)
+    end
+    try(2, native.claim_escape())
+    updates[#updates + 1] = function()
+        local ok, pressed = native.escape_pressed()
+        if ok and pressed then
+            fn()
+        end
+    end
+end
+
 function Nox2D.Quit(code)
     if code == nil then
         code = 0
