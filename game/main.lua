@@ -162,3 +162,4 @@ end)
 NOTICE_AREA = { parent = group, x = 0, y = (MODEL_H - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")
 require("bundle_demo")
+require("anim_demo")

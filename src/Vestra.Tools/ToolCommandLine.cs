@@ -12,6 +12,7 @@ internal static class ToolCommandLine
                vestra-tools bundles pack OUT FILE
                vestra-tools bundles list FILE [--offset N]
                vestra-tools lightmap bake PIECE OUT
+               vestra-tools data build SOURCE OUT
 
           bundles build SOURCE OUT  build every bundle that SOURCE/bundles.json describes, and the
                                     manifest bundle, into the folder OUT (replaced as a whole)
@@ -21,6 +22,8 @@ internal static class ToolCommandLine
             --offset N              the bundle starts N bytes into FILE (default 0)
           lightmap bake PIECE OUT   bake the lightmap of the scene piece described by PIECE and write
                                     it, its records and the description into OUT as bundle sources
+          data build SOURCE OUT     compile the JSON source of an animation clip or particle settings
+                                    (its "type" says which) into the data asset file OUT
           --help                    this text
 
         exit codes: 0 done, 1 failed (the message says why), 2 wrong arguments
@@ -97,6 +100,11 @@ internal static class ToolCommandLine
             return Lightmap(args, output, errors);
         }
 
+        if (args.Count > 0 && args[0] == "data")
+        {
+            return RunData(args, output, errors);
+        }
+
         if (args.Count == 0 || args[0] != "bundles")
         {
             return BadArguments(errors, args.Count == 0 ? "no command given" : "unknown command \"" + args[0] + "\"");
@@ -164,6 +172,25 @@ internal static class ToolCommandLine
         try
         {
             Lightmaps.LightmapBakeCommand.Run(args[2], args[3], output);
+            return ExitCodes.Success;
+        }
+        catch (ToolFailure failure)
+        {
+            errors.WriteLine("vestra-tools: " + failure.Message);
+            return ExitCodes.Failure;
+        }
+    }
+
+    private static int RunData(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        if (args.Count != 4 || args[1] != "build")
+        {
+            return BadArguments(errors, "data takes: build SOURCE OUT");
+        }
+
+        try
+        {
+            Data.DataSourceCompiler.Build(args[2], args[3], output);
             return ExitCodes.Success;
         }
         catch (ToolFailure failure)

@@ -41,8 +41,10 @@ public sealed class AssetBundle : IDisposable
     /// <summary>
     /// Starts opening a bundle from <paramref name="bytes"/> on the thread pool. The array is read, not
     /// copied: it must not change while the bundle is open. Null or bad data ends the request with no bundle.
+    /// With <paramref name="preloadAsset"/> the open also loads that asset before it reports done (see
+    /// <see cref="AssetBundleCreateRequest.PreloadedAsset"/>), so the main thread never inflates it.
     /// </summary>
-    public static AssetBundleCreateRequest OpenFromBytesAsync(byte[]? bytes)
+    public static AssetBundleCreateRequest OpenFromBytesAsync(byte[]? bytes, string? preloadAsset = null)
     {
         if (bytes is null)
         {
@@ -50,16 +52,17 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleCreateRequest("bytes (" + bytes.Length + ")");
-        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromBytes(bytes, out var bundle, out var error) ? (bundle, null) : (null, error)));
+        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromBytes(bytes, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
         return request;
     }
 
     /// <summary>
     /// Starts opening the bundle that begins <paramref name="offset"/> bytes into the file at
     /// <paramref name="path"/> (a bundle alone or packed with others), on the thread pool. The file stays
-    /// open while the bundle is. A missing file, an offset past its end or bad data ends the request with no bundle.
+    /// open while the bundle is. A missing file, an offset past its end or bad data ends the request with no
+    /// bundle. <paramref name="preloadAsset"/> as for <see cref="OpenFromBytesAsync"/>.
     /// </summary>
-    public static AssetBundleCreateRequest OpenFromFileAsync(string? path, ulong offset = 0)
+    public static AssetBundleCreateRequest OpenFromFileAsync(string? path, ulong offset = 0, string? preloadAsset = null)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -67,7 +70,7 @@ public sealed class AssetBundle : IDisposable
         }
 
         var request = new AssetBundleCreateRequest(path + " at " + offset);
-        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error)));
+        request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
         return request;
     }
 
@@ -113,7 +116,9 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>
     /// Loads the asset <paramref name="name"/> now, on the calling thread. Null when the bundle has no such
-    /// asset, is unloaded, or the asset's data or decoder fails (logged once).
+    /// asset, is unloaded, or the asset's data or decoder fails (logged once). On the engine's main thread an
+    /// asset stored with more than <see cref="BundleFormat.MaxMainThreadAssetBytes"/> is refused (logged):
+    /// inflating it would stall the frame, so it loads with <see cref="LoadAssetAsync"/>.
     /// </summary>
     public Asset? LoadAsset(string name) => Load(name);
 
@@ -241,6 +246,13 @@ public sealed class AssetBundle : IDisposable
             if (_handedOut.TryGetValue(name, out var tracked) && tracked.Live is { } alive)
             {
                 return alive;
+            }
+
+            if (entry.Size > BundleFormat.MaxMainThreadAssetBytes && EngineRuntime.CurrentOrNull?.IsMainThread == true)
+            {
+                LogFailure(entry, "it is stored with " + entry.Size + " bytes; on the main thread at most " + BundleFormat.MaxMainThreadAssetBytes
+                    + " load at once, so load it with LoadAssetAsync");
+                return null;
             }
 
             try

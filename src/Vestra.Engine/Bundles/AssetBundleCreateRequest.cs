@@ -14,6 +14,7 @@ public sealed class AssetBundleCreateRequest
     private volatile bool _done;
     private AssetBundle? _bundle;
     private string? _error;
+    private Asset? _preloaded;
 
     internal AssetBundleCreateRequest(string source)
     {
@@ -34,6 +35,12 @@ public sealed class AssetBundleCreateRequest
     /// <summary>Why the open failed; null while in progress and after a success.</summary>
     public string? Error => IsDone ? _error : null;
 
+    /// <summary>
+    /// The asset the open was asked to preload, loaded on the open's background work; null when none was
+    /// asked for, the bundle lacks it or it failed. While it is held, the bundle's loads of that name give it at once.
+    /// </summary>
+    public Asset? PreloadedAsset => IsDone ? _preloaded : null;
+
     internal static AssetBundleCreateRequest Failed(string source, string error)
     {
         var request = new AssetBundleCreateRequest(source);
@@ -41,13 +48,17 @@ public sealed class AssetBundleCreateRequest
         return request;
     }
 
-    internal void Run(Func<(AssetBundle? Bundle, string? Error)> open)
+    internal void Run(Func<(AssetBundle? Bundle, string? Error)> open, string? preloadAsset = null)
     {
         AssetBundle? bundle = null;
         string? error;
         try
         {
             (bundle, error) = open();
+            if (bundle is not null && preloadAsset is not null && bundle.Contains(preloadAsset))
+            {
+                _preloaded = bundle.LoadAsset(preloadAsset);
+            }
         }
         catch (Exception ex)
         {

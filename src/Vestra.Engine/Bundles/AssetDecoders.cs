@@ -3,8 +3,8 @@ namespace Vestra.Engine.Bundles;
 /// <summary>
 /// The process-wide table of decoders, keyed by kind and data type tag. Looking up (kind, type) tries the
 /// exact pair, then (kind, ""), and falls back to <see cref="RawAsset"/>. Text ("") and data ("") decode
-/// to <see cref="TextAsset"/> and <see cref="DataAsset"/>, and (data, "AssetBundleManifest") to
-/// <see cref="AssetBundleManifest"/>; rendering registers textures, meshes, materials and shaders.
+/// to <see cref="TextAsset"/> and <see cref="DataAsset"/>, (data, "AssetBundleManifest") to
+/// <see cref="AssetBundleManifest"/>, (data, "AnimationClip") and (data, "ParticleSystemSettings") to clips and particle settings; rendering registers textures, meshes, materials and shaders.
 /// Registration is safe from any thread; a registration replaces the one before it.
 /// </summary>
 public static class AssetDecoders
@@ -14,6 +14,8 @@ public static class AssetDecoders
         [(AssetKind.Text, string.Empty)] = static p => new TextAsset(p.Name, p.Bytes),
         [(AssetKind.Data, string.Empty)] = static p => new DataAsset(p.Name, p.Type, p.Bytes),
         [(AssetKind.Data, AssetBundleManifest.TypeName)] = static p => AssetBundleManifest.Decode(p.Name, p.Bytes),
+        [(AssetKind.Data, Animation.AnimationClip.TypeName)] = static p => Animation.AnimationClipFormat.Decode(p.Name, p.Bytes),
+        [(AssetKind.Data, Particles.ParticleSystemSettings.TypeName)] = static p => Particles.ParticleSettingsFormat.Decode(p.Name, p.Bytes),
     };
 
     private static readonly object s_gate = new();

@@ -12,15 +12,20 @@ internal sealed class BundleContainer : IDisposable
     // Deflate cannot expand data more than about 1032 times; an entry claiming more is lying about its size.
     private const long MaxExpansion = 1100;
 
-    private readonly ZipArchive _archive;
-    private readonly ZipArchiveEntry[] _assetEntries;
+    private const ushort Stored = 0;
+    private const ushort Deflated = 8;
 
-    private BundleContainer(ZipArchive archive, string name, AssetBundleEntry[] entries, ZipArchiveEntry[] assetEntries)
+    private readonly ZipArchive _archive;
+    private readonly Stream _zip;
+    private readonly AssetData[] _assetData;
+
+    private BundleContainer(ZipArchive archive, Stream zip, string name, AssetBundleEntry[] entries, AssetData[] assetData)
     {
         _archive = archive;
+        _zip = zip;
         Name = name;
         Entries = entries;
-        _assetEntries = assetEntries;
+        _assetData = assetData;
     }
 
     public string Name { get; }
@@ -55,13 +60,13 @@ internal sealed class BundleContainer : IDisposable
             window = new StreamWindow(source, start + header.HeaderLength, (long)header.ContainerLength, ownsSource);
             ownsSource = false;
             archive = new ZipArchive(window, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
-            if (!TryCheck(archive, (long)header.ContainerLength, out var name, out var entries, out var assetEntries, out error))
+            if (!TryCheck(archive, window, out var name, out var entries, out var assetData, out error))
             {
                 archive.Dispose();
                 return false;
             }
 
-            container = new BundleContainer(archive, name, entries, assetEntries);
+            container = new BundleContainer(archive, window, name, entries, assetData);
             return true;
         }
         catch (Exception ex)
@@ -82,15 +87,16 @@ internal sealed class BundleContainer : IDisposable
     }
 
     /// <summary>The bytes of asset <paramref name="index"/>, checked against their size and checksum.</summary>
-    public byte[] ReadAsset(int index) => ReadEntry(_assetEntries[index], Entries[index].Size);
+    public byte[] ReadAsset(int index) => ReadEntry(_zip, _assetData[index], Entries[index].Size);
 
     public void Dispose() => _archive.Dispose();
 
-    private static bool TryCheck(ZipArchive archive, long containerLength, out string name, out AssetBundleEntry[] entries, out ZipArchiveEntry[] assetEntries, out string error)
+    private static bool TryCheck(ZipArchive archive, Stream zip, out string name, out AssetBundleEntry[] entries, out AssetData[] assetData, out string error)
     {
         name = string.Empty;
         entries = [];
-        assetEntries = [];
+        assetData = [];
+        long containerLength = zip.Length;
         var zipEntries = archive.Entries;
         if (zipEntries.Count == 0 || zipEntries[0].FullName != BundleFormat.TableOfContentsEntry)
         {
@@ -104,6 +110,44 @@ internal sealed class BundleContainer : IDisposable
             return false;
         }
 
+        var names = new string[zipEntries.Count];
+        for (int i = 0; i < names.Length; i++)
+        {
+            names[i] = zipEntries[i].FullName;
+        }
+
+        if (!ZipDirectory.TryRead(zip, names, out var locations, out error))
+        {
+            return false;
+        }
+
+        // Entries of a zip do not share bytes: declared sizes that add up to more than the container point
+        // several entries at one stream, which would inflate it many times over.
+        long compressedSum = 0;
+        for (int i = 0; i < zipEntries.Count; i++)
+        {
+            var zipEntry = zipEntries[i];
+            if (locations[i].CompressedLength != zipEntry.CompressedLength)
+            {
+                error = "the zip's directory entry " + i + " reads differently from the zip library's";
+                return false;
+            }
+
+            if (locations[i].Method is not (Stored or Deflated))
+            {
+                error = "the entry \"" + zipEntry.FullName + "\" uses compression method " + locations[i].Method + " (only stored and deflated are read)";
+                return false;
+            }
+
+            compressedSum += Math.Max(0, zipEntry.CompressedLength);
+        }
+
+        if (compressedSum > containerLength)
+        {
+            error = "the entries' compressed sizes add up to " + compressedSum + " bytes, more than the container's " + containerLength + ": entries overlap";
+            return false;
+        }
+
         var tocEntry = zipEntries[0];
         if (!IsPlausible(tocEntry, BundleFormat.MaxTableOfContentsBytes, containerLength))
         {
@@ -111,7 +155,7 @@ internal sealed class BundleContainer : IDisposable
             return false;
         }
 
-        var toc = ReadEntry(tocEntry, tocEntry.Length);
+        var toc = ReadEntry(zip, new AssetData(locations[0], tocEntry.Crc32), tocEntry.Length);
         if (!BundleTableOfContents.TryRead(toc, out name, out entries, out error))
         {
             return false;
@@ -123,7 +167,7 @@ internal sealed class BundleContainer : IDisposable
             return false;
         }
 
-        assetEntries = new ZipArchiveEntry[entries.Length];
+        assetData = new AssetData[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
             var zipEntry = zipEntries[i + 1];
@@ -139,7 +183,7 @@ internal sealed class BundleContainer : IDisposable
                 return false;
             }
 
-            assetEntries[i] = zipEntry;
+            assetData[i] = new AssetData(locations[i + 1], zipEntry.Crc32);
         }
 
         return true;
@@ -150,25 +194,43 @@ internal sealed class BundleContainer : IDisposable
         && entry.CompressedLength >= 0 && entry.CompressedLength <= containerLength
         && entry.Length <= entry.CompressedLength * MaxExpansion + 1024;
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry, long length)
+    /// <summary>
+    /// Inflates an entry's whole stream ourselves: the zip library stops at the declared size, so a stream
+    /// that goes on past it (with a checksum made to fit the cut data) would pass unseen.
+    /// </summary>
+    private static byte[] ReadEntry(Stream zip, in AssetData asset, long length)
     {
+        var location = asset.Location;
+        long start = ZipDirectory.DataStart(zip, location);
         var data = new byte[length];
-        using (var stream = entry.Open())
+        using (var raw = new StreamWindow(zip, start, location.CompressedLength, ownsInner: false))
+        using (var stream = location.Method == Deflated ? new DeflateStream(raw, CompressionMode.Decompress, leaveOpen: true) : (Stream)raw)
         {
-            stream.ReadExactly(data);
+            try
+            {
+                stream.ReadExactly(data);
+            }
+            catch (EndOfStreamException)
+            {
+                throw new InvalidDataException("the entry \"" + location.Name + "\" is shorter than it declares (" + length + " bytes)");
+            }
+
             if (stream.ReadByte() >= 0)
             {
-                throw new InvalidDataException("the entry \"" + entry.FullName + "\" is longer than it declares");
+                throw new InvalidDataException("the entry \"" + location.Name + "\" is longer than it declares (" + length + " bytes)");
             }
         }
 
-        if (Crc32.Compute(data) != entry.Crc32)
+        if (Crc32.Compute(data) != asset.Crc32)
         {
-            throw new InvalidDataException("the entry \"" + entry.FullName + "\" fails its checksum");
+            throw new InvalidDataException("the entry \"" + location.Name + "\" fails its checksum");
         }
 
         return data;
     }
+
+    /// <summary>Where an asset's stream lies and the checksum its data must have.</summary>
+    private readonly record struct AssetData(ZipDirectory.Location Location, uint Crc32);
 
     private static bool Fail(Stream source, bool ownsSource)
     {

@@ -30,6 +30,12 @@ public static class BundleFormat
     /// <summary>The largest asset, uncompressed. An asset is read into one array.</summary>
     public const int MaxAssetBytes = 256 * 1024 * 1024;
 
+    /// <summary>
+    /// The largest asset, stored, that a load on the engine's main thread inflates; larger ones load in the
+    /// background, so no single load can stall a frame for long.
+    /// </summary>
+    public const int MaxMainThreadAssetBytes = 16 * 1024 * 1024;
+
     public const int MaxAssetNameLength = 512;
 
     public const int MaxTypeNameLength = 128;

@@ -17,6 +17,9 @@ public sealed class DrawCollector
 
     internal Vector3 CameraPosition { get; set; }
 
+    /// <summary>The camera the draws are for (renderers that face it, such as particles, read its pose).</summary>
+    public Camera? Camera { get; internal set; }
+
     internal void Begin(Renderer? renderer) => _renderer = renderer;
 
     /// <summary>Draws <paramref name="subMesh"/> of <paramref name="mesh"/> with every pass of <paramref name="material"/>.</summary>

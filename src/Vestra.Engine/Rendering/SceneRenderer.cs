@@ -241,6 +241,7 @@ public sealed class SceneRenderer : IDisposable
         var collector = Collector(depth);
         var items = collector.Items;
         collector.CameraPosition = position;
+        collector.Camera = camera;
         CollectDraws(camera, collector);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(DrawItemOrder.Comparison);
 

@@ -31,6 +31,11 @@ public sealed class AssetBundleManager
     internal const string OpenFailed = "Failed to load AssetBundle! ";
     internal const string LoadError = "AssetBundle Load Error!";
     internal const string ManifestLoadError = "AssetBundleManifest Load Error!";
+    internal const string AnsweredAgain = "The bundle is open already; a later answer for it is set aside: ";
+    internal const string NestingError = "calls made from bundle callbacks nest deeper than ";
+
+    /// <summary>How deeply calls made from callbacks may lead to further such calls; the binding layer bounds direct nesting alike.</summary>
+    internal const int MaxDeferredNesting = 48;
 
     public string m_sABManifestName;
     public AssetBundleManifest? m_ABManifest;
@@ -47,7 +52,9 @@ public sealed class AssetBundleManager
     private readonly List<PendingOpen> _finishedOpens = [];
     private readonly List<string> _unloaded = [];
     private readonly Stack<List<(string Root, EABLoadState State)>> _finishedRecordLists = new();
+    private readonly Dictionary<AssetBundle, AssetBundleManifest> _preloadedManifests = new(ReferenceEqualityComparer.Instance);
     private int _depth;
+    private int _generation;
 
     public AssetBundleManager()
     {
@@ -245,6 +252,7 @@ public sealed class AssetBundleManager
         bool isLoading = m_LoadingList.TryGetValue(sName, out var record);
         if (!isLoading && !m_LoadedList.TryGetValue(sName, out record))
         {
+            CancelParkedRequest(sName);
             return;
         }
 
@@ -272,6 +280,22 @@ public sealed class AssetBundleManager
         record.ReleaseCallBacks();
     }
 
+    /// <summary>A release of a request still waiting for the manifest cancels it (the latest of that name), so it never loads or calls back.</summary>
+    private void CancelParkedRequest(string sName)
+    {
+        for (int i = m_WatingAssetBundles.Count - 1; i >= 0; i--)
+        {
+            var parked = m_WatingAssetBundles[i];
+            if (parked.GetLoadName() == sName)
+            {
+                m_WatingAssetBundles.RemoveAt(i);
+                parked.GetLoadCallBack(true)?.Dispose();
+                parked.GetLoadCallBack(false)?.Dispose();
+                return;
+            }
+        }
+    }
+
     private void DropUses(ABLoadInfo record, bool bReleaseImmediately)
     {
         foreach (var name in record.m_DPDList.Keys)
@@ -295,7 +319,7 @@ public sealed class AssetBundleManager
     public void CheckAssetBundleNeedUnLoad()
     {
         // Asked for from a callback, it must still see the releases queued before it: deferred whatever the flag says now.
-        if (Defer(new DeferredCall(DeferredCallKind.UnloadPass)) || !m_boCheckUnLoadAssetBundle)
+        if ((Busy && Defer(new DeferredCall(DeferredCallKind.UnloadPass))) || !m_boCheckUnLoadAssetBundle)
         {
             return;
         }
@@ -322,7 +346,12 @@ public sealed class AssetBundleManager
         {
             if (use.GetUseCount() <= 0)
             {
-                use.GetAssetBundle()?.Unload(use.GetReleaseImmediately());
+                if (use.GetAssetBundle() is { } bundle)
+                {
+                    _preloadedManifests.Remove(bundle);
+                    bundle.Unload(use.GetReleaseImmediately());
+                }
+
                 _unloaded.Add(name);
             }
         }
@@ -403,7 +432,7 @@ public sealed class AssetBundleManager
         Enter();
         try
         {
-            OnAssetBundleLoadFail(sName);
+            RefuseFromLua(sName);
         }
         finally
         {
@@ -413,6 +442,11 @@ public sealed class AssetBundleManager
 
     private void OpenFromMemory(string sName, byte[]? bytes)
     {
+        if (IsOpenAlready(sName))
+        {
+            return;
+        }
+
         if (bytes is null)
         {
             Log.Error(DataIsNull + sName);
@@ -420,11 +454,42 @@ public sealed class AssetBundleManager
             return;
         }
 
-        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromBytesAsync(bytes)));
+        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromBytesAsync(bytes, ManifestToPreload(sName))));
     }
 
-    private void OpenFromFile(string sName, string? sPath, ulong nOffset) =>
-        m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset)));
+    private void OpenFromFile(string sName, string? sPath, ulong nOffset)
+    {
+        if (!IsOpenAlready(sName))
+        {
+            m_ABCreateList.Add(new PendingOpen(sName, AssetBundle.OpenFromFileAsync(sPath, nOffset, ManifestToPreload(sName))));
+        }
+    }
+
+    /// <summary>The manifest bundle's open also reads its manifest, in the background: a large one must not stall the frame.</summary>
+    private string? ManifestToPreload(string sName) => sName == m_sABManifestName ? AssetBundleManifest.AssetName : null;
+
+    private void RefuseFromLua(string sName)
+    {
+        if (!IsOpenAlready(sName))
+        {
+            OnAssetBundleLoadFail(sName);
+        }
+    }
+
+    /// <summary>
+    /// A name can be asked for twice (released and requested again before its first answer came), so a
+    /// second answer can arrive once the first has opened it: the open bundle stays, the answer is set aside.
+    /// </summary>
+    private bool IsOpenAlready(string sName)
+    {
+        if (m_ABUseList.TryGetValue(sName, out var use) && use.GetAssetBundle() is { IsUnloaded: false })
+        {
+            Log.Warning(AnsweredAgain + sName);
+            return true;
+        }
+
+        return false;
+    }
 
     /// <summary>One pending open per name: a delivery for a name still being opened is the script's error.</summary>
     private void ThrowIfOpening(string sName)
@@ -440,7 +505,7 @@ public sealed class AssetBundleManager
     /// <summary>The opening pass: hands every finished open to the records waiting for it.</summary>
     public void CheckAssetBundleCreateRequest()
     {
-        if (Defer(new DeferredCall(DeferredCallKind.OpeningPass)) || m_ABCreateList.Count == 0)
+        if ((Busy && Defer(new DeferredCall(DeferredCallKind.OpeningPass))) || m_ABCreateList.Count == 0)
         {
             return;
         }
@@ -498,8 +563,21 @@ public sealed class AssetBundleManager
 
         if (m_ABUseList.TryGetValue(sName, out var use))
         {
+            if (use.GetAssetBundle() is { IsUnloaded: false })
+            {
+                // Both answers to a twice-asked name opened: the records hold the first one already.
+                Log.Warning(AnsweredAgain + sName);
+                bundle.Unload(false);
+                return;
+            }
+
             use.SetAssetBundle(bundle);
             use.LoadFailed = false;
+            if (open.PreloadedAsset is AssetBundleManifest manifest)
+            {
+                // Held until the manifest bundle's record completes, so its load there is the one already made.
+                _preloadedManifests[bundle] = manifest;
+            }
         }
         else
         {
@@ -614,7 +692,7 @@ public sealed class AssetBundleManager
     /// <summary>The manifest bundle is open: read its manifest and hand the parked requests on, in arrival order.</summary>
     private void OnManifestBundleLoaded(AssetBundle bundle)
     {
-        m_ABManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        m_ABManifest = _preloadedManifests.Remove(bundle, out var preloaded) ? preloaded : bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         if (m_ABManifest is not null)
         {
             foreach (var parked in m_WatingAssetBundles)
@@ -759,12 +837,23 @@ public sealed class AssetBundleManager
             return false;
         }
 
+        // A callback that calls the manager again from the call that it leads to would go round for ever.
+        int generation = _generation + 1;
+        if (generation > MaxDeferredNesting)
+        {
+            call.Succ?.Dispose();
+            call.Fail?.Dispose();
+            throw new InvalidOperationException(
+                "AssetBundleManager: " + NestingError + MaxDeferredNesting.ToString(CultureInfo.InvariantCulture)
+                    + " levels (a callback that calls the manager again from every call it leads to); the call \"" + call.Kind + "\" is refused");
+        }
+
         if (call.Kind is DeferredCallKind.FromFile || (call.Kind is DeferredCallKind.FromMemory && call.Bytes is not null))
         {
             _deferredOpens.Add(call.Name);
         }
 
-        _deferred.Enqueue(call);
+        _deferred.Enqueue(call with { Generation = generation });
         return true;
     }
 
@@ -779,12 +868,18 @@ public sealed class AssetBundleManager
             {
                 while (_deferred.TryDequeue(out var call))
                 {
+                    _generation = call.Generation;
                     Run(call);
                 }
             }
         }
         finally
         {
+            if (_depth == 1)
+            {
+                _generation = 0;
+            }
+
             _depth--;
         }
     }
@@ -818,7 +913,7 @@ public sealed class AssetBundleManager
                 OpenFromFile(call.Name, call.Path, call.Offset);
                 break;
             case DeferredCallKind.Failed:
-                OnAssetBundleLoadFail(call.Name);
+                RefuseFromLua(call.Name);
                 break;
             case DeferredCallKind.UseListString:
                 CallWithUseListString(call.Succ!);

@@ -3,6 +3,7 @@ using System.Text;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform.Java;
+using Vestra.Host.Script;
 
 namespace Vestra.Host;
 
@@ -12,7 +13,11 @@ public sealed partial class GameManager
 {
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
-    /// <summary>Applies design width <paramref name="uiW"/> (and saves it with <paramref name="bCacheWidth"/>).</summary>
+    /// <summary>
+    /// Applies design width <paramref name="uiW"/> (and saves it with <paramref name="bCacheWidth"/>). A width
+    /// that gives no positive size, or whose save fails, is refused before anything is stored, so a later
+    /// start is not stuck with it and a retry applies it.
+    /// </summary>
     public void SetResolution(int uiW, bool bCacheWidth)
     {
         if (uiW == m_nSceenWidth)
@@ -20,46 +25,108 @@ public sealed partial class GameManager
             return;
         }
 
-        m_nSceenWidth = uiW;
+        var recorded = RecordedSizeOnApply();
+        var (appliedW, appliedH) = FitToScreen(uiW, recorded.Width, recorded.Height);
+        if (appliedW <= 0 || appliedH <= 0)
+        {
+            throw new ScriptArgumentException(
+                "SetResolution: the width " + Dec(uiW) + " gives " + Dec(appliedW) + "x" + Dec(appliedH) + " on a "
+                    + Dec(recorded.Width) + "x" + Dec(recorded.Height) + " screen; choose a width that gives a positive size",
+                nameof(uiW));
+        }
+
         if (bCacheWidth)
         {
             SaveScreenWidth(uiW);
         }
 
-        var screen = EngineRuntime.Current.Screen;
+        m_nSceenWidth = uiW;
         if (nRecordScreenWidth < 0)
         {
-            nRecordScreenWidth = screen.Width;
-            using var activity = new JavaObject(DesktopActivity.ClassName);
-            int activityWidth = activity.CallStatic<int>("getScreenWidth");
-            if (activityWidth > nRecordScreenWidth)
+            if (recorded.ActivityWidth > recorded.EngineWidth)
             {
-                Log.Detail("Screen Width getScreenWidth: " + Dec(activityWidth) + "Screen Width" + Dec(nRecordScreenWidth));
-                nRecordScreenWidth = activityWidth;
+                Log.Detail("Screen Width getScreenWidth: " + Dec(recorded.ActivityWidth) + "Screen Width" + Dec(recorded.EngineWidth));
             }
+
+            nRecordScreenWidth = recorded.Width;
         }
 
         if (nRecordScreenHeight < 0)
         {
-            nRecordScreenHeight = screen.Height;
+            nRecordScreenHeight = recorded.Height;
         }
 
         Log.Detail("Screen Width: " + Dec(nRecordScreenWidth) + " Height: " + Dec(nRecordScreenHeight));
-        int uiH = (int)((float)nRecordScreenHeight / nRecordScreenWidth * uiW);
-        if (uiW > nRecordScreenWidth && uiH > nRecordScreenHeight)
-        {
-            uiW = nRecordScreenWidth;
-            uiH = nRecordScreenHeight;
-        }
-
-        screen.SetResolution(uiW, uiH, true);
-        Log.Detail("uiW: " + Dec(uiW) + " uiH: " + Dec(uiH));
+        EngineRuntime.Current.Screen.SetResolution(appliedW, appliedH, true);
+        Log.Detail("uiW: " + Dec(appliedW) + " uiH: " + Dec(appliedH));
         if (boLuaSvrInitEnd)
         {
             using var activity = new JavaObject(DesktopActivity.ClassName);
-            activity.CallStatic("setVestraScreenSize", uiW, uiH, nRecordScreenWidth, nRecordScreenHeight);
+            activity.CallStatic("setVestraScreenSize", appliedW, appliedH, nRecordScreenWidth, nRecordScreenHeight);
         }
     }
+
+    /// <summary>
+    /// The persisted width for the first resolution fix; 0 (the ladder chooses) when there is none or when it
+    /// is unusable, which is logged once: a bad file must not keep every later start from its first fix.
+    /// </summary>
+    internal int GetUsableCacheScreenWidth()
+    {
+        int width;
+        try
+        {
+            width = GetCacheScreenWidth();
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Log.Warning("Ignoring the persisted screen width in \"" + sScreenWidthPath + "\": it is not a 32-bit decimal number");
+            return 0;
+        }
+
+        if (width == 0)
+        {
+            return 0;
+        }
+
+        var recorded = RecordedSizeOnApply();
+        var (appliedW, appliedH) = FitToScreen(width, recorded.Width, recorded.Height);
+        if (appliedW <= 0 || appliedH <= 0)
+        {
+            Log.Warning("Ignoring the persisted screen width " + Dec(width) + " in \"" + sScreenWidthPath + "\": it gives "
+                + Dec(appliedW) + "x" + Dec(appliedH) + " on a " + Dec(recorded.Width) + "x" + Dec(recorded.Height) + " screen");
+            return 0;
+        }
+
+        return width;
+    }
+
+    /// <summary>The physical size as it stands, or as the first application would record it (nothing is stored).</summary>
+    private RecordedSize RecordedSizeOnApply()
+    {
+        var screen = EngineRuntime.Current.Screen;
+        int width = nRecordScreenWidth;
+        int engineWidth = width;
+        int activityWidth = width;
+        if (width < 0)
+        {
+            engineWidth = screen.Width;
+            using var activity = new JavaObject(DesktopActivity.ClassName);
+            activityWidth = activity.CallStatic<int>("getScreenWidth");
+            width = Math.Max(engineWidth, activityWidth);
+        }
+
+        int height = nRecordScreenHeight < 0 ? screen.Height : nRecordScreenHeight;
+        return new RecordedSize(width, height, engineWidth, activityWidth);
+    }
+
+    /// <summary>The height from the screen's aspect ratio; never above the physical size.</summary>
+    private static (int Width, int Height) FitToScreen(int uiW, int recordedWidth, int recordedHeight)
+    {
+        int uiH = (int)((float)recordedHeight / recordedWidth * uiW);
+        return uiW > recordedWidth && uiH > recordedHeight ? (recordedWidth, recordedHeight) : (uiW, uiH);
+    }
+
+    private readonly record struct RecordedSize(int Width, int Height, int EngineWidth, int ActivityWidth);
 
     /// <summary>The physical screen may have changed: takes a taller or wider activity size and re-applies the width.</summary>
     public void UpdateResolution()

@@ -162,7 +162,7 @@ public sealed partial class GameManager : Component, IScriptHost
         {
             // Set first: a fix that fails is not tried again.
             boResolutionFixed = true;
-            int width = GetCacheScreenWidth();
+            int width = GetUsableCacheScreenWidth();
             if (width == 0)
             {
                 width = ChooseLadderWidth(EngineRuntime.Current.Screen.Width);

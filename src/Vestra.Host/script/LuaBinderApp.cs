@@ -4,9 +4,8 @@ using Vestra.Lua;
 namespace Vestra.Host.Script;
 
 /// <summary>
-/// Order 3: the app's own types: "ListInt", "String" and "LuaHelper", and the managers as opaque
-/// handles (not published by name). "AnimationEventListener" joins this list, first, with the
-/// animation event relay.
+/// Order 3: the app's own types: "AnimationEventListener" (first), "ListInt", "String" and "LuaHelper",
+/// and the managers as opaque handles (not published by name).
 /// </summary>
 public sealed class LuaBinderApp : ILuaRegistrationProvider
 {
@@ -14,6 +13,7 @@ public sealed class LuaBinderApp : ILuaRegistrationProvider
 
     public LuaRegistration[] GetRegistrations() =>
     [
+        AnimationEventListenerBinding.Register,
         ListIntBinding.Register,
         StringBinding.Register,
         LuaHelperBinding.Register,

@@ -28,6 +28,7 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         BundleBindings.RegisterDataAsset,
         BundleBindings.RegisterTextureAsset,
         BundleBindings.RegisterTexture2D,
+        AppearanceBindings.Register,
         LightingBindings.Register,
     ];
 }

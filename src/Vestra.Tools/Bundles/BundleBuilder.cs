@@ -25,7 +25,7 @@ internal static class BundleBuilder
                 long sourceBytes = 0;
                 foreach (var asset in bundle.Assets)
                 {
-                    var bytes = File.ReadAllBytes(asset.FullPath);
+                    var bytes = Data.DataSourceCompiler.Read(asset);
                     sourceBytes += bytes.Length;
                     writer.Add(asset.Name, asset.Kind, bytes, asset.Type);
                 }

@@ -121,6 +121,33 @@ public class AssetLoadTests
         bundle.Unload(true);
     }
 
+    [Fact]
+    public void A_large_asset_is_refused_at_once_on_the_main_thread_and_loads_in_the_background()
+    {
+        using var runtime = new Vestra.Engine.Core.EngineRuntime();
+        var writer = new AssetBundleWriter("large");
+        writer.Add("big", AssetKind.Data, new byte[BundleFormat.MaxMainThreadAssetBytes + 1]);
+        writer.Add("small", AssetKind.Data, new byte[BundleFormat.MaxMainThreadAssetBytes]);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        var bundle = BundleFixtures.Open(writer.ToArray());
+        try
+        {
+            Assert.Null(bundle.LoadAsset("big"));
+            Assert.Contains(log.Messages, m => m.Contains("\"big\" from bundle \"large\"", StringComparison.Ordinal) && m.Contains("LoadAssetAsync", StringComparison.Ordinal));
+            Assert.Equal(BundleFormat.MaxMainThreadAssetBytes, bundle.LoadAsset<DataAsset>("small")?.Bytes.Length);
+
+            var loaded = bundle.LoadAssetAsync("big").WaitDone().Asset as DataAsset;
+            Assert.Equal(BundleFormat.MaxMainThreadAssetBytes + 1, loaded?.Bytes.Length);
+            Assert.Same(loaded, bundle.LoadAsset("big"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            bundle.Unload(true);
+        }
+    }
+
     public enum DecoderFault
     {
         Throws,

@@ -113,4 +113,58 @@ public sealed class DeliveryTests : IDisposable
         Assert.Equal(["request e e:", "e ok e"], _f.Events);
         Assert.Empty(_f.Errors);
     }
+    [Theory]
+    [InlineData("LuaHelper.LoadAssetBundleFromFileResult(true, 'd', PACK, '0')")]
+    [InlineData("deliver('d')")]
+    [InlineData("refuse('d')")]
+    public void A_second_answer_for_a_name_asked_twice_leaves_the_open_bundle_and_holds_no_file(string second)
+    {
+        // Asked, released before its answer came, asked again: both askings are answered.
+        _f.Run("LuaHelper.LoadAssetBundleAsync('d', ok('d1'), ko('d1'), false) LuaHelper.UnLoadAssetBundle('d', false)");
+        _f.Frame();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('d', ok('d2'), ko('d2'), false)");
+        _f.Run("LuaHelper.LoadAssetBundleFromFileResult(true, 'd', PACK, '0')");
+        _f.Frame();
+        var first = _f.Manager.m_ABUseList["d"].GetAssetBundle()!;
+        _f.Run("LuaHelper.LoadAssetBundleAsync('f', ok('f'), ko('f'), false)");
+
+        _f.Run(second);
+        _f.Frame();
+        _f.Run("deliver('f')");
+        _f.Frame();
+
+        Assert.Equal(["request d d:", "request d d:", "d2 ok d", "request f f:", "f ok f"], _f.Events);
+        Assert.Same(first, _f.Manager.m_ABUseList["d"].GetAssetBundle());
+        Assert.False(first.IsUnloaded);
+        Assert.Equal(1, OpenHandlesTo(_pack));
+        Assert.Empty(_f.Errors);
+
+        _f.Run("LuaHelper.UnLoadAssetBundle('f', false) LuaHelper.UnLoadAssetBundle('d', false)");
+        _f.Frame();
+        Assert.True(first.IsUnloaded);
+        Assert.Equal(0, OpenHandlesTo(_pack));
+    }
+
+    /// <summary>How many of this process's file descriptors are open on <paramref name="path"/>.</summary>
+    private static int OpenHandlesTo(string path)
+    {
+        string full = Path.GetFullPath(path);
+        int count = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget == full)
+                {
+                    count++;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed while we looked.
+            }
+        }
+
+        return count;
+    }
 }

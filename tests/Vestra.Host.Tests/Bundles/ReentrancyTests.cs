@@ -1,3 +1,5 @@
+using Vestra.Host.Bundles;
+
 namespace Vestra.Host.Tests.Bundles;
 
 /// <summary>
@@ -191,5 +193,29 @@ public sealed class ReentrancyTests : IDisposable
 
         Assert.Equal(["notify x1 s 2", "notify x2 s 2", "x1 ok x1", "x2 ok x2"], _f.Events);
         Assert.Contains(_f.Errors, e => e.Contains("the offset \"nope\" of bundle \"e\" is not a decimal number", StringComparison.Ordinal));
+    }
+    [Theory]
+    [InlineData("LuaHelper.GetABUseListString(again)")]
+    [InlineData("LuaHelper.LoadAssetBundleAsync('manifest', again, nil, false)")]
+    public void A_callback_that_calls_the_manager_again_from_every_call_is_stopped_with_a_Lua_error(string call)
+    {
+        _f.Run($$"""
+            rounds = 0
+            function again()
+                rounds = rounds + 1
+                if rounds > 1000 then return end
+                local ok, err = pcall(function() {{call}} end)
+                if not ok then failure = tostring(err) end
+            end
+            """);
+
+        _f.Run(call);
+
+        Assert.Equal(AssetBundleManager.MaxDeferredNesting + 1, Convert.ToInt32(_f.Svr.GetValue("rounds"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(AssetBundleManager.NestingError + AssetBundleManager.MaxDeferredNesting, (string?)_f.Svr.GetValue("failure"), StringComparison.Ordinal);
+        Assert.Equal("nUseABCount :", _f.UseList()[..13]);
+        _f.Run("LuaHelper.LoadAssetBundleAsync('y', ok('y'), ko('y'), false)");
+        _f.DeliverAskedAndFrame();
+        Assert.Equal("y ok y", _f.Events[^1]);
     }
 }

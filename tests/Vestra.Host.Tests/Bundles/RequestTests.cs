@@ -1,3 +1,4 @@
+using Vestra.Engine.Bundles;
 namespace Vestra.Host.Tests.Bundles;
 
 /// <summary>Requests: the dependency set and its request text, parking before the manifest, joins, immediate answers.</summary>
@@ -55,6 +56,57 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(["request manifest manifest:", "manifest ok manifest", "request b b:d:", "request e e:"], _f.Events);
         Assert.Empty(_f.Manager.m_WatingAssetBundles);
         Assert.Equal("d:b:c:", _f.Eval("LuaHelper.GetABDependenciesString('a')"));
+    }
+
+    [Theory]
+    [InlineData(1, 1, new string[0])]
+    [InlineData(2, 2, new string[0])]
+    [InlineData(2, 1, new[] { "request e e:", "e1 ok e" })]
+    public void A_release_cancels_the_latest_request_still_waiting_for_the_manifest(int requests, int releases, string[] expected)
+    {
+        for (int i = 1; i <= requests; i++)
+        {
+            _f.Run($"LuaHelper.LoadAssetBundleAsync('e', ok('e{i}'), ko('e{i}'), false)");
+        }
+
+        for (int i = 0; i < releases; i++)
+        {
+            _f.Run("LuaHelper.UnLoadAssetBundle('e', false)");
+        }
+
+        Assert.Equal(requests - releases, _f.Manager.m_WatingAssetBundles.Count);
+        _f.Run("LuaHelper.LoadABManifestAsync('manifest', ok('manifest'), ko('manifest'))");
+        _f.DeliverAskedAndFrame();
+        _f.DeliverAskedAndFrame();
+
+        Assert.Equal(["request manifest manifest:", "manifest ok manifest", .. expected], _f.Events);
+        Assert.Equal(requests - releases, _f.Manager.m_LoadedList.TryGetValue("e", out var record) ? record.GetLoadCount() : 0);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void The_manifest_is_read_on_the_open_s_background_work_not_on_the_main_thread()
+    {
+        var decode = AssetDecoders.Find(AssetKind.Data, AssetBundleManifest.TypeName)!;
+        var decodedOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        AssetDecoders.Register(AssetKind.Data, AssetBundleManifest.TypeName, p =>
+        {
+            decodedOn.Enqueue(Environment.CurrentManagedThreadId);
+            return decode(p);
+        });
+        try
+        {
+            _f.Run("LuaHelper.LoadAssetBundleAsync('e', ok('e'), ko('e'), false)");
+            _f.LoadManifest();
+
+            Assert.Contains("e", _f.Manager.m_LoadingList.Keys);
+            var thread = Assert.Single(decodedOn);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        }
+        finally
+        {
+            AssetDecoders.Unregister(AssetKind.Data, AssetBundleManifest.TypeName);
+        }
     }
 
     [Fact]

@@ -74,7 +74,26 @@ public sealed class TextureDecoderTests : IDisposable
         { "a truncated png", CutInsideItsPixels(TestImages.Png3x2()), "could not be decoded" },
         { "a png claiming 20000x20000 pixels", WithSize(TestImages.Png3x2(), 20000, 20000), "outside the accepted size" },
         { "a png claiming 16385x1 pixels", WithSize(TestImages.Png3x2(), 16385, 1), "outside the accepted size" },
+        { "a png claiming 16384x4096 pixels with the data of 3x2", WithSize(TestImages.Png3x2(), 16384, 4096), "too few to inflate to the" },
+        { "a png claiming 2048x2048 pixels with the data of 3x2", WithSize(TestImages.Png3x2(), 2048, 2048), "too few to inflate to the" },
+        { "a bmp claiming 4096x4096 pixels in 70 bytes", TestImages.BmpClaiming(4096, 4096), "is only 70 bytes" },
     };
+
+    [Fact]
+    public void A_large_honest_png_decodes_in_the_background_but_not_at_once_on_the_main_thread()
+    {
+        var bundle = Open(TestImages.BlackGreyPng(4097, 4096));
+
+        Assert.Null(bundle.LoadAsset("img.png"));
+        Assert.Contains(_log.Messages, m => m.Contains("img.png", StringComparison.Ordinal) && m.Contains("load it with LoadAssetAsync", StringComparison.Ordinal));
+
+        var request = bundle.LoadAssetAsync("img.png");
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)));
+        var asset = (TextureAsset?)request.Asset;
+        Assert.Equal((4097, 4096), (asset?.Width, asset?.Height));
+        Assert.Equal(new Color32(0, 0, 0, 255), asset!.Texture.GetPixel(4096, 4095));
+        bundle.Unload(true);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -101,23 +120,7 @@ public sealed class TextureDecoderTests : IDisposable
         // Signature (8), IHDR length (4), "IHDR" (4), then width and height.
         BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
         BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
-        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), PngCrc(copy.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), TestImages.PngCrc(copy.AsSpan(12, 17)));
         return copy;
-    }
-
-    /// <summary>The CRC-32 that PNG chunks carry (ISO 3309, reflected, polynomial 0xEDB88320).</summary>
-    private static uint PngCrc(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

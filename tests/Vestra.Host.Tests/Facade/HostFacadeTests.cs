@@ -52,6 +52,16 @@ public sealed class HostFacadeTests : IDisposable
     }
 
     [Fact]
+    public void A_width_that_gives_no_positive_size_is_a_Lua_error_and_nothing_is_saved()
+    {
+        _game.Run("ok, err = pcall(LuaHelper.SetGameResolution, 1) failure = tostring(err)");
+
+        Assert.Equal(false, _game.Svr.GetValue("ok"));
+        Assert.Contains("the width 1 gives 1x0 on a 1920x1080 screen", (string?)_game.Svr.GetValue("failure"), StringComparison.Ordinal);
+        Assert.Equal((0, (string?)null), (Manager.m_nSceenWidth, SavedWidth));
+    }
+
+    [Fact]
     public void The_recorded_width_is_read_and_updated_from_the_activity()
     {
         Assert.Equal(-1, Eval("LuaHelper.GetRecordScreenWidth()"));

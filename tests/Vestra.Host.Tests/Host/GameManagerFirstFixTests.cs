@@ -51,20 +51,29 @@ public class GameManagerFirstFixTests
         Assert.DoesNotContain(scene.Logged.Messages, m => m.StartsWith("SaveAllText", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_persisted_width_that_is_not_a_number_ends_the_fix_for_good()
+    [Theory]
+    [InlineData("wide", "it is not a 32-bit decimal number")]
+    [InlineData("99999999999", "it is not a 32-bit decimal number")]
+    [InlineData("1", "gives 1x0 on a 2560x1440 screen")]
+    [InlineData("-7", "gives -7x-3 on a 2560x1440 screen")]
+    public void An_unusable_persisted_width_is_ignored_with_one_line_and_the_ladder_chooses(string content, string reason)
     {
         using var scene = new HostScene(2560, 1440, logoAnimation: false, plugin: false);
-        File.WriteAllText(Path.Combine(scene.DataFolder, "ScreenWidth.txt"), "wide");
+        var file = Path.Combine(scene.DataFolder, "ScreenWidth.txt");
+        File.WriteAllText(file, content);
         scene.RunFrames();
 
         scene.Manager!.SetResolutionStart();
         scene.RunFrames(3);
 
         Assert.True(scene.Manager.boResolutionFixed);
-        Assert.Equal(0, scene.Manager.m_nSceenWidth);
-        Assert.Equal(1, scene.CountLogged("ReadAllText wide"));
-        Assert.Contains(scene.Logged.Entries, e => e.Level == Vestra.Engine.Logging.LogLevel.Error && e.Message.Contains("GameManager", StringComparison.Ordinal));
+        Assert.Equal(2400, scene.Manager.m_nSceenWidth);
+        Assert.Equal((2400, 1350), (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height));
+        var ignored = Assert.Single(scene.Logged.Entries, e => e.Message.StartsWith("Ignoring the persisted screen width", StringComparison.Ordinal));
+        Assert.Equal(Vestra.Engine.Logging.LogLevel.Warning, ignored.Level);
+        Assert.Contains(reason, ignored.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(scene.Logged.Entries, e => e.Level == Vestra.Engine.Logging.LogLevel.Error);
+        Assert.Equal(content, File.ReadAllText(file));
     }
 
     [Fact]

@@ -212,4 +212,50 @@ public class GameManagerResolutionTests
         Assert.Equal(0, scene.Manager!.GetCacheScreenWidth());
         Assert.False(File.Exists(Path.Combine(scene.DataFolder, "ScreenWidth.txt")));
     }
+    [Theory]
+    [InlineData(1, "gives 1x0")]
+    [InlineData(-5, "gives -5x-2")]
+    public void A_width_that_gives_no_positive_size_is_refused_before_anything_is_stored(int width, string reason)
+    {
+        using var scene = SceneWithScreen(2400, 1080);
+        scene.RunFrames();
+        var gm = scene.Manager!;
+        gm.boLuaSvrInitEnd = true;
+
+        var refused = Assert.Throws<Vestra.Host.Script.ScriptArgumentException>(() => gm.SetResolution(width, true));
+
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
+        Assert.Equal(0, gm.m_nSceenWidth);
+        Assert.Equal((-1, -1), (gm.nRecordScreenWidth, gm.nRecordScreenHeight));
+        Assert.False(File.Exists(Path.Combine(scene.DataFolder, "ScreenWidth.txt")));
+        Assert.Equal((2400, 1080), (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height));
+        Assert.Empty(scene.ScreenSizesApplied);
+
+        gm.SetResolution(1920, true);
+        Assert.Throws<Vestra.Host.Script.ScriptArgumentException>(() => gm.SetResolution(width, true));
+        Assert.Throws<Vestra.Host.Script.ScriptArgumentException>(() => gm.SetResolution(0, true));
+        Assert.Equal(1920, gm.m_nSceenWidth);
+        Assert.Equal("1920", File.ReadAllText(Path.Combine(scene.DataFolder, "ScreenWidth.txt")));
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_the_width_not_in_force_so_a_retry_applies_it()
+    {
+        using var scene = SceneWithScreen(2400, 1080);
+        scene.RunFrames();
+        var gm = scene.Manager!;
+        var file = Path.Combine(scene.DataFolder, "ScreenWidth.txt");
+        Directory.CreateDirectory(file);
+
+        Assert.ThrowsAny<UnauthorizedAccessException>(() => gm.SetResolution(1920, true));
+        Assert.Equal(0, gm.m_nSceenWidth);
+        Assert.Equal((2400, 1080), (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height));
+
+        Directory.Delete(file);
+        gm.SetResolution(1920, true);
+
+        Assert.Equal(1920, gm.m_nSceenWidth);
+        Assert.Equal((1920, 864), (scene.Runtime.Screen.Width, scene.Runtime.Screen.Height));
+        Assert.Equal("1920", File.ReadAllText(file));
+    }
 }

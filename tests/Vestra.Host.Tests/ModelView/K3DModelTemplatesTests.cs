@@ -60,11 +60,12 @@ public sealed unsafe class K3DModelTemplatesTests : IDisposable
         foreach (var thiz in views)
         {
             var view = _f.View(thiz);
-            var own = view.m_ContentRoot.Children[0].GetComponent<MeshFilter>()!.SharedMesh;
+            // The model's own meshes: its root's and its parts'.
+            var own = Subtree(view.m_ContentRoot).Select(o => o.GetComponent<MeshFilter>()?.SharedMesh).Where(m => m is not null).ToHashSet();
             var record = frame.Cameras.Single(c => c.Camera == view.m_Camera);
             var meshes = frame.DrawsOf(record).Where(d => d.Kind == DrawKind.Mesh).Select(d => d.Mesh).ToList();
             Assert.NotEmpty(meshes);
-            Assert.All(meshes, m => Assert.Same(own, m));
+            Assert.All(meshes, m => Assert.Contains(m, own));
             Assert.Equal(1 << K3DModelTemplates.ModelLayer, view.m_Camera.CullingMask);
         }
     }

@@ -84,6 +84,16 @@ public static class BuiltinShaders
             renderQueue: Shader.TransparentQueue);
         yield return HiddenWriteShader.Create();
         yield return HiddenOutlineEffectShader.Create();
+        foreach (var particles in ParticleShaders.Create())
+        {
+            yield return particles;
+        }
+
+        foreach (var hero in HeroShaders.Create())
+        {
+            yield return hero;
+        }
+
         yield return CharacterShadowCastShader.Create();
         yield return ShadowColorShader.Create();
         yield return CharacterShader.Create();
