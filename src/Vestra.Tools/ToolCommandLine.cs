@@ -31,6 +31,7 @@ internal static class ToolCommandLine
         """;
 
     private const string DocsLine = "The bundle format, bundles.json and these commands: docs/bundle-format.md";
+    private const string DataDocsLine = "Clip and particle sources: docs/animation-format.md; the bundles they go into: docs/bundle-format.md";
     private const string LightingDocsLine = "Scene pieces and their lightmaps: docs/lighting.md; the bundles they go into: docs/bundle-format.md";
 
     /// <summary>Each command's own --help, by its words.</summary>
@@ -68,6 +69,19 @@ internal static class ToolCommandLine
 
             Prints the bundle's name and its table of contents: kind, size in bytes, asset name, type tag.
               --offset N   the bundle starts N bytes into FILE, as in a pack's index (default 0)
+            """,
+        ["data"] =
+            """
+            usage: vestra-tools data build SOURCE OUT
+
+            Data assets. vestra-tools data build --help tells more.
+            """,
+        ["data build"] =
+            """
+            usage: vestra-tools data build SOURCE OUT
+
+            Compiles the JSON source of an animation clip or of particle settings (its "type" says which)
+            into the data asset file OUT, ready to list in a bundle description.
             """,
         ["lightmap"] =
             """
@@ -155,7 +169,7 @@ internal static class ToolCommandLine
         {
             if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help))
             {
-                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] == "lightmap" ? LightingDocsLine : DocsLine);
+                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] switch { "lightmap" => LightingDocsLine, "data" => DataDocsLine, _ => DocsLine });
             }
         }
 
