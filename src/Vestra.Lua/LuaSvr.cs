@@ -330,6 +330,7 @@ public sealed unsafe partial class LuaSvr
 
     internal void ReleaseReference(int reference)
     {
+        ForgetOrigin(reference);
         if (_closed)
         {
             Interlocked.Decrement(ref _liveFunctionRefs);
@@ -358,6 +359,7 @@ public sealed unsafe partial class LuaSvr
 
     internal void QueueRelease(int reference)
     {
+        ForgetOrigin(reference);
         if (_closed)
         {
             Interlocked.Decrement(ref _liveFunctionRefs);

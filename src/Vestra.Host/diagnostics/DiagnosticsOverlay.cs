@@ -146,6 +146,13 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
 
         var h = Holdings;
         b.Append(c, $"Lua: {h.LuaReferences} function reference(s) held by the host, {h.LuaHostObjects} host object(s), {h.LuaCoroutines} coroutine(s)\n");
+        for (int i = 0; i < h.LuaReferenceOrigins.Count && i < ListedPerSection; i++)
+        {
+            var (origin, count) = h.LuaReferenceOrigins[i];
+            b.Append(c, $"  made at {origin}  ×{count}\n");
+        }
+
+        More(b, h.LuaReferenceOrigins.Count);
 
         b.Append(c, $"\nBundles: {h.Bundles.Count}\n");
         for (int i = 0; i < h.Bundles.Count && i < ListedPerSection; i++)

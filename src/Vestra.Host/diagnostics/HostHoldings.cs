@@ -12,8 +12,12 @@ namespace Vestra.Host.Diagnostics;
 public sealed class HostHoldings
 {
     private readonly List<(string Url, TimeSpan Age)> _requests = [];
+    private readonly Dictionary<string, int> _origins = new(StringComparer.Ordinal);
 
     public int LuaReferences { get; private set; }
+
+    /// <summary>Where the live function references were made (Lua file:line) and how many each, most first.</summary>
+    public List<(string Origin, int Count)> LuaReferenceOrigins { get; } = [];
 
     public int LuaHostObjects { get; private set; }
 
@@ -33,7 +37,19 @@ public sealed class HostHoldings
         Bundles.Clear();
         ModelViews.Clear();
         _requests.Clear();
+        LuaReferenceOrigins.Clear();
         var svr = manager?.Svr;
+        if (svr is { IsClosed: false })
+        {
+            svr.CopyFunctionRefOrigins(_origins);
+            foreach (var (origin, count) in _origins)
+            {
+                LuaReferenceOrigins.Add((Short(origin), count));
+            }
+
+            LuaReferenceOrigins.Sort(static (a, b) => b.Count != a.Count ? b.Count.CompareTo(a.Count) : string.CompareOrdinal(a.Origin, b.Origin));
+        }
+
         LuaReferences = svr is { IsClosed: false } ? svr.FunctionRefCount : 0;
         LuaHostObjects = svr is { IsClosed: false } ? svr.HostObjectCount : 0;
         LuaCoroutines = svr is { IsClosed: false } ? svr.CoroutineCount : 0;
@@ -64,9 +80,24 @@ public sealed class HostHoldings
             uses += b.Uses;
         }
 
+        var where = new System.Text.StringBuilder();
+        for (int i = 0; i < LuaReferenceOrigins.Count && i < 3; i++)
+        {
+            where.Append(i == 0 ? " (made at " : ", ").Append(LuaReferenceOrigins[i].Origin).Append(" ×").Append(LuaReferenceOrigins[i].Count);
+        }
+
+        if (where.Length > 0)
+        {
+            where.Append(LuaReferenceOrigins.Count > 3 ? ", …)" : ")");
+        }
+
         return string.Create(CultureInfo.InvariantCulture,
-            $"Still held at shutdown: {LuaReferences} Lua function reference(s), {LuaHostObjects} host object(s) in Lua, {Bundles.Count} bundle(s) with {uses} use(s), {ModelViews.Count} model view(s), {_requests.Count} HTTP request(s) in flight");
+            $"Still held at shutdown: {LuaReferences} Lua function reference(s){where}, {LuaHostObjects} host object(s) in Lua, {Bundles.Count} bundle(s) with {uses} use(s), {ModelViews.Count} model view(s), {_requests.Count} HTTP request(s) in flight");
     }
+
+    // A module's chunk name is its whole path; the file name and line are what a reader looks for.
+    private static string Short(string origin) =>
+        origin.StartsWith('/') ? origin[(origin.LastIndexOf('/') + 1)..] : origin;
 
     private void ReadBundles(AssetBundleManager manager)
     {

@@ -48,7 +48,8 @@ public static class ScriptBridge
                 },
                 message);
         };
-        return new LuaSvr(luaState, Registrations);
+        // The diagnostics overlay and the shutdown line say where each callback the host holds was made.
+        return new LuaSvr(luaState, Registrations) { RecordFunctionRefOrigins = true };
     }
 
     /// <summary>Initialises with no progress callback and the extension library; <paramref name="onInitEnd"/> has run when this returns.</summary>
