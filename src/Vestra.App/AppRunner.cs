@@ -127,7 +127,11 @@ internal sealed class AppRunner
 
             runtime.ScriptErrors.LogRepeats();
 
-            // What the game still holds through the host when it ends: leaks show up here first.
+            // What the game still holds through the host when it ends: leaks show up here first. Callbacks
+            // already dropped are finalised and released first, so the line counts only what is held.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Vestra.Host.GameManager.Instance?.Svr?.ProcessReleases();
             diagnostics.Holdings.Refresh(Vestra.Host.GameManager.Instance);
             Log.Detail(diagnostics.Holdings.Summary());
             Log.Info($"Vestra stopping after {frame} frames with exit code {code}");

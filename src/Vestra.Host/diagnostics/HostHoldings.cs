@@ -95,9 +95,10 @@ public sealed class HostHoldings
             $"Still held at shutdown: {LuaReferences} Lua function reference(s){where}, {LuaHostObjects} host object(s) in Lua, {Bundles.Count} bundle(s) with {uses} use(s), {ModelViews.Count} model view(s), {_requests.Count} HTTP request(s) in flight");
     }
 
-    // A module's chunk name is its whole path; the file name and line are what a reader looks for.
+    // A module's chunk name is its whole path (Lua cuts long ones to "...tail"); the file name and line
+    // are what a reader looks for. A "[string ...]" chunk is kept whole.
     private static string Short(string origin) =>
-        origin.StartsWith('/') ? origin[(origin.LastIndexOf('/') + 1)..] : origin;
+        !origin.StartsWith('[') && origin.Contains('/', StringComparison.Ordinal) ? origin[(origin.LastIndexOf('/') + 1)..] : origin;
 
     private void ReadBundles(AssetBundleManager manager)
     {
