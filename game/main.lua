@@ -8,6 +8,7 @@
 
 print("main.lua running")
 
+require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
 -- Designed for 1440x810 (room for the bundle card above the notice bar and the animation strip under

@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Anchored on a benchmark type: the content tools referenced here have a Program of their own.
+BenchmarkSwitcher.FromAssembly(typeof(Vestra.Bench.Engine.FrameBenchmarks).Assembly).Run(args);

@@ -32,6 +32,7 @@ internal static class ToolCommandLine
 
     private const string DocsLine = "The bundle format, bundles.json and these commands: docs/bundle-format.md";
     private const string DataDocsLine = "Clip and particle sources: docs/animation-format.md; the bundles they go into: docs/bundle-format.md";
+    private const string CharacterDocsLine = "Baking and the baked data: docs/gpu-animation.md; the bundles they go into: docs/bundle-format.md";
     private const string LightingDocsLine = "Scene pieces and their lightmaps: docs/lighting.md; the bundles they go into: docs/bundle-format.md";
 
     /// <summary>Each command's own --help, by its words.</summary>
@@ -83,6 +84,34 @@ internal static class ToolCommandLine
             Compiles the JSON source of an animation clip or of particle settings (its "type" says which)
             into the data asset file OUT, ready to list in a bundle description.
             """,
+        ["anim"] =
+            """
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
+
+            GPU-baked animation. vestra-tools anim bake --help tells more.
+            """,
+        ["anim bake"] =
+            """
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
+
+            Bakes the clips of the skinned glTF model MODEL (.gltf or .glb) into bundle sources in OUT: the
+            baked texture, the GpuAnimationData asset, meshes, textures, the model template and a bundles.json.
+              --fps N                  frames sampled per second (default 30)
+              --clips a,b              bake only these clips, in this order
+              --loop-start clip=frame  the first frame of the tail a clip that does not loop repeats
+            """,
+        ["character"] =
+            """
+            usage: vestra-tools character generate FILE
+
+            The sample humanoid. vestra-tools character generate --help tells more.
+            """,
+        ["character generate"] =
+            """
+            usage: vestra-tools character generate FILE
+
+            Writes the sample game's humanoid as .gltf (its buffer embedded) or .glb, by FILE's extension.
+            """,
         ["lightmap"] =
             """
             usage: vestra-tools lightmap bake PIECE OUT
@@ -107,6 +136,19 @@ internal static class ToolCommandLine
         {
             output.WriteLine(HelpFor(args));
             return ExitCodes.Success;
+        }
+
+        if (args.Count > 0 && args[0] is "anim" or "character")
+        {
+            try
+            {
+                return Characters.CharacterCommands.Run(args, output, errors, BadArguments);
+            }
+            catch (ToolFailure failure)
+            {
+                errors.WriteLine("vestra-tools: " + failure.Message);
+                return ExitCodes.Failure;
+            }
         }
 
         if (args.Count > 0 && args[0] == "lightmap")
@@ -169,11 +211,11 @@ internal static class ToolCommandLine
         {
             if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help))
             {
-                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] switch { "lightmap" => LightingDocsLine, "data" => DataDocsLine, _ => DocsLine });
+                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] switch { "lightmap" => LightingDocsLine, "data" => DataDocsLine, "anim" or "character" => CharacterDocsLine, _ => DocsLine });
             }
         }
 
-        return Usage;
+        return Usage + Characters.CharacterCommands.Usage;
     }
 
     private static int Lightmap(IReadOnlyList<string> args, TextWriter output, TextWriter errors)

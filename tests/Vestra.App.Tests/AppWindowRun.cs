@@ -32,28 +32,53 @@ internal static class AppWindowRun
 
     /// <summary>
     /// One run on a virtual display of its own (where xvfb-run exists), with <paramref name="environment"/>
-    /// set for the app and the display alike; no retry, and the output and errors apart.
+    /// set for the app and the display alike, and the output and errors apart. Only a run that the virtual
+    /// display itself spoiled is tried again; the app's own result is never retried.
     /// </summary>
     public static (int ExitCode, string Output, string Errors) RunOnce(
         IEnumerable<string> args, IDictionary<string, string?> environment, int timeoutSeconds = 120)
     {
-        string[]? launcher = OnPath("xvfb-run")
-            ? ["xvfb-run", "-n", Random.Shared.Next(400, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"]
-            : null;
-        return AppProcess.Run(args, environment, timeoutSeconds, launcher);
+        var argList = args.ToList();
+        var result = AppProcess.Run(argList, environment, timeoutSeconds, Launcher());
+        for (int attempt = 0; attempt < 2 && IsDisplayServerFault(result.Errors); attempt++)
+        {
+            result = AppProcess.Run(argList, environment, timeoutSeconds, Launcher());
+        }
+
+        return result;
     }
 
     private static bool IsNoDisplay((int ExitCode, string Output) result) =>
-        result.ExitCode == 3 || result.Output.Contains("Failed to open display", StringComparison.Ordinal);
+        result.ExitCode == 3 || result.Output.Contains("Failed to open display", StringComparison.Ordinal) || IsDisplayServerFault(result.Output);
+
+    // xvfb-run's own failures: the server did not start (its number was taken between our look and its
+    // start), or its temporary folder could not be cleaned up, which replaces the app's exit code with 5.
+    private static bool IsDisplayServerFault(string text) =>
+        text.Contains("xvfb-run: error:", StringComparison.Ordinal);
 
     private static (int ExitCode, string Output) RunOnce(List<string> args, int timeoutSeconds)
     {
-        // A server of its own, on a number no `xvfb-run -a` elsewhere is scanning for, where xvfb-run exists.
-        string[]? launcher = OnPath("xvfb-run")
-            ? ["xvfb-run", "-n", Random.Shared.Next(400, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"]
-            : null;
-        var (code, output, errors) = AppProcess.Run(args, timeoutSeconds: timeoutSeconds, launcher: launcher);
+        var (code, output, errors) = AppProcess.Run(args, timeoutSeconds: timeoutSeconds, launcher: Launcher());
         return (code, output + errors);
+    }
+
+    // A server of its own, on a free number that no `xvfb-run -a` elsewhere is scanning for, where xvfb-run exists.
+    private static string[]? Launcher() =>
+        OnPath("xvfb-run")
+            ? ["xvfb-run", "-n", FreeDisplayNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"]
+            : null;
+
+    private static int FreeDisplayNumber()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int number = Random.Shared.Next(400, 900);
+            bool taken = File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}");
+            if (!taken || attempt >= 50)
+            {
+                return number;
+            }
+        }
     }
 
     private static string? FindSkipReason()

@@ -45,6 +45,8 @@ public class CommandLineTests
     [InlineData("bundles pack -h", "usage: vestra-tools bundles pack OUT FILE\n\n")]
     [InlineData("bundles list some.file --help", "usage: vestra-tools bundles list FILE [--offset N]\n\n")]
     [InlineData("lightmap --help", "usage: vestra-tools lightmap bake PIECE OUT\n\nScene-piece lightmaps.")]
+    [InlineData("anim bake --help", "usage: vestra-tools anim bake MODEL OUT")]
+    [InlineData("character generate -h", "usage: vestra-tools character generate FILE\n\nWrites the sample")]
     [InlineData("data build --help", "usage: vestra-tools data build SOURCE OUT\n\nCompiles the JSON source")]
     [InlineData("lightmap bake --help", "usage: vestra-tools lightmap bake PIECE OUT\n\nBakes the lightmap")]
     public void Every_command_has_help_that_points_at_the_format_document(string args, string start)

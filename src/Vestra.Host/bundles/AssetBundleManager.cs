@@ -65,6 +65,7 @@ public sealed class AssetBundleManager
         m_WatingAssetBundles = [];
         m_ABCreateList = new PendingOpenMap();
         TextureAssetDecoder.Register();
+        Effects.CharacterAssets.RegisterDecoders();
     }
 
     /// <summary>The manifest while it can answer; one destroyed with its bundle counts as none.</summary>

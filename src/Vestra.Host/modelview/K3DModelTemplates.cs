@@ -61,10 +61,18 @@ public static class K3DModelTemplates
         }
 
         var model = s_templates[name]();
+        Place(view, model);
+        return model;
+    }
+
+    /// <summary>Puts <paramref name="model"/> under the view's content root on the model layer, which the view's camera then sees alone.</summary>
+    public static void Place(K3DModelView view, SceneObject model)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        ArgumentNullException.ThrowIfNull(model);
         model.SetParent(view.m_ContentRoot, keepWorldPose: false);
         SetLayer(view.m_ContentRoot, ModelLayer);
         view.m_Camera.CullingMask = 1 << ModelLayer;
-        return model;
     }
 
     private static void SetLayer(SceneObject obj, int layer)

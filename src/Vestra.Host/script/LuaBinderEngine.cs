@@ -28,6 +28,7 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         BundleBindings.RegisterDataAsset,
         BundleBindings.RegisterTextureAsset,
         BundleBindings.RegisterTexture2D,
+        CharacterBindings.Register,
         AppearanceBindings.Register,
         LightingBindings.Register,
     ];

@@ -84,6 +84,7 @@ public static class BuiltinShaders
             renderQueue: Shader.TransparentQueue);
         yield return HiddenWriteShader.Create();
         yield return HiddenOutlineEffectShader.Create();
+        yield return GpuSkinnedShader.Create();
         foreach (var particles in ParticleShaders.Create())
         {
             yield return particles;

@@ -8,7 +8,23 @@ public static class CharacterShadowCastShader
 {
     public const string Name = "CharacterShadowCast";
 
+    // A baked-animation caster's material brings its animation texture (anything else sees the 1×1
+    // default), so it casts the pose it shows rather than its bind pose.
+    private const string Vertex = GpuSkinnedShader.SkinningGlsl + """
+        void main()
+        {
+            vec3 position = vs_Position;
+            vec3 normal = vs_Normal;
+            if (textureSize(_AnimTex, 0).x > 1)
+            {
+                VestraSkin(position, normal);
+            }
+
+            gl_Position = VestraObjectToClip(position);
+        }
+        """;
+
     public static Shader Create() => new(
         Name,
-        [new ShaderPass("Cast", ShaderStages.PositionOnlyVertex, ShaderStages.WhiteFragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
+        [new ShaderPass("Cast", Vertex, ShaderStages.WhiteFragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
 }

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Text.Json;
+using Vestra.Engine.Bundles;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
+
+namespace Vestra.Host.Effects;
+
+/// <summary>
+/// The model template the animation baker writes (a template asset of type "GpuCharacter", JSON; see
+/// docs/gpu-animation.md): the model's name, its GpuAnimationData and baked texture, its skinned parts
+/// (mesh, colour, optional texture) and rigid attachments hung below bones (swing chains among them).
+/// <see cref="Instantiate"/> builds a copy from the assets of the bundle it came with, on the main thread.
+/// The materials are made once per template and shared by its copies.
+/// </summary>
+public sealed class CharacterTemplate : Asset
+{
+    public const string TypeName = "GpuCharacter";
+
+    private readonly Description _description;
+    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+
+    private CharacterTemplate(string name, Description description)
+        : base(name, AssetKind.ObjectTemplate)
+    {
+        _description = description;
+    }
+
+    public string ModelName => _description.Name;
+
+    public static void RegisterDecoder() =>
+        AssetDecoders.Register(AssetKind.ObjectTemplate, TypeName, payload => FromJson(payload.Name, payload.Bytes));
+
+    /// <summary>Reads the template; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
+    public static CharacterTemplate FromJson(string name, byte[] json)
+    {
+        Description? description;
+        try
+        {
+            description = JsonSerializer.Deserialize<Description>(json, s_json);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException("the character template is not valid JSON: " + ex.Message, ex);
+        }
+
+        if (description is null || description.Format != "vestra-character" || description.Version != 1)
+        {
+            throw new InvalidDataException("not a character template of format vestra-character, version 1");
+        }
+
+        if (string.IsNullOrEmpty(description.Name) || string.IsNullOrEmpty(description.Animation) || string.IsNullOrEmpty(description.AnimationTexture))
+        {
+            throw new InvalidDataException("the character template names no model, animation or animation texture");
+        }
+
+        return new CharacterTemplate(name, description);
+    }
+
+    /// <summary>Builds a copy of the model from <paramref name="bundle"/>'s assets, under <paramref name="parent"/> when given.</summary>
+    public SceneObject Instantiate(AssetBundle bundle, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ThrowIfDestroyed();
+        var data = Load<GpuAnimationData>(bundle, _description.Animation);
+        var animationTexture = Load<TextureAsset>(bundle, _description.AnimationTexture).Texture;
+        animationTexture.FilterMode = TextureFilterMode.Point;
+        animationTexture.WrapMode = TextureWrapMode.Clamp;
+
+        var root = new SceneObject(_description.Name);
+        if (parent is not null)
+        {
+            root.SetParent(parent, keepWorldPose: false);
+        }
+
+        foreach (var part in _description.Parts)
+        {
+            var node = new SceneObject(part.Name);
+            node.SetParent(root, keepWorldPose: false);
+            node.AddComponent<MeshFilter>().SharedMesh = Load<MeshAsset>(bundle, part.Mesh).Mesh;
+            node.AddComponent<MeshRenderer>().SharedMaterial = SkinnedMaterial(bundle, part, animationTexture);
+        }
+
+        var light = new SceneObject("KeyLight");
+        light.SetParent(root, keepWorldPose: false);
+        light.LocalEulerAngles = new Vector3(50f, 30f, 0f);
+        light.AddComponent(new Light { Intensity = 0.9f });
+
+        var animation = (GpuAnimation)root.AddComponent(new GpuAnimation { data = data });
+        foreach (var attachment in _description.Attachments)
+        {
+            animation.AddWidget(BuildNode(bundle, attachment.Node), attachment.Bone);
+        }
+
+        return root;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var material in _materials.Values)
+        {
+            material.Dispose();
+        }
+
+        _materials.Clear();
+    }
+
+    private SceneObject BuildNode(AssetBundle bundle, NodeDescription description)
+    {
+        var node = new SceneObject(description.Name)
+        {
+            LocalPosition = Vector(description.Position, Vector3.Zero),
+            LocalRotation = description.Rotation is [var x, var y, var z, var w] ? new Quaternion(x, y, z, w) : Quaternion.Identity,
+            LocalScale = Vector(description.Scale, Vector3.One),
+        };
+        if (description.Mesh is { } mesh)
+        {
+            node.AddComponent<MeshFilter>().SharedMesh = Load<MeshAsset>(bundle, mesh).Mesh;
+            node.AddComponent<MeshRenderer>().SharedMaterial = LitMaterial(description);
+        }
+
+        foreach (var child in description.Children)
+        {
+            BuildNode(bundle, child).SetParent(node, keepWorldPose: false);
+        }
+
+        if (description.Swing is { } swing)
+        {
+            node.AddComponent<SwingRestPose>();
+            node.AddComponent(new SwingBone { drag = swing.Drag, angelDrag = swing.AngelDrag });
+        }
+
+        return node;
+    }
+
+    private Material SkinnedMaterial(AssetBundle bundle, PartDescription part, Texture2D animationTexture)
+    {
+        string key = "part:" + part.Name;
+        if (!_materials.TryGetValue(key, out var material))
+        {
+            var shader = Shader.Find(GpuSkinnedShader.Name) ?? throw new InvalidOperationException("The shader " + GpuSkinnedShader.Name + " is not registered.");
+            material = new Material(shader) { Name = _description.Name + "/" + part.Name };
+            material.SetColor(Material.ColorId, ColorOf(part.Color));
+            material.SetTexture(Shader.PropertyToID(GpuSkinnedShader.AnimationTexture), animationTexture);
+            if (part.Texture is { } texture)
+            {
+                material.SetTexture(Material.MainTexId, Load<TextureAsset>(bundle, texture).Texture);
+            }
+
+            _materials[key] = material;
+        }
+
+        return material;
+    }
+
+    private Material LitMaterial(NodeDescription node)
+    {
+        string key = "node:" + node.Name;
+        if (!_materials.TryGetValue(key, out var material))
+        {
+            material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = _description.Name + "/" + node.Name };
+            material.SetColor(Material.ColorId, ColorOf(node.Color));
+            _materials[key] = material;
+        }
+
+        return material;
+    }
+
+    private T Load<T>(AssetBundle bundle, string assetName)
+        where T : Asset =>
+        bundle.LoadAsset<T>(assetName)
+        ?? throw new InvalidOperationException($"Character '{_description.Name}': bundle '{bundle.Name}' has no {typeof(T).Name} '{assetName}'.");
+
+    private static Color ColorOf(float[]? rgba) => rgba is [var r, var g, var b, var a] ? new Color(r, g, b, a) : Color.White;
+
+    private static Vector3 Vector(float[]? xyz, Vector3 fallback) => xyz is [var x, var y, var z] ? new Vector3(x, y, z) : fallback;
+
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true, MaxDepth = 64 };
+
+    private sealed class Description
+    {
+        public string Format { get; set; } = string.Empty;
+
+        public int Version { get; set; }
+
+        public string Name { get; set; } = string.Empty;
+
+        public string Animation { get; set; } = string.Empty;
+
+        public string AnimationTexture { get; set; } = string.Empty;
+
+        public List<PartDescription> Parts { get; set; } = [];
+
+        public List<AttachmentDescription> Attachments { get; set; } = [];
+    }
+
+    private sealed class PartDescription
+    {
+        public string Name { get; set; } = "part";
+
+        public string Mesh { get; set; } = string.Empty;
+
+        public string? Texture { get; set; }
+
+        public float[]? Color { get; set; }
+    }
+
+    private sealed class AttachmentDescription
+    {
+        public string Bone { get; set; } = string.Empty;
+
+        public NodeDescription Node { get; set; } = new();
+    }
+
+    private sealed class NodeDescription
+    {
+        public string Name { get; set; } = "node";
+
+        public float[]? Position { get; set; }
+
+        public float[]? Rotation { get; set; }
+
+        public float[]? Scale { get; set; }
+
+        public string? Mesh { get; set; }
+
+        public float[]? Color { get; set; }
+
+        public SwingDescription? Swing { get; set; }
+
+        public List<NodeDescription> Children { get; set; } = [];
+    }
+
+    private sealed class SwingDescription
+    {
+        public float Drag { get; set; } = 7f;
+
+        public float AngelDrag { get; set; } = 15f;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using static Vestra.Engine.Raylib.Tests.GlScene;
+
+namespace Vestra.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public class GpuSkinnedShaderTests(WindowFixture fixture)
+{
+    private static readonly Color32 s_background = Background.ToColor32();
+
+    /// <summary>
+    /// A 5x2 baked texture: the header, then one frame of two bones whose second bone's pixels run over
+    /// the end of row 0 into row 1. Bone 0 moves its vertices 0.5 to the right, bone 1 0.5 to the left.
+    /// </summary>
+    private static Texture2D BakedTexture()
+    {
+        var pixels = new byte[5 * 2 * 4];
+        BakedBonePixels.WriteHeader(pixels, 1f);
+        BakedBonePixels.Encode(pixels.AsSpan(3 * 4, 12), Quaternion.Identity, new Vector3(0.5f, 0f, 0f), 1f);
+        BakedBonePixels.Encode(pixels.AsSpan(6 * 4, 12), Quaternion.Identity, new Vector3(-0.5f, 0f, 0f), 1f);
+        return new Texture2D("baked", 5, 2, pixels) { FilterMode = TextureFilterMode.Point };
+    }
+
+    [DisplayTheory]
+    [InlineData(0, 12, 4)]
+    [InlineData(1, 4, 12)]
+    public void Vertices_move_by_the_pose_of_their_bone_in_the_block_that_StartPixelIndex_names(int bone, int coveredX, int emptyX)
+    {
+        using var runtime = fixture.NewRuntime();
+        using var target = new RenderTexture(16, 16, 24);
+        using var texture = BakedTexture();
+        OrthoCamera("Eye", target);
+        var shader = Shader.Find(GpuSkinnedShader.Name)!;
+        var material = new Material(shader) { Color = Color.White };
+        material.SetTexture(GpuSkinnedShader.AnimationTexture, texture);
+        var quad = Quad("Skinned", material, size: 1f);
+        var mesh = quad.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        mesh.BoneIndices = [.. Enumerable.Repeat(new Vector4(bone, 0f, 0f, 0f), mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(Vector4.UnitX, mesh.VertexCount)];
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(GpuSkinnedShader.StartPixelIndex, BakedBonePixels.FirstBlockPixel);
+        quad.SetPropertyBlock(block);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+
+        runtime.RunFrame();
+
+        Log.RemoveSink(log);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("does not compile", StringComparison.Ordinal));
+        Assert.NotEqual(s_background, Pixel(target, coveredX, 8));
+        AssertColor(s_background, Pixel(target, emptyX, 8));
+    }
+
+    // The shadow camera draws every caster with "CharacterShadowCast": a baked-animation caster must cast
+    // the pose it shows (bone 0 moves it half a unit right), any other caster where it stands.
+    [DisplayTheory]
+    [InlineData(true, 12, 4)]
+    [InlineData(false, 8, 1)]
+    public void The_shadow_caster_casts_the_pose_that_a_baked_animation_shows(bool baked, int coveredX, int emptyX)
+    {
+        using var runtime = fixture.NewRuntime();
+        using var target = new RenderTexture(16, 16, 24);
+        using var texture = BakedTexture();
+        OrthoCamera("ShadowEye", target).SetReplacementShader(Shader.Find(CharacterShadowCastShader.Name), "");
+        var material = new Material(Shader.Find(GpuSkinnedShader.Name)!) { Color = Color.White };
+        if (baked)
+        {
+            material.SetTexture(GpuSkinnedShader.AnimationTexture, texture);
+        }
+
+        var quad = Quad("Caster", material, size: 1f);
+        var mesh = quad.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        mesh.BoneIndices = [.. Enumerable.Repeat(Vector4.Zero, mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(Vector4.UnitX, mesh.VertexCount)];
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(GpuSkinnedShader.StartPixelIndex, BakedBonePixels.FirstBlockPixel);
+        quad.SetPropertyBlock(block);
+
+        runtime.RunFrame();
+
+        AssertColor(new Color32(255, 255, 255, 255), Pixel(target, coveredX, 8));
+        AssertColor(s_background, Pixel(target, emptyX, 8));
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Text;
+using SkiaSharp;
+using Vestra.Engine.Bundles;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Rendering;
+using Vestra.Host.Effects;
+
+namespace Vestra.Host.Tests.Effects;
+
+/// <summary>A baked character's bundle, as the baker writes it, opened and instantiated.</summary>
+public sealed class CharacterTemplateTests : IDisposable
+{
+    private const string Template = """
+        {
+          "format": "vestra-character", "version": 1, "name": "Tiny",
+          "animation": "tiny.gpuanim", "animationTexture": "tiny.anim.png",
+          "parts": [ { "name": "body", "mesh": "tiny_body.mesh", "color": [1, 0.5, 0.25, 1] } ],
+          "attachments": [ {
+            "bone": "Head",
+            "node": { "name": "Hair0", "position": [0, 0.1, 0.2], "mesh": "tiny_hair.mesh", "swing": { "drag": 5, "angelDrag": 12 },
+                      "children": [ { "name": "Hair1", "position": [0, -0.1, 0] } ] }
+          } ]
+        }
+        """;
+
+    private readonly EffectsScene _scene = new();
+
+    public CharacterTemplateTests()
+    {
+        TextureAssetDecoder.Register();
+        CharacterAssets.RegisterDecoders();
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private static byte[] Bundle(string template = Template)
+    {
+        var writer = new AssetBundleWriter("tiny");
+        var frames = new[] { Matrices.TRS(new Vector3(0f, 1f, 0f), Quaternion.Identity, Vector3.One), Matrices.TRS(new Vector3(0f, 1.1f, 0f), Quaternion.Identity, Vector3.One) };
+        writer.Add("tiny.gpuanim", AssetKind.Data, BakedAnimationFile.Write(["Hips", "Head"], [new BakedClip("idle", 3, 0, 2, 30, 0.033f, [frames, frames])]), "GpuAnimationData");
+        writer.Add("tiny.anim.png", AssetKind.Texture, Png(5, 3));
+        writer.Add("tiny_body.mesh", AssetKind.Mesh, MeshFile.Write(Triangle(skinned: true)));
+        writer.Add("tiny_hair.mesh", AssetKind.Mesh, MeshFile.Write(Triangle(skinned: false)));
+        writer.Add("tiny.template", AssetKind.ObjectTemplate, Encoding.UTF8.GetBytes(template), "GpuCharacter");
+        return writer.ToArray();
+    }
+
+    private static Mesh Triangle(bool skinned)
+    {
+        var mesh = new Mesh("triangle") { Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX] };
+        if (skinned)
+        {
+            mesh.BoneIndices = [Vector4.Zero, Vector4.UnitX, Vector4.Zero];
+            mesh.BoneWeights = [Vector4.UnitX, Vector4.UnitX, Vector4.UnitX];
+        }
+
+        mesh.SetTriangles([0, 1, 2], 0);
+        return mesh;
+    }
+
+    private static byte[] Png(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        BakedBonePixels.WriteHeader(pixels, 1f);
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var data = bitmap.PeekPixels().Encode(SKPngEncoderOptions.Default)!;
+        return data.ToArray();
+    }
+
+    private static AssetBundle Open(byte[] bytes)
+    {
+        Assert.True(AssetBundle.TryOpenFromBytes(bytes, out var bundle, out var error), error);
+        return bundle!;
+    }
+
+    [Fact]
+    public void A_copy_has_its_skinned_parts_its_animation_and_its_swing_chain_below_the_bone_node()
+    {
+        using var bundle = Open(Bundle());
+        var template = bundle.LoadAsset<CharacterTemplate>("tiny.template")!;
+
+        var root = template.Instantiate(bundle, null);
+
+        Assert.Equal("Tiny", root.Name);
+        var body = root.Find("body")!;
+        var material = body.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(GpuSkinnedShader.Name, material.Shader.Name);
+        Assert.NotNull(material.GetTexture(GpuSkinnedShader.AnimationTexture));
+        var hair = root.Find("Head/Hair0")!;
+        Assert.Equal(5f, hair.GetComponent<SwingBone>()!.drag);
+        Assert.NotNull(hair.GetComponent<SwingRestPose>());
+        Assert.Equal(new Vector3(0f, -0.1f, 0f), root.Find("Head/Hair0/Hair1")!.LocalPosition);
+
+        var animation = root.GetComponent<GpuAnimation>()!;
+        animation.Play("idle", loop: true);
+        animation.Advance(1f / 30f);
+        Assert.Equal(3 + (1 * 2 * 3), EffectsScene.StartPixel(body));
+        Assert.Equal(new Vector3(0f, 1.1f, 0f), root.Find("Head")!.LocalPosition);
+
+        // A second copy shares the first one's materials.
+        Assert.Same(material, template.Instantiate(bundle, null).Find("body")!.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Theory]
+    [InlineData("{ \"format\": \"other\", \"version\": 1 }")]
+    [InlineData("{ \"format\": \"vestra-character\", \"version\": 2, \"name\": \"x\", \"animation\": \"a\", \"animationTexture\": \"t\" }")]
+    [InlineData("not json")]
+    public void A_template_that_is_not_one_does_not_load(string json)
+    {
+        using var bundle = Open(Bundle(json));
+
+        Assert.Null(bundle.LoadAsset<CharacterTemplate>("tiny.template"));
+    }
+
+    [Fact]
+    public void A_template_naming_a_missing_asset_fails_naming_it()
+    {
+        using var bundle = Open(Bundle(Template.Replace("tiny_body.mesh", "gone.mesh", StringComparison.Ordinal)));
+        var template = bundle.LoadAsset<CharacterTemplate>("tiny.template")!;
+
+        var error = Assert.Throws<InvalidOperationException>(() => template.Instantiate(bundle, null));
+
+        Assert.Contains("has no MeshAsset 'gone.mesh'", error.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vestra.Engine.Bundles;
+using Vestra.Engine.Rendering;
+using Vestra.Tools.Characters;
+using Xunit.Abstractions;
+
+namespace Vestra.Tools.Tests.Characters;
+
+public sealed class BakeTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>At the model view's size a pixel covers about 6 mm of a 2-unit tall character; a tenth of that is invisible.</summary>
+    private const float InvisibleError = 6e-4f;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("vestra-bake-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Out => Path.Combine(_folder, "out");
+
+    [Fact]
+    public void Every_clip_of_the_sample_character_bakes_to_the_pose_that_glTF_skinning_gives()
+    {
+        string model = Path.Combine(_folder, "hero.gltf");
+        HumanoidGenerator.Write(model);
+
+        var run = ToolRun.Of("anim", "bake", model, Out);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var imported = GltfCharacterImporter.Import(model);
+        var baked = CharacterBaker.Bake(imported, BakeOptions.Default, TextWriter.Null);
+
+        // The texture read back from the PNG the bake wrote, as the engine decodes it.
+        using var texture = TextureAssetDecoder.DecodeTexture("hero", File.ReadAllBytes(Path.Combine(Out, "hero.anim.png")));
+        Assert.Equal(baked.Pixels, texture.Pixels.ToArray());
+        float error = SkinningReference.MaxError(model, baked, texture.Pixels.ToArray());
+
+        output.WriteLine($"largest vertex error over every frame of {baked.Clips.Length} clips: {error * 1000f:0.000} mm (model units × 1000)");
+        Assert.InRange(error, 0f, InvisibleError);
+        Assert.Equal(["idle", "walk", "wave"], baked.Clips.Select(c => c.Name));
+        Assert.Contains("baking clip 'walk': 31 frames of 17 bones", run.Output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<ArmVariation> Variations() =>
+    [
+        new ArmVariation(),
+        new ArmVariation(Container: "external"),
+        new ArmVariation(Container: "glb"),
+        new ArmVariation(NodeMatrices: true),
+        new ArmVariation(ReverseJoints: true),
+        new ArmVariation(SkeletonBelowTransformedNode: true),
+        new ArmVariation(Interpolation: "STEP"),
+        new ArmVariation(Interpolation: "CUBICSPLINE", ClipStart: 0.75f),
+        new ArmVariation(Container: "glb", NodeMatrices: true, ReverseJoints: true, SkeletonBelowTransformedNode: true, ClipStart: 2f),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Variations))]
+    public void Models_as_exporters_write_them_bake_to_their_glTF_poses(ArmVariation variation)
+    {
+        string model = ArmModel.Write(_folder, variation);
+
+        var baked = CharacterBaker.Bake(GltfCharacterImporter.Import(model), BakeOptions.Default, TextWriter.Null);
+
+        var clip = Assert.Single(baked.Clips);
+        Assert.Equal(31, clip.FrameCount);
+        Assert.Equal(1f, clip.Length, 5);
+        Assert.Equal(["Shoulder", "Elbow"], baked.Model.Bones);
+        Assert.InRange(SkinningReference.MaxError(model, baked, baked.Pixels), 0f, InvisibleError);
+    }
+
+    [Fact]
+    public void A_step_sampler_holds_each_key_until_the_next_and_a_late_clip_starts_at_its_first_key()
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation(Interpolation: "STEP", ClipStart: 3f));
+
+        var baked = CharacterBaker.Bake(GltfCharacterImporter.Import(model), BakeOptions.Default, TextWriter.Null);
+
+        // The elbow's pose (bone 1) relative to the root: frame 0 is the clip's first key (0°), frame 14
+        // (0.47 s) still the first, frame 15 (0.5 s) the second (45°).
+        var elbow = baked.Clips[0].BoneFrames[1];
+        Assert.Equal(0f, AngleAboutZ(elbow[0]), 3);
+        Assert.Equal(0f, AngleAboutZ(elbow[14]), 3);
+        Assert.Equal(45f, MathF.Abs(AngleAboutZ(elbow[15])), 3);
+    }
+
+    [Fact]
+    public void The_written_sources_build_into_a_bundle_whose_assets_decode()
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation());
+        Assert.Equal(0, ToolRun.Of("anim", "bake", model, Out, "--fps", "20", "--loop-start", "bend=15").ExitCode);
+
+        var built = ToolRun.Of("bundles", "build", Out, Path.Combine(_folder, "built"));
+        Assert.True(built.ExitCode == 0, built.Errors);
+        Assert.True(AssetBundle.TryOpenFromFile(Path.Combine(_folder, "built", "arm"), 0, out var bundle, out var error), error);
+        using (bundle)
+        {
+            var (bones, clips) = BakedAnimationFile.Read(bundle!.LoadAsset<DataAsset>("arm.gpuanim")!.Bytes.Span);
+            Assert.Equal(["Shoulder", "Elbow"], bones);
+            Assert.Equal((21, 20, 15, BakedBonePixels.FirstBlockPixel), (clips[0].FrameCount, clips[0].FrameRate, clips[0].LoopStartFrame, clips[0].PixelStartIndex));
+            var rawMesh = bundle.LoadAsset<RawAsset>("arm_arm.mesh")!;
+            var mesh = MeshFile.Read("arm", rawMesh.Bytes.Span);
+            Assert.Equal(12, mesh.VertexCount);
+            Assert.NotNull(mesh.BoneWeights);
+            var template = JsonNode.Parse(bundle.LoadAsset<RawAsset>("arm.template")!.Bytes.ToArray())!;
+            Assert.Equal("arm.gpuanim", (string?)template["animation"]);
+            Assert.Equal("arm_arm.mesh", (string?)template["parts"]![0]!["mesh"]);
+        }
+    }
+
+    private static JsonObject Primitive(JsonObject gltf) => gltf["meshes"]![0]!["primitives"]![0]!.AsObject();
+
+    public static TheoryData<string, Action<JsonObject>, string> Refusals() => new()
+    {
+        { "no skin", g => g["nodes"]!.AsArray().Select(n => n!.AsObject()).First(n => n.ContainsKey("skin")).Remove("skin"), "no skinned mesh" },
+        { "lines", g => Primitive(g)["mode"] = 1, "mesh 'Arm' primitive 0 draws LINES" },
+        { "huge accessor", g => g["accessors"]![(int)Primitive(g)["attributes"]!["POSITION"]!]!["count"] = 50_000_000, "ccessor" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Models_that_cannot_be_baked_are_refused_naming_the_file_and_the_element_and_nothing_is_written(string what, Action<JsonObject> edit, string expected)
+    {
+        _ = what;
+        string model = ArmModel.Write(_folder, new ArmVariation(), edit);
+
+        var run = ToolRun.Of("anim", "bake", model, Out);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("arm.gltf", run.Errors, StringComparison.Ordinal);
+        Assert.Contains(expected, run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void A_vertex_with_a_fifth_influence_is_refused()
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation(FifthInfluence: true));
+
+        var run = ToolRun.Of("anim", "bake", model, Out);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.Errors.Contains("arm.gltf: mesh 'Arm' primitive 0 has more than 4 joint influences", StringComparison.Ordinal), run.Errors);
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void A_missing_external_buffer_is_refused_naming_the_file()
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation(Container: "external"));
+        File.Delete(Path.Combine(_folder, "arm.bin"));
+
+        var run = ToolRun.Of("anim", "bake", model, Out);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("arm.gltf: not a glTF model that can be read", run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fps", "0" }, 1, "--fps must be from 1 to 240")]
+    [InlineData(new[] { "--fps", "x" }, 2, "--fps needs a whole number")]
+    [InlineData(new[] { "--clips", "bend,fly" }, 1, "has no clip 'fly'")]
+    [InlineData(new[] { "--loop-start", "bend=31" }, 1, "outside the clip's frames 0 to 30")]
+    [InlineData(new[] { "--loop-start", "fly=2" }, 1, "names the clip 'fly', which is not baked")]
+    [InlineData(new[] { "--speed", "2" }, 2, "unknown option --speed")]
+    public void Bad_options_are_refused_with_what_to_give_instead(string[] options, int exitCode, string expected)
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation());
+
+        var run = ToolRun.Of(["anim", "bake", model, Out, .. options]);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(expected, run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Out));
+    }
+
+    private static float AngleAboutZ(Matrix4x4 pose) => MathF.Atan2(pose.M12, pose.M11) * 180f / MathF.PI;
+}
