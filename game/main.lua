@@ -11,10 +11,10 @@ print("main.lua running")
 require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
--- Designed for 1440x810 (room for the bundle card above the notice bar and the animation strip under
--- the title panel): the interface is scaled to fit any screen whole, and anchors place it, so it stays
--- centred and in one piece from 800x600 to 2400x1080.
-Nox2D.SetReferenceResolution(1440, 810)
+-- Designed for 1440x850 (room for the bundle card and the character panel above the notice bar, and
+-- for the animation strip under the title panel): the interface is scaled to fit any screen whole,
+-- and anchors place it, so it stays centred and in one piece from 800x600 to 2400x1080.
+Nox2D.SetReferenceResolution(1440, 850)
 
 local PANEL_W, PANEL_H = 560, 360
 local MODEL_W, MODEL_H = 420, 540
