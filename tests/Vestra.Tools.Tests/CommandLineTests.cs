@@ -60,6 +60,36 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("data build {missing} {out}", "the source \"{missing}\": no such file")]
+    [InlineData("data build {dir} {out}", "the source \"{dir}\" is a directory, not a file")]
+    [InlineData("lightmap bake {missing} {out}", "the scene piece \"{missing}\": no such file")]
+    [InlineData("lightmap bake {dir} {out}", "the scene piece \"{dir}\" is a directory, not a file")]
+    [InlineData("anim bake {missing} {out}", "the model \"{missing}\": no such file")]
+    [InlineData("anim bake {dir} {out}", "the model \"{dir}\" is a directory, not a file")]
+    [InlineData("bundles list {dir}", "\"{dir}\" is a directory, not a bundle file")]
+    public void An_input_that_is_missing_or_a_directory_is_refused_in_words(string command, string message)
+    {
+        var root = Directory.CreateTempSubdirectory("vestra-tools-input-").FullName;
+        try
+        {
+            string Fill(string text) => text
+                .Replace("{missing}", Path.Combine(root, "missing.json"), StringComparison.Ordinal)
+                .Replace("{dir}", root, StringComparison.Ordinal)
+                .Replace("{out}", Path.Combine(root, "out"), StringComparison.Ordinal);
+
+            var run = ToolRun.Of(Fill(command).Split(' '));
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal("vestra-tools: " + Fill(message) + "\n", run.Errors);
+            Assert.False(Directory.Exists(Path.Combine(root, "out")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("bundles", 2)]
     [InlineData("--help", 0)]
     [InlineData("bundles list /nonexistent/file", 1)]
