@@ -23,11 +23,11 @@ internal static class CommandLine
           --set KEY=VALUE    reaches the game's Lua as Nox2D.Args.KEY (repeatable)
           --verbose          engine state lines on the console too (they are always in the log file)
           --diagnostics      start with the diagnostics overlay up (F1 toggles it)
-          --allow-lua-errors a --frames run that logged Lua errors still exits 0 instead of 6
+          --allow-lua-errors a --frames run that logged Lua errors still exits 0 instead of 11
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
-        5 the game cannot run (main.lua missing or failing), 6 Lua errors were logged in a --frames run
+        10 the game cannot run (main.lua missing or failing), 11 Lua errors were logged in a --frames run
         """;
 
     /// <summary>The one line that follows a wrong argument.</summary>

@@ -71,11 +71,11 @@ public sealed class GameFolderTests : IDisposable
     [Theory]
     [InlineData("print('a'\nlocal x = = 1", "main.lua:2: ')' expected")]
     [InlineData("local t = nil\nprint(t.x)", "main.lua:2: attempt to index a nil value (local 't')")]
-    public void A_main_lua_that_does_not_compile_or_fails_is_logged_once_and_the_run_exits_5(string mainLua, string expected)
+    public void A_main_lua_that_does_not_compile_or_fails_is_logged_once_and_the_run_exits_10(string mainLua, string expected)
     {
         var (code, log) = Run(mainLua, "--frames", "40");
 
-        Assert.Equal(5, code);
+        Assert.Equal(10, code);
         var line = Assert.Single(log.Lines, l => l.Text.Contains("main.lua:", StringComparison.Ordinal) && l.Text.StartsWith("[error]", StringComparison.Ordinal));
         Assert.StartsWith("[error] The game cannot run: main.lua: " + expected, line.Text, StringComparison.Ordinal);
     }
@@ -87,7 +87,7 @@ public sealed class GameFolderTests : IDisposable
         var (code, output, errors) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", Game, "--data", Data, "--log", LogPath, "--frames", "50"]);
         var log = new FrameLog(LogPath);
 
-        Assert.Equal(6, code);
+        Assert.Equal(11, code);
         Assert.Equal(1, log.Count("[error] Lua error in a Nox2D.OnUpdate function: main.lua:2: attempt to index a nil value"));
         long first = log.First("[error] Lua error in a Nox2D.OnUpdate function: ");
         log.First($"[error] Lua error in a Nox2D.OnUpdate function happened {50 - first + 1} times in all (frames {first} to 50)");
