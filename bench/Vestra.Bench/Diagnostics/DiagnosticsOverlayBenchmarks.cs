@@ -5,9 +5,9 @@ using Vestra.Host.Diagnostics;
 namespace Vestra.Bench.Diagnostics;
 
 /// <summary>
-/// Whole headless frames of an empty scene without the diagnostics overlay, with it added but off, and
-/// with it on. Off must cost nothing a frame can see: 0 B allocated and no time beyond the baseline's
-/// noise. On, the texts are rebuilt four times a second (a few hundred bytes per frame on average).
+/// Whole headless frames of an empty scene without the diagnostics overlay, with it added but off, with
+/// it on, and with the Lua error screen idle (no error). Off and idle must cost nothing a frame can see:
+/// 0 B allocated and no time beyond the baseline's noise. On, the texts are rebuilt four times a second.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(FramesPerIteration)]
@@ -17,6 +17,7 @@ public class DiagnosticsOverlayBenchmarks
 
     private EngineRuntime _runtime = null!;
     private DiagnosticsOverlay? _overlay;
+    private ScriptErrorScreen? _errorScreen;
     private string _dataFolder = null!;
 
     public enum OverlayCase
@@ -24,9 +25,10 @@ public class DiagnosticsOverlayBenchmarks
         Absent,
         Off,
         On,
+        ErrorScreenIdle,
     }
 
-    [Params(OverlayCase.Absent, OverlayCase.Off, OverlayCase.On)]
+    [Params(OverlayCase.Absent, OverlayCase.Off, OverlayCase.On, OverlayCase.ErrorScreenIdle)]
     public OverlayCase Case { get; set; }
 
     [GlobalSetup]
@@ -34,7 +36,12 @@ public class DiagnosticsOverlayBenchmarks
     {
         _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-overlay-").FullName;
         _runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        if (Case != OverlayCase.Absent)
+        if (Case == OverlayCase.ErrorScreenIdle)
+        {
+            _errorScreen = new ScriptErrorScreen(_runtime);
+            _runtime.Overlays.Add(_errorScreen);
+        }
+        else if (Case != OverlayCase.Absent)
         {
             _overlay = new DiagnosticsOverlay(_runtime, static () => null);
             _overlay.Show(Case == OverlayCase.On);
@@ -52,6 +59,7 @@ public class DiagnosticsOverlayBenchmarks
     public void Cleanup()
     {
         _overlay?.Dispose();
+        _errorScreen?.Dispose();
         _runtime.Dispose();
         Directory.Delete(_dataFolder, recursive: true);
     }
