@@ -92,8 +92,9 @@ public sealed class GameFolderTests : IDisposable
         long first = log.First("[error] Lua error in a Nox2D.OnUpdate function: ");
         log.First($"[error] Lua error in a Nox2D.OnUpdate function happened {50 - first + 1} times in all (frames {first} to 50)");
 
-        // The engine's state lines stay in the file.
+        // The engine's state lines stay in the file, the summary of what the host still holds too.
         log.First("Nox2D: application initialised");
+        log.First("Still held at shutdown: ");
         Assert.DoesNotContain("Nox2D:", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Screen Width", output, StringComparison.Ordinal);
         Assert.Contains("game up", output, StringComparison.Ordinal);
@@ -103,8 +104,9 @@ public sealed class GameFolderTests : IDisposable
     [Fact]
     public void Allow_lua_errors_keeps_exit_code_0_and_verbose_shows_the_state_lines()
     {
+        // With the diagnostics overlay up from the start, which a headless run draws too.
         File.WriteAllText(Path.Combine(Game, "main.lua"), "Nox2D.OnUpdate(function() error('x') end)");
-        var (code, output, _) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", Game, "--data", Data, "--frames", "20", "--allow-lua-errors", "--verbose"]);
+        var (code, output, _) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", Game, "--data", Data, "--frames", "20", "--allow-lua-errors", "--verbose", "--diagnostics"]);
 
         Assert.Equal(0, code);
         Assert.Contains("Nox2D: application initialised", output, StringComparison.Ordinal);
