@@ -8,6 +8,7 @@
 
 print("main.lua running")
 
+if Nox2D.Args.scene == "surfaces" then return require("surface_demo") end
 require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 

@@ -31,5 +31,6 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         CharacterBindings.Register,
         AppearanceBindings.Register,
         LightingBindings.Register,
+        SurfaceBindings.Register,
     ];
 }
