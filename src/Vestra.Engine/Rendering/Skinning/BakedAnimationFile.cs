@@ -18,7 +18,7 @@ public sealed record BakedClip(
 /// The stored form of a baked animation's data asset (type "GpuAnimationData"), little-endian:
 /// the magic "VGPUANIM", a 16-bit version (1), the bone count and names, then the clips, each with
 /// its name, pixel start, loop start, frame count, frame rate, length, and for every bone its frame
-/// count and that many 4×4 matrices as 16 floats in linear order. Strings are a 16-bit byte count and
+/// count (at least the clip's) and that many 4×4 matrices as 16 floats in linear order. Strings are a 16-bit byte count and
 /// UTF-8. Reading checks every count against the bytes that are left before it allocates.
 /// </summary>
 public static class BakedAnimationFile
@@ -104,10 +104,21 @@ public static class BakedAnimationFile
             int frameCount = reader.Int32();
             int frameRate = reader.Int32();
             float length = reader.Single();
+            if (frameCount < 0)
+            {
+                throw new InvalidDataException($"baked clip '{name}' has {frameCount} frames");
+            }
+
             var boneFrames = new Matrix4x4[bones.Length][];
             for (int b = 0; b < bones.Length; b++)
             {
                 var frames = new Matrix4x4[reader.Count(64, "frames")];
+                if (frames.Length < frameCount)
+                {
+                    // Playing it would fail on every frame past the bone's last pose.
+                    throw new InvalidDataException($"baked clip '{name}' has {frameCount} frames but bone '{bones[b]}' only {frames.Length} poses");
+                }
+
                 for (int f = 0; f < frames.Length; f++)
                 {
                     var m = default(Matrix4x4);
