@@ -174,5 +174,28 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(Out));
     }
 
+    [Theory]
+    [InlineData(0f, 1e8f)] // three thousand million frames at 30 a second
+    [InlineData(-3e38f, 3e38f)] // a span beyond float
+    public void A_clip_too_long_for_the_texture_is_refused_before_it_is_sampled(float start, float end)
+    {
+        int sampled = 0;
+        var model = new ImportedCharacter
+        {
+            SourceName = "long",
+            Bones = ["Root", "Tip"],
+            InverseBindMatrices = [Matrix4x4.Identity, Matrix4x4.Identity],
+            Parts = [],
+            Clips = [new ImportedClip("forever", start, end, (_, poses) => { sampled++; poses.AsSpan().Fill(Matrix4x4.Identity); })],
+            Attachments = [],
+        };
+
+        var error = Assert.Throws<ToolFailure>(() => CharacterBaker.Bake(model, BakeOptions.Default, TextWriter.Null));
+
+        Assert.Contains("clip 'forever'", error.Message, StringComparison.Ordinal);
+        Assert.Contains("does not fit a 1024x16384 texture", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, sampled);
+    }
+
     private static float AngleAboutZ(Matrix4x4 pose) => MathF.Atan2(pose.M12, pose.M11) * 180f / MathF.PI;
 }
