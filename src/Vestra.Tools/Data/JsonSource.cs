@@ -31,7 +31,11 @@ internal readonly struct JsonSource
 
     public ToolFailure Fail(string why) => new(File + ": " + (Path.Length == 0 ? string.Empty : Path + ": ") + why);
 
-    public JsonSource Member(string name) => new(File, Element.GetProperty(name), Join(name));
+    /// <summary>A member that must be there: a missing one is a failure naming it, not an exception out of the tool.</summary>
+    public JsonSource Member(string name) =>
+        Element.ValueKind == JsonValueKind.Object && Element.TryGetProperty(name, out var value)
+            ? new(File, value, Join(name))
+            : throw Fail("\"" + name + "\" is needed");
 
     public bool Has(string name) => Element.ValueKind == JsonValueKind.Object && Element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 

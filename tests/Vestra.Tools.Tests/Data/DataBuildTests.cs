@@ -90,6 +90,8 @@ public class DataBuildTests
     [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "Position.x", "keys": [[0, 1]] } ] }""", "curves[0].property: \"Position.x\" is not an animatable property")]
     [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "LocalScale.x", "keys": [[1, 1], [0, 2]] } ] }""", "curves[0].keys[1]: key times must increase")]
     [InlineData("""{ "type": "AnimationClip", "events": [ { "time": "soon", "function": "Hit" } ] }""", "events[0].time: a finite number is needed")]
+    [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "LocalScale.x" } ] }""", "curves[0]: \"keys\" is needed")]
+    [InlineData("""{ "type": "AnimationClip", "events": [ { "function": "Hit" } ] }""", "events[0]: \"time\" is needed")]
     [InlineData("""{ "type": "ParticleSystemSettings", "maxParticles": 100000 }""", "maxParticles: a whole number from 0 to 16384")]
     [InlineData("""{ "type": "ParticleSystemSettings", "duration": 0 }""", "duration must be a positive number")]
     [InlineData("""{ "type": "Mesh" }""", "\"type\" must be")]
