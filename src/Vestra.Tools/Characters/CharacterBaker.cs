@@ -173,13 +173,21 @@ internal static class CharacterBaker
             }),
         };
 
-        Directory.CreateDirectory(outFolder);
-        foreach (var (file, _, _, bytes) in files)
+        try
         {
-            File.WriteAllBytes(Path.Combine(outFolder, file), bytes);
+            Directory.CreateDirectory(outFolder);
+            foreach (var (file, _, _, bytes) in files)
+            {
+                File.WriteAllBytes(Path.Combine(outFolder, file), bytes);
+            }
+
+            File.WriteAllBytes(Path.Combine(outFolder, "bundles.json"), JsonBytes(description));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailure("cannot write into " + outFolder + ": " + ex.Message, ex);
         }
 
-        File.WriteAllBytes(Path.Combine(outFolder, "bundles.json"), JsonBytes(description));
         return [.. files.Select(f => f.File), "bundles.json"];
     }
 

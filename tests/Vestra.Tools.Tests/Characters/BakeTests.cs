@@ -174,6 +174,21 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(Out));
     }
 
+    [Fact]
+    public void Outputs_that_cannot_be_written_are_refused_naming_them()
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation());
+        string file = Path.Combine(_folder, "a-file");
+        File.WriteAllText(file, "not a folder");
+
+        var bake = ToolRun.Of("anim", "bake", model, Path.Combine(file, "out"));
+        var generate = ToolRun.Of("character", "generate", Path.Combine(file, "hero.gltf"));
+
+        Assert.Equal((1, 1), (bake.ExitCode, generate.ExitCode));
+        Assert.Contains("cannot write into " + Path.Combine(file, "out"), bake.Errors, StringComparison.Ordinal);
+        Assert.Contains("cannot write " + Path.Combine(file, "hero.gltf"), generate.Errors, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0f, 1e8f)] // three thousand million frames at 30 a second
     [InlineData(-3e38f, 3e38f)] // a span beyond float
