@@ -8,6 +8,7 @@
 
 print("main.lua running")
 
+if Nox2D.Args.scene == "surfaces" then return require("surface_demo") end
 require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
@@ -163,3 +164,4 @@ NOTICE_AREA = { x = left, y = (height - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")
 require("bundle_demo")
 require("anim_demo")
+require("engine_demo")

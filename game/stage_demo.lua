@@ -5,12 +5,7 @@
 -- --set pieces=1 places both pieces as soon as their bundle is open (and with --set quit_when_placed=1
 -- then ends the run), --set quit_after=N ends the run after N updates.
 
--- The start-up scene's login background is a full-screen picture drawn over the 3D scene: the stage
--- takes its place.
-local login_bg = SceneObject.FindByPath("SceneNode/LoginBg")
-if login_bg ~= nil then
-    login_bg:SetActive(false)
-end
+require("login_backdrop").hide()
 
 local stage = LightingStage.Create()
 local shadow_camera = stage:Find("ShadowCamera")

@@ -199,6 +199,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
+    public nint CreateInstanceMatrices(InstanceMatrices instances) => GlInstanceMatrices.Create(instances);
+
+    public void UpdateInstanceMatrices(InstanceMatrices instances, nint handle) => GlInstanceMatrices.Update(instances, handle);
+
+    public void ReleaseInstanceMatrices(InstanceMatrices instances, nint handle)
+    {
+        if (IsContextAlive)
+        {
+            GlInstanceMatrices.Release(handle);
+        }
+    }
+
     // ---- drawing ----
 
     public void BeginCamera(in CameraRenderInfo camera)
@@ -283,7 +295,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         else if (draw.Instances.Length > 0)
         {
-            _instances.Upload(draw.Instances);
+            if (draw.InstanceHandle != 0)
+            {
+                GlInstanceMatrices.PointAt((uint)draw.InstanceHandle);
+            }
+            else
+            {
+                _instances.Upload(draw.Instances);
+            }
+
             Gl.DrawElementsInstanced(Gl.Triangles, count, Gl.UnsignedInt, offset, draw.Instances.Length);
             GlInstanceBuffer.Unbind();
         }

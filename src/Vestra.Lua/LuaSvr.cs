@@ -28,6 +28,8 @@ public sealed unsafe partial class LuaSvr
     private readonly ILuaRegistrationProvider[] _providers;
     private readonly int _mainThreadId;
     private readonly Dictionary<Type, TypeEntry> _types = [];
+    private readonly List<Func<LuaTypeDescription>> _registered = [];
+    private readonly List<LuaTypeDescription> _described = [];
     private readonly Dictionary<Type, int> _metatableCache = [];
     private readonly ConcurrentQueue<int> _releases = new();
     private int[] _valueMetatables = new int[16];
@@ -232,6 +234,7 @@ public sealed unsafe partial class LuaSvr
         build(builder);
         var entry = builder.Commit(inherit ? FindBaseEntry(typeof(T)) : null, publish);
         _types[typeof(T)] = entry;
+        _registered.Add(entry.Describe!);
         _metatableCache.Clear();
         return entry;
     }
@@ -295,6 +298,20 @@ public sealed unsafe partial class LuaSvr
         }
 
         return null;
+    }
+
+    /// <summary>Every registration so far, in order (a type registered twice appears twice).</summary>
+    public IReadOnlyList<LuaTypeDescription> Registered
+    {
+        get
+        {
+            for (int i = _described.Count; i < _registered.Count; i++)
+            {
+                _described.Add(_registered[i]());
+            }
+
+            return _described;
+        }
     }
 
     /// <summary>Whether <typeparamref name="T"/> itself has been registered on this server.</summary>

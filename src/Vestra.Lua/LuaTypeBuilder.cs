@@ -36,6 +36,16 @@ public sealed unsafe partial class LuaTypeBuilder<T>
 
     public string LuaName => _luaName;
 
+    /// <summary>
+    /// Runs <paramref name="build"/> without a Lua state and throws the result away: the first real
+    /// registration then finds its code compiled and its thunk types loaded. Safe on any thread.
+    /// </summary>
+    public static void Rehearse(string luaName, Action<LuaTypeBuilder<T>> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        build(new LuaTypeBuilder<T>(null!, luaName));
+    }
+
     // ---- members ----
 
     /// <summary>A readable (and, with <paramref name="set"/>, writable) property or field.</summary>
@@ -364,7 +374,55 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             LuaNative.settop(L, b);
         }
 
+        // Described on demand (the reference and its tests ask): reading signatures is reflection.
+        entry.Describe = () => Describe(baseEntry, publish);
         return entry;
+    }
+
+    private LuaTypeDescription Describe(TypeEntry? baseEntry, bool publish)
+    {
+        var members = new List<LuaMemberDescription>();
+        if (_constructorNew is not null)
+        {
+            members.Add(new(LuaMemberKind.Constructor, _luaName, ThunkSignatures.Of(_constructorNew, dropSelf: false), false));
+        }
+
+        foreach (var (name, value) in _constants)
+        {
+            members.Add(new(LuaMemberKind.Constant, name, [new LuaSignature([], value?.GetType())], false));
+        }
+
+        foreach (var (name, get, set) in _staticProperties)
+        {
+            members.Add(new(LuaMemberKind.StaticProperty, name, ThunkSignatures.Of(get, dropSelf: false), set is not null));
+        }
+
+        foreach (var (name, thunk) in _statics)
+        {
+            members.Add(new(LuaMemberKind.Static, name, ThunkSignatures.Of(thunk, dropSelf: false), false));
+        }
+
+        foreach (var (name, get, set) in _properties)
+        {
+            members.Add(new(LuaMemberKind.Property, name, ThunkSignatures.Of(get, dropSelf: true), set is not null));
+        }
+
+        if (_indexGet is not null)
+        {
+            members.Add(new(LuaMemberKind.Indexer, "[]", ThunkSignatures.Of(_indexGet, dropSelf: true), _indexSet is not null));
+        }
+
+        foreach (var (name, thunk) in _methods)
+        {
+            members.Add(new(LuaMemberKind.Method, name, ThunkSignatures.Of(thunk, dropSelf: true), false));
+        }
+
+        foreach (var (name, thunk) in _metamethods)
+        {
+            members.Add(new(LuaMemberKind.Metamethod, name, ThunkSignatures.Of(thunk, dropSelf: false), false));
+        }
+
+        return new LuaTypeDescription(_luaName, typeof(T), typeof(T).IsValueType, publish, members) { BaseType = baseEntry?.Type };
     }
 
     private void AddAccessor(nint L, int table, string name, LuaThunk thunk)

@@ -26,6 +26,7 @@ internal sealed class OurState : IDisposable
         public LuaRegistration[] GetRegistrations() =>
         [
             L => LuaSvr.FromState(L).RegisterType<BenchCounter>("Counter", t => t
+                .Property("Value", c => c.Value, (c, v) => c.Value = v)
                 .Method("Add", (BenchCounter c, int a, int b) => c.Add(a, b))),
             L => LuaSvr.FromState(L).RegisterType<BenchFunctionsTable>("Bench", t => t
                 .Static("Add", (int a, int b) => BenchFunctions.Add(a, b))

@@ -3,6 +3,8 @@ namespace Vestra.Bench.Lua;
 /// <summary>The host operations every variant calls: the same bodies, so only the binding differs.</summary>
 public sealed class BenchCounter
 {
+    public int Value { get; set; }
+
     public int Add(int a, int b) => a + b;
 }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 
@@ -5,24 +7,20 @@ namespace Vestra.Bench.Lua;
 
 /// <summary>
 /// Lua calling host operations in a loop of <see cref="Calls"/> calls; the time is per call. Each
-/// category compares our binding with raw KeraLua (the baseline) and NLua.
+/// category's baseline is the fastest plain way (<see cref="RawLua"/>); ours goes through the binding's
+/// trampoline, which raises Lua errors from C so that none unwinds a managed frame.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class LuaCallsIntoHost
+public unsafe class LuaCallsIntoHost
 {
     private const int Calls = 10_000;
-    private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd;
-    private static readonly KeraLua.LuaFunction s_rawLength = RawLength;
-    private static readonly KeraLua.LuaFunction s_rawName = RawName;
 
     private OurState _ours = null!;
     private KeraLua.Lua _raw = null!;
-    private NLua.Lua _nlua = null!;
-    private int _oursStatic, _oursMethod, _oursString, _oursStringResult, _luaToLua;
-    private int _rawStatic, _rawString, _rawStringResult;
-    private NLua.LuaFunction _nluaStatic = null!, _nluaMethod = null!;
+    private int _oursStatic, _oursMethod, _oursGet, _oursSet, _oursString, _oursStringResult, _luaToLua;
+    private int _rawStatic, _rawMethod, _rawGet, _rawSet, _rawString, _rawStringResult;
 
     [GlobalSetup]
     public void Setup()
@@ -31,23 +29,25 @@ public class LuaCallsIntoHost
         var s = _ours.State;
         _oursStatic = Chunks.Load(s, $"local Add = Bench.Add for i = 1, {Calls} do Add(i, 1) end");
         _oursMethod = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do c:Add(i, 1) end");
+        _oursGet = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do local v = c.Value end");
+        _oursSet = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do c.Value = i end");
         _oursString = Chunks.Load(s, $"local Length = Bench.Length for i = 1, {Calls} do Length('SceneNode') end");
         _oursStringResult = Chunks.Load(s, $"local Name = Bench.Name for i = 1, {Calls} do Name() end");
         _luaToLua = Chunks.Load(s, $"local function Add(a, b) return a + b end for i = 1, {Calls} do Add(i, 1) end");
 
         _raw = new KeraLua.Lua(openLibs: true);
-        _raw.Register("Add", s_rawAdd);
-        _raw.Register("Length", s_rawLength);
-        _raw.Register("Name", s_rawName);
+        var L = _raw.Handle;
+        RawLua.SetGlobalFunction(L, "Add", &RawAdd);
+        RawLua.SetGlobalFunction(L, "Length", &RawLength);
+        RawLua.SetGlobalFunction(L, "Name", &RawName);
+        RawLua.SetGlobalObjectWithMethod(L, "counter", new BenchCounter(), "Add", &RawMethodAdd);
+        RawLua.SetGlobalObject(L, "counterp", new BenchCounter(), &RawIndex, &RawNewIndex);
         _rawStatic = Chunks.Load(_raw, $"local Add = Add for i = 1, {Calls} do Add(i, 1) end");
+        _rawMethod = Chunks.Load(_raw, $"local c = counter for i = 1, {Calls} do c:Add(i, 1) end");
+        _rawGet = Chunks.Load(_raw, $"local c = counterp for i = 1, {Calls} do local v = c.Value end");
+        _rawSet = Chunks.Load(_raw, $"local c = counterp for i = 1, {Calls} do c.Value = i end");
         _rawString = Chunks.Load(_raw, $"local Length = Length for i = 1, {Calls} do Length('SceneNode') end");
         _rawStringResult = Chunks.Load(_raw, $"local Name = Name for i = 1, {Calls} do Name() end");
-
-        _nlua = new NLua.Lua();
-        _nlua.RegisterFunction("Add", typeof(BenchFunctions).GetMethod(nameof(BenchFunctions.Add)));
-        _nlua["counter"] = new BenchCounter();
-        _nluaStatic = (NLua.LuaFunction)_nlua.DoString($"return function() local Add = Add for i = 1, {Calls} do Add(i, 1) end end")[0];
-        _nluaMethod = (NLua.LuaFunction)_nlua.DoString($"return function() local c = counter for i = 1, {Calls} do c:Add(i, 1) end end")[0];
     }
 
     [GlobalCleanup]
@@ -55,11 +55,10 @@ public class LuaCallsIntoHost
     {
         _ours.Dispose();
         _raw.Dispose();
-        _nlua.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("static Add(int, int)")]
-    public void RawKeraLua_Static() => Chunks.Run(_raw, _rawStatic);
+    public void Raw_Static() => Chunks.Run(_raw, _rawStatic);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
     public void Vestra_Static() => Chunks.Run(_ours.State, _oursStatic);
@@ -67,50 +66,101 @@ public class LuaCallsIntoHost
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
     public void LuaToLua_Static() => Chunks.Run(_ours.State, _luaToLua);
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
-    public void NLua_Static() => _nluaStatic.Call();
-
-    // The method target is stated against our own static call: it is this category's baseline.
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("method obj:Add(int, int)")]
-    public void Vestra_StaticForMethod() => Chunks.Run(_ours.State, _oursStatic);
+    public void Raw_Method() => Chunks.Run(_raw, _rawMethod);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
     public void Vestra_Method() => Chunks.Run(_ours.State, _oursMethod);
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
-    public void NLua_Method() => _nluaMethod.Call();
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("property get obj.Value")]
+    public void Raw_PropertyGet() => Chunks.Run(_raw, _rawGet);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property get obj.Value")]
+    public void Vestra_PropertyGet() => Chunks.Run(_ours.State, _oursGet);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("property set obj.Value = i")]
+    public void Raw_PropertySet() => Chunks.Run(_raw, _rawSet);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("property set obj.Value = i")]
+    public void Vestra_PropertySet() => Chunks.Run(_ours.State, _oursSet);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("string argument")]
-    public void RawKeraLua_StringArgument() => Chunks.Run(_raw, _rawString);
+    public void Raw_StringArgument() => Chunks.Run(_raw, _rawString);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("string argument")]
     public void Vestra_StringArgument() => Chunks.Run(_ours.State, _oursString);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("string result")]
-    public void RawKeraLua_StringResult() => Chunks.Run(_raw, _rawStringResult);
+    public void Raw_StringResult() => Chunks.Run(_raw, _rawStringResult);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("string result")]
     public void Vestra_StringResult() => Chunks.Run(_ours.State, _oursStringResult);
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawAdd(nint L)
     {
-        var lua = KeraLua.Lua.FromIntPtr(L);
-        long a = lua.ToInteger(1);
-        long b = lua.ToInteger(2);
-        lua.PushInteger(a + b);
+        long a = RawLua.ToInteger(L, 1, null);
+        long b = RawLua.ToInteger(L, 2, null);
+        RawLua.PushInteger(L, BenchFunctions.Add((int)a, (int)b));
         return 1;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawMethodAdd(nint L)
+    {
+        var counter = RawLua.Target<BenchCounter>(L, 1);
+        long a = RawLua.ToInteger(L, 2, null);
+        long b = RawLua.ToInteger(L, 3, null);
+        RawLua.PushInteger(L, counter.Add((int)a, (int)b));
+        return 1;
+    }
+
+    /// <summary>__index: "Value" reads the property (a key compare, as any plain binding needs).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawIndex(nint L)
+    {
+        nuint len;
+        byte* key = RawLua.ToLString(L, 2, &len);
+        if (len == 5 && key[0] == (byte)'V')
+        {
+            RawLua.PushInteger(L, RawLua.Target<BenchCounter>(L, 1).Value);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawNewIndex(nint L)
+    {
+        nuint len;
+        byte* key = RawLua.ToLString(L, 2, &len);
+        if (len == 5 && key[0] == (byte)'V')
+        {
+            RawLua.Target<BenchCounter>(L, 1).Value = (int)RawLua.ToInteger(L, 3, null);
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawName(nint L)
     {
-        KeraLua.Lua.FromIntPtr(L).PushString(BenchFunctions.Name());
+        // A host string has to be encoded for Lua; the shortest plain way is a stack buffer.
+        var name = BenchFunctions.Name();
+        byte* buffer = stackalloc byte[64];
+        int n = System.Text.Encoding.UTF8.GetBytes(name, new Span<byte>(buffer, 64));
+        RawLua.PushLString(L, buffer, (nuint)n);
         return 1;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawLength(nint L)
     {
-        var lua = KeraLua.Lua.FromIntPtr(L);
-        lua.PushInteger(lua.ToString(1).Length);
+        nuint len;
+        byte* s = RawLua.ToLString(L, 1, &len);
+        RawLua.PushInteger(L, BenchFunctions.Length(System.Text.Encoding.UTF8.GetString(s, (int)len)));
         return 1;
     }
+
 }

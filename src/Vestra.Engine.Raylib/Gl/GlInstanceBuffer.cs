@@ -29,16 +29,7 @@ internal sealed unsafe class GlInstanceBuffer : IDisposable
             }
         }
 
-        // A mat4 attribute takes four locations, one column each.
-        for (uint i = 0; i < 4; i++)
-        {
-            uint location = GlMesh.InstanceLocation + i;
-            Gl.VertexAttribPointer(location, 4, Gl.Float, 0, sizeof(Matrix4x4), (void*)(i * 16));
-            Gl.EnableVertexAttribArray(location);
-            Gl.VertexAttribDivisor(location, 1);
-        }
-
-        Gl.BindBuffer(Gl.ArrayBuffer, 0);
+        GlInstanceMatrices.PointAt(_buffer);
     }
 
     /// <summary>Turns the instance attribute off again, so a plain draw of the same vertex array reads none.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vestra.Engine.Platform;
+using MouseButton = Raylib_cs.MouseButton;
 using RL = Raylib_cs.Raylib;
 
 namespace Vestra.Engine.Raylib;

@@ -44,6 +44,9 @@ public sealed class DrawCollector
 
     internal void AddQueued(in QueuedDraw draw)
     {
+        // Matrices kept on the GPU are read as they stand when the camera renders.
+        var instances = draw.InstanceBuffer?.Matrices ?? draw.Instances;
+        int instanceCount = draw.InstanceBuffer?.Count ?? draw.InstanceCount;
         _items.Add(new DrawItem
         {
             Mesh = draw.Mesh,
@@ -51,12 +54,13 @@ public sealed class DrawCollector
             Material = draw.Material,
             ObjectToWorld = draw.ObjectToWorld,
             Block = draw.Block?.Values,
-            Instances = draw.Instances,
-            InstanceCount = draw.InstanceCount,
+            Instances = instances,
+            InstanceCount = instanceCount,
+            InstanceBuffer = draw.InstanceBuffer,
             Queue = draw.Material.RenderQueue,
             Distance = Vector3.DistanceSquared(draw.ObjectToWorld.Translation, CameraPosition),
             Sequence = _items.Count,
-            Source = draw.Instances is null ? "DrawMesh" : "DrawMeshInstanced",
+            Source = instances is null ? "DrawMesh" : "DrawMeshInstanced",
         });
     }
 }

@@ -13,6 +13,7 @@ internal struct DrawItem
     public ShaderValueTable? Block;
     public Matrix4x4[]? Instances;
     public int InstanceCount;
+    public InstanceMatrices? InstanceBuffer;
     public int Queue;
     public float Distance;
     public int Sequence;

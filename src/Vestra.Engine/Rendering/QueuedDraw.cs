@@ -12,6 +12,7 @@ internal struct QueuedDraw
     public MaterialPropertyBlock? Block;
     public Matrix4x4[]? Instances;
     public int InstanceCount;
+    public InstanceMatrices? InstanceBuffer;
     public int Layer;
     public Camera? Camera;
 }

@@ -15,7 +15,10 @@ namespace Vestra.Engine.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Copies one instanced draw may ask for.</summary>
+    /// <summary>
+    /// Copies one instanced draw may ask for: 65,536 world matrices are 4 MiB of per-copy data, far more
+    /// than a scene's surface pieces need and well within what a GL 3.3 driver takes in one call.
+    /// </summary>
     public const int MaxInstancesPerDraw = 65536;
 
     private static readonly int s_mainLightDirectionId = ShaderIds.Get("vs_MainLightDirection");
@@ -30,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<QueuedDraw> _queued = [];
     private readonly List<DrawCollector> _collectors = [];
     private readonly List<Camera> _mainSearch = [];
+    private UI.ImmediateGui? _gui;
 
     public SceneRenderer(EngineRuntime runtime)
     {
@@ -62,6 +66,9 @@ public sealed class SceneRenderer : IDisposable
     public LightmapSettings Lightmaps { get; }
 
     public ImmediateDrawing Immediate { get; }
+
+    /// <summary>The immediate-mode GUI of the GUI pass (made on first use).</summary>
+    public UI.ImmediateGui Gui => _gui ??= new UI.ImmediateGui(Screen);
 
     public ScreenCanvas Screen { get; }
 
@@ -133,19 +140,7 @@ public sealed class SceneRenderer : IDisposable
             count = matrices.Length;
         }
 
-        if (!material.EnableInstancing || !material.Shader.SupportsInstancing)
-        {
-            Log.Error("DrawMeshInstanced refused: material '" + material.Name + "' does not enable instancing.");
-            return;
-        }
-
-        if (count > MaxInstancesPerDraw)
-        {
-            Log.Error("DrawMeshInstanced refused: " + count + " copies of '" + mesh.Name + "' exceed " + MaxInstancesPerDraw + ".");
-            return;
-        }
-
-        if (count == 0)
+        if (!CanDrawInstanced(mesh, material, count) || count == 0)
         {
             return;
         }
@@ -161,6 +156,51 @@ public sealed class SceneRenderer : IDisposable
             Layer = layer,
             Camera = camera,
         });
+    }
+
+    /// <summary>
+    /// Draws one copy of a mesh per matrix of <paramref name="instances"/> in one instanced draw, in every
+    /// camera of this frame that sees <paramref name="layer"/>. The matrices stay on the GPU between frames
+    /// and are uploaded again only when they have been replaced. Refused, with an error in the log, as the
+    /// other overload is; calling this once per frame gives at most one such line per frame.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, InstanceMatrices instances, int layer = 0, Camera? camera = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(instances);
+        if (!CanDrawInstanced(mesh, material, instances.Count) || instances.Count == 0)
+        {
+            return;
+        }
+
+        _queued.Add(new QueuedDraw
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            ObjectToWorld = Matrix4x4.Identity,
+            InstanceBuffer = instances,
+            Layer = layer,
+            Camera = camera,
+        });
+    }
+
+    private static bool CanDrawInstanced(Mesh mesh, Material material, int count)
+    {
+        if (!material.EnableInstancing || !material.Shader.SupportsInstancing)
+        {
+            Log.Error("DrawMeshInstanced refused: material '" + material.Name + "' does not enable instancing.");
+            return false;
+        }
+
+        if (count > MaxInstancesPerDraw)
+        {
+            Log.Error("DrawMeshInstanced refused: " + count + " copies of '" + mesh.Name + "' exceed " + MaxInstancesPerDraw + ".");
+            return false;
+        }
+
+        return true;
     }
 
     // ---- the frame ----
@@ -205,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void BeginScreenPass()
     {
+        _gui?.BeginPass();
     }
 
     /// <summary>After the GUI pass: this frame's queued draws are done and idle temporary textures are freed.</summary>
@@ -314,7 +355,7 @@ public sealed class SceneRenderer : IDisposable
         collector.Begin(null);
         foreach (var draw in _queued)
         {
-            if ((draw.Camera is null || draw.Camera == camera) && camera.SeesLayer(draw.Layer) && !draw.Material.IsDestroyed && !draw.Mesh.IsDisposed)
+            if ((draw.Camera is null || draw.Camera == camera) && camera.SeesLayer(draw.Layer) && !draw.Material.IsDestroyed && !draw.Mesh.IsDisposed && draw.InstanceBuffer is not { IsDisposed: true })
             {
                 collector.AddQueued(draw);
             }
@@ -355,6 +396,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         int subMesh = Math.Clamp(item.SubMesh, 0, item.Mesh.SubMeshCount - 1);
+        nint instanceHandle = item.InstanceBuffer?.EnsureCreated() ?? 0;
         for (int pass = 0; pass < shader.PassCount; pass++)
         {
             Device.DrawMesh(new MeshDrawCommand
@@ -371,6 +413,7 @@ public sealed class SceneRenderer : IDisposable
                 LightmapScaleOffset = lightmapScaleOffset,
                 Instances = item.Instances is null ? default : item.Instances.AsSpan(0, item.InstanceCount),
                 IsInstanced = item.Instances is not null,
+                InstanceHandle = instanceHandle,
                 Source = item.Source,
             });
         }
@@ -447,6 +490,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
+        _gui?.Dispose();
         TemporaryTextures.Dispose();
         Resources.ReleaseAll();
         IsDisposed = true;

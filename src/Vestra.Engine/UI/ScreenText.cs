@@ -85,6 +85,80 @@ public sealed class ScreenText : IDisposable
         _canvas.DrawQuads(texture, _vertices.AsSpan(0, source.Length));
     }
 
+    /// <summary>
+    /// Draws a label like <see cref="Draw"/>, through the toolkit's mesh: whenever the label's text, size,
+    /// box or alignment changed, the label was marked dirty or the atlas grew, the text is laid out with a
+    /// quad for every character, in character order, coloured with the label's own colour, and handed to
+    /// the label's mesh effects (<see cref="Graphic.ApplyMeshModifiers"/>). Between rebuilds the effects'
+    /// result is drawn as it stands, with only the canvas groups' alpha applied.
+    /// </summary>
+    public void DrawLabel(TextLabel label, float left, float top, float width, float height, float groupAlpha, TextAlignment alignment, float vertical)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var atlas = Atlas;
+        var cached = _cache.GetValue(label, static _ => new CachedText());
+        string text = label.Text;
+        if (label.IsMeshDirty || !cached.Matches(text, label.FontSize, width, alignment) || !cached.Mesh.IsCurrentFor(atlas))
+        {
+            cached.Remember(text, label.FontSize, width, alignment);
+            Rebuild(label, atlas, cached, width, alignment);
+        }
+
+        var vh = cached.Helper;
+        int count = vh.CurrentVertCount;
+        if (count == 0 || groupAlpha <= 0f)
+        {
+            return;
+        }
+
+        var texture = SyncTexture(atlas);
+        if (_vertices.Length < count)
+        {
+            _vertices = new ScreenVertex[Math.Max(count, _vertices.Length * 2)];
+        }
+
+        float y0 = top + ((height - cached.Mesh.Size.Y) * Math.Clamp(vertical, 0f, 1f));
+        int alpha = (int)MathF.Round(Math.Clamp(groupAlpha, 0f, 1f) * 255f);
+        for (int i = 0; i < count; i++)
+        {
+            var v = vh.GetVertex(i);
+            var c = v.Color;
+            _vertices[i] = new ScreenVertex(
+                new Vector2(left + v.Position.X, y0 - v.Position.Y),
+                new Vector2(v.UV.X, 1f - v.UV.Y),
+                new Color32(c.R, c.G, c.B, (byte)(c.A * alpha / 255)));
+        }
+
+        _canvas.DrawQuads(texture, _vertices.AsSpan(0, count - (count % 4)));
+    }
+
+    private static void Rebuild(TextLabel label, GlyphAtlas atlas, CachedText cached, float width, TextAlignment alignment)
+    {
+        var settings = new TextLayoutSettings
+        {
+            PixelSize = label.FontSize,
+            Alignment = alignment,
+            Width = width,
+            LineSpacing = label.LineSpacing,
+            Color = label.Color.ToColor32(),
+            QuadForEveryCharacter = true,
+        };
+        TextLayout.Build(label.Text, atlas, settings, cached.Mesh);
+        var vh = cached.Helper;
+        vh.Clear();
+        var source = cached.Mesh.Vertices;
+        for (int q = 0; q + 3 < source.Length; q += 4)
+        {
+            // The layout's corners run top left, top right, bottom right, bottom left; the toolkit's quads
+            // start at the bottom left.
+            vh.AddQuad(ToUi(source[q + 3]), ToUi(source[q]), ToUi(source[q + 1]), ToUi(source[q + 2]));
+        }
+
+        label.ApplyMeshModifiers(vh);
+    }
+
+    private static UIVertex ToUi(in TextVertex v) => new(new Vector3(v.Position, 0f), v.Color, v.Uv);
+
     /// <summary>The laid-out text kept for <paramref name="owner"/>, or null when it has drawn none.</summary>
     public TextMesh? FindMesh(object owner)
     {
@@ -152,6 +226,9 @@ public sealed class ScreenText : IDisposable
         private TextAlignment _alignment;
 
         public TextMesh Mesh { get; } = new();
+
+        /// <summary>The label's toolkit mesh after its effects (labels only).</summary>
+        public VertexHelper Helper { get; } = new();
 
         public bool Matches(string text, int size, float width, TextAlignment alignment) =>
             string.Equals(text, _text, StringComparison.Ordinal) && size == _size && width == _width && alignment == _alignment;

@@ -100,7 +100,9 @@ public sealed class UiScreenRenderer : Component
     private void DrawGraphic(Graphic graphic, UIRect rect, ScreenCanvas screen)
     {
         var color = graphic.GetDrawColor();
-        if (color.A <= 0f)
+
+        // A label's mesh effects may give it colours of their own, its alpha included.
+        if (color.A <= 0f && graphic is not TextLabel)
         {
             return;
         }
@@ -112,7 +114,7 @@ public sealed class UiScreenRenderer : Component
         {
             case TextLabel label:
                 var (alignment, vertical) = Split(label.Alignment);
-                _text!.Draw(label, label.Text, left, top, rect.Width, rect.Height, label.FontSize, color, alignment, vertical);
+                _text!.DrawLabel(label, left, top, rect.Width, rect.Height, CanvasGroup.GetEffectiveAlpha(label.SceneObject), alignment, vertical);
                 break;
             case RawImage raw when raw.TextureHandle != 0:
                 var uv = raw.UVRect;

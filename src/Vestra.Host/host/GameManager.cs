@@ -93,6 +93,7 @@ public sealed partial class GameManager : Component, IScriptHost
             CrashReporter.Initialise(CrashReporter.AppIdFromSettings());
             sFilePath = runtime.DataPath;
             runtime.Screen.SleepTimeout = ScreenState.NeverSleep;
+            _ = ScriptBridge.PrepareInBackground();
         }
 
         started = true;

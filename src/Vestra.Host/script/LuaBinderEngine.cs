@@ -1,9 +1,14 @@
 using Vestra.Host.Script.Engine;
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script;
 
-/// <summary>Order 0: the host engine's types that scripts use. Later issues add their types to this array.</summary>
+/// <summary>
+/// Order 0: the host engine's types that scripts use. Value types with operators come first by hand;
+/// the rest is generated (src/Vestra.LuaBindgen) from the engine's public types. Hand-written
+/// registrations added after the generated ones are left alone by the generator.
+/// </summary>
 public sealed class LuaBinderEngine : ILuaRegistrationProvider
 {
     public int Order => 0;
@@ -12,24 +17,8 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
     [
         MathBindings.RegisterQuaternion,
         MathBindings.RegisterColor,
-        SceneObjectBinding.Register,
-        ComponentBinding.Register,
-        ComponentBinding.RegisterCamera,
-        FrameTaskBindings.RegisterHandle,
-        FrameTaskBindings.RegisterFrameWait,
-        PlatformBindings.RegisterTime,
-        PlatformBindings.RegisterScreen,
-        PlatformBindings.RegisterInput,
-        PlatformBindings.RegisterLog,
-        BundleBindings.RegisterAssetBundle,
-        BundleBindings.RegisterAssetBundleRequest,
-        BundleBindings.RegisterAsset,
-        BundleBindings.RegisterTextAsset,
-        BundleBindings.RegisterDataAsset,
-        BundleBindings.RegisterTextureAsset,
-        BundleBindings.RegisterTexture2D,
-        CharacterBindings.Register,
-        AppearanceBindings.Register,
+        .. GeneratedEngineBindings.Registrations,
         LightingBindings.Register,
+        SurfaceBindings.Register,
     ];
 }

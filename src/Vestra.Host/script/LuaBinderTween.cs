@@ -1,11 +1,12 @@
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script;
 
-/// <summary>Order 2: the tween library's types (none yet: the tween issue adds them here).</summary>
+/// <summary>Order 2: the tween layer's tweens, sequences, easing and shortcut extensions (generated).</summary>
 public sealed class LuaBinderTween : ILuaRegistrationProvider
 {
     public int Order => 2;
 
-    public LuaRegistration[] GetRegistrations() => [];
+    public LuaRegistration[] GetRegistrations() => GeneratedTweenBindings.Registrations;
 }

@@ -29,6 +29,13 @@ public static class VestraExtension
         return component.StartFrameTask(LuaFrameTask(func));
     }
 
+    /// <summary>As <see cref="StartFrameTask(Component, LuaFunctionRef)"/>; with <paramref name="ownsFunction"/> the task releases the reference when it ends (a function Lua handed over for this task alone).</summary>
+    internal static FrameTaskHandle StartFrameTask(Component component, LuaFunctionRef func, bool ownsFunction)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return component.StartFrameTask(new LuaFrameTaskRoutine(func, ownsFunction));
+    }
+
     /// <summary>
     /// A frame task that runs <paramref name="func"/> in its own Lua thread: each yield of the function
     /// is a wait (nil for the next frame, an engine wait object as it says); yielding a routine steps it

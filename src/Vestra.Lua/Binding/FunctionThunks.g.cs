@@ -34,7 +34,7 @@ internal sealed class FuncThunk<T1, TR>(Func<T1, TR> target) : LuaThunk
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         return LuaMarshal.Return(Svr, L, target(a1));
     }
 }
@@ -46,7 +46,7 @@ internal sealed class ActionThunk<T1>(Action<T1> target) : LuaThunk
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         target(a1);
         return 0;
     }
@@ -59,7 +59,7 @@ internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> target) : LuaThunk
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         return LuaMarshal.Return(Svr, L, target(a1, a2));
     }
@@ -72,7 +72,7 @@ internal sealed class ActionThunk<T1, T2>(Action<T1, T2> target) : LuaThunk
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         target(a1, a2);
         return 0;
@@ -86,7 +86,7 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> target) : L
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         return LuaMarshal.Return(Svr, L, target(a1, a2, a3));
@@ -100,7 +100,7 @@ internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> target) : LuaTh
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         target(a1, a2, a3);
@@ -115,7 +115,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> tar
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -130,7 +130,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> target)
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -146,7 +146,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -162,7 +162,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5>
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -179,7 +179,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -196,7 +196,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -214,7 +214,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -232,7 +232,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -251,7 +251,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TR>(Func<T1, T2,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -270,7 +270,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>(Action<T1, T2,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -290,7 +290,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, TR>(Func<T1,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -310,7 +310,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9>(Action<T1,
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -331,7 +331,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, TR>(Fun
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -352,7 +352,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>(Actio
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -374,7 +374,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, TR
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -396,7 +396,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11>(
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -419,7 +419,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T1
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);
@@ -442,7 +442,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, 
     public override int Invoke(nint L)
     {
         int b = FitArguments(L);
-        var a1 = LuaMarshal.Read<T1>(Svr, L, b + 1);
+        var a1 = LuaMarshal.ReadFirst<T1>(Svr, L, b + 1);
         var a2 = LuaMarshal.Read<T2>(Svr, L, b + 2);
         var a3 = LuaMarshal.Read<T3>(Svr, L, b + 3);
         var a4 = LuaMarshal.Read<T4>(Svr, L, b + 4);

@@ -7,14 +7,14 @@ namespace Vestra.Lua.Binding;
 
 internal sealed class GetterThunk<TSelf, TV>(Func<TSelf, TV> get) : LuaThunk
 {
-    public override int Invoke(nint L) => LuaMarshal.Return(Svr, L, get(LuaMarshal.Read<TSelf>(Svr, L, 1)));
+    public override int Invoke(nint L) => LuaMarshal.Return(Svr, L, get(LuaMarshal.ReadFirst<TSelf>(Svr, L, 1)));
 }
 
 internal sealed class SetterThunk<TSelf, TV>(Action<TSelf, TV> set) : LuaThunk
 {
     public override int Invoke(nint L)
     {
-        var self = LuaMarshal.Read<TSelf>(Svr, L, 1);
+        var self = LuaMarshal.ReadFirst<TSelf>(Svr, L, 1);
         set(self, LuaMarshal.Read<TV>(Svr, L, 3));
         return 0;
     }
@@ -79,6 +79,8 @@ internal sealed class RawThunk(LuaRawFunction function) : LuaThunk
 internal sealed class OverloadThunk : LuaThunk
 {
     private LuaThunk?[] _byArity = new LuaThunk?[4];
+
+    public IEnumerable<LuaThunk> Members => _byArity.OfType<LuaThunk>();
 
     public void Add(LuaThunk thunk)
     {

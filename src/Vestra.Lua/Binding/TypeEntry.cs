@@ -26,4 +26,6 @@ internal sealed class TypeEntry(Type type, string luaName)
     public LuaThunk? IndexSet { get; set; }
 
     public bool HasOwnToString { get; set; }
+
+    public Func<LuaTypeDescription>? Describe { get; set; }
 }

@@ -32,7 +32,9 @@ def gen_thunks():
             out.append("    {")
             out.append("        int b = FitArguments(L);" if n else "        FitArguments(L);")
             for i in range(1, n + 1):
-                out.append(f"        var a{i} = LuaMarshal.Read<T{i}>(Svr, L, b + {i});")
+                # The first is the object of a method call: it has a fast path.
+                reader = "ReadFirst" if i == 1 else "Read"
+                out.append(f"        var a{i} = LuaMarshal.{reader}<T{i}>(Svr, L, b + {i});")
             args = ", ".join(f"a{i}" for i in range(1, n + 1))
             if returns:
                 out.append(f"        return LuaMarshal.Return(Svr, L, target({args}));")

@@ -286,6 +286,26 @@ internal static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>
+    /// As <see cref="Read{T}"/>, with a fast path for the object of a member call: a host object box is
+    /// read straight from its slot, skipping the general reader's type dispatch (shared generic code
+    /// pays a look-up for each of its tests).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T ReadFirst<T>(LuaSvr svr, nint L, int idx)
+    {
+        if (!typeof(T).IsValueType)
+        {
+            long slot = VestraNative.vestra_to_object(L, idx);
+            if (slot > 0 && svr.Objects.Get(slot) is T t)
+            {
+                return t;
+            }
+        }
+
+        return Read<T>(svr, L, idx);
+    }
+
     public static T ReadHostObject<T>(LuaSvr svr, nint L, int idx)
     {
         long slot = VestraNative.vestra_to_object(L, idx);

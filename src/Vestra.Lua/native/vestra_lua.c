@@ -268,7 +268,21 @@ static int member_error(lua_State *L, const char *what)
 
 static int object_index(lua_State *L)
 {
-    /* Lua passes (the object's own metatable, key). A method is cached in that table. */
+    /* Lua passes (the object's own metatable, key). Properties come here on every read, methods only
+       until they are cached, so the getters are looked up first. */
+    if (api.type(L, 2) == LUA_TSTRING) {
+        api.pushvalue(L, 2);
+        if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
+            int id = (int)api.tointegerx(L, -1, NULL);
+            /* The getters read the object itself at 1. */
+            api.rawgetp(L, 1, &self_key);
+            api.copy(L, -1, 1);
+            api.settop(L, 2);
+            return finish(L, dispatch(L, id));
+        }
+        api.settop(L, 2);
+    }
+    /* A method is cached in the object's own metatable. */
     api.pushvalue(L, 2);
     if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
         api.pushvalue(L, 2);

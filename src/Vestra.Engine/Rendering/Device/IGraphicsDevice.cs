@@ -42,6 +42,13 @@ public interface IGraphicsDevice : IDisposable
 
     void ReleaseMesh(Mesh mesh, nint handle);
 
+    /// <summary>Uploads the copies' matrices of instanced draws into a buffer that stays on the GPU.</summary>
+    nint CreateInstanceMatrices(InstanceMatrices instances);
+
+    void UpdateInstanceMatrices(InstanceMatrices instances, nint handle);
+
+    void ReleaseInstanceMatrices(InstanceMatrices instances, nint handle);
+
     // ---- drawing ----
 
     /// <summary>Pushes the camera's target (the game screen when it has none), clears it as asked and sets its matrices.</summary>

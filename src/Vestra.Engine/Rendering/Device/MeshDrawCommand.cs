@@ -36,6 +36,9 @@ public readonly ref struct MeshDrawCommand
 
     public bool IsInstanced { get; init; }
 
+    /// <summary>The device's handle of the copies' matrices already on the GPU, or 0 to upload <see cref="Instances"/> for this draw.</summary>
+    public nint InstanceHandle { get; init; }
+
     /// <summary>Who asked for the draw, for records and messages ("Cube", "DrawMeshInstanced").</summary>
     public string Source { get; init; }
 

@@ -76,6 +76,12 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void ReleaseMesh(Mesh mesh, nint handle) => Release(handle);
 
+    public nint CreateInstanceMatrices(InstanceMatrices instances) => NewHandle();
+
+    public void UpdateInstanceMatrices(InstanceMatrices instances, nint handle) => CheckLive(handle);
+
+    public void ReleaseInstanceMatrices(InstanceMatrices instances, nint handle) => Release(handle);
+
     // ---- drawing ----
 
     public void BeginCamera(in CameraRenderInfo camera)

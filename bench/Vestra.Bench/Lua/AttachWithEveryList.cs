@@ -1,0 +1,28 @@
+using BenchmarkDotNet.Attributes;
+using Vestra.Host.Script;
+using Vestra.Lua;
+
+namespace Vestra.Bench.Lua;
+
+/// <summary>The game manager's attach: a server over an existing state, every registration list, the support libraries.</summary>
+[MemoryDiagnoser]
+public class AttachWithEveryList
+{
+    private KeraLua.Lua _state = null!;
+
+    [IterationSetup]
+    public void NewState() => _state = new KeraLua.Lua(openLibs: true);
+
+    [IterationCleanup]
+    public void CloseState() => _state.Dispose();
+
+    [Benchmark]
+    public int Attach()
+    {
+        var svr = new LuaSvr(_state.Handle, ScriptBridge.Registrations);
+        svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+        int types = svr.Registered.Count;
+        svr.Close();
+        return types;
+    }
+}

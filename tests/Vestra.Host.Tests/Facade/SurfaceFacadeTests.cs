@@ -1,0 +1,59 @@
+using System.Numerics;
+using Vestra.Engine.Rendering;
+using Vestra.Engine.Scene;
+using Vestra.Host.Effects;
+
+namespace Vestra.Host.Tests.Facade;
+
+/// <summary>The instanced-surface operations called from Lua, with Lua arrays of vectors, rotations and matrices.</summary>
+public sealed class SurfaceFacadeTests : IDisposable
+{
+    private readonly AttachedGame _game = new();
+    private readonly SceneObject _template = new("Stones");
+    private readonly Mesh _mesh = PrimitiveMeshes.CreateCube(name: "Stone");
+
+    public SurfaceFacadeTests()
+    {
+        _template.AddComponent<MeshFilter>().SharedMesh = _mesh;
+        _template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { EnableInstancing = true };
+        _game.Run("""
+            stones = SceneObject.Find("Stones")
+            function Try(code) local ok, message = pcall(load(code)); return ok, tostring(message) end
+            """);
+    }
+
+    public void Dispose()
+    {
+        _mesh.Dispose();
+        _game.Dispose();
+    }
+
+    [Fact]
+    public void Lua_arrays_become_the_copies_and_the_component_is_added_once()
+    {
+        _game.Run("""
+            LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0), Vector3(2, 0, 0) }, { Quaternion.Euler(0, 90, 0) }, {})
+            LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0), Vector3(2, 0, 0), Vector3(3, 0, 0) }, {}, { Vector3(2, 2, 2) })
+            """);
+        var surface = Assert.Single(_template.Components.OfType<SurfaceGpuInstance>());
+        Assert.Equal([1f, 2f, 3f], surface.drawMeshMatrices!.Select(m => m.Translation.X));
+        Assert.Equal(2f, surface.drawMeshMatrices![0].M11, 5);
+
+        _game.Run("LuaHelper.SetSurfaceUpdateMatrices(stones, { Matrix4x4.TRS(Vector3(0, 5, 0), Quaternion.identity, Vector3(1, 1, 1)) })");
+        Assert.Equal(new Vector3(0, 5, 0), Assert.Single(surface.drawMeshMatrices!).Translation);
+        Assert.Equal([true, "true"], _game.Call("Try", "return LuaHelper.CheckSurfaceUpdateIns(-1)"));
+    }
+
+    [Theory]
+    [InlineData("LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0) }, nil, {})", "rotations")]
+    [InlineData("LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0) }, {}, nil)", "scales")]
+    [InlineData("LuaHelper.SetSurfaceUpdateMatrices(nil, {})", "template")]
+    [InlineData("LuaHelper.SetSurfaceUpdateMatrices(SceneObject('Bare'), {})", "MeshFilter")]
+    public void Missing_arguments_and_parts_are_script_errors_that_say_what_is_missing(string call, string named)
+    {
+        var result = _game.Call("Try", call);
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains(named, (string)result[1]!, StringComparison.Ordinal);
+    }
+}
