@@ -84,7 +84,17 @@ public class DataBuildTests
         }
     }
 
+    public static TheoryData<string, string> SourcesBeyondTheFormat() => new()
+    {
+        { Clip(string.Join(", ", Enumerable.Range(0, 4097).Select(i => $$"""{ "path": "n{{i}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""))), "the built asset would not load" },
+        { Clip($$"""{ "property": "LocalScale.x", "keys": [{{string.Join(", ", Enumerable.Range(0, 70_000).Select(i => $"[{i}, 1]"))}}] }"""), "too large for the asset format" },
+        { Clip($$"""{ "path": "{{new string('a', 2000)}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""), "the built asset would not load" },
+    };
+
+    private static string Clip(string curves) => """{ "type": "AnimationClip", "curves": [""" + curves + "] }";
+
     [Theory]
+    [MemberData(nameof(SourcesBeyondTheFormat), DisableDiscoveryEnumeration = true)]
     [InlineData("""{ "type": "AnimationClip", "wrapmode": "loop" }""", "\"wrapmode\" is not a member here")]
     [InlineData("""{ "type": "AnimationClip", "wrapMode": "forever" }""", "wrapMode: one of")]
     [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "Position.x", "keys": [[0, 1]] } ] }""", "curves[0].property: \"Position.x\" is not an animatable property")]
