@@ -43,6 +43,20 @@ internal readonly struct JsonSource
 
     public int Length => Element.ValueKind == JsonValueKind.Array ? Element.GetArrayLength() : throw Fail("a list is needed");
 
+    /// <summary>The list's items in one pass: indexing a list of lists walks it from its start each time.</summary>
+    public JsonSource[] Items()
+    {
+        var items = new JsonSource[Length];
+        int i = 0;
+        foreach (var item in Element.EnumerateArray())
+        {
+            items[i] = new(File, item, Path + "[" + i + "]");
+            i++;
+        }
+
+        return items;
+    }
+
     /// <summary>Refuses members not in <paramref name="known"/>.</summary>
     public void OnlyMembers(params string[] known)
     {

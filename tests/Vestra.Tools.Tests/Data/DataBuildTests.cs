@@ -86,8 +86,9 @@ public class DataBuildTests
 
     public static TheoryData<string, string> SourcesBeyondTheFormat() => new()
     {
-        { Clip(string.Join(", ", Enumerable.Range(0, 4097).Select(i => $$"""{ "path": "n{{i}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""))), "the built asset would not load" },
-        { Clip($$"""{ "property": "LocalScale.x", "keys": [{{string.Join(", ", Enumerable.Range(0, 70_000).Select(i => $"[{i}, 1]"))}}] }"""), "too large for the asset format" },
+        { Clip(string.Join(", ", Enumerable.Range(0, 4097).Select(i => $$"""{ "path": "n{{i}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""))), "curves: at most 4096 curves, not 4097" },
+        { Clip($$"""{ "property": "LocalScale.x", "keys": [{{string.Join(", ", Enumerable.Range(0, 70_000).Select(i => $"[{i}, 1]"))}}] }"""), "curves[0].keys: at most 65535 keys, not 70000" },
+        { Clip(string.Join(", ", Enumerable.Range(0, 1025).Select(i => $$"""{ "path": "n{{i}}", "euler": [[0, 0, 0, 0]] }"""))), "the built asset would not load" }, // four curves each
         { Clip($$"""{ "path": "{{new string('a', 2000)}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""), "the built asset would not load" },
     };
 
