@@ -24,6 +24,7 @@ internal static class DataSourceCompiler
     /// <summary>The data asset named <paramref name="assetName"/> from the source file <paramref name="file"/>; <paramref name="type"/> "" takes the source's own "type".</summary>
     public static (string Type, byte[] Bytes) Compile(string file, string assetName, string type)
     {
+        InputFile.MustExist(file, "the source");
         byte[] bytes;
         try
         {
