@@ -19,8 +19,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Units per second² of gravity at a modifier of 1.</summary>
     public const float StandardGravity = 9.81f;
 
-    /// <summary>Cycles of a looping system emitted in one step at most: after a long stall, or at a huge speed, only the last ones.</summary>
-    public const int MaxCyclesPerStep = 16;
+    // Cycles of a looping system emitted in one step at most: after a long stall, or at a huge speed, only the last ones.
+    private const int MaxCyclesPerStep = 16;
 
     [ThreadStatic]
     private static List<ParticleSystem>? t_family;

@@ -18,7 +18,7 @@ public sealed record BakedClip(
 /// The stored form of a baked animation's data asset (type "GpuAnimationData"), little-endian:
 /// the magic "VGPUANIM", a 16-bit version (1), the bone count and names, then the clips, each with
 /// its name, pixel start, loop start, frame count, frame rate, length, and for every bone its frame
-/// count (at least the clip's) and that many 4×4 matrices as 16 floats in linear order. Strings are a 16-bit byte count and
+/// count and that many 4×4 matrices as 16 floats in linear order. Strings are a 16-bit byte count and
 /// UTF-8. Reading checks every count against the bytes that are left before it allocates.
 /// </summary>
 public static class BakedAnimationFile
