@@ -219,6 +219,12 @@ internal static class CharacterBaker
         {
             var clip = model.Clips.FirstOrDefault(c => c.Name == name)
                 ?? throw new ToolFailure($"{model.SourceName} has no clip '{name}' (clips: {string.Join(", ", model.Clips.Select(c => c.Name))})");
+            if (chosen.Contains(clip))
+            {
+                // A second bake would fill the texture with frames no one can play: the first of a name wins.
+                throw new ToolFailure($"--clips names the clip '{name}' twice; name each clip once");
+            }
+
             chosen.Add(clip);
         }
 

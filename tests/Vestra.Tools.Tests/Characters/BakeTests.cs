@@ -160,6 +160,7 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
     [InlineData(new[] { "--fps", "0" }, 1, "--fps must be from 1 to 240")]
     [InlineData(new[] { "--fps", "x" }, 2, "--fps needs a whole number")]
     [InlineData(new[] { "--clips", "bend,fly" }, 1, "has no clip 'fly'")]
+    [InlineData(new[] { "--clips", "bend,bend" }, 1, "--clips names the clip 'bend' twice")]
     [InlineData(new[] { "--loop-start", "bend=31" }, 1, "outside the clip's frames 0 to 30")]
     [InlineData(new[] { "--loop-start", "fly=2" }, 1, "names the clip 'fly', which is not baked")]
     [InlineData(new[] { "--speed", "2" }, 2, "unknown option --speed")]
