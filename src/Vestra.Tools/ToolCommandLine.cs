@@ -132,6 +132,30 @@ internal static class ToolCommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        try
+        {
+            return RunCommand(args, output, errors);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // What no command foresaw still ends with one line and the failure code, never a stack trace.
+            var cause = ex is ToolFailure ? ex.Message : ex.GetType().Name + ": " + ex.Message;
+            try
+            {
+                errors.WriteLine("vestra-tools: " + cause + " (an unexpected failure; nothing after it was written)");
+            }
+            catch (IOException)
+            {
+                // The error stream itself is gone; the exit code still says it failed.
+            }
+
+            return ExitCodes.Failure;
+        }
+    }
+
+    private static int RunCommand(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
         if ((args.Count == 1 && args[0] == "help") || args.Any(a => a is "--help" or "-h"))
         {
             output.WriteLine(HelpFor(args));

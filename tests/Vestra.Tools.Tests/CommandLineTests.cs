@@ -110,4 +110,25 @@ public class CommandLineTests
 
         Assert.Equal(expected, process.ExitCode);
     }
+
+    // A closed pipe (say `vestra-tools bundles list FILE | head -0`) fails the write of the output: one
+    // line and exit 1, not an unhandled exception.
+    [Fact]
+    public void A_failure_no_command_foresaw_ends_with_one_line_and_exit_1()
+    {
+        var errors = new StringWriter { NewLine = "\n" };
+
+        int code = ToolCommandLine.Run(["--help"], new BrokenWriter(), errors);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("vestra-tools: IOException: Broken pipe", line, StringComparison.Ordinal);
+    }
+
+    private sealed class BrokenWriter : StringWriter
+    {
+        public override void WriteLine(string? value) => throw new IOException("Broken pipe");
+
+        public override void Write(string? value) => throw new IOException("Broken pipe");
+    }
 }
