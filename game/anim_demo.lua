@@ -10,7 +10,8 @@ if LuaHelper == nil or LuaHelper.ReplayParticle == nil or SceneObject == nil or 
     return
 end
 
-local width, height = Nox2D.ScreenSize()
+-- In interface units, as main.lua lays its panels out.
+local width, height = Nox2D.UiSize()
 if width == 0 or height == 0 then
     width, height = 1280, 720
 end

@@ -54,7 +54,8 @@ function AssetBundleDPDLoadNotify(root, name, state)
     print("bundle_demo: " .. root .. ": " .. name .. (state == 2 and " loaded" or " failed"))
 end
 
-local card = Nox2D.Rect { x = 24, y = 24, w = 360, h = 128, z = 5, color = { 0.12, 0.14, 0.22, 0.94 } }
+-- The card keeps to the top-left corner, above the notice bar (main.lua's design size leaves it room).
+local card = Nox2D.Rect { anchor = "topleft", x = 24, y = 24, w = 360, h = 128, z = 5, color = { 0.12, 0.14, 0.22, 0.94 } }
 local caption = Nox2D.Text {
     parent = card, x = 128, y = 28, w = 220, h = 32, z = 1,
     text = "正在加载资源包…", size = 22, color = { 1, 0.85, 0.42, 1 },

@@ -60,7 +60,7 @@ end
 if not ON_STAGE and VIEW == OWN_VIEW then
     make_own_view()
 end
-local step, step_time, played, angle = 0, 0, 0, 0
+local step, step_time, angle = 0, 0, 0
 
 local function start(index)
     step = index
@@ -92,8 +92,13 @@ local function show(bundle)
         LuaHelper.GupSkinActionPlay(hero, "walk", true)
     elseif hold_clip ~= nil then
         LuaHelper.GupSkinActionPlay(hero, hold_clip, true)
-        if hold_time == 0 then
+        if hold_time ~= nil then
+            -- Held at exactly that time whatever the frame rate: the clock stops and that frame shows.
             LuaHelper.SetGpuAnimationSpeed(hero, 0)
+            local animation = hero:GetComponent("GpuAnimation")
+            local clip = animation:GetClip(hold_clip)
+            local frame = math.floor(hold_time * clip.frameRate + 0.5)
+            animation:Render(clip, math.min(frame, clip.frameCount - 1))
             hold_time, stopped_updates = nil, 0
         end
     else
@@ -126,11 +131,7 @@ Nox2D.OnUpdate(function(dt)
         return
     end
     if hold_clip ~= nil then
-        played = played + dt
-        if hold_time ~= nil and hold_time > 0 and played >= hold_time then
-            LuaHelper.SetGpuAnimationSpeed(hero, 0)
-            hold_time, stopped_updates = nil, 0
-        elseif stopped_updates ~= nil then
+        if stopped_updates ~= nil then
             stopped_updates = stopped_updates + 1
             if quit_when_stopped and stopped_updates == 5 then
                 print("character_demo: quitting with " .. hold_clip .. " stopped")

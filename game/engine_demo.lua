@@ -8,13 +8,8 @@ if SceneObject == nil or CanvasGroup == nil or Tweener == nil or Time == nil the
     return
 end
 
-local width = Nox2D.ScreenSize()
-if width == 0 then
-    width = 1280
-end
-
 local line = Nox2D.Text {
-    x = width - 544, y = 30, w = 520, h = 28, z = 5,
+    anchor = "topright", pivot = { 1, 0 }, x = -24, y = 30, w = 520, h = 28, z = 5,
     text = "", size = 18, align = "right", color = { 0.7, 0.9, 1, 1 },
 }
 

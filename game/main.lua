@@ -12,20 +12,22 @@ if Nox2D.Args.scene == "surfaces" then return require("surface_demo") end
 require("character_demo")
 if Nox2D.Args.scene == "stage" then return require("stage_demo") end
 
-local width, height = Nox2D.ScreenSize()
-if width == 0 or height == 0 then
-    width, height = 1280, 720
-end
+-- Designed for 1440x850 (room for the bundle card and the character panel above the notice bar, and
+-- for the animation strip under the title panel): the interface is scaled to fit any screen whole,
+-- and anchors place it, so it stays centred and in one piece from 800x600 to 2400x1080.
+Nox2D.SetReferenceResolution(1440, 850)
 
 local PANEL_W, PANEL_H = 560, 360
 local MODEL_W, MODEL_H = 420, 540
 local GAP = 40
-local left = (width - PANEL_W - GAP - MODEL_W) / 2
 
-Nox2D.Rect { x = 0, y = 0, w = width, h = height, z = -10, color = { 0.06, 0.07, 0.12, 1 } }
+Nox2D.Rect { anchor = "stretch", z = -10, color = { 0.06, 0.07, 0.12, 1 } }
+
+-- The two panels side by side, centred on the screen as one group.
+local group = Nox2D.Rect { anchor = "center", w = PANEL_W + GAP + MODEL_W, h = MODEL_H, color = { 0, 0, 0, 0 } }
 
 local panel = Nox2D.Rect {
-    x = left, y = (height - PANEL_H) / 2, w = PANEL_W, h = PANEL_H,
+    parent = group, anchor = "left", w = PANEL_W, h = PANEL_H,
     color = { 0.15, 0.17, 0.26, 0.96 },
 }
 
@@ -62,7 +64,7 @@ local clock = Nox2D.Text {
 -- The model panel. The host shows the model that the view's name selects: "Mannequin" is the host's
 -- built-in mannequin (a name "Mannequin#2" would show a second copy under its own view name).
 local model_panel = Nox2D.Rect {
-    x = left + PANEL_W + GAP, y = (height - MODEL_H) / 2, w = MODEL_W, h = MODEL_H,
+    parent = group, anchor = "right", w = MODEL_W, h = MODEL_H,
     color = { 0.15, 0.17, 0.26, 0.96 },
 }
 
@@ -159,8 +161,8 @@ Nox2D.OnUpdate(function(dt)
     end
 end)
 
--- The notice bar sits above the title panel.
-NOTICE_AREA = { x = left, y = (height - PANEL_H) / 2 - 72, w = PANEL_W }
+-- The notice bar sits above the title panel (in the group's units).
+NOTICE_AREA = { parent = group, x = 0, y = (MODEL_H - PANEL_H) / 2 - 72, w = PANEL_W }
 require("notice")
 require("bundle_demo")
 require("anim_demo")

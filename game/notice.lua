@@ -10,7 +10,7 @@ end
 local FONT_SIZE = 22
 local BAR_H = 56
 
-local width = Nox2D.ScreenSize()
+local width = Nox2D.UiSize()
 if width == 0 then
     width = 1280
 end
@@ -21,7 +21,7 @@ local BAR_W = area.w
 local MAX_CHARS = math.floor((BAR_W - 32) / FONT_SIZE) - 2
 
 local bar = Nox2D.Rect {
-    x = area.x, y = area.y, w = BAR_W, h = BAR_H, z = 5,
+    parent = area.parent, x = area.x, y = area.y, w = BAR_W, h = BAR_H, z = 5,
     color = { 0.11, 0.13, 0.22, 0.94 },
 }
 

@@ -123,37 +123,23 @@ button(3, rain_text(), function(b)
 end)
 
 -- The stage's bundle, fetched the way bundle_demo.lua fetches: by file and offset from the packed resources.
-local game_folder = package.path:match("^(.-)/%?%.lua") or "."
-local found, index = pcall(dofile, game_folder .. "/res/bundles.index.lua")
-if found and LuaHelper.LoadABManifestAsync ~= nil then
-    function AssetBundleMakeRequest(root, names)
-        for name in names:gmatch("([^:]+):") do
-            local entry = index.bundles[name]
-            if entry == nil then
-                LuaHelper.LoadAssetBundleFromFileResult(false, name, nil, nil)
-            else
-                LuaHelper.LoadAssetBundleFromFileResult(true, name, game_folder .. "/res/" .. index.file, tostring(entry.offset))
+local packed_bundles = require("packed_bundles")
+if packed_bundles.available then
+    packed_bundles.open("stage_demo", "stage", function(opened)
+        bundle = opened
+        print("stage_demo: the stage's pieces are ready")
+        if Nox2D.Args.pieces == "1" then
+            place("arch")
+            place("steps")
+            print("stage_demo: placed the arch at " .. pieces.arch.start .. " and the steps at " .. pieces.steps.start
+                .. ", " .. LuaHelper.GetLightmapLength() .. " lightmaps")
+            if Nox2D.Args.quit_when_placed == "1" then
+                remove("arch")
+                print("stage_demo: removed the arch, the steps start at " .. pieces.steps.start .. ", " .. LuaHelper.GetLightmapLength() .. " lightmap")
+                Nox2D.Quit(0)
             end
         end
-    end
-
-    LuaHelper.LoadABManifestAsync("manifest", function()
-        LuaHelper.LoadAssetBundleAsync("stage", function(opened)
-            bundle = opened
-            print("stage_demo: the stage's pieces are ready")
-            if Nox2D.Args.pieces == "1" then
-                place("arch")
-                place("steps")
-                print("stage_demo: placed the arch at " .. pieces.arch.start .. " and the steps at " .. pieces.steps.start
-                    .. ", " .. LuaHelper.GetLightmapLength() .. " lightmaps")
-                if Nox2D.Args.quit_when_placed == "1" then
-                    remove("arch")
-                    print("stage_demo: removed the arch, the steps start at " .. pieces.steps.start .. ", " .. LuaHelper.GetLightmapLength() .. " lightmap")
-                    Nox2D.Quit(0)
-                end
-            end
-        end, function() print("stage_demo: the stage bundle failed to load") end, false)
-    end, function() print("stage_demo: the manifest failed to load") end)
+    end)
 else
     print("stage_demo: no bundles in this build; the pieces stay away")
 end

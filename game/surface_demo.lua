@@ -71,29 +71,15 @@ print("surface_demo: " .. stones:GetComponent("SurfaceGpuInstance").CopyCount ..
     .. grass:GetComponent("SurfaceGpuInstance").CopyCount .. " grass tiles placed")
 
 -- The flip-book's frames from the bundle "sprites", fetched by file and offset as bundle_demo.lua does.
-local game_folder = package.path:match("^(.-)/%?%.lua") or "."
-local found, index = pcall(dofile, game_folder .. "/res/bundles.index.lua")
-if found and LuaHelper.LoadABManifestAsync ~= nil then
-    function AssetBundleMakeRequest(root, names)
-        for name in names:gmatch("([^:]+):") do
-            local entry = index.bundles[name]
-            if entry == nil then
-                LuaHelper.LoadAssetBundleFromFileResult(false, name, nil, nil)
-            else
-                LuaHelper.LoadAssetBundleFromFileResult(true, name, game_folder .. "/res/" .. index.file, tostring(entry.offset))
-            end
-        end
-    end
-
-    LuaHelper.LoadABManifestAsync("manifest", function()
-        LuaHelper.LoadAssetBundleAsync("sprites", function(bundle)
-            local atlas = SpriteAtlas.Load(bundle, "star.atlas")
-            local book = stage:Find("Flipbook"):GetComponent("SpriteFrameAnimation")
-            book:SetFrames(atlas)
-            book:Play(true)
-            print("surface_demo: the flip-book shows the " .. atlas.Count .. " frames of " .. atlas.Name)
-        end, function() print("surface_demo: the sprites bundle failed to load") end, false)
-    end, function() print("surface_demo: the manifest failed to load") end)
+local packed_bundles = require("packed_bundles")
+if packed_bundles.available then
+    packed_bundles.open("surface_demo", "sprites", function(bundle)
+        local atlas = SpriteAtlas.Load(bundle, "star.atlas")
+        local book = stage:Find("Flipbook"):GetComponent("SpriteFrameAnimation")
+        book:SetFrames(atlas)
+        book:Play(true)
+        print("surface_demo: the flip-book shows the " .. atlas.Count .. " frames of " .. atlas.Name)
+    end)
 else
     print("surface_demo: no bundles in this build; the flip-book keeps its own frames")
 end

@@ -131,7 +131,7 @@ public static class Nox2DEngine
         if (progress != s_reportedProgress)
         {
             s_reportedProgress = progress;
-            Log.Info("Nox2D: unpack progress " + progress + "%");
+            Log.Detail("Nox2D: unpack progress " + progress + "%");
         }
 
         return progress;
@@ -156,7 +156,7 @@ public static class Nox2DEngine
         }
 
         var folder = GameFolder;
-        Log.Info("Nox2D: game client starting on " + folder);
+        Log.Detail("Nox2D: game client starting on " + folder);
         s_client = new GameClient(folder, s_settings, resources);
         return 1;
     }
@@ -197,7 +197,7 @@ public static class Nox2DEngine
 
         s_client.Dispose();
         s_client = null;
-        Log.Info("Nox2D: game client stopped");
+        Log.Detail("Nox2D: game client stopped");
     }
 
     internal static void SetEditorMode(bool value) => EditorMode = value;

@@ -24,6 +24,15 @@ internal sealed record AppOptions
 
     public string? LogPath { get; init; }
 
+    /// <summary>Engine state lines reach the console too, not only the log file.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>A --frames run that logged Lua errors still ends with 0.</summary>
+    public bool AllowLuaErrors { get; init; }
+
+    /// <summary>The diagnostics overlay is up from the first frame (F1 toggles it in any run).</summary>
+    public bool Diagnostics { get; init; }
+
     /// <summary>Skip the logo sequence (the 2D engine reports that the loading background stays).</summary>
     public bool SkipLogo { get; init; }
 

@@ -2,12 +2,16 @@ using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
+using Vestra.Host.Diagnostics;
 
 namespace Vestra.App;
 
 /// <summary>Sets up the log and the data folder, opens the window (or not), composes the scene and runs frames.</summary>
 internal sealed class AppRunner
 {
+    // The window back end's code for Escape.
+    private const int EscapeKey = 256;
+
     private readonly AppOptions _options;
 
     public AppRunner(AppOptions options)
@@ -28,7 +32,7 @@ internal sealed class AppRunner
             return ExitCodes.Failure;
         }
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink { Verbose = _options.Verbose };
         Log.AddSink(console);
         FileLogSink? file = null;
         try
@@ -84,19 +88,35 @@ internal sealed class AppRunner
             host.Attach(runtime);
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
             using var scene = StartupScene.Compose(runtime, _options);
+            using var errorScreen = new ScriptErrorScreen(runtime);
+            runtime.Overlays.Add(errorScreen);
+            using var diagnostics = new DiagnosticsOverlay(runtime);
+            diagnostics.Show(_options.Diagnostics);
+            runtime.Overlays.Add(diagnostics);
 
             // Headless frames keep the game's frame rate, so waits counted in frames last as long as in a
             // window; --fast runs them back to back.
             var pacer = _options.Headless && !_options.Fast ? new FramePacer() : null;
             long frame = 0;
-            while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested)
+            using var interrupt = new InterruptRequest();
+            while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
                 host.RunFrame(runtime);
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
+                if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown(EscapeKey))
+                {
+                    Log.Info("Escape pressed: closing");
+                    break;
+                }
             }
 
-            int code = runtime.QuitRequested ?? ExitCodes.Success;
+            if (interrupt.Requested)
+            {
+                Log.Info("Interrupted (" + interrupt.Signal + "): shutting down");
+            }
+
+            int code = runtime.QuitRequested ?? ExitOfFrames(runtime);
             if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code == ExitCodes.Success)
             {
                 code = ExitCodes.ScreenshotFailed;
@@ -105,9 +125,31 @@ internal sealed class AppRunner
             // Bundles stay loaded for the game's whole life; their assets' GPU memory goes before the device.
             LoadedAssets.DestroyAll();
 
+            runtime.ScriptErrors.LogRepeats();
+
+            // What the game still holds through the host when it ends: leaks show up here first. Callbacks
+            // already dropped are finalised and released first, so the line counts only what is held.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Vestra.Host.GameManager.Instance?.Svr?.ProcessReleases();
+            diagnostics.Holdings.Refresh(Vestra.Host.GameManager.Instance);
+            Log.Detail(diagnostics.Holdings.Summary());
             Log.Info($"Vestra stopping after {frame} frames with exit code {code}");
             return code;
         }
+    }
+
+    // A run the user ended (window closed) or that ran its frames: a game that could not run, or that
+    // raised Lua errors, says so in the exit code so that a game's CI can notice.
+    private int ExitOfFrames(EngineRuntime runtime)
+    {
+        var errors = runtime.ScriptErrors;
+        if (errors.Fatal is not null)
+        {
+            return ExitCodes.GameFailed;
+        }
+
+        return errors.TotalCount > 0 && _options.Frames is not null && !_options.AllowLuaErrors ? ExitCodes.LuaErrors : ExitCodes.Success;
     }
 
     private static bool TrySaveScreenshot(IAppHost host, string path)

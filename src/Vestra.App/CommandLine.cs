@@ -9,6 +9,7 @@ internal static class CommandLine
         """
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
+                      [--verbose] [--diagnostics] [--allow-lua-errors]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
@@ -20,8 +21,17 @@ internal static class CommandLine
           --log FILE         also write every log line to FILE (default: the data folder's vestra.log)
           --skip-logo        skip the logo sequence at start-up
           --set KEY=VALUE    reaches the game's Lua as Nox2D.Args.KEY (repeatable)
+          --verbose          engine state lines on the console too (they are always in the log file)
+          --diagnostics      start with the diagnostics overlay up (F1 toggles it)
+          --allow-lua-errors a --frames run that logged Lua errors still exits 0 instead of 11
           --help             this text
+
+        exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
+        10 the game cannot run (main.lua missing or failing), 11 Lua errors were logged in a --frames run
         """;
+
+    /// <summary>The one line that follows a wrong argument.</summary>
+    public const string ShortUsage = "usage: vestra [--headless] [--game DIR] [--frames N] [options...]; vestra --help lists every option";
 
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> set when they are wrong, or when help was asked for (error empty).</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,6 +65,15 @@ internal static class CommandLine
                     break;
                 case "--skip-logo":
                     options = options with { SkipLogo = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
+                    break;
+                case "--diagnostics":
+                    options = options with { Diagnostics = true };
+                    break;
+                case "--allow-lua-errors":
+                    options = options with { AllowLuaErrors = true };
                     break;
                 case "--game" or "--data" or "--screenshot" or "--log":
                 {
@@ -134,6 +153,31 @@ internal static class CommandLine
         }
 
         return options with { Settings = settings };
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be run with --game, or null when it is a folder with main.lua.</summary>
+    internal static string? WhyNotAGame(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full))
+        {
+            return Path.GetFileName(full) == "main.lua"
+                ? $"--game needs the folder, not the file: try --game {Path.GetDirectoryName(full)}"
+                : $"--game needs a folder with main.lua; {full} is a file";
+        }
+
+        if (!Directory.Exists(full))
+        {
+            return $"--game {path}: no such folder ({full})";
+        }
+
+        var main = Path.Combine(full, "main.lua");
+        if (Directory.Exists(main))
+        {
+            return $"--game {path}: {main} is a directory, not a Lua file";
+        }
+
+        return File.Exists(main) ? null : $"--game {path}: the folder has no main.lua ({full})";
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

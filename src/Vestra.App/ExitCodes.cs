@@ -15,4 +15,12 @@ internal static class ExitCodes
 
     /// <summary>The run went well but the screenshot could not be written.</summary>
     public const int ScreenshotFailed = 4;
+
+    // 5 and 6 are left out: xvfb-run, which runs this app where there is no display, ends with them for its own failures.
+
+    /// <summary>The game could not run: no main.lua, or main.lua does not compile or fails.</summary>
+    public const int GameFailed = 10;
+
+    /// <summary>A --frames run went through, but the game's Lua raised errors (unless --allow-lua-errors).</summary>
+    public const int LuaErrors = 11;
 }

@@ -5,6 +5,13 @@ internal static class Program
     private static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
+
+        // Checked before anything starts: a wrong --game would otherwise show only a failed start-up.
+        if (options?.GameFolder is { } game && CommandLine.WhyNotAGame(game) is { } why)
+        {
+            options = null;
+            error = why;
+        }
         if (options is null)
         {
             if (string.IsNullOrEmpty(error))
@@ -14,7 +21,7 @@ internal static class Program
             }
 
             Console.Error.WriteLine("vestra: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.ShortUsage);
             return ExitCodes.BadArguments;
         }
 

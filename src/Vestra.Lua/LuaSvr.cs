@@ -347,6 +347,7 @@ public sealed unsafe partial class LuaSvr
 
     internal void ReleaseReference(int reference)
     {
+        ForgetOrigin(reference);
         if (_closed)
         {
             Interlocked.Decrement(ref _liveFunctionRefs);
@@ -375,6 +376,7 @@ public sealed unsafe partial class LuaSvr
 
     internal void QueueRelease(int reference)
     {
+        ForgetOrigin(reference);
         if (_closed)
         {
             Interlocked.Decrement(ref _liveFunctionRefs);

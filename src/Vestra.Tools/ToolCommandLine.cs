@@ -27,14 +27,138 @@ internal static class ToolCommandLine
           --help                    this text
 
         exit codes: 0 done, 1 failed (the message says why), 2 wrong arguments
+        every command takes --help; the bundle format and bundles.json: docs/bundle-format.md
         """;
+
+    private const string DocsLine = "The bundle format, bundles.json and these commands: docs/bundle-format.md";
+    private const string DataDocsLine = "Clip and particle sources: docs/animation-format.md; the bundles they go into: docs/bundle-format.md";
+    private const string CharacterDocsLine = "Baking and the baked data: docs/gpu-animation.md; the bundles they go into: docs/bundle-format.md";
+    private const string LightingDocsLine = "Scene pieces and their lightmaps: docs/lighting.md; the bundles they go into: docs/bundle-format.md";
+
+    /// <summary>Each command's own --help, by its words.</summary>
+    private static readonly Dictionary<string, string> s_help = new(StringComparer.Ordinal)
+    {
+        ["bundles"] =
+            """
+            usage: vestra-tools bundles build SOURCE OUT
+                   vestra-tools bundles pack OUT FILE
+                   vestra-tools bundles list FILE [--offset N]
+
+            Asset bundles: build them from a description, pack them into one file, list one's contents.
+            vestra-tools bundles COMMAND --help tells more about each.
+            """,
+        ["bundles build"] =
+            """
+            usage: vestra-tools bundles build SOURCE OUT
+
+            Reads SOURCE/bundles.json, checks all of it (names, files, kinds, dependencies, unknown keys)
+            before writing anything, then writes each bundle and the manifest bundle into OUT. OUT is
+            replaced as a whole, and only when it is absent, empty, or an earlier build's output.
+            Bundles of 8 MB and more report each asset as it is written.
+            """,
+        ["bundles pack"] =
+            """
+            usage: vestra-tools bundles pack OUT FILE
+
+            Concatenates the bundles that bundles build wrote in OUT into FILE (in name order) and writes
+            its index, a Lua table of name, offset and length, beside it (FILE with .index.lua). FILE must
+            lie outside OUT, which the next build replaces.
+            """,
+        ["bundles list"] =
+            """
+            usage: vestra-tools bundles list FILE [--offset N]
+
+            Prints the bundle's name and its table of contents: kind, size in bytes, asset name, type tag.
+              --offset N   the bundle starts N bytes into FILE, as in a pack's index (default 0)
+            """,
+        ["data"] =
+            """
+            usage: vestra-tools data build SOURCE OUT
+
+            Data assets. vestra-tools data build --help tells more.
+            """,
+        ["data build"] =
+            """
+            usage: vestra-tools data build SOURCE OUT
+
+            Compiles the JSON source of an animation clip or of particle settings (its "type" says which)
+            into the data asset file OUT, ready to list in a bundle description.
+            """,
+        ["anim"] =
+            """
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
+
+            GPU-baked animation. vestra-tools anim bake --help tells more.
+            """,
+        ["anim bake"] =
+            """
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
+
+            Bakes the clips of the skinned glTF model MODEL (.gltf or .glb) into bundle sources in OUT: the
+            baked texture, the GpuAnimationData asset, meshes, textures, the model template and a bundles.json.
+              --fps N                  frames sampled per second (default 30)
+              --clips a,b              bake only these clips, in this order
+              --loop-start clip=frame  the first frame of the tail a clip that does not loop repeats
+            """,
+        ["character"] =
+            """
+            usage: vestra-tools character generate FILE
+
+            The sample humanoid. vestra-tools character generate --help tells more.
+            """,
+        ["character generate"] =
+            """
+            usage: vestra-tools character generate FILE
+
+            Writes the sample game's humanoid as .gltf (its buffer embedded) or .glb, by FILE's extension.
+            """,
+        ["lightmap"] =
+            """
+            usage: vestra-tools lightmap bake PIECE OUT
+
+            Scene-piece lightmaps. vestra-tools lightmap bake --help tells more.
+            """,
+        ["lightmap bake"] =
+            """
+            usage: vestra-tools lightmap bake PIECE OUT
+
+            Bakes the lightmap of the scene piece that the JSON file PIECE describes (direct light and
+            ambient occlusion per texel) and writes the piece, its lightmap PNG and its records into the
+            folder OUT, as the sources of a bundle.
+            """,
+    };
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        if (args.Count == 1 && args[0] is "--help" or "-h" or "help")
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        try
         {
-            output.WriteLine(Usage);
-            output.WriteLine(Characters.CharacterCommands.Usage);
+            return RunCommand(args, output, errors);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // What no command foresaw still ends with one line and the failure code, never a stack trace.
+            var cause = ex is ToolFailure ? ex.Message : ex.GetType().Name + ": " + ex.Message;
+            try
+            {
+                errors.WriteLine("vestra-tools: " + cause + " (an unexpected failure; nothing after it was written)");
+            }
+            catch (IOException)
+            {
+                // The error stream itself is gone; the exit code still says it failed.
+            }
+
+            return ExitCodes.Failure;
+        }
+    }
+
+    private static int RunCommand(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        if ((args.Count == 1 && args[0] == "help") || args.Any(a => a is "--help" or "-h"))
+        {
+            output.WriteLine(HelpFor(args));
             return ExitCodes.Success;
         }
 
@@ -101,6 +225,21 @@ internal static class ToolCommandLine
             errors.WriteLine("vestra-tools: " + failure.Message);
             return ExitCodes.Failure;
         }
+    }
+
+    /// <summary>The help of the longest command the words before --help name; the whole usage otherwise.</summary>
+    internal static string HelpFor(IReadOnlyList<string> args)
+    {
+        var words = args.TakeWhile(a => !a.StartsWith('-')).ToList();
+        for (int n = Math.Min(words.Count, 2); n > 0; n--)
+        {
+            if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help))
+            {
+                return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] switch { "lightmap" => LightingDocsLine, "data" => DataDocsLine, "anim" or "character" => CharacterDocsLine, _ => DocsLine });
+            }
+        }
+
+        return Usage + Characters.CharacterCommands.Usage;
     }
 
     private static int Lightmap(IReadOnlyList<string> args, TextWriter output, TextWriter errors)

@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Nox2D.Tests.Support;
 
 namespace Nox2D.Tests;
@@ -106,7 +107,7 @@ public class GameRunnerTests
         session.Frame();
 
         var error = Assert.Single(session.Errors);
-        Assert.StartsWith("Lua error in main.lua: main.lua:2: boom in main", error, StringComparison.Ordinal);
+        Assert.StartsWith("The game cannot run: main.lua: main.lua:2: boom in main", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
         Assert.Contains("main.lua:3: in main chunk", error, StringComparison.Ordinal);
         Assert.Equal("2", session.Global("ticks"));
@@ -136,12 +137,13 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void A_syntax_error_in_main_is_logged_and_the_game_goes_on()
+    public void A_syntax_error_in_main_is_logged_once_and_kept_as_why_the_game_cannot_run()
     {
         using var session = TestSession.ForMain("this is not lua");
         session.StartAndRunMain();
         session.Frame();
-        Assert.StartsWith("Lua error in main.lua: main.lua:1:", Assert.Single(session.Errors), StringComparison.Ordinal);
+        Assert.StartsWith("The game cannot run: main.lua: main.lua:1:", Assert.Single(session.Errors), StringComparison.Ordinal);
+        Assert.StartsWith("main.lua:1:", EngineRuntime.Current.ScriptErrors.Fatal!.FirstLine, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -88,7 +88,7 @@ public class ResourceUnpackTests
 
         Vond.Start();
         Assert.Equal(RenderWorkerState.Failed, session.WaitForWorker());
-        Assert.Contains(session.Errors, m => m.StartsWith("Nox2D render worker failed", StringComparison.Ordinal));
+        Assert.Contains(session.Errors, m => m.StartsWith("The game cannot run: game.pak: the game's resources could not be unpacked", StringComparison.Ordinal));
         Assert.Equal(0, Vond.ApplicationInit());
         Assert.Equal((int)RenderWorkerState.Failed, Vond.RenderWorkerState());
         Assert.False(File.Exists(Path.Combine(Nox2DEngine.GameFolder, ResourceUnpacker.VersionEntryName)));

@@ -59,6 +59,50 @@ public class UiLuaTests
     }
 
     [Fact]
+    public void Lua_anchors_nodes_and_sets_a_reference_resolution_that_scales_them_to_the_screen()
+    {
+        using var session = TestSession.ForMain("""
+            Nox2D.SetReferenceResolution(640, 360)
+            units_w, units_h, scale = Nox2D.UiSize()
+            Nox2D.Rect { anchor = "bottomright", x = -10, y = -10, w = 100, h = 40 }
+            Nox2D.Rect { anchor = { 0, 0, 1, 0 }, h = 20 }
+            local ok, message = pcall(Nox2D.Rect, { anchor = "middle" })
+            bad = message
+            """);
+        var canvas = new RecordingUiCanvas();
+        Nox2DEngine.Canvas = canvas;
+        session.StartAndRunMain();
+
+        var (width, height) = Nox2DEngine.ScreenSize;
+        float scale = Math.Min(width / 640f, height / 360f);
+        Assert.Empty(session.Errors);
+        Assert.Equal(scale, float.Parse(session.Global("scale")!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(new UiRect(width - (110 * scale), height - (50 * scale), 100 * scale, 40 * scale), canvas.Calls[0].Rect);
+        Assert.Equal(new UiRect(0, 0, width, 20 * scale), canvas.Calls[1].Rect);
+        Assert.Contains("unknown anchor \"middle\"", session.Global("bad"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_game_that_takes_escape_keeps_the_window_open_and_hears_each_press()
+    {
+        using var session = TestSession.ForMain("escapes = 0\nNox2D.OnEscape(function() escapes = escapes + 1 end)");
+        var input = session.Runtime.Input;
+        Assert.True(input.EscapeClosesWindow);
+        session.StartAndRunMain();
+        Assert.False(input.EscapeClosesWindow);
+
+        input.SetKey(256, true);
+        session.Frame();
+        session.Frame();
+        input.SetKey(256, false);
+        session.Frame();
+        input.SetKey(256, true);
+        session.Frame();
+
+        Assert.Equal("2", session.Global("escapes"));
+    }
+
+    [Fact]
     public void A_click_calls_the_topmost_visible_button_under_the_pointer_once_per_press()
     {
         using var session = TestSession.ForMain(Buttons);

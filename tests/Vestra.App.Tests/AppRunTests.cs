@@ -45,6 +45,20 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_game_folder_without_main_lua_is_refused_at_start_with_a_usage_line()
+    {
+        Directory.CreateDirectory(_data);
+        var (code, output, errors) = AppProcess.Run(["--headless", "--game", _data, "--frames", "1"]);
+
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("the folder has no main.lua", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("usage: vestra ", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_display_the_app_names_the_headless_form_and_xvfb_run()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

@@ -8,8 +8,9 @@ namespace Vestra.App.Tests;
 /// </summary>
 public sealed class CharacterWindowTests : IDisposable
 {
-    // The model stage of the sample game's panel on a 1280×720 screen (game/main.lua).
-    private static readonly SKRectI s_stage = new(748, 150, 1132, 534);
+    // The model stage of the sample game's panel on a 1280×720 screen: game/main.lua lays it out for
+    // 1440×850, scaled by 720 / 850 and centred, so its 384-unit stage spans 325 pixels from (732, 183).
+    private static readonly SKRectI s_stage = new(732, 183, 1056, 507);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-character-").FullName;
 

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
+            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--verbose", "--diagnostics", "--allow-lua-errors", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
             out var error);
 
         Assert.Null(error);
@@ -14,6 +14,7 @@ public class CommandLineTests
         Assert.True(options.Headless);
         Assert.True(options.Fast);
         Assert.True(options.SkipLogo);
+        Assert.True(options.Verbose && options.Diagnostics && options.AllowLuaErrors);
         Assert.Equal(("g", "d", "l.txt"), (options.GameFolder, options.DataFolder, options.LogPath));
         Assert.Equal((800, 600, 12L), (options.ScreenWidth, options.ScreenHeight, options.Frames));
         Assert.Equal("http://127.0.0.1/x=1", options.Settings["notice"]);
@@ -54,6 +55,39 @@ public class CommandLineTests
         Assert.Null(options);
         Assert.NotNull(error);
         Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("main.lua", "--game needs the folder, not the file: try --game ")]
+    [InlineData("notes.txt", "is a file")]
+    [InlineData("missing", "no such folder")]
+    [InlineData("empty", "the folder has no main.lua")]
+    [InlineData("dirmain", "main.lua is a directory, not a Lua file")]
+    public void A_game_folder_is_a_folder_with_main_lua(string relative, string? expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vestra-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "empty"));
+        Directory.CreateDirectory(Path.Combine(root, "dirmain", "main.lua"));
+        File.WriteAllText(Path.Combine(root, "main.lua"), "print(1)");
+        File.WriteAllText(Path.Combine(root, "notes.txt"), "");
+        try
+        {
+            var why = CommandLine.WhyNotAGame(Path.Combine(root, relative));
+
+            if (expected is null)
+            {
+                Assert.Null(why);
+            }
+            else
+            {
+                Assert.Contains(expected, why, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

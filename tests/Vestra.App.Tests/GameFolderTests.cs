@@ -48,7 +48,7 @@ public sealed class GameFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_Lua_error_is_logged_with_its_traceback_and_the_game_goes_on()
+    public void A_Lua_error_is_logged_with_its_traceback_the_game_goes_on_and_its_own_quit_code_wins()
     {
         var (code, log) = Run(
             """
@@ -66,6 +66,50 @@ public sealed class GameFolderTests : IDisposable
         Assert.Contains("[error]", error.Text, StringComparison.Ordinal);
         Assert.Contains(log.Lines, l => l.Text.Contains("stack traceback", StringComparison.Ordinal));
         log.First("still running");
+    }
+
+    [Theory]
+    [InlineData("print('a'\nlocal x = = 1", "main.lua:2: ')' expected")]
+    [InlineData("local t = nil\nprint(t.x)", "main.lua:2: attempt to index a nil value (local 't')")]
+    public void A_main_lua_that_does_not_compile_or_fails_is_logged_once_and_the_run_exits_10(string mainLua, string expected)
+    {
+        var (code, log) = Run(mainLua, "--frames", "40");
+
+        Assert.Equal(10, code);
+        var line = Assert.Single(log.Lines, l => l.Text.Contains("main.lua:", StringComparison.Ordinal) && l.Text.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.StartsWith("[error] The game cannot run: main.lua: " + expected, line.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_error_in_every_update_is_logged_once_with_its_count_and_the_console_keeps_to_what_a_user_needs()
+    {
+        File.WriteAllText(Path.Combine(Game, "main.lua"), "print('game up')\nNox2D.OnUpdate(function() local t = nil; return t.x end)");
+        var (code, output, errors) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", Game, "--data", Data, "--log", LogPath, "--frames", "50"]);
+        var log = new FrameLog(LogPath);
+
+        Assert.Equal(11, code);
+        Assert.Equal(1, log.Count("[error] Lua error in a Nox2D.OnUpdate function: main.lua:2: attempt to index a nil value"));
+        long first = log.First("[error] Lua error in a Nox2D.OnUpdate function: ");
+        log.First($"[error] Lua error in a Nox2D.OnUpdate function happened {50 - first + 1} times in all (frames {first} to 50)");
+
+        // The engine's state lines stay in the file, the summary of what the host still holds too.
+        log.First("Nox2D: application initialised");
+        log.First("Still held at shutdown: ");
+        Assert.DoesNotContain("Nox2D:", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Screen Width", output, StringComparison.Ordinal);
+        Assert.Contains("game up", output, StringComparison.Ordinal);
+        Assert.Equal(2, errors.Split('\n').Count(l => l.StartsWith("[error] Lua error", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Allow_lua_errors_keeps_exit_code_0_and_verbose_shows_the_state_lines()
+    {
+        // With the diagnostics overlay up from the start, which a headless run draws too.
+        File.WriteAllText(Path.Combine(Game, "main.lua"), "Nox2D.OnUpdate(function() error('x') end)");
+        var (code, output, _) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", Game, "--data", Data, "--frames", "20", "--allow-lua-errors", "--verbose", "--diagnostics"]);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Nox2D: application initialised", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public sealed class NativeLibraryTests : IDisposable
         string[] reported = output.Split('\n').Where(l => l.StartsWith("vondClient: ", StringComparison.Ordinal)).Select(l => l["vondClient: ".Length..]).ToArray();
         Assert.Equal(
         [
-            "entry points come from the shared library " + library,
             "game client started with 9 bridge functions",
             "LuaHelper reached at update 1",
             "XOR 14",
@@ -36,7 +35,9 @@ public sealed class NativeLibraryTests : IDisposable
             "game client stopped, Lua state closed",
         ], reported);
 
+        // Where the entry points come from is an engine state line: in the log file, not on the console.
         var log = new FrameLog(logPath);
+        log.First("vondClient: entry points come from the shared library " + library);
         long attached = log.First("GameManager InitLuaSvr");
         Assert.True(attached > 1, "attached in frame " + attached);
         Assert.Equal(1, log.Count("[warning] GfxPluginNox2DVestra GetRenderEventFunc returned NULL"));

@@ -58,7 +58,7 @@ internal sealed class GameClient : IDisposable
         if (!_application.IsAllocated)
         {
             _application = GCHandle.Alloc(this);
-            Log.Info("Nox2D: application initialised");
+            Log.Detail("Nox2D: application initialised");
         }
 
         return GCHandle.ToIntPtr(_application);
@@ -72,12 +72,16 @@ internal sealed class GameClient : IDisposable
         }
 
         var runtime = EngineRuntime.CurrentOrNull;
+        var (width, height) = Nox2DEngine.ScreenSize;
+        Ui.SetScreen(width, height);
         Lua.Update(runtime?.Time.DeltaTime ?? RealDelta(), runtime?.Input);
     }
 
     /// <summary>Records the interface and, when a canvas is given, replays it there.</summary>
     public void Render(IUiCanvas? canvas)
     {
+        var (width, height) = Nox2DEngine.ScreenSize;
+        Ui.SetScreen(width, height);
         Ui.Record(DrawList);
         if (canvas is not null)
         {
@@ -90,7 +94,7 @@ internal sealed class GameClient : IDisposable
         if (_application.IsAllocated)
         {
             _application.Free();
-            Log.Info("Nox2D: application ended");
+            Log.Detail("Nox2D: application ended");
         }
     }
 

@@ -47,7 +47,8 @@ internal sealed class RenderWorker
             resources.Completion.Wait();
             if (resources.OutcomeOnceCompleted != UnpackOutcome.Succeeded)
             {
-                Log.Error("Nox2D render worker failed: the game's resources could not be unpacked (" + resources.FailureMessage + ")");
+                var why = "the game's resources could not be unpacked (" + resources.FailureMessage + ")";
+                Fail("game.pak", why);
                 return RenderWorkerState.Failed;
             }
         }
@@ -55,11 +56,25 @@ internal sealed class RenderWorker
         var main = Path.Combine(gameFolder, "main.lua");
         if (!File.Exists(main))
         {
-            Log.Error("Nox2D render worker failed: no main.lua in " + gameFolder);
+            var why = "no main.lua in " + gameFolder;
+            Fail("main.lua", why);
             return RenderWorkerState.Failed;
         }
 
-        Log.Info("Nox2D render worker ready: " + gameFolder);
+        Log.Detail("Nox2D render worker ready: " + gameFolder);
         return RenderWorkerState.Succeeded;
+    }
+
+    // The game cannot run: the host's error screen and exit code take it from the runtime's error log.
+    private static void Fail(string place, string why)
+    {
+        if (EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.ScriptErrors.ReportFatal(place, why);
+        }
+        else
+        {
+            Log.Error("Nox2D render worker failed: " + why);
+        }
     }
 }

@@ -104,7 +104,7 @@ public static unsafe class Nox2DEntryPoints
         try
         {
             var state = Nox2DEngine.LuaState;
-            Log.Info(state == 0 ? "Nox2D: no Lua state yet" : "Nox2D: Lua state handed to the host");
+            Log.Detail(state == 0 ? "Nox2D: no Lua state yet" : "Nox2D: Lua state handed to the host");
             return state;
         }
         catch (Exception e)

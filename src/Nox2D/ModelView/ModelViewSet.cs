@@ -79,6 +79,6 @@ public sealed unsafe class ModelViewSet
             view.Free();
         }
 
-        Log.Info("Nox2D: freed " + views.Count + " model view(s) the game left");
+        Log.Detail("Nox2D: " + views.Count + " model view(s) still open at shutdown, freed with the game");
     }
 }

@@ -215,7 +215,7 @@ internal sealed class ResourceUnpacker : IDisposable
         var marker = Path.Combine(_targetFolder, VersionEntryName);
         if (File.Exists(marker) && File.ReadAllText(marker).Trim() == _version)
         {
-            Log.Info("Nox2D: resources are up to date (version " + _version + ")");
+            Log.Detail("Nox2D: resources are up to date (version " + _version + ")");
             Finish();
             return false;
         }
@@ -242,7 +242,7 @@ internal sealed class ResourceUnpacker : IDisposable
         }
 
         Interlocked.Exchange(ref _totalUnits, total + 1);
-        Log.Info("Nox2D: unpacking " + _packagePath + " (version " + _version + ", " + _work.Count + " entries) into " + _targetFolder);
+        Log.Detail("Nox2D: unpacking " + _packagePath + " (version " + _version + ", " + _work.Count + " entries) into " + _targetFolder);
         return true;
     }
 
@@ -300,7 +300,7 @@ internal sealed class ResourceUnpacker : IDisposable
         var temporary = marker + ".tmp";
         File.WriteAllText(temporary, _version + "\n");
         File.Move(temporary, marker, overwrite: true);
-        Log.Info("Nox2D: unpacked " + _work.Count + " entries (version " + _version + ")");
+        Log.Detail("Nox2D: unpacked " + _work.Count + " entries (version " + _version + ")");
         Finish();
         return true;
     }

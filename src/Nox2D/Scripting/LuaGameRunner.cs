@@ -3,6 +3,7 @@ using System.Text;
 using KeraLua;
 using Nox2D.ModelView;
 using Nox2D.Ui;
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
 using LuaState = KeraLua.Lua;
@@ -201,7 +202,7 @@ internal sealed class LuaGameRunner : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Nox2D: cannot read " + path + ": " + e.Message);
+            ReportFatal("cannot read " + path + ": " + e.Message);
             return;
         }
 
@@ -214,14 +215,10 @@ internal sealed class LuaGameRunner : IDisposable
         int top = lua.GetTop();
         lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
 
-        // stack: handler
-        if (lua.LoadBuffer(code, "@" + MainFile) != LuaStatus.OK)
+        // stack: handler. Either failure leaves a game that never set itself up: it cannot run.
+        if (lua.LoadBuffer(code, "@" + MainFile) != LuaStatus.OK || lua.PCall(0, 0, top + 1) != LuaStatus.OK)
         {
-            LogError("Lua error in " + MainFile + ": ");
-        }
-        else if (lua.PCall(0, 0, top + 1) != LuaStatus.OK)
-        {
-            LogError("Lua error in " + MainFile + ": ");
+            ReportFatal(ErrorText());
         }
 
         lua.SetTop(top);
@@ -250,7 +247,7 @@ internal sealed class LuaGameRunner : IDisposable
             lua.PushNumber(delta);
             if (lua.PCall(1, 0, handler) != LuaStatus.OK)
             {
-                LogError("Lua error in a Nox2D.OnUpdate function: ");
+                ReportError("a Nox2D.OnUpdate function");
                 lua.Pop(1);
             }
         }
@@ -269,15 +266,37 @@ internal sealed class LuaGameRunner : IDisposable
         // stack: handler, dispatch_click, id
         if (lua.PCall(1, 0, top + 1) != LuaStatus.OK)
         {
-            LogError("Lua error in a button's onClick: ");
+            ReportError("a button's onClick");
         }
 
         lua.SetTop(top);
     }
 
-    private void LogError(string prefix)
+    // stack: ..., message (with the traceback the handler added)
+    private string ErrorText() => _lua.ToString(-1, false) ?? "(an error object that is not a string)";
+
+    private void ReportError(string place)
     {
-        // stack: ..., message (with the traceback the handler added)
-        Log.Error(prefix + (_lua.ToString(-1, false) ?? "(an error object that is not a string)"));
+        var message = ErrorText();
+        if (EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.ScriptErrors.Report(place, message);
+        }
+        else
+        {
+            Log.Error("Lua error in " + place + ": " + message);
+        }
+    }
+
+    private static void ReportFatal(string message)
+    {
+        if (EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.ScriptErrors.ReportFatal(MainFile, message);
+        }
+        else
+        {
+            Log.Error("The game cannot run: " + MainFile + ": " + message);
+        }
     }
 }

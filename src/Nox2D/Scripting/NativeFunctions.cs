@@ -21,11 +21,17 @@ internal static unsafe partial class NativeFunctions
     [
         ("log", static s => Run(s, &LogLine)),
         ("quit", static s => Run(s, &Quit)),
+        ("claim_escape", static s => Run(s, &ClaimEscape)),
+        ("escape_pressed", static s => Run(s, &EscapePressed)),
         ("screen_size", static s => Run(s, &ScreenSize)),
         ("ui_new", static s => Run(s, &NewNode)),
         ("ui_destroy", static s => Run(s, &DestroyNode)),
         ("ui_pos", static s => Run(s, &SetPosition)),
         ("ui_size", static s => Run(s, &SetSize)),
+        ("ui_anchor", static s => Run(s, &SetAnchor)),
+        ("ui_pivot", static s => Run(s, &SetPivot)),
+        ("ui_reference", static s => Run(s, &SetReference)),
+        ("ui_space", static s => Run(s, &LayoutSpace)),
         ("ui_text", static s => Run(s, &SetText)),
         ("ui_color", static s => Run(s, &SetColor)),
         ("ui_text_color", static s => Run(s, &SetTextColor)),
@@ -98,6 +104,26 @@ internal static unsafe partial class NativeFunctions
         return Ok(lua);
     }
 
+    // The window back end's code for Escape.
+    private const int EscapeKey = 256;
+
+    private static int ClaimEscape(LuaState lua, LuaGameRunner runner)
+    {
+        if (Vestra.Engine.Core.EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.Input.EscapeClosesWindow = false;
+        }
+
+        return Ok(lua);
+    }
+
+    private static int EscapePressed(LuaState lua, LuaGameRunner runner)
+    {
+        lua.PushBoolean(true);
+        lua.PushBoolean(Vestra.Engine.Core.EngineRuntime.CurrentOrNull?.Input.GetKeyDown(EscapeKey) ?? false);
+        return 2;
+    }
+
     private static int ScreenSize(LuaState lua, LuaGameRunner runner)
     {
         var (width, height) = Nox2DEngine.ScreenSize;
@@ -162,6 +188,63 @@ internal static unsafe partial class NativeFunctions
         node.X = (float)lua.ToNumber(2);
         node.Y = (float)lua.ToNumber(3);
         return Ok(lua);
+    }
+
+    private static int SetAnchor(LuaState lua, LuaGameRunner runner)
+    {
+        if (!TryNode(lua, runner, out var node))
+        {
+            return NoNode(lua);
+        }
+
+        var min = new System.Numerics.Vector2((float)lua.ToNumber(2), (float)lua.ToNumber(3));
+        var max = new System.Numerics.Vector2((float)lua.ToNumber(4), (float)lua.ToNumber(5));
+        if (!float.IsFinite(min.X + min.Y + max.X + max.Y) || max.X < min.X || max.Y < min.Y)
+        {
+            return Fail(lua, "an anchor's maximum may not be less than its minimum");
+        }
+
+        node.AnchorMin = min;
+        node.AnchorMax = max;
+        return Ok(lua);
+    }
+
+    private static int SetPivot(LuaState lua, LuaGameRunner runner)
+    {
+        if (!TryNode(lua, runner, out var node))
+        {
+            return NoNode(lua);
+        }
+
+        node.Pivot = new System.Numerics.Vector2((float)lua.ToNumber(2), (float)lua.ToNumber(3));
+        return Ok(lua);
+    }
+
+    private static int SetReference(LuaState lua, LuaGameRunner runner)
+    {
+        double width = lua.ToNumber(1);
+        double height = lua.ToNumber(2);
+        if (!(width == 0 && height == 0) && !(width > 0 && height > 0 && width <= 16384 && height <= 16384))
+        {
+            return Fail(lua, "a reference resolution is a width and a height from 1 to 16384 (or 0, 0 for none), got " + width + "x" + height);
+        }
+
+        runner.Ui.SetReference((float)width, (float)height);
+        var (w, h) = Nox2DEngine.ScreenSize;
+        runner.Ui.SetScreen(w, h);
+        return Ok(lua);
+    }
+
+    private static int LayoutSpace(LuaState lua, LuaGameRunner runner)
+    {
+        var (w, h) = Nox2DEngine.ScreenSize;
+        runner.Ui.SetScreen(w, h);
+        var (width, height) = runner.Ui.LayoutSize;
+        lua.PushBoolean(true);
+        lua.PushNumber(width);
+        lua.PushNumber(height);
+        lua.PushNumber(runner.Ui.Scale);
+        return 4;
     }
 
     private static int SetSize(LuaState lua, LuaGameRunner runner)

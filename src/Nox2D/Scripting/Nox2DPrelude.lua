@@ -55,6 +55,20 @@ function Nox2D.OnUpdate(fn)
     updates[#updates + 1] = fn
 end
 
+-- Escape closes the window unless the game takes it: fn is then called at each press instead.
+function Nox2D.OnEscape(fn)
+    if type(fn) ~= "function" then
+        error("Nox2D.OnEscape: expected a function, got " .. type(fn), 2)
+    end
+    try(2, native.claim_escape())
+    updates[#updates + 1] = function()
+        local ok, pressed = native.escape_pressed()
+        if ok and pressed then
+            fn()
+        end
+    end
+end
+
 function Nox2D.Quit(code)
     if code == nil then
         code = 0
@@ -75,6 +89,24 @@ function Nox2D.ScreenSize()
 end
 
 -- The 2D interface ----------------------------------------------------------------------------------
+
+-- Lays the interface out for a design resolution: it is scaled so that width x height fits the screen
+-- whole, and anchors share out whatever room is left. Nox2D.SetReferenceResolution(0, 0) turns it off.
+function Nox2D.SetReferenceResolution(width, height)
+    if type(width) ~= "number" or type(height) ~= "number" then
+        error("Nox2D.SetReferenceResolution: width and height must be numbers", 2)
+    end
+    try(2, native.ui_reference(width, height))
+end
+
+-- The screen in interface units (width, height) and the scale from units to pixels.
+function Nox2D.UiSize()
+    local ok, width, height, scale = native.ui_space()
+    if not ok then
+        error(width, 2)
+    end
+    return width, height, scale
+end
 
 local KIND_RECT, KIND_TEXT, KIND_IMAGE, KIND_BUTTON, KIND_MODEL_VIEW = 1, 2, 3, 4, 5
 local ALIGN = { left = 0, center = 1, right = 2 }
@@ -115,6 +147,40 @@ end
 local function set_position(node, x, y, level)
     local id = live_id(node, level + 1)
     try(level + 1, native.ui_pos(id, number(x, "x", level + 1), number(y, "y", level + 1)))
+end
+
+-- anchor: {x, y} (a point of the parent: 0, 0 top left, 1, 1 bottom right) or {minX, minY, maxX, maxY}
+-- (the node stretches between the two on an axis where they differ), or one of the names below.
+local ANCHORS = {
+    topleft = { 0, 0 }, top = { 0.5, 0 }, topright = { 1, 0 },
+    left = { 0, 0.5 }, center = { 0.5, 0.5 }, right = { 1, 0.5 },
+    bottomleft = { 0, 1 }, bottom = { 0.5, 1 }, bottomright = { 1, 1 },
+    stretch = { 0, 0, 1, 1 },
+}
+
+local function set_anchor(node, value, level)
+    local id = live_id(node, level + 1)
+    if type(value) == "string" then
+        local named = ANCHORS[value]
+        if named == nil then
+            error("unknown anchor \"" .. value .. "\" (topleft, top, topright, left, center, right, bottomleft, bottom, bottomright, stretch)", level + 1)
+        end
+        value = named
+    end
+    if type(value) ~= "table" then
+        error("anchor must be a table {x, y} or {minX, minY, maxX, maxY}, or a name, got " .. type(value), level + 1)
+    end
+    local x0, y0 = number(value[1], "anchor x", level + 1), number(value[2], "anchor y", level + 1)
+    local x1, y1 = value[3] or x0, value[4] or y0
+    try(level + 1, native.ui_anchor(id, x0, y0, number(x1, "anchor maxX", level + 1), number(y1, "anchor maxY", level + 1)))
+end
+
+local function set_pivot(node, value, level)
+    local id = live_id(node, level + 1)
+    if type(value) ~= "table" then
+        error("pivot must be a table {x, y} (0, 0 the node's top left, 1, 1 its bottom right), got " .. type(value), level + 1)
+    end
+    try(level + 1, native.ui_pivot(id, number(value[1], "pivot x", level + 1), number(value[2], "pivot y", level + 1)))
 end
 
 local function set_size(node, w, h, level)
@@ -336,6 +402,8 @@ end
 
 function Node:SetPosition(x, y) set_position(self, x, y, 2); return self end
 function Node:SetSize(w, h) set_size(self, w, h, 2); return self end
+function Node:SetAnchor(value) set_anchor(self, value, 2); return self end
+function Node:SetPivot(value) set_pivot(self, value, 2); return self end
 function Node:SetText(text) set_text(self, text, 2); return self end
 function Node:SetColor(value) set_color(self, value, 2); return self end
 function Node:SetTextColor(value) set_text_color(self, value, 2); return self end
@@ -385,6 +453,15 @@ local function apply(node, props, level)
     local l = level + 1
     set_position(node, props.x or 0, props.y or 0, l)
     set_size(node, props.w or 0, props.h or 0, l)
+    if props.anchor ~= nil then
+        set_anchor(node, props.anchor, l)
+        -- A named anchor brings the matching pivot, so "center" centres the node on the point.
+        if props.pivot == nil and type(props.anchor) == "string" and props.anchor ~= "stretch" then
+            local a = ANCHORS[props.anchor]
+            set_pivot(node, { a[1], a[2] }, l)
+        end
+    end
+    if props.pivot ~= nil then set_pivot(node, props.pivot, l) end
     if props.z ~= nil then set_z(node, props.z, l) end
     if props.visible ~= nil then set_visible(node, props.visible, l) end
     if props.color ~= nil then set_color(node, props.color, l) end
@@ -431,7 +508,8 @@ local function make(kind, props, level)
     return node
 end
 
--- Constructors take one table: x, y, w, h (pixels, relative to the parent), parent, z (an integer;
+-- Constructors take one table: x, y, w, h (interface units, relative to the parent's anchor point;
+-- pixels unless a reference resolution is set), anchor and pivot (see set_anchor), parent, z (an integer;
 -- higher draws on top of its siblings), visible, color ({r, g, b[, a]} from 0 to 1), and by kind:
 -- text, size, align ("left", "center", "right"), textColor, path (an image file in the game folder;
 -- w and h default to the image's own size), texture (a host texture {handle, width, height}, instead

@@ -22,6 +22,40 @@ public sealed class UiTree
         _root = new UiNode(this, 0, UiNodeKind.Root, null, 0);
     }
 
+    /// <summary>The screen in pixels that the tree is laid out for (the game screen; set before each layout).</summary>
+    public (float Width, float Height) Screen { get; private set; }
+
+    /// <summary>
+    /// The resolution the interface was designed for; (0, 0) lays it out in screen pixels. With one set,
+    /// the interface is scaled by <see cref="Scale"/> so that the reference fits the screen whole, and the
+    /// root spans the screen in interface units: wider or taller screens give the anchors more room.
+    /// </summary>
+    public (float Width, float Height) Reference { get; private set; }
+
+    /// <summary>Screen pixels per interface unit.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The root's size in interface units: what anchors share out.</summary>
+    public (float Width, float Height) LayoutSize => (Screen.Width / Scale, Screen.Height / Scale);
+
+    public void SetScreen(float width, float height)
+    {
+        Screen = (Math.Max(0f, width), Math.Max(0f, height));
+        UpdateScale();
+    }
+
+    /// <summary>Sets the design resolution (both above 0), or clears it with (0, 0).</summary>
+    public void SetReference(float width, float height)
+    {
+        if (!(width == 0 && height == 0) && !(width > 0 && height > 0 && float.IsFinite(width) && float.IsFinite(height)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A reference resolution has a width and a height above 0 (or both 0 for none).");
+        }
+
+        Reference = (width, height);
+        UpdateScale();
+    }
+
     /// <summary>The invisible root; nodes made without a parent hang here.</summary>
     public UiNode Root => _root;
 
@@ -85,14 +119,14 @@ public sealed class UiTree
                     list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
                     break;
                 case UiNodeKind.Text:
-                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.Color, node.Text, node.FontSize, node.Align, Owner: node));
+                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.Color, node.Text, FontSize(node), node.Align, Owner: node));
                     break;
                 case UiNodeKind.Image when node.Image is not null:
                     list.Add(new DrawCommand(DrawCommandKind.Image, node.Id, rect, node.Color, Image: node.Image));
                     break;
                 case UiNodeKind.Button:
                     list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
-                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.TextColor, node.Text, node.FontSize, UiTextAlign.Center, Owner: node));
+                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.TextColor, node.Text, FontSize(node), UiTextAlign.Center, Owner: node));
                     break;
                 case UiNodeKind.ModelView when node.ModelView is { IsFreed: false } view:
                     // Asked every time it is drawn: 0 until the host's frame pump has made the texture.
@@ -126,6 +160,15 @@ public sealed class UiTree
 
     internal void MarkOrderDirty() => _orderDirty = true;
 
+    private float FontSize(UiNode node) => Math.Min(UiNode.MaxFontSize, node.FontSize * Scale);
+
+    private void UpdateScale()
+    {
+        var (rw, rh) = Reference;
+        var (sw, sh) = Screen;
+        Scale = rw > 0 && rh > 0 && sw > 0 && sh > 0 ? Math.Min(sw / rw, sh / rh) : 1f;
+    }
+
     private void Layout()
     {
         if (_orderDirty)
@@ -135,11 +178,13 @@ public sealed class UiTree
             _orderDirty = false;
         }
 
-        _root.Layout();
+        float scale = Scale;
+        var rootRect = new UiRect(0f, 0f, Screen.Width / scale, Screen.Height / scale);
+        _root.Layout(scale, rootRect);
         var order = _order;
         for (int i = 0; i < order.Count; i++)
         {
-            order[i].Layout();
+            order[i].Layout(scale, rootRect);
         }
     }
 

@@ -40,6 +40,12 @@ public sealed class RaylibInputSource : IInputSource
         for (int button = 0; button <= (int)MouseButton.Back; button++)
         {
             state.SetMouseButton(button, RL.IsMouseButtonDown((MouseButton)button));
+
+            // Pressed and released between two frames: down is false again, the press must not be lost.
+            if (RL.IsMouseButtonPressed((MouseButton)button))
+            {
+                state.LatchMouseButtonPress(button);
+            }
         }
 
         var (width, height) = _window.Device.ScreenSize;

@@ -96,7 +96,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
 
         s_open = window;
-        Log.Info("Window " + options.Width + "x" + options.Height + ", GL " + window.Device.GlVersion + " on " + window.Device.GlRenderer);
+        Log.Detail("Window " + options.Width + "x" + options.Height + ", GL " + window.Device.GlVersion + " on " + window.Device.GlRenderer);
         return true;
     }
 

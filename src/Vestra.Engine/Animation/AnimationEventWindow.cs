@@ -32,37 +32,47 @@ public static class AnimationEventWindow
             return;
         }
 
-        int first;
-        int last;
+        // Cycle numbers in double and the walk counted: a huge step (a speed of 1e30, a clip of a nanosecond)
+        // would overflow an int cycle number and never reach its last cycle.
+        double first;
+        double last;
         if (forward)
         {
-            first = (int)Math.Floor(from / length);
-            last = (int)Math.Floor(to / length);
+            first = Math.Floor((double)from / length);
+            last = Math.Floor((double)to / length);
             if (last - first >= MaxCyclesPerStep)
             {
                 first = last - MaxCyclesPerStep + 1;
-                from = first * length;
+                from = (float)(first * length);
                 includeFrom = true;
             }
         }
         else
         {
-            first = (int)Math.Floor(from / length);
-            last = (int)Math.Ceiling(to / length) - 1;
+            first = Math.Floor((double)from / length);
+            last = Math.Ceiling((double)to / length) - 1;
             if (first - last >= MaxCyclesPerStep)
             {
                 first = last + MaxCyclesPerStep - 1;
-                from = (first + 1) * length;
+                from = (float)((first + 1) * length);
                 includeFrom = true;
             }
         }
 
+        double span = forward ? last - first : first - last;
+        if (!(span >= 0))
+        {
+            return;
+        }
+
+        int cycles = (int)Math.Min(span, MaxCyclesPerStep - 1) + 1;
         int version = clip.EventsVersion;
         int step = forward ? 1 : -1;
-        for (int cycle = first; forward ? cycle <= last : cycle >= last; cycle += step)
+        for (int n = 0; n < cycles; n++)
         {
-            bool mirror = wrap == WrapMode.PingPong && (cycle & 1) != 0;
-            DeliverCycle(clip, sink, cycle * length, length, mirror, forward, from, to, includeFrom, turns: wrap == WrapMode.PingPong);
+            double cycle = first + (n * step);
+            bool mirror = wrap == WrapMode.PingPong && Math.IEEERemainder(cycle, 2) != 0;
+            DeliverCycle(clip, sink, (float)(cycle * length), length, mirror, forward, from, to, includeFrom, turns: wrap == WrapMode.PingPong);
             if (clip.EventsVersion != version)
             {
                 return;

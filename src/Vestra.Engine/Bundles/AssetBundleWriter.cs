@@ -77,7 +77,10 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>Writes the whole bundle file to <paramref name="output"/>.</summary>
-    public void WriteTo(Stream output)
+    public void WriteTo(Stream output) => WriteTo(output, null);
+
+    /// <summary>Writes the whole bundle file, calling <paramref name="assetWritten"/> with each asset's entry once it is compressed (progress of large bundles).</summary>
+    public void WriteTo(Stream output, Action<AssetBundleEntry>? assetWritten)
     {
         ArgumentNullException.ThrowIfNull(output);
         using var container = new MemoryStream();
@@ -88,6 +91,7 @@ public sealed class AssetBundleWriter
             for (int i = 0; i < _assets.Count; i++)
             {
                 WriteEntry(zip, BundleFormat.AssetEntryPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), _assets[i].Bytes);
+                assetWritten?.Invoke(_assets[i].Entry);
             }
         }
 

@@ -93,6 +93,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The bundle assets decoded while this runtime runs (<see cref="Bundles.LoadedAssets"/>).</summary>
     public Bundles.AssetTracker Assets { get; } = new();
 
+    /// <summary>The Lua errors of this run, counted per place and message (<see cref="Diagnostics.ScriptErrorLog"/>).</summary>
+    public Diagnostics.ScriptErrorLog ScriptErrors { get; } = new();
+
+    /// <summary>Drawn over everything, after the render events, just before the frame is presented (the error screen, diagnostics).</summary>
+    public List<IScreenOverlay> Overlays { get; } = [];
+
     /// <summary>How the desktop activity reaches the presentation (the window sets them when it attaches).</summary>
     public DesktopActivityHooks Activity { get; } = new();
 

@@ -9,7 +9,7 @@ namespace Vestra.Engine.Core;
 /// seconds, or for another task) resume; animation is applied; the after-animation step; cameras render in
 /// depth order (after-render hooks run while each camera's target is bound); the immediate-mode GUI pass;
 /// frame tasks waiting for the end of the frame resume; objects destroyed with a delay go; queued
-/// render-thread plug-in events run; the frame is presented.
+/// render-thread plug-in events run; the overlays draw; the frame is presented.
 /// </summary>
 internal sealed class FrameLoop
 {
@@ -49,6 +49,12 @@ internal sealed class FrameLoop
         rt.Tasks.ResumeEndOfFrame();
         scene.RunDestroyQueue();
         rt.RenderEvents.RunQueued();
+        var overlays = rt.Overlays;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            overlays[i].DrawOverlay();
+        }
+
         rt.Graphics.Present();
     }
 }

@@ -70,7 +70,7 @@ public static class CrashReporter
 
         if (DebugMode)
         {
-            Log.Info(AppId.Length == 0
+            Log.Detail(AppId.Length == 0
                 ? $"CrashReporter initialised without an application id (set {AppIdVariable}); crash files go to {CrashFolder}"
                 : $"CrashReporter initialised for {AppId}; crash files go to {CrashFolder}");
         }

@@ -38,6 +38,9 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An engine state line a user rarely needs (see <see cref="LogLevel.Detail"/>).</summary>
+    public static void Detail(string message) => Write(LogLevel.Detail, message);
+
     public static void Write(LogLevel level, string message)
     {
         if (t_held is { } held && held.TryHold(level, message))

@@ -19,6 +19,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Units per second² of gravity at a modifier of 1.</summary>
     public const float StandardGravity = 9.81f;
 
+    // Cycles of a looping system emitted in one step at most: after a long stall, or at a huge speed, only the last ones.
+    private const int MaxCyclesPerStep = 16;
+
     [ThreadStatic]
     private static List<ParticleSystem>? t_family;
 
@@ -149,7 +152,7 @@ public sealed class ParticleSystem : Component
         }
 
         float dt = deltaTime * SimulationSpeed;
-        if (!(dt > 0f))
+        if (!(dt > 0f) || !float.IsFinite(dt))
         {
             return;
         }
@@ -263,6 +266,15 @@ public sealed class ParticleSystem : Component
         var rotation = SceneObject.Rotation;
         float from = _time;
         float to = from + dt;
+        if (settings.Looping && (double)to - from > MaxCyclesPerStep * (double)duration)
+        {
+            // Subtracting a cycle at a time from a step thousands of cycles long would never end once the
+            // cycle is below the step's precision.
+            from = 0f;
+            to = (float)(((double)to % duration) + ((MaxCyclesPerStep - 1) * (double)duration));
+            _cycleStart = true;
+        }
+
         // Cycle by cycle, so that bursts fire once in every cycle passed and rate emission stops at a cycle's end.
         while (true)
         {

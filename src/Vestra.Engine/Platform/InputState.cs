@@ -13,6 +13,9 @@ public sealed class InputState
     private readonly bool[] _mouseLastFrame = new bool[8];
     private readonly bool[] _mousePressed = new bool[8];
     private readonly bool[] _mouseReleased = new bool[8];
+    private readonly bool[] _mousePressLatched = new bool[8];
+    private readonly HashSet<int> _keysLastFrame = [];
+    private readonly HashSet<int> _keysPressed = [];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
 
     public IInputSource? Source { get; set; }
@@ -27,6 +30,15 @@ public sealed class InputState
     public Vector2 ImeCompositionPosition { get; set; }
 
     public bool GetKey(int keyCode) => _keys.Contains(keyCode);
+
+    /// <summary>Held this frame and not the frame before.</summary>
+    public bool GetKeyDown(int keyCode) => _keysPressed.Contains(keyCode);
+
+    /// <summary>
+    /// Whether Escape closes the window (the app's default). A game that handles Escape itself turns
+    /// this off (Nox2D.OnEscape in the sample engine).
+    /// </summary>
+    public bool EscapeClosesWindow { get; set; } = true;
 
     public bool GetMouseButton(int button) => (uint)button < _mouse.Length && _mouse[button];
 
@@ -59,6 +71,18 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// The source saw <paramref name="button"/> go down since the last frame, even if it is up again now:
+    /// a click shorter than a frame still counts as a press (and a release) in the next frame.
+    /// </summary>
+    public void LatchMouseButtonPress(int button)
+    {
+        if ((uint)button < _mousePressLatched.Length)
+        {
+            _mousePressLatched[button] = true;
+        }
+    }
+
     public void SetAxis(string name, float value) => _axes[name] = value;
 
     /// <summary>
@@ -70,9 +94,27 @@ public sealed class InputState
         Source?.Sample(this);
         for (int i = 0; i < _mouse.Length; i++)
         {
-            _mousePressed[i] = _mouse[i] && !_mouseLastFrame[i];
-            _mouseReleased[i] = !_mouse[i] && _mouseLastFrame[i];
+            bool latched = _mousePressLatched[i] && !_mouseLastFrame[i];
+            _mousePressed[i] = (_mouse[i] && !_mouseLastFrame[i]) || latched;
+            _mouseReleased[i] = (!_mouse[i] && _mouseLastFrame[i]) || (latched && !_mouse[i]);
             _mouseLastFrame[i] = _mouse[i];
+            _mousePressLatched[i] = false;
+        }
+
+        // Key sets are tiny (what is held now); this allocates nothing once their capacity is reached.
+        _keysPressed.Clear();
+        foreach (int key in _keys)
+        {
+            if (!_keysLastFrame.Contains(key))
+            {
+                _keysPressed.Add(key);
+            }
+        }
+
+        _keysLastFrame.Clear();
+        foreach (int key in _keys)
+        {
+            _keysLastFrame.Add(key);
         }
     }
 }

@@ -202,7 +202,7 @@ public sealed class ScreenText : IDisposable
         var font = CjkFontLocator.Find();
         if (font.Found)
         {
-            Log.Info("Text font: " + font.Face);
+            Log.Detail("Text font: " + font.Face);
         }
 
         _rasterizer = GlyphRasterizer.Open(font);

@@ -23,11 +23,16 @@ public sealed class HttpGetRequest : IDisposable
     private string _text = string.Empty;
     private string? _error;
 
+    private readonly long _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+
     private HttpGetRequest(string url, HttpGetOptions options)
     {
         Url = url;
         _options = options;
     }
+
+    /// <summary>Wall-clock time since the request was made (the diagnostics overlay shows it).</summary>
+    public TimeSpan Age => System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt);
 
     /// <summary>The URL as it was given.</summary>
     public string Url { get; }

@@ -54,7 +54,9 @@ public sealed class AnimationEventListener : Component
         {
             if (clip.Events.Count == 0 && clip.Name == sAnimName)
             {
-                foreach (float f in aFrameList)
+                // In time order (stable, so equal times keep theirs): the clip then appends each event, where
+                // times listed backwards would make every addition walk the whole list.
+                foreach (float f in aFrameList.OrderBy(static t => t))
                 {
                     clip.AddEvent(new AnimationEvent(CallbackName, f, EventText(sAnimName, f)));
                 }

@@ -74,6 +74,22 @@ public sealed class CharacterTemplate : Asset
             root.SetParent(parent, keepWorldPose: false);
         }
 
+        try
+        {
+            Build(bundle, root, data, animationTexture);
+        }
+        catch
+        {
+            // A damaged template or bundle leaves no half-built character behind in the scene.
+            root.DestroyImmediate();
+            throw;
+        }
+
+        return root;
+    }
+
+    private void Build(AssetBundle bundle, SceneObject root, GpuAnimationData data, Texture2D animationTexture)
+    {
         foreach (var part in _description.Parts)
         {
             var node = new SceneObject(part.Name);
@@ -90,10 +106,14 @@ public sealed class CharacterTemplate : Asset
         var animation = (GpuAnimation)root.AddComponent(new GpuAnimation { data = data });
         foreach (var attachment in _description.Attachments)
         {
-            animation.AddWidget(BuildNode(bundle, attachment.Node), attachment.Bone);
-        }
+            if (!animation.boneMap.ContainsKey(attachment.Bone))
+            {
+                // AddWidget would leave the attachment loose in the scene, outside the character.
+                throw new InvalidOperationException($"Character '{_description.Name}': an attachment hangs below bone '{attachment.Bone}', which its animation does not have.");
+            }
 
-        return root;
+            animation.AddWidget(BuildNode(bundle, attachment.Node, root), attachment.Bone);
+        }
     }
 
     protected override void OnDestroy()
@@ -106,14 +126,14 @@ public sealed class CharacterTemplate : Asset
         _materials.Clear();
     }
 
-    private SceneObject BuildNode(AssetBundle bundle, NodeDescription description)
+    // Made below its parent at once, so that a failure further down leaves it inside the character.
+    private SceneObject BuildNode(AssetBundle bundle, NodeDescription description, SceneObject parent)
     {
-        var node = new SceneObject(description.Name)
-        {
-            LocalPosition = Vector(description.Position, Vector3.Zero),
-            LocalRotation = description.Rotation is [var x, var y, var z, var w] ? new Quaternion(x, y, z, w) : Quaternion.Identity,
-            LocalScale = Vector(description.Scale, Vector3.One),
-        };
+        var node = new SceneObject(description.Name);
+        node.SetParent(parent, keepWorldPose: false);
+        node.LocalPosition = Vector(description.Position, Vector3.Zero);
+        node.LocalRotation = description.Rotation is [var x, var y, var z, var w] ? new Quaternion(x, y, z, w) : Quaternion.Identity;
+        node.LocalScale = Vector(description.Scale, Vector3.One);
         if (description.Mesh is { } mesh)
         {
             node.AddComponent<MeshFilter>().SharedMesh = Load<MeshAsset>(bundle, mesh).Mesh;
@@ -122,7 +142,7 @@ public sealed class CharacterTemplate : Asset
 
         foreach (var child in description.Children)
         {
-            BuildNode(bundle, child).SetParent(node, keepWorldPose: false);
+            BuildNode(bundle, child, node);
         }
 
         if (description.Swing is { } swing)

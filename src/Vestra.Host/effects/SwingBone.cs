@@ -105,7 +105,8 @@ public sealed class SwingBone : Component
         }
     }
 
-    private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
+    // A drag that is not a number (set from a script) means no lag rather than a chain of NaN rotations.
+    private static float Clamp01(float value) => float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
 
     private static bool RotationsEqual(Quaternion a, Quaternion b) => Quaternion.Dot(a, b) > RotationEqualDot;
 

@@ -52,7 +52,7 @@ public sealed unsafe class GameLogoAnimation : Component
         if (!CheckGameHideLoadingBg())
         {
             GameManager.Instance!.boResolutionStart = true;
-            Log.Info("CheckGameHideLoadingBg false");
+            Log.Detail("CheckGameHideLoadingBg false");
             SceneObject.SetActive(false);
         }
         else

@@ -45,7 +45,7 @@ public sealed partial class GameManager
         {
             if (recorded.ActivityWidth > recorded.EngineWidth)
             {
-                Log.Info("Screen Width getScreenWidth: " + Dec(recorded.ActivityWidth) + "Screen Width" + Dec(recorded.EngineWidth));
+                Log.Detail("Screen Width getScreenWidth: " + Dec(recorded.ActivityWidth) + "Screen Width" + Dec(recorded.EngineWidth));
             }
 
             nRecordScreenWidth = recorded.Width;
@@ -56,9 +56,9 @@ public sealed partial class GameManager
             nRecordScreenHeight = recorded.Height;
         }
 
-        Log.Info("Screen Width: " + Dec(nRecordScreenWidth) + " Height: " + Dec(nRecordScreenHeight));
+        Log.Detail("Screen Width: " + Dec(nRecordScreenWidth) + " Height: " + Dec(nRecordScreenHeight));
         EngineRuntime.Current.Screen.SetResolution(appliedW, appliedH, true);
-        Log.Info("uiW: " + Dec(appliedW) + " uiH: " + Dec(appliedH));
+        Log.Detail("uiW: " + Dec(appliedW) + " uiH: " + Dec(appliedH));
         if (boLuaSvrInitEnd)
         {
             using var activity = new JavaObject(DesktopActivity.ClassName);
@@ -139,7 +139,7 @@ public sealed partial class GameManager
             h = activity.CallStatic<int>("getScreenHeight");
         }
 
-        Log.Info("Screen Width A: " + Dec(w) + " Height: " + Dec(h));
+        Log.Detail("Screen Width A: " + Dec(w) + " Height: " + Dec(h));
         if (w == nRecordScreenWidth && h > nRecordScreenHeight)
         {
             nRecordScreenHeight = h;
@@ -153,7 +153,7 @@ public sealed partial class GameManager
             return;
         }
 
-        Log.Info("UpdateResolution Fix " + Dec(nRecordScreenWidth));
+        Log.Detail("UpdateResolution Fix " + Dec(nRecordScreenWidth));
         ReapplyScreenWidth();
     }
 
@@ -192,7 +192,7 @@ public sealed partial class GameManager
             text = reader.ReadToEnd();
         }
 
-        Log.Info("ReadAllText " + text);
+        Log.Detail("ReadAllText " + text);
         return text;
     }
 
@@ -201,7 +201,7 @@ public sealed partial class GameManager
     {
         ArgumentNullException.ThrowIfNull(sContent);
         using var stream = new FileStream(sFilePath + "/" + sPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
-        Log.Info("SaveAllText " + sContent);
+        Log.Detail("SaveAllText " + sContent);
         stream.SetLength(0);
         stream.Write(s_utf8NoBom.GetBytes(sContent));
         stream.Flush();

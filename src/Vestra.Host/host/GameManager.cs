@@ -127,7 +127,7 @@ public sealed partial class GameManager : Component, IScriptHost
             boLuaSvrInitialized = true;
             svr = Options.CreateServer(luaState);
             Options.InitServer(svr, LuaSvrInitEnd);
-            Log.Info("GameManager InitLuaSvr");
+            Log.Detail("GameManager InitLuaSvr");
             yield break;
         }
     }

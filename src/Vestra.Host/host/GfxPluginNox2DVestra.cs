@@ -43,6 +43,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
     public const string RenderEventMissingLine = "GfxPluginNox2DVestra GetRenderEventFunc returned NULL; the render event is skipped until it answers";
 
     internal nint _application;
+    private RenderWorkerState? _lastLoggedWorkerState;
     internal SceneObject _loadingCanvas = null!;
     private bool _renderEventMissingLogged;
 
@@ -142,7 +143,14 @@ public sealed partial class GfxPluginNox2DVestra : Component
         var state = GetRenderWorkerState();
         if (state != RenderWorkerState.eSuccessed)
         {
-            Log.Info((uint)state < (uint)s_workerStateLines.Length
+            // Once per change: a worker that failed says so once (the error screen tells the player), not every frame.
+            if (state == _lastLoggedWorkerState)
+            {
+                return;
+            }
+
+            _lastLoggedWorkerState = state;
+            Log.Detail((uint)state < (uint)s_workerStateLines.Length
                 ? s_workerStateLines[(int)state]
                 : "GfxPluginNox2DVestra GetRenderWorkerState " + ((int)state).ToString(CultureInfo.InvariantCulture));
             return;

@@ -84,19 +84,19 @@ public static class Nox2DLibrary
         {
             s_library = handle;
             Generation++;
-            Log.Info($"{LibraryName}: entry points come from the shared library {source}");
+            Log.Detail($"{LibraryName}: entry points come from the shared library {source}");
 
             // Its Lua state must be driven by its own Lua: the binding uses the Lua the library exports.
             if (!LuaLibrary.UseLuaOf(handle))
             {
-                Log.Info(NativeLibrary.TryGetExport(handle, LuaLibrary.ProbeSymbol, out _)
+                Log.Detail(NativeLibrary.TryGetExport(handle, LuaLibrary.ProbeSymbol, out _)
                     ? $"{LibraryName}: the binding had chosen its Lua before the library was loaded; it keeps the app's liblua54.so"
                     : $"{LibraryName}: the library exports no Lua C API of its own; the binding uses the app's liblua54.so, which the library must share");
             }
         }
         else
         {
-            Log.Info($"{LibraryName}: no shared library found; entry points come from the export table");
+            Log.Detail($"{LibraryName}: no shared library found; entry points come from the export table");
         }
     }
 

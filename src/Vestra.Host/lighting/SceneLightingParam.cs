@@ -101,7 +101,8 @@ public sealed class SceneLightingParam : Component
 
     protected override void OnFrame()
     {
-        if (bStop || nAnimTime <= 0f)
+        // A time that is not a number would turn the environment into NaN for good.
+        if (bStop || !(nAnimTime > 0f))
         {
             return;
         }

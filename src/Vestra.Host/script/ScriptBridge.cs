@@ -1,3 +1,4 @@
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Host.Script.Generated;
 using Vestra.Lua;
@@ -14,6 +15,8 @@ namespace Vestra.Host.Script;
 /// </summary>
 public static class ScriptBridge
 {
+    private const string LuaErrorPrefix = "Lua error: ";
+
     /// <summary>The registration lists, each with its order number (run in ascending order).</summary>
     public static ILuaRegistrationProvider[] Registrations { get; } =
     [
@@ -27,15 +30,27 @@ public static class ScriptBridge
     /// <summary>Creates the binding server over the existing state <paramref name="luaState"/>.</summary>
     public static LuaSvr CreateServer(nint luaState)
     {
-        LuaLog.Sink = static (level, message) => Log.Write(
-            level switch
+        LuaLog.Sink = static (level, message) =>
+        {
+            // A script's own error in a host callback is counted per message, so a failing callback logs once.
+            if (level == LuaLogLevel.Error && message.StartsWith(LuaErrorPrefix, StringComparison.Ordinal)
+                && EngineRuntime.CurrentOrNull is { } runtime)
             {
-                LuaLogLevel.Error => LogLevel.Error,
-                LuaLogLevel.Warning => LogLevel.Warning,
-                _ => LogLevel.Info,
-            },
-            message);
-        return new LuaSvr(luaState, Registrations);
+                runtime.ScriptErrors.Report("a callback the host called", message[LuaErrorPrefix.Length..]);
+                return;
+            }
+
+            Log.Write(
+                level switch
+                {
+                    LuaLogLevel.Error => LogLevel.Error,
+                    LuaLogLevel.Warning => LogLevel.Warning,
+                    _ => LogLevel.Info,
+                },
+                message);
+        };
+        // The diagnostics overlay and the shutdown line say where each callback the host holds was made.
+        return new LuaSvr(luaState, Registrations) { RecordFunctionRefOrigins = true };
     }
 
     /// <summary>

@@ -30,6 +30,19 @@ public sealed class WebRequestManager
     /// <summary>Requests in the tables: in flight, or done and not yet delivered.</summary>
     internal int Count => m_WRQList.Count;
 
+    /// <summary>Fills <paramref name="into"/> with the requests still in flight and their ages, in the order they were made.</summary>
+    internal void CopyInFlight(List<(string Url, TimeSpan Age)> into)
+    {
+        into.Clear();
+        foreach (var (url, request) in m_WRQList)
+        {
+            if (!request.IsDone)
+            {
+                into.Add((url, request.Age));
+            }
+        }
+    }
+
     /// <summary>Whether the request for <paramref name="sURL"/> is done and waits for the next delivery.</summary>
     internal bool IsRequestDone(string sURL) => m_WRQList.TryGetValue(sURL, out var request) && request.IsDone;
 

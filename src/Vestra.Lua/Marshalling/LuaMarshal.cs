@@ -379,7 +379,9 @@ internal static unsafe class LuaMarshal
             throw new LuaArgumentException(idx, "function");
         }
 
-        return new LuaFunctionRef(svr, svr.Reference(L, idx));
+        int reference = svr.Reference(L, idx);
+        svr.RememberOrigin(L, reference);
+        return new LuaFunctionRef(svr, reference);
     }
 
     /// <summary>How deeply tables may nest inside a table the host reads; deeper is an error, not a stack overflow.</summary>

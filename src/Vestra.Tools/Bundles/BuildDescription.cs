@@ -16,6 +16,10 @@ internal sealed class BuildDescription
 
     private const long MaxDescriptionBytes = 16 * 1024 * 1024;
 
+    private static readonly string[] s_topKeys = ["manifest", "bundles"];
+    private static readonly string[] s_bundleKeys = ["name", "files", "dependencies"];
+    private static readonly string[] s_fileKeys = ["file", "name", "kind", "type"];
+
     private static readonly JsonDocumentOptions s_options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -39,12 +43,22 @@ internal sealed class BuildDescription
     public static BuildDescription Read(string source)
     {
         var sourceRoot = Path.GetFullPath(source);
+        if (File.Exists(sourceRoot))
+        {
+            throw new ToolFailure("the source \"" + source + "\" is a file; give the folder that holds " + FileName);
+        }
+
         if (!Directory.Exists(sourceRoot))
         {
-            throw new ToolFailure("the source folder \"" + source + "\" does not exist");
+            throw new ToolFailure("the source folder \"" + source + "\": no such folder");
         }
 
         var path = Path.Combine(sourceRoot, FileName);
+        if (Directory.Exists(path))
+        {
+            throw new ToolFailure("\"" + Path.Combine(source, FileName) + "\" is a directory, not the description file");
+        }
+
         if (!File.Exists(path))
         {
             throw new ToolFailure("\"" + source + "\" has no " + FileName + " describing its bundles");
@@ -62,7 +76,15 @@ internal sealed class BuildDescription
         }
         catch (JsonException ex)
         {
-            throw new ToolFailure(FileName + " is not valid JSON: line " + (ex.LineNumber + 1) + ", byte " + (ex.BytePositionInLine + 1) + ": " + ex.Message);
+            // The parser's message ends with its own 0-based position; ours, counted from 1, is given once.
+            var message = ex.Message;
+            int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                message = message[..at];
+            }
+
+            throw new ToolFailure(FileName + " is not valid JSON: line " + (ex.LineNumber + 1) + ", byte " + (ex.BytePositionInLine + 1) + ": " + message);
         }
 
         using (document)
@@ -79,6 +101,7 @@ internal sealed class BuildDescription
             throw Fail(["the top level is not an object"]);
         }
 
+        CheckKeys(root, s_topKeys, "the top level", problems);
         string manifestName = DefaultManifestName;
         if (root.TryGetProperty("manifest", out var manifest))
         {
@@ -99,10 +122,10 @@ internal sealed class BuildDescription
 
         var bundles = new List<BuildBundle>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        int index = 0;
+        int number = 0;
         foreach (var element in bundlesElement.EnumerateArray())
         {
-            var bundle = ReadBundle(element, index++, sourceRoot, problems);
+            var bundle = ReadBundle(element, ++number, sourceRoot, problems);
             if (bundle is null)
             {
                 continue;
@@ -134,17 +157,24 @@ internal sealed class BuildDescription
         return new BuildDescription(manifestName, bundles, graph!);
     }
 
-    private static BuildBundle? ReadBundle(JsonElement element, int index, string sourceRoot, List<string> problems)
+    /// <param name="number">The bundle's place in the list, counted from 1 as a person counts.</param>
+    private static BuildBundle? ReadBundle(JsonElement element, int number, string sourceRoot, List<string> problems)
     {
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String)
         {
-            problems.Add("bundle " + index + " has no name");
+            problems.Add("bundle " + number + " of the list has no \"name\"");
+            if (element.ValueKind == JsonValueKind.Object)
+            {
+                CheckKeys(element, s_bundleKeys, "bundle " + number + " of the list", problems);
+            }
+
             return null;
         }
 
         var name = nameElement.GetString()!;
         var where = "bundle \"" + name + "\"";
         int before = problems.Count;
+        CheckKeys(element, s_bundleKeys, where, problems);
         if (!BundleFormat.IsValidBundleName(name))
         {
             problems.Add(where + ": the name is not valid (1-" + BundleFormat.MaxBundleNameLength + " of A-Z a-z 0-9 _ - ., not starting with a dot)");
@@ -218,9 +248,16 @@ internal sealed class BuildDescription
         }
         else if (element.ValueKind == JsonValueKind.Object)
         {
+            int before = problems.Count;
+            CheckKeys(element, s_fileKeys, where + ", a file entry", problems);
+            if (problems.Count > before)
+            {
+                return null;
+            }
+
             foreach (var member in element.EnumerateObject())
             {
-                if (member.Name is not ("file" or "name" or "kind" or "type") || member.Value.ValueKind != JsonValueKind.String)
+                if (member.Value.ValueKind != JsonValueKind.String)
                 {
                     problems.Add(where + ": a file entry has \"" + member.Name + "\"; an entry has the texts \"file\", and optionally \"name\", \"kind\" and \"type\"");
                     return null;
@@ -243,6 +280,12 @@ internal sealed class BuildDescription
         if (!TryResolve(sourceRoot, file, out var fullPath, out var why))
         {
             problems.Add(fileWhere + ": " + why);
+            return null;
+        }
+
+        if (Directory.Exists(fullPath))
+        {
+            problems.Add(fileWhere + ": is a directory; list the files in it one by one");
             return null;
         }
 
@@ -315,6 +358,19 @@ internal sealed class BuildDescription
 
         why = string.Empty;
         return true;
+    }
+
+    /// <summary>A key the format does not know is a mistake (a misspelt one would be silently ignored): name it and the nearest known key.</summary>
+    private static void CheckKeys(JsonElement element, string[] known, string where, List<string> problems)
+    {
+        foreach (var member in element.EnumerateObject())
+        {
+            if (Array.IndexOf(known, member.Name) < 0)
+            {
+                problems.Add(where + ": unknown key \"" + member.Name + "\"; did you mean \"" + NearestName.Of(member.Name, known) + "\"? (known: "
+                    + string.Join(", ", known.Select(k => "\"" + k + "\"")) + ")");
+            }
+        }
     }
 
     private static string? Text(JsonElement element, string property) =>

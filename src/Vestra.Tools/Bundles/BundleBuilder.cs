@@ -8,6 +8,9 @@ namespace Vestra.Tools.Bundles;
 /// </summary>
 internal static class BundleBuilder
 {
+    /// <summary>From this size of its files on, a bundle reports each asset as it is written: it takes a while.</summary>
+    public const long LargeBundleBytes = 8 * 1024 * 1024;
+
     public static void Build(string source, string output, TextWriter progress)
     {
         var description = BuildDescription.Read(source);
@@ -19,20 +22,33 @@ internal static class BundleBuilder
             foreach (var bundle in description.Bundles)
             {
                 var writer = new AssetBundleWriter(bundle.Name);
+                long sourceBytes = 0;
                 foreach (var asset in bundle.Assets)
                 {
-                    writer.Add(asset.Name, asset.Kind, Data.DataSourceCompiler.Read(asset), asset.Type);
+                    var bytes = Data.DataSourceCompiler.Read(asset);
+                    sourceBytes += bytes.Length;
+                    writer.Add(asset.Name, asset.Kind, bytes, asset.Type);
                 }
 
-                long size = Write(writer, folder.Staging);
+                ++step;
+                Action<AssetBundleEntry>? perAsset = null;
+                if (sourceBytes >= LargeBundleBytes)
+                {
+                    progress.WriteLine("[" + step + "/" + total + "] " + bundle.Name + ": writing " + Count(bundle.Assets.Count, "asset") + ", " + HumanSize.Of(sourceBytes) + "…");
+                    int done = 0;
+                    int count = bundle.Assets.Count;
+                    perAsset = entry => progress.WriteLine("    " + ++done + "/" + count + " " + entry.Name + " (" + HumanSize.Of(entry.Size) + ")");
+                }
+
+                long size = Write(writer, folder.Staging, perAsset);
                 var dependencies = bundle.Dependencies.Count == 0 ? string.Empty : ", depends on " + string.Join(", ", bundle.Dependencies);
-                progress.WriteLine("[" + ++step + "/" + total + "] " + bundle.Name + ": " + Count(bundle.Assets.Count, "asset") + ", " + size + " bytes" + dependencies);
+                progress.WriteLine("[" + step + "/" + total + "] " + bundle.Name + ": " + Count(bundle.Assets.Count, "asset") + ", " + HumanSize.Of(size) + dependencies);
             }
 
             var manifest = new AssetBundleWriter(description.ManifestName);
             manifest.Add(AssetBundleManifest.AssetName, AssetKind.Data, AssetBundleManifest.Encode(description.Graph), AssetBundleManifest.TypeName);
-            long manifestSize = Write(manifest, folder.Staging);
-            progress.WriteLine("[" + total + "/" + total + "] " + description.ManifestName + ": the manifest of " + Count(description.Bundles.Count, "bundle") + ", " + manifestSize + " bytes");
+            long manifestSize = Write(manifest, folder.Staging, null);
+            progress.WriteLine("[" + total + "/" + total + "] " + description.ManifestName + ": the manifest of " + Count(description.Bundles.Count, "bundle") + ", " + HumanSize.Of(manifestSize));
 
             folder.Commit();
         }
@@ -44,11 +60,11 @@ internal static class BundleBuilder
         progress.WriteLine("built " + Count(description.Bundles.Count, "bundle") + " and the manifest bundle \"" + description.ManifestName + "\" into " + output);
     }
 
-    private static long Write(AssetBundleWriter writer, string folder)
+    private static long Write(AssetBundleWriter writer, string folder, Action<AssetBundleEntry>? assetWritten)
     {
         var path = Path.Combine(folder, writer.BundleName);
         using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        writer.WriteTo(file);
+        writer.WriteTo(file, assetWritten);
         return file.Length;
     }
 

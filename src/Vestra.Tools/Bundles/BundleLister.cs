@@ -11,6 +11,16 @@ internal static class BundleLister
 {
     public static void List(string file, ulong offset, TextWriter output)
     {
+        if (Directory.Exists(file))
+        {
+            throw new ToolFailure("\"" + file + "\" is a directory, not a bundle file");
+        }
+
+        if (!File.Exists(file))
+        {
+            throw new ToolFailure("\"" + file + "\": no such file");
+        }
+
         if (!AssetBundle.TryOpenFromFile(file, offset, out var bundle, out var error))
         {
             throw new ToolFailure("\"" + file + "\"" + (offset == 0 ? string.Empty : " at offset " + offset) + ": " + error);

@@ -11,9 +11,28 @@ internal static class BundlePacker
 {
     public static void Pack(string outFolder, string packPath, TextWriter progress)
     {
+        if (File.Exists(outFolder))
+        {
+            throw new ToolFailure("the bundle folder \"" + outFolder + "\" is a file; give the folder that bundles build wrote");
+        }
+
         if (!Directory.Exists(outFolder))
         {
-            throw new ToolFailure("the bundle folder \"" + outFolder + "\" does not exist");
+            throw new ToolFailure("the bundle folder \"" + outFolder + "\": no such folder; run bundles build first");
+        }
+
+        if (Directory.Exists(packPath))
+        {
+            throw new ToolFailure("the pack file \"" + packPath + "\" is a directory; give a file name, e.g. " + Path.Combine(packPath, "bundles.pak"));
+        }
+
+        // Inside the build folder the pack would be read as a bundle by the next pack, and deleted by the next build.
+        var outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outFolder));
+        var packFull = Path.GetFullPath(packPath);
+        if (packFull.StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new ToolFailure("the pack file \"" + packPath + "\" is inside the bundle folder \"" + outFolder
+                + "\", which the next build replaces; write it outside, e.g. " + Path.Combine(Path.GetDirectoryName(outFull) ?? ".", Path.GetFileName(packFull)));
         }
 
         var indexPath = PackIndex.PathFor(packPath);
@@ -69,7 +88,7 @@ internal static class BundlePacker
 
                     var entry = new PackedBundle(Path.GetFileName(file), offset, pack.Position - offset);
                     packed.Add(entry);
-                    progress.WriteLine(entry.Name + ": " + entry.Length + " bytes at " + entry.Offset);
+                    progress.WriteLine(entry.Name + ": " + HumanSize.Of(entry.Length) + " at byte " + entry.Offset);
                 }
             }
 
@@ -84,6 +103,6 @@ internal static class BundlePacker
             throw new ToolFailure("could not write \"" + packPath + "\": " + ex.Message, ex);
         }
 
-        progress.WriteLine("packed " + packed.Count + " bundles (" + packed.Sum(p => p.Length) + " bytes) into " + packPath + "; index: " + indexPath);
+        progress.WriteLine("packed " + packed.Count + " bundles (" + HumanSize.Of(packed.Sum(p => p.Length)) + ") into " + packPath + "; index: " + indexPath);
     }
 }

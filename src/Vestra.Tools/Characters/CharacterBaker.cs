@@ -20,6 +20,9 @@ internal static class CharacterBaker
     /// <summary>The baked texture's width; rows are added as the frames need them.</summary>
     public const int TextureWidth = 1024;
 
+    /// <summary>The baked texture's tallest height.</summary>
+    public const int MaxTextureRows = 16384;
+
     /// <summary>How far a skin transform's scale may stray from 1: the texture holds rotation and translation only.</summary>
     private const float ScaleTolerance = 1e-3f;
 
@@ -41,7 +44,15 @@ internal static class CharacterBaker
         foreach (var clip in clips)
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
-            int frameCount = Math.Max(1, (int)MathF.Round(clip.Duration * options.FramesPerSecond) + 1);
+            // Counted in double and checked against the texture before anything is sampled: a clip whose keys
+            // span days would otherwise take gigabytes of poses, or overflow the count into a single frame.
+            double frames = Math.Max(1d, Math.Round((double)clip.Duration * options.FramesPerSecond) + 1d);
+            if (!(pixel + (frames * boneCount * BakedBonePixels.PixelsPerBone) <= (double)TextureWidth * MaxTextureRows))
+            {
+                throw new ToolFailure($"{model.SourceName}: clip '{clip.Name}' ({clip.Duration:0.###} s at {options.FramesPerSecond} frames a second) does not fit a {TextureWidth}x{MaxTextureRows} texture with the clips before it; bake fewer clips or a lower --fps");
+            }
+
+            int frameCount = (int)frames;
             progress.WriteLine($"baking clip '{clip.Name}': {frameCount} frames of {boneCount} bones");
             var boneFrames = new Matrix4x4[boneCount][];
             for (int b = 0; b < boneCount; b++)
@@ -87,9 +98,9 @@ internal static class CharacterBaker
 
         int width = Math.Min(TextureWidth, pixel);
         int height = (pixel + width - 1) / width;
-        if (height > 16384)
+        if (height > MaxTextureRows)
         {
-            throw new ToolFailure($"{model.SourceName}: {pixel} pixels of baked frames do not fit a {TextureWidth}x16384 texture; bake fewer clips or a lower --fps");
+            throw new ToolFailure($"{model.SourceName}: {pixel} pixels of baked frames do not fit a {TextureWidth}x{MaxTextureRows} texture; bake fewer clips or a lower --fps");
         }
 
         range *= 1.0001f;
@@ -162,13 +173,21 @@ internal static class CharacterBaker
             }),
         };
 
-        Directory.CreateDirectory(outFolder);
-        foreach (var (file, _, _, bytes) in files)
+        try
         {
-            File.WriteAllBytes(Path.Combine(outFolder, file), bytes);
+            Directory.CreateDirectory(outFolder);
+            foreach (var (file, _, _, bytes) in files)
+            {
+                File.WriteAllBytes(Path.Combine(outFolder, file), bytes);
+            }
+
+            File.WriteAllBytes(Path.Combine(outFolder, "bundles.json"), JsonBytes(description));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailure("cannot write into " + outFolder + ": " + ex.Message, ex);
         }
 
-        File.WriteAllBytes(Path.Combine(outFolder, "bundles.json"), JsonBytes(description));
         return [.. files.Select(f => f.File), "bundles.json"];
     }
 
@@ -200,6 +219,12 @@ internal static class CharacterBaker
         {
             var clip = model.Clips.FirstOrDefault(c => c.Name == name)
                 ?? throw new ToolFailure($"{model.SourceName} has no clip '{name}' (clips: {string.Join(", ", model.Clips.Select(c => c.Name))})");
+            if (chosen.Contains(clip))
+            {
+                // A second bake would fill the texture with frames no one can play: the first of a name wins.
+                throw new ToolFailure($"--clips names the clip '{name}' twice; name each clip once");
+            }
+
             chosen.Add(clip);
         }
 

@@ -24,10 +24,7 @@ internal static class GltfCharacterImporter
     public static ImportedCharacter Import(string path)
     {
         string label = Path.GetFileName(path);
-        if (!File.Exists(path))
-        {
-            throw new ToolFailure(label + ": no such file");
-        }
+        InputFile.MustExist(path, "the model");
 
         ModelRoot model;
         try

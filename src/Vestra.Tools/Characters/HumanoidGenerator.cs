@@ -43,13 +43,20 @@ internal static class HumanoidGenerator
     public static void Write(string path)
     {
         var writer = Build();
-        if (path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+        try
         {
-            writer.WriteGlb(path);
+            if (path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+            {
+                writer.WriteGlb(path);
+            }
+            else
+            {
+                writer.WriteGltf(path, embedBuffer: true);
+            }
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            writer.WriteGltf(path, embedBuffer: true);
+            throw new ToolFailure("cannot write " + path + ": " + ex.Message, ex);
         }
     }
 

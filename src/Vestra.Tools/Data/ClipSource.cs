@@ -21,9 +21,9 @@ internal static class ClipSource
         if (root.Has("curves"))
         {
             var curves = root.Member("curves");
-            for (int i = 0; i < curves.Length; i++)
+            foreach (var curve in Limited(curves, AnimationClipFormat.MaxCurves, "curves"))
             {
-                ReadCurve(clip, curves.Item(i));
+                ReadCurve(clip, curve);
             }
         }
 
@@ -35,10 +35,8 @@ internal static class ClipSource
 
         if (root.Has("events"))
         {
-            var events = root.Member("events");
-            for (int i = 0; i < events.Length; i++)
+            foreach (var e in Limited(root.Member("events"), AnimationClipFormat.MaxEvents, "events"))
             {
-                var e = events.Item(i);
                 e.OnlyMembers("time", "function", "parameter");
                 string function = e.Member("function").Text();
                 if (function.Length == 0)
@@ -76,11 +74,12 @@ internal static class ClipSource
         }
 
         var keys = c.Member("keys");
-        var points = new Keyframe[keys.Length];
+        var items = Limited(keys, ushort.MaxValue, "keys");
+        var points = new Keyframe[items.Length];
         bool explicitSlopes = false;
         for (int k = 0; k < points.Length; k++)
         {
-            var key = keys.Item(k);
+            var key = items[k];
             int n = key.Length;
             if (n is not (2 or 4))
             {
@@ -98,7 +97,8 @@ internal static class ClipSource
 
     private static void ReadEuler(AnimationClip clip, string path, JsonSource keys, bool smooth)
     {
-        int n = keys.Length;
+        var items = Limited(keys, ushort.MaxValue, "keys");
+        int n = items.Length;
         var components = new Keyframe[4][];
         for (int a = 0; a < 4; a++)
         {
@@ -108,7 +108,7 @@ internal static class ClipSource
         var previous = Quaternion.Identity;
         for (int k = 0; k < n; k++)
         {
-            var key = keys.Item(k);
+            var key = items[k];
             if (key.Length != 4)
             {
                 throw key.Fail("an Euler key is [time, x, y, z] in degrees");
@@ -135,6 +135,10 @@ internal static class ClipSource
             clip.SetCurve(path, names[a], Build(keys, components[a], smooth, explicitSlopes: false));
         }
     }
+
+    // Refused before they are read: the clip format holds no more, and adding them one by one would take long.
+    private static JsonSource[] Limited(JsonSource list, int max, string what) =>
+        list.Length <= max ? list.Items() : throw list.Fail($"at most {max} {what}, not {list.Length}");
 
     private static AnimationCurve Build(JsonSource where, Keyframe[] keys, bool smooth, bool explicitSlopes)
     {

@@ -24,6 +24,7 @@ internal static class DataSourceCompiler
     /// <summary>The data asset named <paramref name="assetName"/> from the source file <paramref name="file"/>; <paramref name="type"/> "" takes the source's own "type".</summary>
     public static (string Type, byte[] Bytes) Compile(string file, string assetName, string type)
     {
+        InputFile.MustExist(file, "the source");
         byte[] bytes;
         try
         {
@@ -60,11 +61,37 @@ internal static class DataSourceCompiler
 
             return declared switch
             {
-                AnimationClip.TypeName => (declared, AnimationClipFormat.Encode(ClipSource.Read(assetName, root))),
-                ParticleSystemSettings.TypeName => (declared, ParticleSettingsFormat.Encode(ParticleSource.Read(assetName, root))),
+                AnimationClip.TypeName => (declared, Checked(root, assetName, AnimationClipFormat.Encode, AnimationClipFormat.Decode, ClipSource.Read(assetName, root))),
+                ParticleSystemSettings.TypeName => (declared, Checked(root, assetName, ParticleSettingsFormat.Encode, ParticleSettingsFormat.Decode, ParticleSource.Read(assetName, root))),
                 _ => throw root.Fail("\"type\" must be \"" + AnimationClip.TypeName + "\" or \"" + ParticleSystemSettings.TypeName + "\""),
             };
         }
+    }
+
+    // The asset is read back as the engine reads it: a source beyond the format's limits (more curves or
+    // longer names than a reader takes, a count past 16 bits) fails here, not when the game loads it.
+    private static byte[] Checked<T>(JsonSource root, string assetName, Func<T, byte[]> encode, Func<string, ReadOnlySpan<byte>, object> decode, T asset)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = encode(asset);
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            throw root.Fail("too large for the asset format: " + ex.Message.Split('\n')[0]);
+        }
+
+        try
+        {
+            _ = decode(assetName, bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw root.Fail("the built asset would not load: " + ex.Message);
+        }
+
+        return bytes;
     }
 
     /// <summary>data build SOURCE OUT: one source file to one data asset file.</summary>

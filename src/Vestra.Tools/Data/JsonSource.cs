@@ -31,13 +31,31 @@ internal readonly struct JsonSource
 
     public ToolFailure Fail(string why) => new(File + ": " + (Path.Length == 0 ? string.Empty : Path + ": ") + why);
 
-    public JsonSource Member(string name) => new(File, Element.GetProperty(name), Join(name));
+    /// <summary>A member that must be there: a missing one is a failure naming it, not an exception out of the tool.</summary>
+    public JsonSource Member(string name) =>
+        Element.ValueKind == JsonValueKind.Object && Element.TryGetProperty(name, out var value)
+            ? new(File, value, Join(name))
+            : throw Fail("\"" + name + "\" is needed");
 
     public bool Has(string name) => Element.ValueKind == JsonValueKind.Object && Element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
     public JsonSource Item(int index) => new(File, Element[index], Path + "[" + index + "]");
 
     public int Length => Element.ValueKind == JsonValueKind.Array ? Element.GetArrayLength() : throw Fail("a list is needed");
+
+    /// <summary>The list's items in one pass: indexing a list of lists walks it from its start each time.</summary>
+    public JsonSource[] Items()
+    {
+        var items = new JsonSource[Length];
+        int i = 0;
+        foreach (var item in Element.EnumerateArray())
+        {
+            items[i] = new(File, item, Path + "[" + i + "]");
+            i++;
+        }
+
+        return items;
+    }
 
     /// <summary>Refuses members not in <paramref name="known"/>.</summary>
     public void OnlyMembers(params string[] known)

@@ -32,11 +32,11 @@ internal static class ParticleSource
         s.RandomSeed = (uint)root.Integer("randomSeed", 0, 0, int.MaxValue);
         if (root.Has("bursts"))
         {
-            var list = root.Member("bursts");
+            var list = root.Member("bursts").Items();
             var bursts = new ParticleBurst[list.Length];
             for (int i = 0; i < bursts.Length; i++)
             {
-                var b = list.Item(i);
+                var b = list[i];
                 if (b.Length != 2)
                 {
                     throw b.Fail("a burst is [time, count]");
@@ -61,10 +61,11 @@ internal static class ParticleSource
         if (root.Has("sizeOverLifetime"))
         {
             var keys = root.Member("sizeOverLifetime");
-            var points = new (float, float)[keys.Length];
+            var items = keys.Items();
+            var points = new (float, float)[items.Length];
             for (int i = 0; i < points.Length; i++)
             {
-                var k = keys.Item(i);
+                var k = items[i];
                 points[i] = k.Length == 2 ? (k.Item(0).Number(), k.Item(1).Number()) : throw k.Fail("a size key is [age, factor]");
             }
 
@@ -74,10 +75,11 @@ internal static class ParticleSource
         if (root.Has("colorOverLifetime"))
         {
             var keys = root.Member("colorOverLifetime");
-            var colours = new (float, Color)[keys.Length];
+            var items = keys.Items();
+            var colours = new (float, Color)[items.Length];
             for (int i = 0; i < colours.Length; i++)
             {
-                var k = keys.Item(i);
+                var k = items[i];
                 colours[i] = k.Length == 2 ? (k.Item(0).Number(), Colour(k.Item(1))) : throw k.Fail("a colour key is [age, [r, g, b, a]]");
             }
 

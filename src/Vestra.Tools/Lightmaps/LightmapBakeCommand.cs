@@ -15,6 +15,7 @@ internal static class LightmapBakeCommand
 {
     public static void Run(string piecePath, string outFolder, TextWriter output)
     {
+        InputFile.MustExist(piecePath, "the scene piece");
         ScenePieceDescription piece;
         byte[] source;
         try

@@ -28,10 +28,13 @@ public class SampleModelPanelTests
             ],
             FakeModelViewHost.Calls.Where(c => !c.StartsWith("GetContentTexturePtr", StringComparison.Ordinal)));
 
+        // The game is laid out for a design size: on this screen its interface units are scaled.
+        session.DoString("_, _, ui_scale = Nox2D.UiSize()");
+        float scale = float.Parse(session.Global("ui_scale")!, System.Globalization.CultureInfo.InvariantCulture);
         FakeModelViewHost.Textures[0x100] = 0x42;
         session.Frame();
         var image = Assert.Single(Nox2DEngine.DrawList!.Commands.ToArray(), c => c.Kind == DrawCommandKind.NativeTexture);
-        Assert.Equal(((nint)0x42, 384f, 384f), (image.TextureHandle, image.Rect.Width, image.Rect.Height));
+        Assert.Equal(((nint)0x42, 384f * scale, 384f * scale), (image.TextureHandle, image.Rect.Width, image.Rect.Height));
 
         FakeModelViewHost.Calls.Clear();
         Click(session, mouse, "右转");
@@ -53,7 +56,7 @@ public class SampleModelPanelTests
             FakeModelViewHost.Calls.Where(c => !c.StartsWith("GetContentTexturePtr", StringComparison.Ordinal)));
         session.Frame();
         image = Assert.Single(Nox2DEngine.DrawList!.Commands.ToArray(), c => c.Kind == DrawCommandKind.NativeTexture);
-        Assert.Equal((288f, 288f), (image.Rect.Width, image.Rect.Height));
+        Assert.Equal((288f * scale, 288f * scale), (image.Rect.Width, image.Rect.Height));
         Assert.Empty(session.Errors);
     }
 

@@ -41,6 +41,22 @@ public class AnimationEventWindowTests
         Assert.InRange(sink.Seen.Count, AnimationEventWindow.MaxCyclesPerStep - 1, AnimationEventWindow.MaxCyclesPerStep);
     }
 
+    [Theory]
+    [InlineData(WrapMode.Loop, 1f, 0f, 1e30f)] // a speed of 1e30
+    [InlineData(WrapMode.Loop, 1f, 1e30f, 0f)]
+    [InlineData(WrapMode.PingPong, 1f, 0f, float.MaxValue)]
+    [InlineData(WrapMode.Loop, 1e-9f, 2.9f, 3f)] // a nanosecond clip after three seconds
+    public async Task A_step_beyond_the_range_of_cycle_numbers_still_ends(WrapMode wrap, float length, float from, float to)
+    {
+        var clip = EventRecorder.Clip(length, wrap, ("x", 0f));
+        var sink = new EventRecorder();
+
+        var delivery = Task.Run(() => AnimationEventWindow.Deliver(clip, wrap, from, to, false, sink));
+
+        await delivery.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.InRange(sink.Seen.Count, 0, AnimationEventWindow.MaxCyclesPerStep);
+    }
+
     [Fact]
     public void A_handler_that_changes_the_clips_events_ends_the_delivery_of_that_step()
     {

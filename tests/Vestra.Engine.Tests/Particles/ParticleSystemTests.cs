@@ -147,6 +147,25 @@ public class ParticleSystemTests
         Assert.All(fx.Particles.ToArray(), p => Assert.True(p.Velocity.Y < 0f && p.Position.Y < 0f));
     }
 
+    [Theory]
+    [InlineData(1e-10f, 1f)] // a cycle far below a frame's precision
+    [InlineData(1f, 1e30f)] // a speed that makes a frame ten thousand trillion trillion cycles
+    [InlineData(1f, float.PositiveInfinity)]
+    public async Task A_looping_step_of_countless_cycles_ends_and_keeps_emitting(float duration, float speed)
+    {
+        using var engine = new TestEngine(targetFrameRate: 10);
+        var fx = System(engine, Settings(rate: 100f, duration: duration, lifetime: 1e30f, bursts: new ParticleBurst(0f, 1)));
+        fx.Play();
+        fx.SimulationSpeed = speed;
+
+        await Task.Run(() => fx.Simulate(0.1f)).WaitAsync(TimeSpan.FromSeconds(10));
+        fx.SimulationSpeed = 1f;
+        await Task.Run(() => fx.Simulate(0.1f)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(fx.IsPlaying);
+        Assert.InRange(fx.ParticleCount, 1, 100);
+    }
+
     [Fact]
     public void Settings_out_of_range_are_refused_naming_the_value()
     {

@@ -83,6 +83,48 @@ public sealed class PlatformStateTests : IDisposable
     }
 
     [Fact]
+    public void A_click_shorter_than_a_frame_still_counts_as_a_press_and_a_release()
+    {
+        var input = _engine.Runtime.Input;
+        var seen = new List<string>();
+        void Frame()
+        {
+            _engine.Frames(1);
+            seen.Add($"{input.GetMouseButton(0)} {input.GetMouseButtonDown(0)} {input.GetMouseButtonUp(0)}");
+        }
+
+        // Down and up again between two samples: the source saw the press but the button is up.
+        input.LatchMouseButtonPress(0);
+        Frame();
+        Frame();
+
+        // A latched press while held is the same press, not a second one.
+        input.SetMouseButton(0, true);
+        Frame();
+        input.LatchMouseButtonPress(0);
+        Frame();
+
+        Assert.Equal(["False True True", "False False False", "True True False", "True False False"], seen);
+    }
+
+    [Fact]
+    public void A_key_press_counts_for_one_frame()
+    {
+        var input = _engine.Runtime.Input;
+        var seen = new List<bool>();
+        input.SetKey(290, true);
+        _engine.Frames(1);
+        seen.Add(input.GetKeyDown(290));
+        _engine.Frames(1);
+        seen.Add(input.GetKeyDown(290));
+        input.SetKey(290, false);
+        _engine.Frames(1);
+        seen.Add(input.GetKeyDown(290));
+
+        Assert.Equal([true, false, false], seen);
+    }
+
+    [Fact]
     public void Keys_axes_and_composition_hold_what_was_set()
     {
         var input = _engine.Runtime.Input;

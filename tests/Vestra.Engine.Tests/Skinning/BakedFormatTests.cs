@@ -63,6 +63,17 @@ public sealed class BakedFormatTests
         Assert.Contains("claims 2147483647 bones", Assert.Throws<InvalidDataException>(() => BakedAnimationFile.Read(huge)).Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(3, "has 3 frames but bone 'Head' only 2 poses")]
+    [InlineData(-1, "has -1 frames")]
+    public void Baked_clips_whose_frame_count_their_poses_do_not_cover_are_refused(int frameCount, string reason)
+    {
+        Matrix4x4[] two = [Matrix4x4.Identity, Matrix4x4.Identity];
+        var bytes = BakedAnimationFile.Write(["Hips", "Head"], [new BakedClip("walk", 0, 0, frameCount, 30, 0.1f, [[.. two, Matrix4x4.Identity], two])]);
+
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => BakedAnimationFile.Read(bytes)).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_stored_mesh_reads_back_as_written_and_damage_is_refused()
     {

@@ -117,6 +117,19 @@ public sealed class AnimationEventListenerTests : IDisposable
     }
 
     [Fact]
+    public async Task Many_times_listed_backwards_register_in_a_moment_and_are_kept_in_time_order()
+    {
+        var hero = Character("hero");
+        var listener = hero.GetComponent<AnimationEventListener>()!;
+        var times = Enumerable.Range(0, 300_000).Select(i => 1f - (i / 300_000f)).ToArray();
+
+        await Task.Run(() => listener.AddEventListener("attack", times)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(300_000, _attack.Events.Count);
+        Assert.True(_attack.Events.Zip(_attack.Events.Skip(1)).All(p => p.First.Time <= p.Second.Time));
+    }
+
+    [Fact]
     public void Without_a_callback_events_arrive_and_are_dropped()
     {
         var hero = Character("hero");

@@ -114,14 +114,19 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Null(bundle.LoadAsset<CharacterTemplate>("tiny.template"));
     }
 
-    [Fact]
-    public void A_template_naming_a_missing_asset_fails_naming_it()
+    [Theory]
+    [InlineData("tiny_body.mesh", "gone.mesh", "has no MeshAsset 'gone.mesh'")]
+    [InlineData("tiny_hair.mesh", "gone.mesh", "has no MeshAsset 'gone.mesh'")] // deep in an attachment
+    [InlineData("\"bone\": \"Head\"", "\"bone\": \"Tail\"", "below bone 'Tail', which its animation does not have")]
+    public void A_template_naming_a_missing_asset_or_bone_fails_naming_it_and_leaves_nothing_in_the_scene(string from, string to, string expected)
     {
-        using var bundle = Open(Bundle(Template.Replace("tiny_body.mesh", "gone.mesh", StringComparison.Ordinal)));
+        using var bundle = Open(Bundle(Template.Replace(from, to, StringComparison.Ordinal)));
         var template = bundle.LoadAsset<CharacterTemplate>("tiny.template")!;
+        int roots = _scene.Runtime.Scene.Roots.Count;
 
         var error = Assert.Throws<InvalidOperationException>(() => template.Instantiate(bundle, null));
 
-        Assert.Contains("has no MeshAsset 'gone.mesh'", error.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.Equal(roots, _scene.Runtime.Scene.Roots.Count(r => r.IsAlive));
     }
 }

@@ -99,6 +99,29 @@ public sealed class SwingBoneTests : IDisposable
         Assert.True(Angle(rig.Animated, rig.Tail[2].Rotation) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 15f)]
+    [InlineData(7f, float.NaN)]
+    public void A_drag_that_is_not_a_number_gives_no_lag_and_leaves_every_rotation_a_number(float drag, float angelDrag)
+    {
+        var rig = new Rig(_scene);
+        rig.Top.drag = drag;
+        rig.Top.angelDrag = angelDrag;
+        _scene.Runtime.RunFrame();
+
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Yaw += 30f;
+            _scene.Runtime.RunFrame();
+        }
+
+        foreach (var node in rig.Tail)
+        {
+            var q = node.Rotation;
+            Assert.False(float.IsNaN(q.X + q.Y + q.Z + q.W), node.Name + " got a rotation that is not a number");
+        }
+    }
+
     [Fact]
     public void A_chain_whose_kept_rotation_is_the_identity_gets_no_lag()
     {

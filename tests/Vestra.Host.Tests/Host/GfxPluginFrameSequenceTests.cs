@@ -56,7 +56,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
         Assert.Equal(["GetRenderWorkerState 1", "ApplicationInit 4096", "Nox2DGameClientGetLuaState"], FakeNox2D.CallsIn(9));
         Assert.Equal(["ApplicationUpdate 0"], FakeNox2D.CallsIn(10));
         Assert.Equal(["ApplicationUpdate 0"], FakeNox2D.CallsIn(11));
-        Assert.Equal(2, _scene.CountLogged(Waiting));
+        Assert.Equal(1, _scene.CountLogged(Waiting));
         Assert.Equal(FakeNox2D.LuaStateHandle, GfxPluginNox2DVestra.GetNox2DLuaState());
         Assert.Equal((0, 1), (GfxPluginNox2DVestra._gameResetSfdFlag, GfxPluginNox2DVestra._gameStartFlag));
     }
@@ -132,14 +132,14 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_worker_is_logged_every_frame_and_the_application_is_never_initialised()
+    public void A_failed_worker_is_logged_once_and_the_application_is_never_initialised()
     {
         FakeNox2D.WorkerStates.Enqueue(2);
         _scene.LogoCanvas.SetActive(false);
 
         _scene.RunFrames(6);
 
-        Assert.Equal(5, _scene.CountLogged("GfxPluginNox2DVestra GetRenderWorkerState eFailed"));
+        Assert.Equal(1, _scene.CountLogged("GfxPluginNox2DVestra GetRenderWorkerState eFailed"));
         Assert.Equal(0, FakeNox2D.CountOf("ApplicationInit 4096"));
         Assert.Equal(0, GfxPluginNox2DVestra.GetNox2DLuaState());
     }

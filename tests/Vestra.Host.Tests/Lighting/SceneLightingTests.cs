@@ -85,6 +85,19 @@ public sealed class SceneLightingTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_over_a_time_that_is_not_a_number_leaves_the_environment_where_it_is()
+    {
+        var lighting = EffectScene.Object("Lighting").AddComponent<SceneLightingParam>();
+        _scene.Frames();
+        lighting.SetLerpEnvRotation(new Vector3(0f, 90f, 0f), float.NaN);
+
+        _scene.Frames(3);
+
+        Assert.Equal(Matrix4x4.Identity, _scene.Globals.GetMatrix("envRot"));
+        Assert.Equal(Vector3.Zero, lighting.envRotation);
+    }
+
+    [Fact]
     public void A_new_turn_in_the_middle_of_one_starts_from_the_rotation_reached()
     {
         var lighting = EffectScene.Object("Lighting").AddComponent<SceneLightingParam>();

@@ -17,6 +17,12 @@ public class BuildCommandTests
         ManifestNameTaken,
         NotJson,
         BadBundleName,
+        FileForFiles,
+        DependenciesMisspelt,
+        TopLevelKeyMisspelt,
+        FileEntryKeyMisspelt,
+        NamelessBundle,
+        DirectoryAsFile,
     }
 
     [Fact]
@@ -78,7 +84,13 @@ public class BuildCommandTests
     [InlineData(Fault.UnknownKind, "file \"ui/logo.png\": unknown kind \"sprite\"")]
     [InlineData(Fault.SameAssetNameTwice, "bundle \"core\": two files have the asset name \"items\"")]
     [InlineData(Fault.ManifestNameTaken, "bundle \"core\" has the manifest bundle's name")]
-    [InlineData(Fault.NotJson, "bundles.json is not valid JSON: line 1")]
+    [InlineData(Fault.NotJson, "bundles.json is not valid JSON: line 1, byte 3: 'b' is an invalid start of a property name. Expected a '\"'.\n")]
+    [InlineData(Fault.FileForFiles, "bundle \"ui\": unknown key \"file\"; did you mean \"files\"?")]
+    [InlineData(Fault.DependenciesMisspelt, "bundle \"ui\": unknown key \"dependecies\"; did you mean \"dependencies\"?")]
+    [InlineData(Fault.TopLevelKeyMisspelt, "the top level: unknown key \"manfest\"; did you mean \"manifest\"?")]
+    [InlineData(Fault.FileEntryKeyMisspelt, "bundle \"core\", a file entry: unknown key \"knd\"; did you mean \"kind\"?")]
+    [InlineData(Fault.NamelessBundle, "bundle 3 of the list has no \"name\"")]
+    [InlineData(Fault.DirectoryAsFile, "bundle \"ui\", file \"ui\": is a directory")]
     [InlineData(Fault.BadBundleName, "bundle \"ui/main\": the name is not valid")]
     public void A_faulty_description_is_refused_with_what_is_wrong_and_the_earlier_output_stays(Fault fault, string message)
     {
@@ -137,6 +149,49 @@ public class BuildCommandTests
         Assert.Equal("precious", File.ReadAllText(Path.Combine(work.Out, "thesis.tex")));
     }
 
+    [Fact]
+    public void A_large_bundle_reports_each_asset_as_it_is_written_with_sizes_a_person_reads()
+    {
+        using var work = new BundleWorkspace();
+        var big = Path.Combine(work.Source, "big");
+        Directory.CreateDirectory(big);
+        File.WriteAllBytes(Path.Combine(big, "a.bin"), new byte[5 * 1024 * 1024]);
+        File.WriteAllBytes(Path.Combine(big, "b.bin"), new byte[3 * 1024 * 1024 + 1]);
+        work.Describe("""{ "bundles": [ { "name": "big", "files": [ { "file": "big/a.bin", "kind": "data" }, { "file": "big/b.bin", "kind": "data" } ] } ] }""");
+
+        var run = work.Build();
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("[1/2] big: writing 2 assets, 8.0 MB…", run.OutputLines[0]);
+        Assert.Equal("    1/2 big/a.bin (5.0 MB)", run.OutputLines[1]);
+        Assert.Equal("    2/2 big/b.bin (3.0 MB)", run.OutputLines[2]);
+        Assert.Matches(@"^\[1/2\] big: 2 assets, \d+(\.\d)? KB$", run.OutputLines[3]);
+    }
+
+    [Theory]
+    [InlineData(0, "0 bytes")]
+    [InlineData(1, "1 byte")]
+    [InlineData(1023, "1023 bytes")]
+    [InlineData(1536, "1.5 KB")]
+    [InlineData(10 * 1024 * 1024, "10 MB")]
+    [InlineData(3L * 1024 * 1024 * 1024, "3.0 GB")]
+    public void Sizes_read_as_a_person_reads_them(long bytes, string expected) => Assert.Equal(expected, HumanSize.Of(bytes));
+
+    [Theory]
+    [InlineData("is-a-file", "the source \"", "is a file; give the folder that holds bundles.json")]
+    [InlineData("missing", "the source folder \"", "\": no such folder")]
+    public void A_source_that_is_not_a_folder_is_named_in_words(string source, string start, string end)
+    {
+        using var work = new BundleWorkspace();
+        File.WriteAllText(Path.Combine(work.Root, "is-a-file"), "");
+
+        var run = ToolRun.Of("bundles", "build", Path.Combine(work.Root, source), work.Out);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(start, run.Errors, StringComparison.Ordinal);
+        Assert.Contains(end, run.Errors, StringComparison.Ordinal);
+    }
+
     private static AssetBundle Open(string path)
     {
         Assert.True(AssetBundle.TryOpenFromFile(path, 0, out var bundle, out var error), error);
@@ -156,6 +211,12 @@ public class BuildCommandTests
         Fault.ManifestNameTaken => "{ \"manifest\": \"core\", " + BundleWorkspace.GameDescription.TrimStart()[1..],
         Fault.NotJson => "{ bundles: [] }",
         Fault.BadBundleName => BundleWorkspace.GameDescription.Replace("\"name\": \"ui\"", "\"name\": \"ui/main\"", StringComparison.Ordinal),
+        Fault.FileForFiles => BundleWorkspace.GameDescription.Replace("\"files\": [ \"ui/logo.png\" ]", "\"file\": [ \"ui/logo.png\" ]", StringComparison.Ordinal),
+        Fault.DependenciesMisspelt => BundleWorkspace.GameDescription.Replace("], \"dependencies\": [ \"core\" ]", "], \"dependecies\": [ \"core\" ]", StringComparison.Ordinal),
+        Fault.TopLevelKeyMisspelt => "{ \"manfest\": \"index\", " + BundleWorkspace.GameDescription.TrimStart()[1..],
+        Fault.FileEntryKeyMisspelt => BundleWorkspace.GameDescription.Replace("\"kind\": \"data\"", "\"knd\": \"data\"", StringComparison.Ordinal),
+        Fault.NamelessBundle => BundleWorkspace.GameDescription.Replace("{ \"name\": \"hero\",", "{", StringComparison.Ordinal),
+        Fault.DirectoryAsFile => BundleWorkspace.GameDescription.Replace("\"ui/logo.png\"", "\"ui\"", StringComparison.Ordinal),
         _ => throw new ArgumentOutOfRangeException(nameof(fault)),
     };
 }

@@ -39,7 +39,8 @@ public class ListCommandTests
 
     [Theory]
     [InlineData("source/bundles.json", "0", "not a bundle")]
-    [InlineData("missing", "0", "cannot open the file")]
+    [InlineData("missing", "0", "missing\": no such file")]
+    [InlineData("out", "0", "out\" is a directory, not a bundle file")]
     [InlineData("out/core", "5", "at offset 5: not a bundle")]
     [InlineData("out/core", "99999", "lies past the end of the file")]
     public void Listing_something_that_is_not_a_bundle_fails_with_why(string file, string offset, string message)

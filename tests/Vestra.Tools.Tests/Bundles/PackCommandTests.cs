@@ -55,6 +55,40 @@ public class PackCommandTests
     }
 
     [Fact]
+    public void Packing_into_the_build_folder_is_refused_and_the_folder_still_packs_and_builds()
+    {
+        using var work = new BundleWorkspace();
+        Assert.Equal(0, work.Build().ExitCode);
+        var before = work.Snapshot(work.Out);
+
+        var run = ToolRun.Of("bundles", "pack", work.Out, Path.Combine(work.Out, "bundles.pak"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("is inside the bundle folder", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("write it outside, e.g. " + Path.Combine(work.Root, "bundles.pak"), run.Errors, StringComparison.Ordinal);
+        Assert.Equal(before, work.Snapshot(work.Out));
+        Assert.Equal(0, ToolRun.Of("bundles", "pack", work.Out, work.Pack).ExitCode);
+        Assert.Equal(0, work.Build().ExitCode);
+    }
+
+    [Theory]
+    [InlineData("missing", "pack.pak", "\": no such folder; run bundles build first")]
+    [InlineData("file", "pack.pak", "is a file; give the folder that bundles build wrote")]
+    [InlineData("out", "res", "is a directory; give a file name")]
+    public void Wrong_paths_are_named_in_words(string folder, string pack, string message)
+    {
+        using var work = new BundleWorkspace();
+        Assert.Equal(0, work.Build().ExitCode);
+        File.WriteAllText(Path.Combine(work.Root, "file"), "");
+        Directory.CreateDirectory(Path.Combine(work.Root, "res"));
+
+        var run = ToolRun.Of("bundles", "pack", Path.Combine(work.Root, folder), Path.Combine(work.Root, pack));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Names_that_Lua_would_misread_are_escaped_in_the_index()
     {
         Assert.Equal("\"a\\\"b\\\\c\\010d\\195\\169\"", Vestra.Tools.Bundles.PackIndex.Quote("a\"b\\c\nd\u00e9"));

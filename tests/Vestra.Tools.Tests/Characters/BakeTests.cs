@@ -160,6 +160,7 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
     [InlineData(new[] { "--fps", "0" }, 1, "--fps must be from 1 to 240")]
     [InlineData(new[] { "--fps", "x" }, 2, "--fps needs a whole number")]
     [InlineData(new[] { "--clips", "bend,fly" }, 1, "has no clip 'fly'")]
+    [InlineData(new[] { "--clips", "bend,bend" }, 1, "--clips names the clip 'bend' twice")]
     [InlineData(new[] { "--loop-start", "bend=31" }, 1, "outside the clip's frames 0 to 30")]
     [InlineData(new[] { "--loop-start", "fly=2" }, 1, "names the clip 'fly', which is not baked")]
     [InlineData(new[] { "--speed", "2" }, 2, "unknown option --speed")]
@@ -172,6 +173,44 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(expected, run.Errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void Outputs_that_cannot_be_written_are_refused_naming_them()
+    {
+        string model = ArmModel.Write(_folder, new ArmVariation());
+        string file = Path.Combine(_folder, "a-file");
+        File.WriteAllText(file, "not a folder");
+
+        var bake = ToolRun.Of("anim", "bake", model, Path.Combine(file, "out"));
+        var generate = ToolRun.Of("character", "generate", Path.Combine(file, "hero.gltf"));
+
+        Assert.Equal((1, 1), (bake.ExitCode, generate.ExitCode));
+        Assert.Contains("cannot write into " + Path.Combine(file, "out"), bake.Errors, StringComparison.Ordinal);
+        Assert.Contains("cannot write " + Path.Combine(file, "hero.gltf"), generate.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0f, 1e8f)] // three thousand million frames at 30 a second
+    [InlineData(-3e38f, 3e38f)] // a span beyond float
+    public void A_clip_too_long_for_the_texture_is_refused_before_it_is_sampled(float start, float end)
+    {
+        int sampled = 0;
+        var model = new ImportedCharacter
+        {
+            SourceName = "long",
+            Bones = ["Root", "Tip"],
+            InverseBindMatrices = [Matrix4x4.Identity, Matrix4x4.Identity],
+            Parts = [],
+            Clips = [new ImportedClip("forever", start, end, (_, poses) => { sampled++; poses.AsSpan().Fill(Matrix4x4.Identity); })],
+            Attachments = [],
+        };
+
+        var error = Assert.Throws<ToolFailure>(() => CharacterBaker.Bake(model, BakeOptions.Default, TextWriter.Null));
+
+        Assert.Contains("clip 'forever'", error.Message, StringComparison.Ordinal);
+        Assert.Contains("does not fit a 1024x16384 texture", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, sampled);
     }
 
     private static float AngleAboutZ(Matrix4x4 pose) => MathF.Atan2(pose.M12, pose.M11) * 180f / MathF.PI;

@@ -84,12 +84,25 @@ public class DataBuildTests
         }
     }
 
+    public static TheoryData<string, string> SourcesBeyondTheFormat() => new()
+    {
+        { Clip(string.Join(", ", Enumerable.Range(0, 4097).Select(i => $$"""{ "path": "n{{i}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""))), "curves: at most 4096 curves, not 4097" },
+        { Clip($$"""{ "property": "LocalScale.x", "keys": [{{string.Join(", ", Enumerable.Range(0, 70_000).Select(i => $"[{i}, 1]"))}}] }"""), "curves[0].keys: at most 65535 keys, not 70000" },
+        { Clip(string.Join(", ", Enumerable.Range(0, 1025).Select(i => $$"""{ "path": "n{{i}}", "euler": [[0, 0, 0, 0]] }"""))), "the built asset would not load" }, // four curves each
+        { Clip($$"""{ "path": "{{new string('a', 2000)}}", "property": "LocalScale.x", "keys": [[0, 1]] }"""), "the built asset would not load" },
+    };
+
+    private static string Clip(string curves) => """{ "type": "AnimationClip", "curves": [""" + curves + "] }";
+
     [Theory]
+    [MemberData(nameof(SourcesBeyondTheFormat), DisableDiscoveryEnumeration = true)]
     [InlineData("""{ "type": "AnimationClip", "wrapmode": "loop" }""", "\"wrapmode\" is not a member here")]
     [InlineData("""{ "type": "AnimationClip", "wrapMode": "forever" }""", "wrapMode: one of")]
     [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "Position.x", "keys": [[0, 1]] } ] }""", "curves[0].property: \"Position.x\" is not an animatable property")]
     [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "LocalScale.x", "keys": [[1, 1], [0, 2]] } ] }""", "curves[0].keys[1]: key times must increase")]
     [InlineData("""{ "type": "AnimationClip", "events": [ { "time": "soon", "function": "Hit" } ] }""", "events[0].time: a finite number is needed")]
+    [InlineData("""{ "type": "AnimationClip", "curves": [ { "property": "LocalScale.x" } ] }""", "curves[0]: \"keys\" is needed")]
+    [InlineData("""{ "type": "AnimationClip", "events": [ { "function": "Hit" } ] }""", "events[0]: \"time\" is needed")]
     [InlineData("""{ "type": "ParticleSystemSettings", "maxParticles": 100000 }""", "maxParticles: a whole number from 0 to 16384")]
     [InlineData("""{ "type": "ParticleSystemSettings", "duration": 0 }""", "duration must be a positive number")]
     [InlineData("""{ "type": "Mesh" }""", "\"type\" must be")]

@@ -90,6 +90,9 @@ public sealed class LightmapBakeTests : IDisposable
         { """{ "name": "p", "objects": [ { "name": "a" }, { "name": "a" } ] }""", "two objects 'a'" },
         { """{ "name": "p", "lightmapSize": 100, "objects": [ { "name": "a" } ] }""", "power of two" },
         { """{ "name": "../p", "objects": [ { "name": "a" } ] }""", "letters, digits" },
+        { """{ "name": "p", "light": 5, "objects": [ { "name": "a" } ] }""", "\"light\" is an object" },
+        { """{ "name": "p", "objects": [ { "name": "a", "size": [1e39, 1, 1] } ] }""", "\"size\" is an array of three finite numbers" },
+        { """{ "name": "p", "ambient": [1, -1e300, 1], "objects": [ { "name": "a" } ] }""", "\"ambient\" is an array of three finite numbers" },
     };
 
     [Theory]

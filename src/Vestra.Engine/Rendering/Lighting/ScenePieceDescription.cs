@@ -96,6 +96,11 @@ public sealed class ScenePieceDescription
             Color lightColor = Color.White;
             if (root.TryGetProperty("light", out var light))
             {
+                if (light.ValueKind != JsonValueKind.Object)
+                {
+                    throw new FormatException($"Piece '{name}': \"light\" is an object with a \"direction\" and a \"color\".");
+                }
+
                 lightEuler = Vec3(light, "direction", "the light of piece '" + name + "'", lightEuler);
                 lightColor = ColorOf(light, "color", "the light of piece '" + name + "'", lightColor);
             }
@@ -146,9 +151,11 @@ public sealed class ScenePieceDescription
             return fallback;
         }
 
-        if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3 || p.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        // A number beyond float reads as infinity: an endless box bakes nothing a player could use.
+        if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3
+            || p.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f)))
         {
-            throw new FormatException($"{what}: \"{property}\" is an array of three numbers.");
+            throw new FormatException($"{what}: \"{property}\" is an array of three finite numbers.");
         }
 
         return new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());

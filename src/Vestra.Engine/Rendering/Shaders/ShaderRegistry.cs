@@ -31,7 +31,7 @@ public sealed class ShaderRegistry
         ArgumentNullException.ThrowIfNull(shader);
         if (_shaders.TryGetValue(shader.Name, out var old) && !ReferenceEquals(old, shader))
         {
-            Log.Info("Shader replaced: " + shader.Name);
+            Log.Detail("Shader replaced: " + shader.Name);
         }
 
         _shaders[shader.Name] = shader;

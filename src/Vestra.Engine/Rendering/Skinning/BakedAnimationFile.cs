@@ -104,10 +104,21 @@ public static class BakedAnimationFile
             int frameCount = reader.Int32();
             int frameRate = reader.Int32();
             float length = reader.Single();
+            if (frameCount < 0)
+            {
+                throw new InvalidDataException($"baked clip '{name}' has {frameCount} frames");
+            }
+
             var boneFrames = new Matrix4x4[bones.Length][];
             for (int b = 0; b < bones.Length; b++)
             {
                 var frames = new Matrix4x4[reader.Count(64, "frames")];
+                if (frames.Length < frameCount)
+                {
+                    // Playing it would fail on every frame past the bone's last pose.
+                    throw new InvalidDataException($"baked clip '{name}' has {frameCount} frames but bone '{bones[b]}' only {frames.Length} poses");
+                }
+
                 for (int f = 0; f < frames.Length; f++)
                 {
                     var m = default(Matrix4x4);

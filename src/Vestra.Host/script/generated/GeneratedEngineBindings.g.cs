@@ -585,14 +585,17 @@ internal static class GeneratedEngineBindings
 
     private static void BuildInput(global::Vestra.Lua.LuaTypeBuilder<InputTable> t)
     {
+        t.StaticProperty("EscapeClosesWindow", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.EscapeClosesWindow, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.EscapeClosesWindow = v);
         t.StaticProperty("ImeCompositionEnabled", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionEnabled, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionEnabled = v);
         t.StaticProperty("ImeCompositionPosition", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionPosition, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.ImeCompositionPosition = v);
         t.StaticProperty("MousePosition", () => global::Vestra.Engine.Core.EngineRuntime.Current.Input.MousePosition, v => global::Vestra.Engine.Core.EngineRuntime.Current.Input.MousePosition = v);
         t.Static("GetAxis", (string a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetAxis(a1));
         t.Static("GetKey", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetKey(a1));
+        t.Static("GetKeyDown", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetKeyDown(a1));
         t.Static("GetMouseButton", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButton(a1));
         t.Static("GetMouseButtonDown", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonDown(a1));
         t.Static("GetMouseButtonUp", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonUp(a1));
+        t.Static("LatchMouseButtonPress", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.LatchMouseButtonPress(a1));
     }
 
     public static void RegisterKeyCode(nint L) =>
@@ -751,6 +754,7 @@ internal static class GeneratedEngineBindings
 
     private static void BuildLog(global::Vestra.Lua.LuaTypeBuilder<LogTable> t)
     {
+        t.Static("Detail", (string a1) => global::Vestra.Engine.Logging.Log.Detail(a1));
         t.Static("Error", (string a1) => global::Vestra.Engine.Logging.Log.Error(a1));
         t.Static("Info", (string a1) => global::Vestra.Engine.Logging.Log.Info(a1));
         t.Static("Warning", (string a1) => global::Vestra.Engine.Logging.Log.Warning(a1));
@@ -765,6 +769,7 @@ internal static class GeneratedEngineBindings
         t.Constant("Info", global::Vestra.Engine.Logging.LogLevel.Info);
         t.Constant("Warning", global::Vestra.Engine.Logging.LogLevel.Warning);
         t.Constant("Error", global::Vestra.Engine.Logging.LogLevel.Error);
+        t.Constant("Detail", global::Vestra.Engine.Logging.LogLevel.Detail);
     }
 
     public static void RegisterMatrices(nint L) =>
