@@ -44,6 +44,9 @@ public sealed unsafe partial class LuaTypeBuilder<T>
     {
         ArgumentNullException.ThrowIfNull(build);
         build(new LuaTypeBuilder<T>(null!, luaName));
+
+        // What the registration runs besides the build (writing the type into Lua) is compiled here too.
+        CodePreparation.PrepareRegistrationOf(typeof(T));
     }
 
     // ---- members ----

@@ -21,6 +21,26 @@ public class AttachTests
     }
 
     [Fact]
+    public async Task Preparing_the_binding_code_on_another_thread_leaves_a_later_attach_working()
+    {
+        // Everything is compiled, entry points called only from native code included, without a Lua state.
+        await Task.Run(static () =>
+        {
+            CodePreparation.PrepareBinding();
+            LuaTypeBuilder<System.Numerics.Vector3>.Rehearse("Vector3", _ => { });
+            LuaTypeBuilder<AttachTests>.Rehearse("Attach", t => t.Static("Two", () => 2));
+        }).WaitAsync(TimeSpan.FromSeconds(60));
+
+        using var state = new KeraLua.Lua(openLibs: true);
+        var svr = new LuaSvr(state.Handle, []);
+        svr.Init(null, null, LuaSvrFlags.None);
+        svr.RegisterType<AttachTests>("Attach", t => t.Static("Two", () => 2));
+        Assert.Equal(KeraLua.LuaStatus.OK, state.LoadString("assert(Attach.Two() == 2)"));
+        Assert.Equal(KeraLua.LuaStatus.OK, state.PCall(0, 0, 0));
+        svr.Close();
+    }
+
+    [Fact]
     public void Wraps_the_given_state_and_opens_no_standard_library()
     {
         // A bare state: no library opened by anyone.

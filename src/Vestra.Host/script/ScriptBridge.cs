@@ -66,6 +66,14 @@ public static class ScriptBridge
             GeneratedEngineBindings.Rehearse();
             GeneratedUIBindings.Rehearse();
             GeneratedTweenBindings.Rehearse();
+            CodePreparation.PrepareBinding();
+            foreach (var provider in Registrations)
+            {
+                foreach (var registration in provider.GetRegistrations())
+                {
+                    CodePreparation.Prepare(registration.Method);
+                }
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

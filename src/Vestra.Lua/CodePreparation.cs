@@ -1,0 +1,92 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Vestra.Lua;
+
+/// <summary>
+/// Compiles the binding's code ahead of its first use, on whatever thread asks: the attach runs whole in
+/// one frame, and each method compiled there for the first time makes that frame longer.
+/// </summary>
+public static class CodePreparation
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>The binding's own non-generic code: the server, the builders' shared code, the marshalling and stack helpers.</summary>
+    public static void PrepareBinding()
+    {
+        foreach (var type in typeof(LuaSvr).Assembly.GetTypes())
+        {
+            if (!type.ContainsGenericParameters)
+            {
+                PrepareDeclaredMethods(type);
+            }
+        }
+
+        // Host classes share one compiled builder and registration.
+        PrepareRegistrationOf(typeof(object));
+    }
+
+    /// <summary>What registering <paramref name="type"/> runs besides its own build: the builder and the server's registration.</summary>
+    internal static void PrepareRegistrationOf(Type type)
+    {
+        PrepareDeclaredMethods(typeof(LuaTypeBuilder<>).MakeGenericType(type));
+        foreach (var m in typeof(LuaSvr).GetMethods(Declared))
+        {
+            if (m.IsGenericMethodDefinition && m.Name is nameof(LuaSvr.RegisterType) or nameof(LuaSvr.RegisterValueType))
+            {
+                try
+                {
+                    Prepare(m.MakeGenericMethod(type));
+                }
+                catch (ArgumentException)
+                {
+                    // Its constraints do not fit this type: not the registration it uses.
+                }
+            }
+        }
+    }
+
+    /// <summary>Each method, constructor included, that <paramref name="type"/> declares and that is not generic itself.</summary>
+    public static void PrepareDeclaredMethods(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var m in type.GetMethods(Declared))
+        {
+            if (!m.IsGenericMethodDefinition && !m.IsAbstract)
+            {
+                Prepare(m);
+            }
+        }
+
+        foreach (var c in type.GetConstructors(Declared))
+        {
+            Prepare(c);
+        }
+    }
+
+    /// <summary>Compiles one method; one that cannot be prepared (it is called from native code only, say) is left to its first call.</summary>
+    public static void Prepare(MethodBase? method)
+    {
+        if (method is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var declaring = method.DeclaringType;
+            if (declaring is { IsGenericType: true, ContainsGenericParameters: false })
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. declaring.GetGenericArguments().Select(t => t.TypeHandle)]);
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or InvalidProgramException)
+        {
+            // Left to its first call.
+        }
+    }
+}
