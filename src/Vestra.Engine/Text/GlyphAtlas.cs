@@ -53,6 +53,12 @@ public sealed class GlyphAtlas
     /// <summary>The largest width and height the atlas grows to.</summary>
     public int MaxSize { get; }
 
+    /// <summary>
+    /// Glyphs up to this size are rasterised (for their metrics at least, even when they do not fit);
+    /// larger ones are drawn as nothing.
+    /// </summary>
+    public int LargestRasterizedSize => Math.Max(MaxSize, 1024);
+
     /// <summary>Width × Height bytes of coverage, top row first.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
@@ -121,6 +127,16 @@ public sealed class GlyphAtlas
 
     private AtlasGlyph Add(Rune rune, int pixelSize)
     {
+        if (pixelSize > LargestRasterizedSize)
+        {
+            // It could never fit, and rasterising it can take more memory than there is.
+            Log.Error("Glyph atlas rasterises glyphs up to " + LargestRasterizedSize + " px: U+" + rune.Value.ToString("X4", null)
+                + " at " + pixelSize + " px is drawn as nothing");
+            var nothing = new AtlasGlyph(PixelRect.Empty, 0, 0, 0f, IsMissing: false);
+            _glyphs.Add(new GlyphKey(rune.Value, pixelSize), nothing);
+            return nothing;
+        }
+
         var bitmap = Rasterizer.Rasterize(rune, pixelSize);
         var rect = PixelRect.Empty;
         if (bitmap.Width > 0)

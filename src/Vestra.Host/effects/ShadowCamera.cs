@@ -160,6 +160,14 @@ public sealed class ShadowCamera : Component
     {
         if (rt is not null)
         {
+            // The camera it made outlives it when only the component goes: it must not go on drawing
+            // into a pooled texture that the next user of the pool now owns.
+            if (Live is { } cam && ReferenceEquals(cam.TargetTexture, rt))
+            {
+                cam.TargetTexture = null;
+                cam.Enabled = false;
+            }
+
             RenderTexture.ReleaseTemporary(rt);
             rt = null;
         }

@@ -24,6 +24,31 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.DoesNotContain(atlas.Pixels.ToArray(), a => a != 0);
     }
 
+    // A script can ask a label for any size; a glyph larger than the atlas could ever hold is drawn as
+    // nothing (logged once) instead of failing the draw of every label after it.
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(int.MaxValue)]
+    public void A_glyph_larger_than_the_largest_atlas_is_logged_once_and_drawn_as_nothing(int pixelSize)
+    {
+        var atlas = new GlyphAtlas(_rasterizer, initialSize: 64, maxSize: 512);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var glyph = atlas.GetGlyph(new Rune('字'), pixelSize);
+            atlas.GetGlyph(new Rune('字'), pixelSize);
+
+            Assert.True(glyph.Rect.IsEmpty);
+            Assert.Single(log.Messages, m => m.Contains("drawn as nothing", StringComparison.Ordinal));
+            Assert.Equal((64, 64), (atlas.Width, atlas.Height));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
     [Fact]
     public void A_new_glyph_is_copied_into_the_alpha_of_its_rectangle_and_marked_dirty()
     {

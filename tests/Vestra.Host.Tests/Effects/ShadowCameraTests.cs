@@ -130,6 +130,20 @@ public sealed class ShadowCameraTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_component_alone_stops_its_camera_drawing_into_the_returned_texture()
+    {
+        var shadow = Make();
+        var cam = shadow.camera!;
+
+        _scene.Runtime.Scene.DestroyComponent(shadow);
+
+        Assert.True(cam.IsAlive);
+        Assert.Null(cam.TargetTexture);
+        Assert.False(cam.Enabled);
+        _scene.Frames();
+    }
+
+    [Fact]
     public void With_two_shadow_cameras_destroying_one_leaves_the_keyword_off_until_the_others_next_frame()
     {
         var first = Make();
