@@ -19,7 +19,8 @@ public sealed class ProejctShadow : Component
 
     private static readonly int s_matrixId = ShaderIds.Get("KVTGlobalShadowMatirx");
     private static readonly int s_colorId = ShaderIds.Get("GlobalShadowColor");
-    private static readonly int s_textureId = ShaderIds.Get("GlobalShadowTex");
+    private const string TextureName = "GlobalShadowTex";
+    private static readonly int s_textureId = ShaderIds.Get(TextureName);
     private static readonly int s_ctrl0Id = ShaderIds.Get("ctrl0");
     private static readonly int s_ctrl1Id = ShaderIds.Get("ctrl1");
 
@@ -30,6 +31,7 @@ public sealed class ProejctShadow : Component
     public Material? mat;
     public Shader? shadowShader;
     private BoxCollider? boxCollider;
+    private bool _cameraStopped;
     public float ctrl0;
     public float ctrl1;
 
@@ -79,6 +81,12 @@ public sealed class ProejctShadow : Component
 
         rt ??= RenderTexture.GetTemporary(size, size, 16);
         cam.TargetTexture = rt;
+        if (_cameraStopped)
+        {
+            cam.Enabled = true;
+            _cameraStopped = false;
+        }
+
         mat.MainTexture = rt;
         globals.SetFloat(s_ctrl0Id, ctrl0);
         globals.SetFloat(s_ctrl1Id, ctrl1);
@@ -99,10 +107,30 @@ public sealed class ProejctShadow : Component
 
     protected override void OnDisabled()
     {
-        if (rt is not null)
+        if (rt is null)
         {
-            RenderTexture.ReleaseTemporary(rt);
-            rt = null;
+            return;
         }
+
+        // Whatever still points at the texture would draw into, or read, what the pool hands it to next.
+        if (cam is { IsAlive: true } && ReferenceEquals(cam.TargetTexture, rt))
+        {
+            cam.TargetTexture = null;
+            cam.Enabled = false;
+            _cameraStopped = true;
+        }
+
+        if (mat is not null && ReferenceEquals(mat.MainTexture, rt))
+        {
+            mat.MainTexture = null;
+        }
+
+        if (EngineRuntime.CurrentOrNull?.ShaderGlobals is { } globals && ReferenceEquals(globals.GetTexture(TextureName), rt))
+        {
+            globals.SetTexture(s_textureId, null);
+        }
+
+        RenderTexture.ReleaseTemporary(rt);
+        rt = null;
     }
 }

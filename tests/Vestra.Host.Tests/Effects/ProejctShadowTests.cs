@@ -91,6 +91,29 @@ public sealed class ProejctShadowTests : IDisposable
     }
 
     [Fact]
+    public void Once_disabled_nothing_draws_into_or_reads_the_texture_it_gave_back_and_enabling_restores_all()
+    {
+        var mat = new Material(Shader.Find(BuiltinShaders.Unlit)!);
+        var (shadow, cam, _) = Volume(Vector3.One, mat);
+        var globals = _scene.Runtime.ShaderGlobals;
+
+        shadow.Enabled = false;
+
+        Assert.Null(cam.TargetTexture);
+        Assert.False(cam.Enabled);
+        Assert.Null(mat.MainTexture);
+        Assert.Null(globals.GetTexture("GlobalShadowTex"));
+
+        shadow.Enabled = true;
+
+        Assert.NotNull(shadow.rt);
+        Assert.Same(shadow.rt, cam.TargetTexture);
+        Assert.True(cam.Enabled);
+        Assert.Same(shadow.rt, mat.MainTexture);
+        Assert.Same(shadow.rt, globals.GetTexture("GlobalShadowTex"));
+    }
+
+    [Fact]
     public void Every_frame_follows_the_object_as_it_moves_and_scales()
     {
         var (shadow, cam, _) = Volume(new Vector3(4f, 4f, 3f), null);
