@@ -5,6 +5,8 @@ using Vestra.Engine.Scene;
 using Vestra.Engine.Sprites;
 using Vestra.Engine.UI;
 
+using static Vestra.Host.Effects.StageBuilding;
+
 namespace Vestra.Host.Effects;
 
 /// <summary>
@@ -140,21 +142,11 @@ public static class SurfaceStage
         return frames;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.SetParent(parent, keepWorldPose: false);
-        return obj;
-    }
-
     private static MeshRenderer Drawn(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
     {
-        var obj = Child(parent, name);
-        obj.LocalPosition = position;
-        obj.LocalScale = scale;
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
+        var renderer = StageBuilding.Drawn(parent, name, mesh, material);
+        renderer.SceneObject.LocalPosition = position;
+        renderer.SceneObject.LocalScale = scale;
         return renderer;
     }
 }

@@ -4,6 +4,7 @@ using Vestra.Engine.Physics;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
 using Vestra.Host.Effects;
+using static Vestra.Host.Effects.StageBuilding;
 using Vestra.Host.ModelView;
 
 namespace Vestra.Host.Lighting;
@@ -104,22 +105,6 @@ public static class LightingStage
         }
 
         return texture;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.SetParent(parent, keepWorldPose: false);
-        return obj;
-    }
-
-    private static MeshRenderer Drawn(SceneObject parent, string name, Mesh mesh, Material material)
-    {
-        var obj = Child(parent, name);
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        return renderer;
     }
 
     private static MeshRenderer Box(ResourceOwner owner, SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
