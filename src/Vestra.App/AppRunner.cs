@@ -3,6 +3,7 @@ using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
 using Vestra.Host.Diagnostics;
+using Vestra.Host.Script;
 
 namespace Vestra.App;
 
@@ -63,6 +64,9 @@ internal sealed class AppRunner
 
     private int RunFrames(string dataPath)
     {
+        // The Lua attach's warm-up gets the window's opening and the logo to run in; the app leaves the
+        // binding alone until the attach, which waits for it.
+        _ = AttachWarmUp.Start(rehearseAttach: true);
         string? failure = null;
         IAppHost? host = _options.Headless ? new HeadlessAppHost() : WindowAppHost.TryOpen(_options, out failure);
         if (host is null)
@@ -111,6 +115,8 @@ internal sealed class AppRunner
                 }
             }
 
+            // A run that ends before the attach must not tear the scene down under the rehearsal.
+            AttachWarmUp.WaitForRehearsal();
             if (interrupt.Requested)
             {
                 Log.Info("Interrupted (" + interrupt.Signal + "): shutting down");

@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
 using Vestra.Engine.Core;
 using Vestra.Engine.Diagnostics;
 using Vestra.Engine.Logging;
@@ -20,6 +23,9 @@ public sealed partial class GameManager : Component, IScriptHost
 {
     /// <summary>The widths the first resolution fix chooses from: the first that fits the screen.</summary>
     private static readonly int[] s_widthLadder = [2400, 1920, 1280];
+
+    /// <summary>How the line that times the attach begins.</summary>
+    public const string AttachTimePrefix = "Lua attach: ";
 
     public int m_nSceenWidth;
     public AssetBundleManager abManager;
@@ -125,12 +131,29 @@ public sealed partial class GameManager : Component, IScriptHost
             }
 
             boLuaSvrInitialized = true;
+            long start = Stopwatch.GetTimestamp();
+            long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
+
+            // The screen shows a still picture here (the logo has gone, the game has drawn nothing yet),
+            // so this frame is where a warm-up still running is waited for, not a frame where things move.
+            var waited = AttachWarmUp.WaitForRehearsal();
             svr = Options.CreateServer(luaState);
             Options.InitServer(svr, LuaSvrInitEnd);
+            var took = Stopwatch.GetElapsedTime(start);
             Log.Detail("GameManager InitLuaSvr");
+            Log.Detail(AttachTimeLine(took, waited, JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore));
             yield break;
         }
     }
+
+    /// <summary>
+    /// The attach's cost, logged in every run so a slow start can be told from a slow game: wall time of
+    /// the attach frame's step, how much of it was spent waiting for the warm-up, and how many methods
+    /// had to be compiled there (a handful once the warm-up has done its job).
+    /// </summary>
+    public static string AttachTimeLine(TimeSpan took, TimeSpan waited, long compiledMethods) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{AttachTimePrefix}{took.TotalMilliseconds:0.0} ms, of which {waited.TotalMilliseconds:0.0} ms waiting for the warm-up; {compiledMethods} methods compiled on the spot");
 
     /// <summary>The binding layer is ready: re-applies the width in force, now telling the activity.</summary>
     public void LuaSvrInitEnd()

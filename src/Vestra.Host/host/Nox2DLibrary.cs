@@ -22,6 +22,7 @@ public static class Nox2DLibrary
     private static bool s_probeLibrary = true;
     private static bool s_probed;
     private static nint s_library;
+    private static nint s_luaOwner;
 
     /// <summary>Bumped whenever the source changes; entry points resolved under an older one look up again.</summary>
     internal static int Generation { get; private set; }
@@ -42,6 +43,19 @@ public static class Nox2DLibrary
 
     /// <summary>True once a real vondClient library has been loaded and serves the entry points.</summary>
     public static bool UsesSharedLibrary => s_library != 0;
+
+    /// <summary>
+    /// The loaded library whose Lua the binding drives, or zero when the binding uses the app's
+    /// liblua54.so. Known once <see cref="Probe"/> has run.
+    /// </summary>
+    internal static nint LuaOwner => s_luaOwner;
+
+    /// <summary>
+    /// Looks for the library now rather than at the first entry-point look-up (once; later calls do
+    /// nothing). Whatever makes the binding choose its Lua (its first server, or compiling its code ahead)
+    /// must come after this, or a library that carries its own Lua would not be driven by it.
+    /// </summary>
+    public static void Probe() => ProbeOnce();
 
     /// <summary>The address of the entry point <paramref name="name"/>; fails when the source lacks it.</summary>
     public static nint GetExport(string name)
@@ -69,6 +83,7 @@ public static class Nox2DLibrary
         s_probeLibrary = false;
         s_probed = true;
         s_library = 0;
+        s_luaOwner = 0;
         ExportResolver = resolver;
     }
 
@@ -87,7 +102,11 @@ public static class Nox2DLibrary
             Log.Detail($"{LibraryName}: entry points come from the shared library {source}");
 
             // Its Lua state must be driven by its own Lua: the binding uses the Lua the library exports.
-            if (!LuaLibrary.UseLuaOf(handle))
+            if (LuaLibrary.UseLuaOf(handle))
+            {
+                s_luaOwner = handle;
+            }
+            else
             {
                 Log.Detail(NativeLibrary.TryGetExport(handle, LuaLibrary.ProbeSymbol, out _)
                     ? $"{LibraryName}: the binding had chosen its Lua before the library was loaded; it keeps the app's liblua54.so"

@@ -1,6 +1,5 @@
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
-using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script;
@@ -54,32 +53,11 @@ public static class ScriptBridge
     }
 
     /// <summary>
-    /// Builds the generated registrations once on a worker thread, without Lua, so that the attach (which
-    /// must run whole within one step of the attach task) finds their code compiled and their types
-    /// loaded: the cold attach is several times longer otherwise. A fault here shows again, and is
-    /// reported, in the attach itself.
+    /// Compiles the binding's code and builds the generated registrations once, on a worker thread and
+    /// without Lua, unless the app has started the fuller warm-up already (<see cref="AttachWarmUp"/>): then
+    /// that one is returned. A fault here shows again, and is reported, in the attach itself.
     /// </summary>
-    public static Task PrepareInBackground() => Task.Run(static () =>
-    {
-        try
-        {
-            GeneratedEngineBindings.Rehearse();
-            GeneratedUIBindings.Rehearse();
-            GeneratedTweenBindings.Rehearse();
-            CodePreparation.PrepareBinding();
-            foreach (var provider in Registrations)
-            {
-                foreach (var registration in provider.GetRegistrations())
-                {
-                    CodePreparation.Prepare(registration.Method);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            // Nothing to do here: the attach runs the same code on the main thread and reports it.
-        }
-    });
+    public static Task PrepareInBackground() => AttachWarmUp.Start(rehearseAttach: false);
 
     /// <summary>Initialises with no progress callback and the extension library; <paramref name="onInitEnd"/> has run when this returns.</summary>
     public static void Initialise(LuaSvr svr, Action onInitEnd)

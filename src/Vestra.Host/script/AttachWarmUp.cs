@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Vestra.Engine.Logging;
+using Vestra.Host.Script.Generated;
+using Vestra.Lua;
+
+namespace Vestra.Host.Script;
+
+/// <summary>
+/// Gets the attach's code ready before the attach frame. The attach runs whole within one frame, and in a
+/// cold process most of its time goes to compiling and loading what it runs for the first time: builder
+/// closures, value boxes, interop stubs, the library code they call. Naming those pieces one by one misses
+/// many, so the warm-up runs the attach itself, every list, on a Lua state of its own on a worker thread,
+/// then throws that state away; after that it compiles the rest of the binding for the frames that follow.
+/// <para>
+/// The binding keeps process-wide tables and serves one thread at a time, so the rehearsal must not
+/// overlap the real attach or any other use of the binding: the app starts it before its first frame,
+/// and the attach waits for it (<see cref="WaitForRehearsal"/>). Nothing else touches the binding before
+/// the attach.
+/// </para>
+/// </summary>
+public static unsafe class AttachWarmUp
+{
+    /// <summary>The longest the attach waits for the rehearsal; it only takes longer on a machine that has stalled.</summary>
+    public static readonly TimeSpan WaitBound = TimeSpan.FromSeconds(30);
+
+    private static readonly object s_gate = new();
+    private static Task? s_rehearsal;
+    private static Task? s_whole;
+
+    /// <summary>The attach's rehearsal, once started; done when the attach's code is ready.</summary>
+    public static Task? Rehearsal
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_rehearsal;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the warm-up once per process and returns it (a later call returns the same task, whatever
+    /// it asks). With <paramref name="rehearseAttach"/> it first rehearses the attach on a Lua state of
+    /// its own, which only a caller that keeps the binding idle until the attach may ask for; without,
+    /// it only compiles the binding's code and the registrations, which is safe alongside anything.
+    /// </summary>
+    public static Task Start(bool rehearseAttach)
+    {
+        lock (s_gate)
+        {
+            if (s_whole is not null)
+            {
+                return s_whole;
+            }
+
+            // The binding's Lua is chosen when its code first runs or is compiled; a native engine that
+            // carries its own Lua must have been found by then.
+            Nox2DLibrary.Probe();
+            s_rehearsal = rehearseAttach ? Task.Run(RehearseAttach) : Task.CompletedTask;
+            s_whole = s_rehearsal.ContinueWith(static _ => CompileRest(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return s_whole;
+        }
+    }
+
+    /// <summary>
+    /// Blocks until the rehearsal has finished (at most <see cref="WaitBound"/>) and returns how long it
+    /// waited: zero when there is none or it is done. The attach calls it first.
+    /// </summary>
+    public static TimeSpan WaitForRehearsal()
+    {
+        var rehearsal = Rehearsal;
+        if (rehearsal is null || rehearsal.IsCompleted)
+        {
+            return TimeSpan.Zero;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        if (!rehearsal.Wait(WaitBound))
+        {
+            Log.Warning($"The Lua attach's warm-up has not finished after {WaitBound.TotalSeconds:0} s; attaching without it");
+        }
+
+        return Stopwatch.GetElapsedTime(start);
+    }
+
+    private static void RehearseAttach()
+    {
+        var sink = LuaLog.Sink;
+
+        // The real attach reports every fault again; the rehearsal's own reports would only repeat them
+        // from another thread, at no fixed frame.
+        LuaLog.Sink = static (_, _) => { };
+        try
+        {
+            using var state = RehearsalState.Open();
+            if (state is null)
+            {
+                return;
+            }
+
+            var svr = new LuaSvr(state.Handle, ScriptBridge.Registrations) { RecordFunctionRefOrigins = true };
+            try
+            {
+                svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+            }
+            finally
+            {
+                svr.Close();
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The attach runs the same code on the main thread and reports what fails there.
+        }
+        finally
+        {
+            LuaLog.Sink = sink;
+        }
+    }
+
+    private static void CompileRest()
+    {
+        try
+        {
+            GeneratedEngineBindings.Rehearse();
+            GeneratedUIBindings.Rehearse();
+            GeneratedTweenBindings.Rehearse();
+            CodePreparation.PrepareBinding();
+            foreach (var provider in ScriptBridge.Registrations)
+            {
+                foreach (var registration in provider.GetRegistrations())
+                {
+                    CodePreparation.Prepare(registration.Method);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Nothing to do here: the attach runs the same code on the main thread and reports it.
+        }
+    }
+
+    /// <summary>
+    /// A Lua state of the Lua the binding drives: the native engine's own when it carries one, else the
+    /// app's liblua54.so. Closed on dispose.
+    /// </summary>
+    private sealed class RehearsalState : IDisposable
+    {
+        private readonly KeraLua.Lua? _ours;
+        private readonly delegate* unmanaged[Cdecl]<nint, void> _close;
+
+        private RehearsalState(nint handle, KeraLua.Lua? ours, delegate* unmanaged[Cdecl]<nint, void> close)
+        {
+            Handle = handle;
+            _ours = ours;
+            _close = close;
+        }
+
+        public nint Handle { get; }
+
+        /// <summary>A new state with the standard libraries open, as the native engine makes its own; null when that Lua cannot make one.</summary>
+        public static RehearsalState? Open()
+        {
+            nint owner = Nox2DLibrary.LuaOwner;
+            if (owner == 0)
+            {
+                var lua = new KeraLua.Lua(openLibs: true);
+                return new RehearsalState(lua.Handle, lua, null);
+            }
+
+            if (!NativeLibrary.TryGetExport(owner, "luaL_newstate", out var newState)
+                || !NativeLibrary.TryGetExport(owner, "luaL_openlibs", out var openLibs)
+                || !NativeLibrary.TryGetExport(owner, "lua_close", out var close))
+            {
+                return null;
+            }
+
+            nint handle = ((delegate* unmanaged[Cdecl]<nint>)newState)();
+            if (handle == 0)
+            {
+                return null;
+            }
+
+            ((delegate* unmanaged[Cdecl]<nint, void>)openLibs)(handle);
+            return new RehearsalState(handle, null, (delegate* unmanaged[Cdecl]<nint, void>)close);
+        }
+
+        public void Dispose()
+        {
+            if (_ours is not null)
+            {
+                _ours.Dispose();
+            }
+            else
+            {
+                _close(Handle);
+            }
+        }
+    }
+}
