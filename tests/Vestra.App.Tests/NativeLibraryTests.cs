@@ -40,6 +40,12 @@ public sealed class NativeLibraryTests : IDisposable
         log.First("vondClient: entry points come from the shared library " + library);
         long attached = log.First("GameManager InitLuaSvr");
         Assert.True(attached > 1, "attached in frame " + attached);
+
+        // The warm-up rehearsed the attach on a state of the engine's own Lua, so the attach found its code compiled.
+        var timed = log.Lines.Single(l => l.Text.StartsWith("Lua attach: ", StringComparison.Ordinal));
+        Assert.Equal(attached, timed.Frame);
+        var compiled = System.Text.RegularExpressions.Regex.Match(timed.Text, @"; (\d+) methods compiled on the spot$");
+        Assert.True(compiled.Success && int.Parse(compiled.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 150, timed.Text);
         Assert.Equal(1, log.Count("[warning] GfxPluginNox2DVestra GetRenderEventFunc returned NULL"));
         Assert.Equal(0, log.Count("[error]"));
     }

@@ -1,8 +1,13 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Vestra.App.Tests;
 
 /// <summary>The start-up sequence of the real app, headless, read frame by frame from its log.</summary>
-public sealed class StartupTests : IDisposable
+public sealed partial class StartupTests : IDisposable
 {
+    private const string AttachTimePrefix = "Lua attach: ";
+
     // At 30 frames per second the logo's 2.2 s are 66 frames.
     private const int LogoFrames = 66;
 
@@ -62,12 +67,34 @@ public sealed class StartupTests : IDisposable
         var first = RunIn(Path.Combine(_data, "a"), "--frames", "300");
         var second = RunIn(Path.Combine(_data, "b"), "--frames", "300");
 
+        // The attach's own timing is the one line whose values are the machine's.
         static string[] Lines(FrameLog log, string folder) =>
-            log.Lines.Select(l => $"[{l.Frame}] {l.Text.Replace(folder, "DATA", StringComparison.Ordinal)}").ToArray();
+            log.Lines.Select(l => $"[{l.Frame}] {(l.Text.StartsWith(AttachTimePrefix, StringComparison.Ordinal) ? Digits().Replace(l.Text, "#") : l.Text.Replace(folder, "DATA", StringComparison.Ordinal))}").ToArray();
 
         var expected = Lines(first, Path.Combine(_data, "a"));
         Assert.Contains(expected, l => l.Contains("main.lua running", StringComparison.Ordinal));
         Assert.Equal(expected, Lines(second, Path.Combine(_data, "b")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_attach_is_timed_in_one_log_file_line_of_its_frame_and_finds_its_code_compiled_ahead(bool skipLogo)
+    {
+        var path = Path.Combine(_data, "timed.log");
+        string[] logo = skipLogo ? ["--skip-logo"] : [];
+        var (code, output, errors) = AppProcess.Run(["--headless", "--fast", "--frames", "120", "--data", _data, "--log", path, .. logo]);
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        var log = new FrameLog(path);
+
+        Assert.Equal([log.First("GameManager InitLuaSvr")], log.FramesOf(AttachTimePrefix));
+        Assert.DoesNotContain(AttachTimePrefix, output, StringComparison.Ordinal);
+
+        // Cold and unprepared, the attach compiled 500 to 800 methods in its frame; after the warm-up, a few dozen.
+        string line = log.Lines.Single(l => l.Text.StartsWith(AttachTimePrefix, StringComparison.Ordinal)).Text;
+        var compiled = Regex.Match(line, @"; (\d+) methods compiled on the spot$");
+        Assert.True(compiled.Success, line);
+        Assert.True(int.Parse(compiled.Groups[1].Value, CultureInfo.InvariantCulture) < 150, line);
     }
 
     [Fact]
@@ -115,4 +142,7 @@ public sealed class StartupTests : IDisposable
 
         Assert.False(File.Exists(Path.Combine(_data, "ScreenWidth.txt")));
     }
+
+    [GeneratedRegex(@"\d+")]
+    private static partial Regex Digits();
 }

@@ -22,7 +22,7 @@ namespace Vestra.Host.Script;
 public static unsafe class AttachWarmUp
 {
     /// <summary>The longest the attach waits for the rehearsal; it only takes longer on a machine that has stalled.</summary>
-    public static readonly TimeSpan WaitBound = TimeSpan.FromSeconds(30);
+    public static TimeSpan WaitBound { get; internal set; } = TimeSpan.FromSeconds(30);
 
     private static readonly object s_gate = new();
     private static Task? s_rehearsal;
@@ -58,7 +58,7 @@ public static unsafe class AttachWarmUp
             // The binding's Lua is chosen when its code first runs or is compiled; a native engine that
             // carries its own Lua must have been found by then.
             Nox2DLibrary.Probe();
-            s_rehearsal = rehearseAttach ? Task.Run(RehearseAttach) : Task.CompletedTask;
+            s_rehearsal = rehearseAttach ? Task.Run(RehearseTheAttach) : Task.CompletedTask;
             s_whole = s_rehearsal.ContinueWith(static _ => CompileRest(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return s_whole;
         }
@@ -85,7 +85,26 @@ public static unsafe class AttachWarmUp
         return Stopwatch.GetElapsedTime(start);
     }
 
-    private static void RehearseAttach()
+    private static void RehearseTheAttach()
+    {
+        RehearseAttach(ScriptBridge.Registrations);
+
+        // The attach's own steps around the binding: making the server, and the completion callback.
+        CodePreparation.PrepareDeclaredMethods(typeof(ScriptBridge));
+        CodePreparation.PrepareDeclaredMethods(typeof(GameManager));
+    }
+
+    /// <summary>Stands <paramref name="rehearsal"/> in for the rehearsal the attach waits for (tests).</summary>
+    internal static void UseRehearsal(Task? rehearsal)
+    {
+        lock (s_gate)
+        {
+            s_rehearsal = rehearsal;
+        }
+    }
+
+    /// <summary>Attaches <paramref name="providers"/> to a new state of the binding's Lua, then closes both; reports nothing, throws nothing.</summary>
+    internal static void RehearseAttach(IEnumerable<ILuaRegistrationProvider> providers)
     {
         var sink = LuaLog.Sink;
 
@@ -100,7 +119,7 @@ public static unsafe class AttachWarmUp
                 return;
             }
 
-            var svr = new LuaSvr(state.Handle, ScriptBridge.Registrations) { RecordFunctionRefOrigins = true };
+            var svr = new LuaSvr(state.Handle, providers) { RecordFunctionRefOrigins = true };
             try
             {
                 svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);

@@ -2,6 +2,7 @@ using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
 using Vestra.Engine.Platform.Java;
 using Vestra.Host;
+using Vestra.Host.Script;
 using Vestra.Lua;
 
 namespace Vestra.Host.Tests.Host;
@@ -90,6 +91,83 @@ public sealed class GameManagerAttachTests : IDisposable
 
         Assert.Equal("create 4660", _attach[0]);
         Assert.Equal(1, _scene.CountLogged("GameManager InitLuaSvr"));
+    }
+
+    [Fact]
+    public void The_attach_waits_for_a_warm_up_still_rehearsing_it_and_logs_its_time_once_after_the_attach_line()
+    {
+        // The rehearsal uses the binding's process-wide tables: the attach must never overlap it.
+        var rehearsal = new TaskCompletionSource();
+        int rehearsalDone = 0;
+        Manager.Options = Manager.Options with
+        {
+            InitServer = (_, done) =>
+            {
+                _attach.Add(Volatile.Read(ref rehearsalDone) == 1 ? "init after the rehearsal" : "init during the rehearsal");
+                done();
+            },
+        };
+        AttachWarmUp.UseRehearsal(rehearsal.Task);
+        try
+        {
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(100);
+                Volatile.Write(ref rehearsalDone, 1);
+                rehearsal.SetResult();
+            });
+            GfxPluginNox2DVestra._luaState = 0x1234;
+            _scene.RunFrames();
+        }
+        finally
+        {
+            AttachWarmUp.UseRehearsal(null);
+        }
+
+        Assert.Equal(["create 4660", "init after the rehearsal"], _attach);
+        var lines = _scene.Logged.Entries.ToList();
+        var timed = Assert.Single(lines, e => e.Message.StartsWith(GameManager.AttachTimePrefix, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Detail, timed.Level);
+        Assert.Equal(lines.FindIndex(e => e.Message == "GameManager InitLuaSvr") + 1, lines.IndexOf(timed));
+        Assert.Matches(@"^Lua attach: \d+\.\d ms, of which \d+\.\d ms waiting for the warm-up; \d+ methods compiled on the spot$", timed.Message);
+    }
+
+    [Fact]
+    public void A_warm_up_that_never_ends_holds_the_attach_for_the_bound_only_and_says_so()
+    {
+        var bound = AttachWarmUp.WaitBound;
+        AttachWarmUp.WaitBound = TimeSpan.FromMilliseconds(50);
+        AttachWarmUp.UseRehearsal(new TaskCompletionSource().Task);
+        try
+        {
+            GfxPluginNox2DVestra._luaState = 0x1234;
+            _scene.RunFrames();
+        }
+        finally
+        {
+            AttachWarmUp.UseRehearsal(null);
+            AttachWarmUp.WaitBound = bound;
+        }
+
+        Assert.True(Manager.boLuaSvrInitEnd);
+        Assert.Equal(1, _scene.Logged.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The Lua attach's warm-up has not finished", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(12.34, 0.0, 7, "Lua attach: 12.3 ms, of which 0.0 ms waiting for the warm-up; 7 methods compiled on the spot")]
+    [InlineData(1250.0, 1200.06, 530, "Lua attach: 1250.0 ms, of which 1200.1 ms waiting for the warm-up; 530 methods compiled on the spot")]
+    public void The_attach_time_line_is_fixed_text_and_decimal_values(double tookMs, double waitedMs, long compiled, string expected)
+    {
+        var culture = Thread.CurrentThread.CurrentCulture;
+        Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(expected, GameManager.AttachTimeLine(TimeSpan.FromMilliseconds(tookMs), TimeSpan.FromMilliseconds(waitedMs), compiled));
+        }
+        finally
+        {
+            Thread.CurrentThread.CurrentCulture = culture;
+        }
     }
 
     [Fact]
