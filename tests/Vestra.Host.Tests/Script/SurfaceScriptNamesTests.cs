@@ -63,6 +63,11 @@ public sealed class SurfaceScriptNamesTests : IDisposable
         _f.Run("title:GetComponent('FontGradient'):SetColors(Color(1, 0.5, 0, 1), Color(0, 0, 1, 1))");
         Assert.Equal((new Color32(255, 128, 0, 255), new Color32(0, 0, 255, 255)), (gradient.topColor, gradient.bottomColor));
         Assert.True(label.IsMeshDirty);
+
+        label.ApplyMeshModifiers(new VertexHelper());
+        _f.Run("title:GetComponent('FontGradient').bottomColor = Color32(10, 20, 30, 255)");
+        Assert.Equal(new Color32(10, 20, 30, 255), gradient.bottomColor);
+        Assert.True(label.IsMeshDirty);
     }
 
     [Fact]
@@ -99,6 +104,7 @@ public sealed class SurfaceScriptNamesTests : IDisposable
             assert(not book.bPlaying)
             book:Resume()
             book:SetSpriteFrame(1)
+            assert(not pcall(function() book.bPlaying = false end), "only Play, Pause, Resume and Stop change whether it plays")
             """);
         Assert.Equal("b", renderer.Sprite?.Name);
         Assert.True(book.bPlaying);
