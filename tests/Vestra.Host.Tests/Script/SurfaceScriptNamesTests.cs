@@ -91,8 +91,7 @@ public sealed class SurfaceScriptNamesTests : IDisposable
             local atlas = SpriteAtlas.Load(bundle, "star.atlas")
             assert(atlas.Count == 2 and atlas.Name == "star.atlas" and atlas:GetSprite("b").Name == "b")
             local book = flip:GetComponent("SpriteFrameAnimation")
-            book:SetFrames(atlas)
-            assert(book.FrameCount == 2)
+            assert(book:SetFrames(atlas) == nil and book.FrameCount == 2)
             book.FPS = 4
             book.bLoop = true
             assert(book.FPS == 4 and book.bLoop)
