@@ -71,7 +71,7 @@ internal static class ScriptSurface
         "Vestra.Engine.UI.UIVertex",
     ];
 
-    /// <summary>Members left out by name ("Type.Member"): host-side hooks a script must not call.</summary>
+    /// <summary>Members left out by name ("LuaType.Member"): host-side hooks a script must not call, state it must not set.</summary>
     public static readonly HashSet<string> ExcludedMembers =
     [
         "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source", "Input.BeginFrame", "Input.EndFrame",
