@@ -112,7 +112,8 @@ internal sealed class BindingModel
             foreach (var m in additions.GetMethods(BindingFlags.Public | BindingFlags.Static))
             {
                 var p = m.GetParameters();
-                if (p.Length == 1 && p[0].ParameterType.IsGenericType && p[0].ParameterType.GetGenericArguments()[0] == (g.Kind == GeneratedKind.Facade ? null : g.Type))
+                bool forStatic = g.Kind == GeneratedKind.Static && m.GetCustomAttribute<AdditionsForAttribute>()?.Type == g.Type;
+                if (p.Length == 1 && p[0].ParameterType.IsGenericType && (forStatic || p[0].ParameterType.GetGenericArguments()[0] == (g.Kind == GeneratedKind.Facade ? null : g.Type)))
                 {
                     g.Additions = m;
                     foreach (var r in m.GetCustomAttributes<ReplacesMembersAttribute>())
@@ -141,7 +142,10 @@ internal sealed class BindingModel
 
     public IEnumerable<GeneratedType> All => Lists.Values.SelectMany(x => x);
 
-    private static string LuaNameOf(Type t) => t.IsNested ? LuaNameOf(t.DeclaringType!) + "." + t.Name : t.Name;
+    private static string LuaNameOf(Type t) =>
+        ScriptSurface.LuaNames.TryGetValue(t.FullName!.Replace('+', '.'), out var name) ? name
+        : t.IsNested ? LuaNameOf(t.DeclaringType!) + "." + t.Name
+        : t.Name;
 
     private static GeneratedKind? Classify(Type t)
     {

@@ -19,7 +19,7 @@ internal static class ScriptSurface
         [
             "Vestra.Engine.Scene", "Vestra.Engine.Rendering", "Vestra.Engine.Mathematics", "Vestra.Engine.Physics",
             "Vestra.Engine.Bundles", "Vestra.Engine.Platform", "Vestra.Engine.Tasks", "Vestra.Engine.Logging",
-            "Vestra.Engine.Text", "Vestra.Engine.Animation", "Vestra.Engine.Particles", "Vestra.Host.Effects", "Vestra.Host.Lighting", "Vestra.Host.Animation",
+            "Vestra.Engine.Text", "Vestra.Engine.Animation", "Vestra.Engine.Sprites", "Vestra.Engine.Particles", "Vestra.Host.Effects", "Vestra.Host.Lighting", "Vestra.Host.Animation",
             "Vestra.Host.Particles", "Vestra.Host.Sprites", "Vestra.Host.Instancing", "Vestra.Host.Characters",
         ],
         [typeof(VestraExtension.YieldBreak)]);
@@ -71,12 +71,22 @@ internal static class ScriptSurface
         "Vestra.Engine.UI.UIVertex",
     ];
 
-    /// <summary>Members left out by name ("Type.Member"): host-side hooks a script must not call.</summary>
+    /// <summary>Members left out by name ("LuaType.Member"): host-side hooks a script must not call, state it must not set.</summary>
     public static readonly HashSet<string> ExcludedMembers =
     [
         "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source", "Input.BeginFrame", "Input.EndFrame",
         "Screen.Apply", "Time.Advance", "Time.BeginFrame", "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders",
+        // Copies are placed through SetSurfaceUpdateInfo/Matrices, which keep the GPU part in step.
+        "SurfaceGpuInstance.drawMeshMatrices", "SurfaceGpuInstance.GpuMatrices",
+        // A flip-book's timing is kept by Play, Pause, Resume and Stop.
+        "SpriteFrameAnimation.fFrameStart", "SpriteFrameAnimation.fFrameEnd", "SpriteFrameAnimation.fPauseTime",
     ];
+
+    /// <summary>Types that scripts know by another name than their C# one (namespace-qualified type name to Lua name).</summary>
+    public static readonly Dictionary<string, string> LuaNames = new(StringComparer.Ordinal)
+    {
+        ["Vestra.Host.Lighting.BakedScenePiece"] = "ScenePiece",
+    };
 
     /// <summary>The runtime's services, published as class tables ("Time.DeltaTime") over the current runtime.</summary>
     public static readonly Facade[] Facades =

@@ -18,7 +18,5 @@ public sealed class LuaBinderEngine : ILuaRegistrationProvider
         MathBindings.RegisterQuaternion,
         MathBindings.RegisterColor,
         .. GeneratedEngineBindings.Registrations,
-        LightingBindings.Register,
-        SurfaceBindings.Register,
     ];
 }

@@ -19,7 +19,6 @@ internal static class GeneratedEngineBindings
         RegisterAssetKind,
         RegisterBakedAnimationFile,
         RegisterBakedBonePixels,
-        RegisterBakedScenePiece,
         RegisterBlendFactor,
         RegisterBuiltinShaders,
         RegisterBuiltinTextureNames,
@@ -63,6 +62,7 @@ internal static class GeneratedEngineBindings
         RegisterRenderTextureFormat,
         RegisterResources,
         RegisterRotations,
+        RegisterScenePiece,
         RegisterScenePieceShader,
         RegisterScreen,
         RegisterShaderGlobals,
@@ -112,18 +112,24 @@ internal static class GeneratedEngineBindings
         RegisterScenePieceDescription,
         RegisterShader,
         RegisterShaderProperty,
+        RegisterSprite,
+        RegisterSpriteAtlas,
         RegisterTextMesh,
         RegisterVestraExtension_YieldBreak,
         RegisterWaitForEndOfFrame,
         RegisterWaitSeconds,
+        RegisterActorCanvasController,
         RegisterAnimationClip,
         RegisterAnimator,
         RegisterAssetBundleManifest,
         RegisterCamera,
+        RegisterCameraAdjust,
         RegisterCharacterTemplate,
         RegisterCollider,
         RegisterDARainPreview,
         RegisterDataAsset,
+        RegisterFontGradient,
+        RegisterGaneEventSystem,
         RegisterGpuAnimation,
         RegisterGpuAnimationData,
         RegisterInstanceMatrices,
@@ -132,6 +138,7 @@ internal static class GeneratedEngineBindings
         RegisterMesh,
         RegisterMeshAsset,
         RegisterMeshFilter,
+        RegisterMovingTexture,
         RegisterParticleSystem,
         RegisterParticleSystemSettings,
         RegisterPrefabLightmapData,
@@ -141,9 +148,13 @@ internal static class GeneratedEngineBindings
         RegisterSceneLightingParam,
         RegisterSetShaderLightInformation,
         RegisterShadowCamera,
+        RegisterShowFPS_OnGUI,
+        RegisterSpriteFrameAnimation,
+        RegisterSurfaceGpuInstance,
         RegisterSwingBone,
         RegisterSwingRestPose,
         RegisterTextAsset,
+        RegisterTextSpacing,
         RegisterTexture,
         RegisterTextureAsset,
         RegisterBoxCollider,
@@ -151,6 +162,7 @@ internal static class GeneratedEngineBindings
         RegisterMeshRenderer,
         RegisterParticleSystemRenderer,
         RegisterRenderTexture,
+        RegisterSpriteRenderer,
         RegisterTexture2D,
     ];
 
@@ -166,7 +178,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<AssetKindTable>.Rehearse("AssetKind", BuildAssetKind);
         global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable>.Rehearse("BakedAnimationFile", BuildBakedAnimationFile);
         global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable>.Rehearse("BakedBonePixels", BuildBakedBonePixels);
-        global::Vestra.Lua.LuaTypeBuilder<BakedScenePieceTable>.Rehearse("BakedScenePiece", BuildBakedScenePiece);
         global::Vestra.Lua.LuaTypeBuilder<BlendFactorTable>.Rehearse("BlendFactor", BuildBlendFactor);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinShadersTable>.Rehearse("BuiltinShaders", BuildBuiltinShaders);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable>.Rehearse("BuiltinTextureNames", BuildBuiltinTextureNames);
@@ -210,6 +221,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<RenderTextureFormatTable>.Rehearse("RenderTextureFormat", BuildRenderTextureFormat);
         global::Vestra.Lua.LuaTypeBuilder<ResourcesTable>.Rehearse("Resources", BuildResources);
         global::Vestra.Lua.LuaTypeBuilder<RotationsTable>.Rehearse("Rotations", BuildRotations);
+        global::Vestra.Lua.LuaTypeBuilder<ScenePieceTable>.Rehearse("ScenePiece", BuildScenePiece);
         global::Vestra.Lua.LuaTypeBuilder<ScenePieceShaderTable>.Rehearse("ScenePieceShader", BuildScenePieceShader);
         global::Vestra.Lua.LuaTypeBuilder<ScreenTable>.Rehearse("Screen", BuildScreen);
         global::Vestra.Lua.LuaTypeBuilder<ShaderGlobalsTable>.Rehearse("ShaderGlobals", BuildShaderGlobals);
@@ -259,18 +271,24 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceDescription>.Rehearse("ScenePieceDescription", BuildScenePieceDescription);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Shader>.Rehearse("Shader", BuildShader);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ShaderProperty>.Rehearse("ShaderProperty", BuildShaderProperty);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Sprites.Sprite>.Rehearse("Sprite", BuildSprite);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Sprites.SpriteAtlas>.Rehearse("SpriteAtlas", BuildSpriteAtlas);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextMesh>.Rehearse("TextMesh", BuildTextMesh);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Script.VestraExtension.YieldBreak>.Rehearse("VestraExtension.YieldBreak", BuildVestraExtension_YieldBreak);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.WaitForEndOfFrame>.Rehearse("WaitForEndOfFrame", BuildWaitForEndOfFrame);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.WaitSeconds>.Rehearse("WaitSeconds", BuildWaitSeconds);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ActorCanvasController>.Rehearse("ActorCanvasController", BuildActorCanvasController);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationClip>.Rehearse("AnimationClip", BuildAnimationClip);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Animator>.Rehearse("Animator", BuildAnimator);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.AssetBundleManifest>.Rehearse("AssetBundleManifest", BuildAssetBundleManifest);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Camera>.Rehearse("Camera", BuildCamera);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.CameraAdjust>.Rehearse("CameraAdjust", BuildCameraAdjust);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.CharacterTemplate>.Rehearse("CharacterTemplate", BuildCharacterTemplate);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.Collider>.Rehearse("Collider", BuildCollider);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.DARainPreview>.Rehearse("DARainPreview", BuildDARainPreview);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAsset>.Rehearse("DataAsset", BuildDataAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.FontGradient>.Rehearse("FontGradient", BuildFontGradient);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GaneEventSystem>.Rehearse("GaneEventSystem", BuildGaneEventSystem);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimation>.Rehearse("GpuAnimation", BuildGpuAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData>.Rehearse("GpuAnimationData", BuildGpuAnimationData);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices>.Rehearse("InstanceMatrices", BuildInstanceMatrices);
@@ -279,6 +297,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Mesh>.Rehearse("Mesh", BuildMesh);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset>.Rehearse("MeshAsset", BuildMeshAsset);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshFilter>.Rehearse("MeshFilter", BuildMeshFilter);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.MovingTexture>.Rehearse("MovingTexture", BuildMovingTexture);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystem>.Rehearse("ParticleSystem", BuildParticleSystem);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystemSettings>.Rehearse("ParticleSystemSettings", BuildParticleSystemSettings);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapData>.Rehearse("PrefabLightmapData", BuildPrefabLightmapData);
@@ -288,9 +307,13 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.SceneLightingParam>.Rehearse("SceneLightingParam", BuildSceneLightingParam);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SetShaderLightInformation>.Rehearse("SetShaderLightInformation", BuildSetShaderLightInformation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShadowCamera>.Rehearse("ShadowCamera", BuildShadowCamera);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShowFPS_OnGUI>.Rehearse("ShowFPS_OnGUI", BuildShowFPS_OnGUI);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SpriteFrameAnimation>.Rehearse("SpriteFrameAnimation", BuildSpriteFrameAnimation);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SurfaceGpuInstance>.Rehearse("SurfaceGpuInstance", BuildSurfaceGpuInstance);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SwingBone>.Rehearse("SwingBone", BuildSwingBone);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SwingRestPose>.Rehearse("SwingRestPose", BuildSwingRestPose);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.TextAsset>.Rehearse("TextAsset", BuildTextAsset);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.TextSpacing>.Rehearse("TextSpacing", BuildTextSpacing);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Texture>.Rehearse("Texture", BuildTexture);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.TextureAsset>.Rehearse("TextureAsset", BuildTextureAsset);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.BoxCollider>.Rehearse("BoxCollider", BuildBoxCollider);
@@ -298,6 +321,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshRenderer>.Rehearse("MeshRenderer", BuildMeshRenderer);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSystemRenderer>.Rehearse("ParticleSystemRenderer", BuildParticleSystemRenderer);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.RenderTexture>.Rehearse("RenderTexture", BuildRenderTexture);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Sprites.SpriteRenderer>.Rehearse("SpriteRenderer", BuildSpriteRenderer);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Texture2D>.Rehearse("Texture2D", BuildTexture2D);
     }
 
@@ -398,13 +422,6 @@ internal static class GeneratedEngineBindings
         t.Constant("FormatVersion", global::Vestra.Engine.Rendering.BakedBonePixels.FormatVersion);
         t.Constant("PixelsPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.PixelsPerBone);
         t.Static("BlockStart", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.BakedBonePixels.BlockStart(a1, a2, a3));
-    }
-
-    public static void RegisterBakedScenePiece(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedScenePieceTable>("BakedScenePiece", BuildBakedScenePiece);
-
-    private static void BuildBakedScenePiece(global::Vestra.Lua.LuaTypeBuilder<BakedScenePieceTable> t)
-    {
     }
 
     public static void RegisterBlendFactor(nint L) =>
@@ -1002,6 +1019,14 @@ internal static class GeneratedEngineBindings
         t.Static("FromToRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.FromToRotation(a1, a2));
         t.Static("LookRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.LookRotation(a1, a2));
         t.Static("Nlerp", (global::System.Numerics.Quaternion a1, global::System.Numerics.Quaternion a2, float a3) => global::Vestra.Engine.Mathematics.Rotations.Nlerp(a1, a2, a3));
+    }
+
+    public static void RegisterScenePiece(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ScenePieceTable>("ScenePiece", BuildScenePiece);
+
+    private static void BuildScenePiece(global::Vestra.Lua.LuaTypeBuilder<ScenePieceTable> t)
+    {
+        global::Vestra.Host.Script.Engine.BindingAdditions.AddScenePiece(t);
     }
 
     public static void RegisterScenePieceShader(nint L) =>
@@ -1726,6 +1751,37 @@ internal static class GeneratedEngineBindings
         t.Property("Name", o => o.Name);
     }
 
+    public static void RegisterSprite(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Sprites.Sprite>("Sprite", BuildSprite);
+
+    private static void BuildSprite(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Sprites.Sprite> t)
+    {
+        t.Constructor((string a1, global::Vestra.Engine.Rendering.Texture2D a2, global::Vestra.Engine.UI.UIRect a3, global::System.Numerics.Vector2 a4, float a5) => new global::Vestra.Engine.Sprites.Sprite(a1, a2, a3, a4, a5));
+        t.Constructor((string a1, global::Vestra.Engine.Rendering.Texture2D a2, global::Vestra.Engine.UI.UIRect a3, global::System.Numerics.Vector2 a4) => new global::Vestra.Engine.Sprites.Sprite(a1, a2, a3, a4));
+        t.Static("FromTexture", (global::Vestra.Engine.Rendering.Texture2D a1, float a2) => global::Vestra.Engine.Sprites.Sprite.FromTexture(a1, a2));
+        t.Static("FromTexture", (global::Vestra.Engine.Rendering.Texture2D a1) => global::Vestra.Engine.Sprites.Sprite.FromTexture(a1));
+        t.Property("Name", o => o.Name);
+        t.Property("Pivot", o => o.Pivot);
+        t.Property("PixelsPerUnit", o => o.PixelsPerUnit);
+        t.Property("Rect", o => o.Rect);
+        t.Property("Size", o => o.Size);
+        t.Property("Texture", o => o.Texture);
+    }
+
+    public static void RegisterSpriteAtlas(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Sprites.SpriteAtlas>("SpriteAtlas", BuildSpriteAtlas);
+
+    private static void BuildSpriteAtlas(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Sprites.SpriteAtlas> t)
+    {
+        t.Constant("TypeName", global::Vestra.Engine.Sprites.SpriteAtlas.TypeName);
+        t.Static("Load", (global::Vestra.Engine.Bundles.AssetBundle a1, string a2) => global::Vestra.Engine.Sprites.SpriteAtlas.Load(a1, a2));
+        t.Property("Name", o => o.Name);
+        t.Property("Sprites", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Sprites.Sprite>(o.Sprites));
+        t.Property("TextureAsset", o => o.TextureAsset);
+        t.Method("GetSprite", (global::Vestra.Engine.Sprites.SpriteAtlas o, string a1) => o.GetSprite(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
     public static void RegisterTextMesh(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Text.TextMesh>("TextMesh", BuildTextMesh);
 
@@ -1771,6 +1827,15 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((float a1) => new global::Vestra.Engine.Tasks.WaitSeconds(a1));
         t.Property("Seconds", o => o.Seconds);
+    }
+
+    public static void RegisterActorCanvasController(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.ActorCanvasController>("ActorCanvasController", BuildActorCanvasController);
+
+    private static void BuildActorCanvasController(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ActorCanvasController> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.ActorCanvasController());
+        t.Property("cameraToLookAt", o => o.cameraToLookAt, (o, v) => o.cameraToLookAt = v);
     }
 
     public static void RegisterAnimationClip(nint L) =>
@@ -1875,6 +1940,18 @@ internal static class GeneratedEngineBindings
         t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => o.SetReplacementShader(a1, a2));
     }
 
+    public static void RegisterCameraAdjust(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.CameraAdjust>("CameraAdjust", BuildCameraAdjust);
+
+    private static void BuildCameraAdjust(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.CameraAdjust> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.CameraAdjust());
+        t.Constant("ManualHeight", global::Vestra.Host.Effects.CameraAdjust.ManualHeight);
+        t.Constant("ManualWidth", global::Vestra.Host.Effects.CameraAdjust.ManualWidth);
+        t.Static("GetAdjustValue", () => global::Vestra.Host.Effects.CameraAdjust.GetAdjustValue());
+        t.Property("fOrginFieldOfView", o => o.fOrginFieldOfView, (o, v) => o.fOrginFieldOfView = v);
+    }
+
     public static void RegisterCharacterTemplate(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.CharacterTemplate>("CharacterTemplate", BuildCharacterTemplate);
 
@@ -1914,6 +1991,24 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1, string a2, byte[] a3) => new global::Vestra.Engine.Bundles.DataAsset(a1, a2, a3));
         t.Property("Text", o => o.Text);
         t.Property("Type", o => o.Type);
+    }
+
+    public static void RegisterFontGradient(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.FontGradient>("FontGradient", BuildFontGradient);
+
+    private static void BuildFontGradient(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.FontGradient> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.FontGradient());
+        t.Property("useGraphicAlpha", o => o.useGraphicAlpha, (o, v) => o.useGraphicAlpha = v);
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    public static void RegisterGaneEventSystem(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.GaneEventSystem>("GaneEventSystem", BuildGaneEventSystem);
+
+    private static void BuildGaneEventSystem(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GaneEventSystem> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.GaneEventSystem());
     }
 
     public static void RegisterGpuAnimation(nint L) =>
@@ -2055,6 +2150,16 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Rendering.MeshFilter());
         t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
+    }
+
+    public static void RegisterMovingTexture(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.MovingTexture>("MovingTexture", BuildMovingTexture);
+
+    private static void BuildMovingTexture(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.MovingTexture> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.MovingTexture());
+        t.Property("fSpeed", o => o.fSpeed, (o, v) => o.fSpeed = v);
+        t.Property("renderer", o => o.renderer, (o, v) => o.renderer = v);
     }
 
     public static void RegisterParticleSystem(nint L) =>
@@ -2234,6 +2339,56 @@ internal static class GeneratedEngineBindings
         t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => o.SetShadowCameraRotation(a1, a2, a3));
     }
 
+    public static void RegisterShowFPS_OnGUI(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.ShowFPS_OnGUI>("ShowFPS_OnGUI", BuildShowFPS_OnGUI);
+
+    private static void BuildShowFPS_OnGUI(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShowFPS_OnGUI> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.ShowFPS_OnGUI());
+        t.Property("Text", o => o.Text);
+        t.Property("fpsMeasuringDelta", o => o.fpsMeasuringDelta, (o, v) => o.fpsMeasuringDelta = v);
+        t.Property("m_FPS", o => o.m_FPS, (o, v) => o.m_FPS = v);
+        t.Property("m_FrameCount", o => o.m_FrameCount, (o, v) => o.m_FrameCount = v);
+        t.Property("timePassed", o => o.timePassed, (o, v) => o.timePassed = v);
+    }
+
+    public static void RegisterSpriteFrameAnimation(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SpriteFrameAnimation>("SpriteFrameAnimation", BuildSpriteFrameAnimation);
+
+    private static void BuildSpriteFrameAnimation(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SpriteFrameAnimation> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.SpriteFrameAnimation());
+        t.Property("FPS", o => o.FPS, (o, v) => o.FPS = v);
+        t.Property("SpriteFrames", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Sprites.Sprite>(o.SpriteFrames));
+        t.Property("bAutoPlay", o => o.bAutoPlay, (o, v) => o.bAutoPlay = v);
+        t.Property("bLoop", o => o.bLoop, (o, v) => o.bLoop = v);
+        t.Property("fSpeed", o => o.fSpeed, (o, v) => o.fSpeed = v);
+        t.Method("GetLength", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.GetLength());
+        t.Method("GetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.GetSpeed());
+        t.Method("Pause", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.Pause());
+        t.Method("Play", (global::Vestra.Host.Effects.SpriteFrameAnimation o, bool a1) => o.Play(a1));
+        t.Method("Resume", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.Resume());
+        t.Method("SetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o, float a1) => o.SetSpeed(a1));
+        t.Method("SetSpriteFrame", (global::Vestra.Host.Effects.SpriteFrameAnimation o, int a1) => o.SetSpriteFrame(a1));
+        t.Method("Stop", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.Stop());
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    public static void RegisterSurfaceGpuInstance(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SurfaceGpuInstance>("SurfaceGpuInstance", BuildSurfaceGpuInstance);
+
+    private static void BuildSurfaceGpuInstance(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SurfaceGpuInstance> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.SurfaceGpuInstance());
+        t.Property("gameObjectRotation", o => o.gameObjectRotation, (o, v) => o.gameObjectRotation = v);
+        t.Property("gameObjectScale", o => o.gameObjectScale, (o, v) => o.gameObjectScale = v);
+        t.Property("mesh", o => o.mesh, (o, v) => o.mesh = v);
+        t.Property("meshRenderer", o => o.meshRenderer, (o, v) => o.meshRenderer = v);
+        t.Method("SetSurfaceUpdateInfo", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Vector3[] a1, global::System.Numerics.Quaternion[] a2, global::System.Numerics.Vector3[] a3) => o.SetSurfaceUpdateInfo(a1, a2, a3));
+        t.Method("SetSurfaceUpdateMatrices", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Matrix4x4[] a1) => o.SetSurfaceUpdateMatrices(a1));
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
     public static void RegisterSwingBone(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.SwingBone>("SwingBone", BuildSwingBone);
 
@@ -2267,6 +2422,16 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1, byte[] a2) => new global::Vestra.Engine.Bundles.TextAsset(a1, a2));
         t.Property("Text", o => o.Text);
         t.Method("GetBytes", (global::Vestra.Engine.Bundles.TextAsset o) => o.GetBytes());
+    }
+
+    public static void RegisterTextSpacing(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.Effects.TextSpacing>("TextSpacing", BuildTextSpacing);
+
+    private static void BuildTextSpacing(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.TextSpacing> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.Effects.TextSpacing());
+        t.Property("Spacing", o => o.Spacing, (o, v) => o.Spacing = v);
+        global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
     public static void RegisterTexture(nint L) =>
@@ -2363,6 +2528,16 @@ internal static class GeneratedEngineBindings
         t.Method("Release", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Release());
     }
 
+    public static void RegisterSpriteRenderer(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Sprites.SpriteRenderer>("SpriteRenderer", BuildSpriteRenderer);
+
+    private static void BuildSpriteRenderer(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Sprites.SpriteRenderer> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Sprites.SpriteRenderer());
+        t.Property("Color", o => o.Color, (o, v) => o.Color = v);
+        t.Property("Sprite", o => o.Sprite, (o, v) => o.Sprite = v);
+    }
+
     public static void RegisterTexture2D(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Texture2D>("Texture2D", BuildTexture2D);
 
@@ -2410,9 +2585,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "BakedBonePixels".</summary>
     internal sealed class BakedBonePixelsTable;
-
-    /// <summary>Only a name for the class table "BakedScenePiece".</summary>
-    internal sealed class BakedScenePieceTable;
 
     /// <summary>Only a name for the class table "BlendFactor".</summary>
     internal sealed class BlendFactorTable;
@@ -2527,6 +2699,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "Rotations".</summary>
     internal sealed class RotationsTable;
+
+    /// <summary>Only a name for the class table "ScenePiece".</summary>
+    internal sealed class ScenePieceTable;
 
     /// <summary>Only a name for the class table "ScenePieceShader".</summary>
     internal sealed class ScenePieceShaderTable;
