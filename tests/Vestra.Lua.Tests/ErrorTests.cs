@@ -143,4 +143,28 @@ public sealed class ErrorTests : IDisposable
         // The state is usable afterwards.
         _f.Run("assert(depth > 10 and bank:Call(function() return 3 end) == 3)");
     }
+
+    [Fact]
+    public void Operations_past_the_first_thousands_are_called_and_report_errors_as_the_first_ones_do()
+    {
+        // The first few thousand operations have a native entry of their own; later ones share one.
+        int count = Math.Max(100, 4050 - Vestra.Lua.Binding.LuaThunk.Count);
+        using var f = new LuaFixture(svr => svr.RegisterType<ManyTable>("Many", t =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int n = i;
+                t.Static("F" + n, (int x) => x + n);
+            }
+        }));
+        f.Run($"assert(Many.F0(1) == 1 and Many.F{count - 1}(1) == {count})");
+        f.Run($$"""
+            for _, name in ipairs({ 'F0', 'F{{count - 1}}' }) do
+                local ok, message = pcall(Many[name], 'x')
+                assert(not ok and message:find("bad argument #1 to 'Many." .. name .. "'", 1, true), message)
+            end
+            """);
+    }
+
+    private sealed class ManyTable;
 }

@@ -20,7 +20,7 @@ public unsafe class LuaCallsIntoHost
     private OurState _ours = null!;
     private KeraLua.Lua _raw = null!;
     private int _oursStatic, _oursMethod, _oursGet, _oursSet, _oursString, _oursStringResult, _luaToLua;
-    private int _rawStatic, _rawMethod, _rawGet, _rawSet, _rawString, _rawStringResult;
+    private int _rawStatic, _rawMethod, _rawMethodWithProperties, _rawGet, _rawSet, _rawString, _rawStringResult;
 
     [GlobalSetup]
     public void Setup()
@@ -42,8 +42,10 @@ public unsafe class LuaCallsIntoHost
         RawLua.SetGlobalFunction(L, "Name", &RawName);
         RawLua.SetGlobalObjectWithMethod(L, "counter", new BenchCounter(), "Add", &RawMethodAdd);
         RawLua.SetGlobalObject(L, "counterp", new BenchCounter(), &RawIndex, &RawNewIndex);
+        RawLua.SetGlobalObject(L, "counterm", new BenchCounter(), &RawIndexWithMethod, &RawNewIndex);
         _rawStatic = Chunks.Load(_raw, $"local Add = Add for i = 1, {Calls} do Add(i, 1) end");
         _rawMethod = Chunks.Load(_raw, $"local c = counter for i = 1, {Calls} do c:Add(i, 1) end");
+        _rawMethodWithProperties = Chunks.Load(_raw, $"local c = counterm for i = 1, {Calls} do c:Add(i, 1) end");
         _rawGet = Chunks.Load(_raw, $"local c = counterp for i = 1, {Calls} do local v = c.Value end");
         _rawSet = Chunks.Load(_raw, $"local c = counterp for i = 1, {Calls} do c.Value = i end");
         _rawString = Chunks.Load(_raw, $"local Length = Length for i = 1, {Calls} do Length('SceneNode') end");
@@ -71,6 +73,16 @@ public unsafe class LuaCallsIntoHost
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method obj:Add(int, int)")]
     public void Vestra_Method() => Chunks.Run(_ours.State, _oursMethod);
+
+    /// <summary>
+    /// The same call on an object that also has properties: one plain __index function has to find
+    /// both, so the method's look-up is a call too. Ours is the same call as <see cref="Vestra_Method"/>.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("method on an object with properties")]
+    public void Raw_MethodWithProperties() => Chunks.Run(_raw, _rawMethodWithProperties);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("method on an object with properties")]
+    public void Vestra_MethodWithProperties() => Chunks.Run(_ours.State, _oursMethod);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("property get obj.Value")]
     public void Raw_PropertyGet() => Chunks.Run(_raw, _rawGet);
@@ -124,6 +136,27 @@ public unsafe class LuaCallsIntoHost
         if (len == 5 && key[0] == (byte)'V')
         {
             RawLua.PushInteger(L, RawLua.Target<BenchCounter>(L, 1).Value);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    /// <summary>__index of an object with a property and a method: "Value" reads, "Add" gives the method.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawIndexWithMethod(nint L)
+    {
+        nuint len;
+        byte* key = RawLua.ToLString(L, 2, &len);
+        if (len == 5 && key[0] == (byte)'V')
+        {
+            RawLua.PushInteger(L, RawLua.Target<BenchCounter>(L, 1).Value);
+            return 1;
+        }
+
+        if (len == 3 && key[0] == (byte)'A')
+        {
+            RawLua.PushCClosure(L, &RawMethodAdd, 0);
             return 1;
         }
 

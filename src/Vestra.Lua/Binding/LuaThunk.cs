@@ -37,6 +37,9 @@ internal abstract class LuaThunk
 
     internal static int Depth => s_depth;
 
+    /// <summary>How many operations have ids (ids are handed out in order, process-wide).</summary>
+    internal static int Count => s_count;
+
     /// <summary>Binds the thunk to its server without giving it an id (overload members, getters called from C by id still need <see cref="Register"/>).</summary>
     public virtual void Attach(LuaSvr svr, string name)
     {

@@ -230,6 +230,25 @@ static int trampoline(lua_State *L)
     return finish(L, dispatch(L, id));
 }
 
+/*
+ * The first operations each get a C function of their own that knows its id, so that a call reads no
+ * upvalue: that read is a fair share of a short call. Later ids use the trampoline above.
+ */
+static int __attribute__((noinline)) call_id(lua_State *L, int id) { return finish(L, dispatch(L, id)); }
+#define POOLED(name, id) static int name(lua_State *L) { return call_id(L, id); }
+#define POOLED_REF(name, id) name,
+/* Each level its own macro: a macro cannot expand itself. */
+#define POOL_10(n, v) POOLED(n##0, (v) * 10 + 0) POOLED(n##1, (v) * 10 + 1) POOLED(n##2, (v) * 10 + 2) POOLED(n##3, (v) * 10 + 3) POOLED(n##4, (v) * 10 + 4) POOLED(n##5, (v) * 10 + 5) POOLED(n##6, (v) * 10 + 6) POOLED(n##7, (v) * 10 + 7) POOLED(n##8, (v) * 10 + 8) POOLED(n##9, (v) * 10 + 9)
+#define POOL_100(n, v) POOL_10(n##0, (v) * 10 + 0) POOL_10(n##1, (v) * 10 + 1) POOL_10(n##2, (v) * 10 + 2) POOL_10(n##3, (v) * 10 + 3) POOL_10(n##4, (v) * 10 + 4) POOL_10(n##5, (v) * 10 + 5) POOL_10(n##6, (v) * 10 + 6) POOL_10(n##7, (v) * 10 + 7) POOL_10(n##8, (v) * 10 + 8) POOL_10(n##9, (v) * 10 + 9)
+#define POOL_1000(n, v) POOL_100(n##0, (v) * 10 + 0) POOL_100(n##1, (v) * 10 + 1) POOL_100(n##2, (v) * 10 + 2) POOL_100(n##3, (v) * 10 + 3) POOL_100(n##4, (v) * 10 + 4) POOL_100(n##5, (v) * 10 + 5) POOL_100(n##6, (v) * 10 + 6) POOL_100(n##7, (v) * 10 + 7) POOL_100(n##8, (v) * 10 + 8) POOL_100(n##9, (v) * 10 + 9)
+#define REF_10(n, v) POOLED_REF(n##0, (v) * 10 + 0) POOLED_REF(n##1, (v) * 10 + 1) POOLED_REF(n##2, (v) * 10 + 2) POOLED_REF(n##3, (v) * 10 + 3) POOLED_REF(n##4, (v) * 10 + 4) POOLED_REF(n##5, (v) * 10 + 5) POOLED_REF(n##6, (v) * 10 + 6) POOLED_REF(n##7, (v) * 10 + 7) POOLED_REF(n##8, (v) * 10 + 8) POOLED_REF(n##9, (v) * 10 + 9)
+#define REF_100(n, v) REF_10(n##0, (v) * 10 + 0) REF_10(n##1, (v) * 10 + 1) REF_10(n##2, (v) * 10 + 2) REF_10(n##3, (v) * 10 + 3) REF_10(n##4, (v) * 10 + 4) REF_10(n##5, (v) * 10 + 5) REF_10(n##6, (v) * 10 + 6) REF_10(n##7, (v) * 10 + 7) REF_10(n##8, (v) * 10 + 8) REF_10(n##9, (v) * 10 + 9)
+#define REF_1000(n, v) REF_100(n##0, (v) * 10 + 0) REF_100(n##1, (v) * 10 + 1) REF_100(n##2, (v) * 10 + 2) REF_100(n##3, (v) * 10 + 3) REF_100(n##4, (v) * 10 + 4) REF_100(n##5, (v) * 10 + 5) REF_100(n##6, (v) * 10 + 6) REF_100(n##7, (v) * 10 + 7) REF_100(n##8, (v) * 10 + 8) REF_100(n##9, (v) * 10 + 9)
+#define POOL_SIZE 4000
+/* pooled_0000 .. pooled_3999 */
+POOL_1000(pooled_0, 0) POOL_1000(pooled_1, 1) POOL_1000(pooled_2, 2) POOL_1000(pooled_3, 3)
+static const lua_CFunction pooled[POOL_SIZE] = { REF_1000(pooled_0, 0) REF_1000(pooled_1, 1) REF_1000(pooled_2, 2) REF_1000(pooled_3, 3) };
+
 /* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil, the self key.
    The member tables hold the base types' members too (copied at registration), so raw look-ups do. */
 static int member_error(lua_State *L, const char *what);
@@ -484,6 +503,14 @@ static int protected_op(lua_State *L)
         get_path(L, r.str, r.len, 0);
         return 1;
     case OP_CLOSURE:
+        if (r.slot == CLOSURE_TRAMPOLINE && n == 1) {
+            intptr_t id = (intptr_t)api.touserdata(L, 1);
+            if (id >= 0 && id < POOL_SIZE) {
+                api.settop(L, 0);
+                api.pushcclosure(L, pooled[id], 0);
+                return 1;
+            }
+        }
         if (r.slot == CLOSURE_OBJECT_INDEX) {
             /* Its last upvalue is the key under which an object's own metatable holds the object. */
             api.pushlstring(L, SELF_KEY, SELF_KEY_LEN);
