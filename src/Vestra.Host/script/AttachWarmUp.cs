@@ -18,6 +18,11 @@ namespace Vestra.Host.Script;
 /// and the attach waits for it (<see cref="WaitForRehearsal"/>). Nothing else touches the binding before
 /// the attach.
 /// </para>
+/// <para>
+/// The binding never gives a host operation's id back, so the rehearsal's operations keep theirs (and
+/// stay in memory, under a megabyte): an attach takes about 1500 ids, which leaves the real attach's
+/// operations within the first 4000, the ones with a native entry of their own.
+/// </para>
 /// </summary>
 public static unsafe class AttachWarmUp
 {
