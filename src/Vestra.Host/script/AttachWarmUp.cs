@@ -63,8 +63,12 @@ public static unsafe class AttachWarmUp
             // The binding's Lua is chosen when its code first runs or is compiled; a native engine that
             // carries its own Lua must have been found by then.
             Nox2DLibrary.Probe();
-            s_rehearsal = rehearseAttach ? Task.Run(RehearseTheAttach) : Task.CompletedTask;
-            s_whole = s_rehearsal.ContinueWith(static _ => CompileRest(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // A thread of its own: the unpack and the render worker's start run on the pool meanwhile, and
+            // on a machine with few cores a pool thread held for half a second would hold them up.
+            s_rehearsal = rehearseAttach
+                ? Task.Factory.StartNew(RehearseTheAttach, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+                : Task.CompletedTask;
+            s_whole = s_rehearsal.ContinueWith(static _ => CompileRest(), CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
             return s_whole;
         }
     }
