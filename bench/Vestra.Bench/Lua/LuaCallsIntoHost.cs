@@ -129,22 +129,14 @@ public unsafe class LuaCallsIntoHost
 
     /// <summary>__index: "Value" reads the property (a key compare, as any plain binding needs).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int RawIndex(nint L)
-    {
-        nuint len;
-        byte* key = RawLua.ToLString(L, 2, &len);
-        if (len == 5 && key[0] == (byte)'V')
-        {
-            RawLua.PushInteger(L, RawLua.Target<BenchCounter>(L, 1).Value);
-            return 1;
-        }
-
-        return 0;
-    }
+    private static int RawIndex(nint L) => PushMember(L, withMethod: false);
 
     /// <summary>__index of an object with a property and a method: "Value" reads, "Add" gives the method.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int RawIndexWithMethod(nint L)
+    private static int RawIndexWithMethod(nint L) => PushMember(L, withMethod: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PushMember(nint L, bool withMethod)
     {
         nuint len;
         byte* key = RawLua.ToLString(L, 2, &len);
@@ -154,7 +146,7 @@ public unsafe class LuaCallsIntoHost
             return 1;
         }
 
-        if (len == 3 && key[0] == (byte)'A')
+        if (withMethod && len == 3 && key[0] == (byte)'A')
         {
             RawLua.PushCClosure(L, &RawMethodAdd, 0);
             return 1;
