@@ -64,8 +64,10 @@ public sealed class LifetimeTests : IDisposable
     [Fact]
     public void Objects_made_in_Lua_are_released_with_their_boxes()
     {
-        _f.Run("for i = 1, 100 do local t = Thing('t' .. i) end");
+        // Held until counted: a collector step may run at any allocation in the loop.
+        _f.Run("keep = {} for i = 1, 100 do keep[i] = Thing('t' .. i) end");
         Assert.Equal(100, _f.Svr.HostObjectCount);
+        _f.Run("keep = nil");
         _f.FullCollect();
         Assert.Equal(0, _f.Svr.HostObjectCount);
     }
