@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaSvr
     private int _liveFunctionRefs;
     private TypeEntry? _objectEntry;
     private readonly HashSet<LuaCoroutine> _coroutines = [];
+    private readonly List<int> _operationIds = [];
     private bool _closed;
 
     /// <summary>Wraps the existing state <paramref name="luaState"/>; <paramref name="providers"/> are the registration lists run by <see cref="Init"/>.</summary>
@@ -124,6 +125,30 @@ public sealed unsafe partial class LuaSvr
             s_byState.Remove(MainState);
         }
     }
+
+    /// <summary>
+    /// Gives this server's host operations up for good, once the owner of its state has closed the
+    /// state, so that nothing can call them any more: later servers reuse their ids (the first few
+    /// thousand ids are the quickest to call). For a state the caller closed itself (a throwaway state);
+    /// main thread only.
+    /// </summary>
+    public void ReleaseOperations()
+    {
+        EnsureMainThread();
+        if (!_closed)
+        {
+            throw new InvalidOperationException("Close the server, then its Lua state, before releasing its operations.");
+        }
+
+        foreach (int id in _operationIds)
+        {
+            LuaThunk.Release(id);
+        }
+
+        _operationIds.Clear();
+    }
+
+    internal void NoteOperation(int id) => _operationIds.Add(id);
 
     internal void CoroutineStarted(LuaCoroutine coroutine) => _coroutines.Add(coroutine);
 

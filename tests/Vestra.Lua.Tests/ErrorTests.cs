@@ -148,7 +148,7 @@ public sealed class ErrorTests : IDisposable
     public void Operations_past_the_first_thousands_are_called_and_report_errors_as_the_first_ones_do()
     {
         // The first few thousand operations have a native entry of their own; later ones share one.
-        int count = Math.Max(100, 4050 - Vestra.Lua.Binding.LuaThunk.Count);
+        int count = Math.Max(100, 4050 - Vestra.Lua.Binding.LuaThunk.Count + Vestra.Lua.Binding.LuaThunk.FreeCount);
         using var f = new LuaFixture(svr => svr.RegisterType<ManyTable>("Many", t =>
         {
             for (int i = 0; i < count; i++)
@@ -167,4 +167,24 @@ public sealed class ErrorTests : IDisposable
     }
 
     private sealed class ManyTable;
+
+    [Fact]
+    public void A_closed_state_gives_its_operations_ids_to_the_next_server_and_not_before_it_is_closed()
+    {
+        static void Register(LuaSvr svr) => svr.RegisterType<ManyTable>("Many", t => t
+            .Static("Twice", (int x) => 2 * x)
+            .Static("Name", () => "many"));
+
+        var first = new LuaFixture(Register);
+        Assert.Throws<InvalidOperationException>(first.Svr.ReleaseOperations);
+        first.Svr.Close();
+        first.Dispose();
+        first.Svr.ReleaseOperations();
+        int highest = Vestra.Lua.Binding.LuaThunk.Count;
+        Assert.True(Vestra.Lua.Binding.LuaThunk.FreeCount > 0);
+
+        using var second = new LuaFixture(Register);
+        second.Run("assert(Many.Twice(21) == 42 and Many.Name() == 'many')");
+        Assert.Equal(highest, Vestra.Lua.Binding.LuaThunk.Count);
+    }
 }

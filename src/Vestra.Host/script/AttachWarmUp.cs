@@ -19,9 +19,8 @@ namespace Vestra.Host.Script;
 /// the attach.
 /// </para>
 /// <para>
-/// The binding never gives a host operation's id back, so the rehearsal's operations keep theirs (and
-/// stay in memory, under a megabyte): an attach takes about 1500 ids, which leaves the real attach's
-/// operations within the first 4000, the ones with a native entry of their own.
+/// Once its state is closed, the rehearsal gives its host operations' ids back, so the real attach's
+/// operations take the same low ids, the ones with a native entry of their own.
 /// </para>
 /// </summary>
 public static unsafe class AttachWarmUp
@@ -122,21 +121,27 @@ public static unsafe class AttachWarmUp
         LuaLog.Sink = static (_, _) => { };
         try
         {
-            using var state = RehearsalState.Open();
-            if (state is null)
+            LuaSvr svr;
+            using (var state = RehearsalState.Open())
             {
-                return;
+                if (state is null)
+                {
+                    return;
+                }
+
+                svr = new LuaSvr(state.Handle, providers) { RecordFunctionRefOrigins = true };
+                try
+                {
+                    svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+                }
+                finally
+                {
+                    svr.Close();
+                }
             }
 
-            var svr = new LuaSvr(state.Handle, providers) { RecordFunctionRefOrigins = true };
-            try
-            {
-                svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
-            }
-            finally
-            {
-                svr.Close();
-            }
+            // Its state is gone, so nothing can call its operations: the attach takes their ids.
+            svr.ReleaseOperations();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -16,8 +16,12 @@ internal abstract class LuaThunk
     /// <summary>How deeply host operations may nest (Lua calling the host calling Lua ...).</summary>
     public const int MaxDepth = 48;
 
-    private static LuaThunk[] s_thunks = new LuaThunk[256];
+    private static LuaThunk?[] s_thunks = new LuaThunk?[256];
     private static int s_count;
+
+    // Ids of operations whose Lua state is gone, handed out again first: the lowest ids are the
+    // quickest to call (they have a native entry of their own).
+    private static readonly PriorityQueue<int, int> s_freeIds = new();
     private static int s_depth;
 
     public LuaSvr Svr { get; private set; } = null!;
@@ -40,6 +44,9 @@ internal abstract class LuaThunk
     /// <summary>How many operations have ids (ids are handed out in order, process-wide).</summary>
     internal static int Count => s_count;
 
+    /// <summary>How many ids wait to be handed out again.</summary>
+    internal static int FreeCount => s_freeIds.Count;
+
     /// <summary>Binds the thunk to its server without giving it an id (overload members, getters called from C by id still need <see cref="Register"/>).</summary>
     public virtual void Attach(LuaSvr svr, string name)
     {
@@ -50,14 +57,30 @@ internal abstract class LuaThunk
     public int Register(LuaSvr svr, string name)
     {
         Attach(svr, name);
-        if (s_count == s_thunks.Length)
+        if (!s_freeIds.TryDequeue(out int id, out _))
         {
-            Array.Resize(ref s_thunks, s_thunks.Length * 2);
+            if (s_count == s_thunks.Length)
+            {
+                Array.Resize(ref s_thunks, s_thunks.Length * 2);
+            }
+
+            id = s_count++;
         }
 
-        Id = s_count;
-        s_thunks[s_count++] = this;
-        return Id;
+        Id = id;
+        s_thunks[id] = this;
+        svr.NoteOperation(id);
+        return id;
+    }
+
+    /// <summary>Frees an operation's id for reuse; only once nothing can call it (its Lua state is closed).</summary>
+    internal static void Release(int id)
+    {
+        if (s_thunks[id] is not null)
+        {
+            s_thunks[id] = null;
+            s_freeIds.Enqueue(id, id);
+        }
     }
 
     /// <summary>
@@ -83,6 +106,11 @@ internal abstract class LuaThunk
     internal static int Dispatch(nint L, int id)
     {
         var thunk = s_thunks[id];
+        if (thunk is null)
+        {
+            return RaiseMessage(L, "host operation called after its Lua state was released");
+        }
+
         if (++s_depth > MaxDepth)
         {
             s_depth--;
