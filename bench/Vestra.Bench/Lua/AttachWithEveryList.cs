@@ -9,17 +9,24 @@ namespace Vestra.Bench.Lua;
 public class AttachWithEveryList
 {
     private KeraLua.Lua _state = null!;
+    private LuaSvr? _svr;
 
     [IterationSetup]
     public void NewState() => _state = new KeraLua.Lua(openLibs: true);
 
     [IterationCleanup]
-    public void CloseState() => _state.Dispose();
+    public void CloseState()
+    {
+        _state.Dispose();
+
+        // Each iteration's state is gone: its operations' ids serve the next one, as in the app.
+        _svr?.ReleaseOperations();
+    }
 
     [Benchmark]
     public int Attach()
     {
-        var svr = new LuaSvr(_state.Handle, ScriptBridge.Registrations);
+        var svr = _svr = new LuaSvr(_state.Handle, ScriptBridge.Registrations);
         svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
         int types = svr.Registered.Count;
         svr.Close();

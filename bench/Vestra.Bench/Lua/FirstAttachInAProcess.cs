@@ -15,6 +15,7 @@ namespace Vestra.Bench.Lua;
 public class FirstAttachInAProcess
 {
     private KeraLua.Lua _state = null!;
+    private LuaSvr? _svr;
 
     [Params(false, true)]
     public bool WarmedUp { get; set; }
@@ -32,12 +33,18 @@ public class FirstAttachInAProcess
     public void NewState() => _state = new KeraLua.Lua(openLibs: true);
 
     [IterationCleanup]
-    public void CloseState() => _state.Dispose();
+    public void CloseState()
+    {
+        _state.Dispose();
+
+        // Each iteration's state is gone: its operations' ids serve the next one, as in the app.
+        _svr?.ReleaseOperations();
+    }
 
     [Benchmark]
     public int Attach()
     {
-        var svr = ScriptBridge.CreateServer(_state.Handle);
+        var svr = _svr = ScriptBridge.CreateServer(_state.Handle);
         ScriptBridge.Initialise(svr, static () => { });
         int lists = ScriptBridge.Registrations.Length;
         svr.Close();
