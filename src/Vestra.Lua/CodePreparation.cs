@@ -46,6 +46,36 @@ public static class CodePreparation
         }
     }
 
+    /// <summary>
+    /// Every method of <paramref name="assembly"/> that can be compiled without knowing type arguments,
+    /// so that the first frames that use them do not stop to compile them. Calls into native code are
+    /// left alone: preparing them would bind their library from this thread.
+    /// </summary>
+    public static void PrepareAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var m in type.GetMethods(Declared))
+            {
+                if (!m.IsGenericMethodDefinition && !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0)
+                {
+                    Prepare(m);
+                }
+            }
+
+            foreach (var c in type.GetConstructors(Declared & ~BindingFlags.Static))
+            {
+                Prepare(c);
+            }
+        }
+    }
+
     /// <summary>Each method, constructor included, that <paramref name="type"/> declares and that is not generic itself.</summary>
     public static void PrepareDeclaredMethods(Type type)
     {
