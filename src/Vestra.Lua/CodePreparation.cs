@@ -26,6 +26,59 @@ public static class CodePreparation
         PrepareRegistrationOf(typeof(object));
     }
 
+    /// <summary>
+    /// The kinds of operation <paramref name="svr"/> registered: what calling them runs the first time
+    /// (each kind's call code, and the marshalling of each type they read or return, generic code that
+    /// only a call, or <see cref="PrepareOperations"/>, compiles). Taken from a warm-up server before it
+    /// gives its operations up.
+    /// </summary>
+    public static LuaOperationKinds KindsOfOperations(LuaSvr svr)
+    {
+        ArgumentNullException.ThrowIfNull(svr);
+        var kinds = new LuaOperationKinds();
+        foreach (int id in svr.OperationIds)
+        {
+            if (Binding.LuaThunk.ById(id)?.GetType() is { } type && kinds.Operations.Add(type) && type.IsGenericType)
+            {
+                foreach (var argument in type.GetGenericArguments())
+                {
+                    // Reference types share one compiled form.
+                    kinds.Values.Add(argument.IsValueType ? argument : typeof(object));
+                }
+            }
+        }
+
+        return kinds;
+    }
+
+    /// <summary>Compiles what <paramref name="kinds"/> name, on whatever thread asks.</summary>
+    public static void PrepareOperations(LuaOperationKinds kinds)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
+        foreach (var type in kinds.Operations)
+        {
+            PrepareDeclaredMethods(type);
+        }
+
+        var marshalling = typeof(Marshalling.LuaMarshal).GetMethods(Declared)
+            .Where(m => m.IsGenericMethodDefinition && m.GetGenericArguments().Length == 1)
+            .ToArray();
+        foreach (var type in kinds.Values)
+        {
+            foreach (var method in marshalling)
+            {
+                try
+                {
+                    Prepare(method.MakeGenericMethod(type));
+                }
+                catch (ArgumentException)
+                {
+                    // Its constraints do not fit this type: not a reader it uses.
+                }
+            }
+        }
+    }
+
     /// <summary>What registering <paramref name="type"/> runs besides its own build: the builder and the server's registration.</summary>
     internal static void PrepareRegistrationOf(Type type)
     {

@@ -150,6 +150,8 @@ public sealed unsafe partial class LuaSvr
 
     internal void NoteOperation(int id) => _operationIds.Add(id);
 
+    internal IReadOnlyList<int> OperationIds => _operationIds;
+
     internal void CoroutineStarted(LuaCoroutine coroutine) => _coroutines.Add(coroutine);
 
     internal void CoroutineEnded(LuaCoroutine coroutine) => _coroutines.Remove(coroutine);

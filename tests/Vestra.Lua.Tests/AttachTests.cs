@@ -156,4 +156,27 @@ public class AttachTests
 
         public LuaRegistration[] GetRegistrations() => [_ => throw new InvalidOperationException("broken registration")];
     }
+
+    [Fact]
+    public void The_kinds_of_operation_a_server_registered_are_told_apart_once_each_and_compile_ahead()
+    {
+        using var f = new LuaFixture(svr => svr.RegisterType<KindsTable>("Kinds", t => t
+            .Static("A", (int x) => x)
+            .Static("B", (int x) => x + 1)
+            .Static("C", (string s) => s.Length)
+            .Static("V", (System.Numerics.Vector3 v) => v.X)));
+        int before = CodePreparation.KindsOfOperations(f.Svr).Count;
+        f.Svr.RegisterType<MoreKindsTable>("MoreKinds", t => t
+            .Static("D", (int x) => x * 2)
+            .Static("E", (string a, string b) => a + b));
+
+        var kinds = CodePreparation.KindsOfOperations(f.Svr);
+        Assert.Equal(before + 1, kinds.Count);
+        CodePreparation.PrepareOperations(kinds);
+        f.Run("assert(Kinds.A(1) == 1 and Kinds.V(Vector3(2, 0, 0)) == 2 and MoreKinds.E('a', 'b') == 'ab')");
+    }
+
+    private sealed class KindsTable;
+
+    private sealed class MoreKindsTable;
 }

@@ -32,6 +32,7 @@ public static unsafe class AttachWarmUp
     private static readonly object s_gate = new();
     private static Task? s_rehearsal;
     private static Task? s_whole;
+    private static LuaOperationKinds? s_operationKinds;
 
     /// <summary>The attach's rehearsal, once started; done when the attach's code is ready.</summary>
     public static Task? Rehearsal
@@ -134,6 +135,10 @@ public static unsafe class AttachWarmUp
                 try
                 {
                     svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
+
+                    // Compiled after the rehearsal, so that the attach does not wait for it: the game's
+                    // first calls of each kind of operation then find their code compiled.
+                    s_operationKinds = CodePreparation.KindsOfOperations(svr);
                 }
                 finally
                 {
@@ -173,6 +178,11 @@ public static unsafe class AttachWarmUp
             // The game's first frames after the attach run much engine and host code for the first time
             // (building its interface, its views, its bundles): compiled here, those frames are about a
             // third shorter.
+            if (s_operationKinds is { } kinds)
+            {
+                CodePreparation.PrepareOperations(kinds);
+            }
+
             CodePreparation.PrepareAssembly(typeof(EngineRuntime).Assembly);
             CodePreparation.PrepareAssembly(typeof(AttachWarmUp).Assembly);
         }

@@ -73,6 +73,8 @@ internal abstract class LuaThunk
         return id;
     }
 
+    internal static LuaThunk? ById(int id) => (uint)id < (uint)s_count ? s_thunks[id] : null;
+
     /// <summary>Frees an operation's id for reuse; only once nothing can call it (its Lua state is closed).</summary>
     internal static void Release(int id)
     {
