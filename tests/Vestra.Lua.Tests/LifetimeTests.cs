@@ -160,4 +160,34 @@ public sealed class LifetimeTests : IDisposable
         Assert.All(_f.Errors, e => Assert.Equal(LuaSvr.ClosedRefusal, e));
         Assert.Throws<InvalidOperationException>(() => svr.SetValue("x", 1));
     }
+
+    [Theory]
+    [InlineData("getmetatable(getmetatable(a)).__index(5, 'Name')", "bad object for 'Name' in 'Thing'")]
+    [InlineData("getmetatable(a.__index).__index(true, 'Name')", "bad object for 'Name' in 'Thing'")]
+    [InlineData("getmetatable(a).__newindex(5, 'Name', 1)", "no writable member 'Name'")]
+    public void A_script_that_calls_a_host_type_s_metamethods_with_something_else_gets_an_error_not_a_crash(string call, string message)
+    {
+        _f.Run($$"""
+            a = Thing('a')
+            local ok, err = pcall(function() return {{call}} end)
+            assert(not ok and err:find("{{message}}", 1, true), err)
+            assert(a.Name == 'a')
+            """);
+    }
+
+    [Fact]
+    public void A_box_whose_finaliser_a_script_ran_itself_reaches_no_other_object()
+    {
+        _f.Run("""
+            local a = Thing('a')
+            getmetatable(a).__gc(a)
+            b = Thing('b')
+            local ok, err = pcall(function() return a.Name end)
+            assert(not ok and err:find('Thing expected', 1, true), err)
+            a = nil
+            collectgarbage() collectgarbage()
+            assert(b.Name == 'b')
+            """);
+        Assert.Equal(1, _f.Svr.HostObjectCount);
+    }
 }

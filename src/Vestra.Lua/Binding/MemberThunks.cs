@@ -158,6 +158,10 @@ internal sealed unsafe class FreeObjectThunk : LuaThunk
         if (slot > 0)
         {
             Svr.Objects.Free(slot);
+
+            // The box no longer names a slot: a script that calls __gc itself, and the collector after
+            // it, must not free (or reach) whatever object takes the slot next.
+            ((long*)LuaNative.touserdata(L, 1))[1] = 0;
         }
 
         return 0;

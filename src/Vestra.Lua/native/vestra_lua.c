@@ -293,6 +293,11 @@ static int object_index(lua_State *L)
     /* Lua passes (the object's own metatable, key). Properties come here on every read, methods only
        until they are cached, so the getters are looked up first, with as few calls as can be: the
        getters table holds string keys only, so any other key simply misses. */
+    if (api.type(L, 1) != LUA_TTABLE) {
+        /* A script reached this function (through obj.__index) and called it with something else: the
+           raw look-ups below would read it as a table. */
+        return member_error(L, "bad object for '");
+    }
     api.pushvalue(L, 2);
     if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, -1, NULL);
