@@ -12,11 +12,8 @@ namespace Vestra.Bench.Lua;
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1)]
 [MemoryDiagnoser]
-public class FirstAttachInAProcess
+public class FirstAttachInAProcess : AttachOnANewState
 {
-    private KeraLua.Lua _state = null!;
-    private LuaSvr? _svr;
-
     [Params(false, true)]
     public bool WarmedUp { get; set; }
 
@@ -29,22 +26,10 @@ public class FirstAttachInAProcess
         }
     }
 
-    [IterationSetup]
-    public void NewState() => _state = new KeraLua.Lua(openLibs: true);
-
-    [IterationCleanup]
-    public void CloseState()
-    {
-        _state.Dispose();
-
-        // Each iteration's state is gone: its operations' ids serve the next one, as in the app.
-        _svr?.ReleaseOperations();
-    }
-
     [Benchmark]
     public int Attach()
     {
-        var svr = _svr = ScriptBridge.CreateServer(_state.Handle);
+        var svr = Server = ScriptBridge.CreateServer(State.Handle);
         ScriptBridge.Initialise(svr, static () => { });
         int lists = ScriptBridge.Registrations.Length;
         svr.Close();
