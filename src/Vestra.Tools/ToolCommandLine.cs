@@ -137,13 +137,18 @@ internal static class ToolCommandLine
         {
             return RunCommand(args, output, errors);
         }
+        catch (ToolFailure failure)
+        {
+            // A command's own refusal: its one line says what to fix.
+            errors.WriteLine("vestra-tools: " + failure.Message);
+            return ExitCodes.Failure;
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // What no command foresaw still ends with one line and the failure code, never a stack trace.
-            var cause = ex is ToolFailure ? ex.Message : ex.GetType().Name + ": " + ex.Message;
             try
             {
-                errors.WriteLine("vestra-tools: " + cause + " (an unexpected failure; nothing after it was written)");
+                errors.WriteLine("vestra-tools: " + ex.GetType().Name + ": " + ex.Message + " (an unexpected failure; nothing after it was written)");
             }
             catch (IOException)
             {
@@ -164,15 +169,7 @@ internal static class ToolCommandLine
 
         if (args.Count > 0 && args[0] is "anim" or "character")
         {
-            try
-            {
-                return Characters.CharacterCommands.Run(args, output, errors, BadArguments);
-            }
-            catch (ToolFailure failure)
-            {
-                errors.WriteLine("vestra-tools: " + failure.Message);
-                return ExitCodes.Failure;
-            }
+            return Characters.CharacterCommands.Run(args, output, errors, BadArguments);
         }
 
         if (args.Count > 0 && args[0] == "lightmap")
@@ -196,34 +193,26 @@ internal static class ToolCommandLine
         }
 
         var rest = args.Skip(2).ToArray();
-        try
+        switch (args[1])
         {
-            switch (args[1])
-            {
-                case "build" when rest.Length == 2:
-                    BundleBuilder.Build(rest[0], rest[1], output);
-                    return ExitCodes.Success;
-                case "pack" when rest.Length == 2:
-                    BundlePacker.Pack(rest[0], rest[1], output);
-                    return ExitCodes.Success;
-                case "list":
-                    if (!TryParseList(rest, out var file, out var offset, out var error))
-                    {
-                        return BadArguments(errors, error);
-                    }
+            case "build" when rest.Length == 2:
+                BundleBuilder.Build(rest[0], rest[1], output);
+                return ExitCodes.Success;
+            case "pack" when rest.Length == 2:
+                BundlePacker.Pack(rest[0], rest[1], output);
+                return ExitCodes.Success;
+            case "list":
+                if (!TryParseList(rest, out var file, out var offset, out var error))
+                {
+                    return BadArguments(errors, error);
+                }
 
-                    BundleLister.List(file, offset, output);
-                    return ExitCodes.Success;
-                case "build" or "pack":
-                    return BadArguments(errors, "bundles " + args[1] + " takes two paths");
-                default:
-                    return BadArguments(errors, "unknown command \"bundles " + args[1] + "\"");
-            }
-        }
-        catch (ToolFailure failure)
-        {
-            errors.WriteLine("vestra-tools: " + failure.Message);
-            return ExitCodes.Failure;
+                BundleLister.List(file, offset, output);
+                return ExitCodes.Success;
+            case "build" or "pack":
+                return BadArguments(errors, "bundles " + args[1] + " takes two paths");
+            default:
+                return BadArguments(errors, "unknown command \"bundles " + args[1] + "\"");
         }
     }
 
@@ -249,16 +238,8 @@ internal static class ToolCommandLine
             return BadArguments(errors, "lightmap bake takes a scene piece file and an output folder");
         }
 
-        try
-        {
-            Lightmaps.LightmapBakeCommand.Run(args[2], args[3], output);
-            return ExitCodes.Success;
-        }
-        catch (ToolFailure failure)
-        {
-            errors.WriteLine("vestra-tools: " + failure.Message);
-            return ExitCodes.Failure;
-        }
+        Lightmaps.LightmapBakeCommand.Run(args[2], args[3], output);
+        return ExitCodes.Success;
     }
 
     private static int RunData(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -268,16 +249,8 @@ internal static class ToolCommandLine
             return BadArguments(errors, "data takes: build SOURCE OUT");
         }
 
-        try
-        {
-            Data.DataSourceCompiler.Build(args[2], args[3], output);
-            return ExitCodes.Success;
-        }
-        catch (ToolFailure failure)
-        {
-            errors.WriteLine("vestra-tools: " + failure.Message);
-            return ExitCodes.Failure;
-        }
+        Data.DataSourceCompiler.Build(args[2], args[3], output);
+        return ExitCodes.Success;
     }
 
     private static bool TryParseList(string[] rest, out string file, out ulong offset, out string error)
