@@ -14,13 +14,7 @@ public static class CodePreparation
     /// <summary>The binding's own non-generic code: the server, the builders' shared code, the marshalling and stack helpers.</summary>
     public static void PrepareBinding()
     {
-        foreach (var type in typeof(LuaSvr).Assembly.GetTypes())
-        {
-            if (!type.ContainsGenericParameters)
-            {
-                PrepareDeclaredMethods(type);
-            }
-        }
+        PrepareAssembly(typeof(LuaSvr).Assembly);
 
         // Host classes share one compiled builder and registration.
         PrepareRegistrationOf(typeof(object));
@@ -101,41 +95,30 @@ public static class CodePreparation
 
     /// <summary>
     /// Every method of <paramref name="assembly"/> that can be compiled without knowing type arguments,
-    /// so that the first frames that use them do not stop to compile them. Calls into native code are
-    /// left alone: preparing them would bind their library from this thread.
+    /// so that the first frames that use them do not stop to compile them.
     /// </summary>
     public static void PrepareAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         foreach (var type in assembly.GetTypes())
         {
-            if (type.ContainsGenericParameters)
+            if (!type.ContainsGenericParameters)
             {
-                continue;
-            }
-
-            foreach (var m in type.GetMethods(Declared))
-            {
-                if (!m.IsGenericMethodDefinition && !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0)
-                {
-                    Prepare(m);
-                }
-            }
-
-            foreach (var c in type.GetConstructors(Declared & ~BindingFlags.Static))
-            {
-                Prepare(c);
+                PrepareDeclaredMethods(type);
             }
         }
     }
 
-    /// <summary>Each method, constructor included, that <paramref name="type"/> declares and that is not generic itself.</summary>
+    /// <summary>
+    /// Each method, constructor included, that <paramref name="type"/> declares and that is not generic
+    /// itself. Calls into native code are left alone: preparing them would bind their library from this thread.
+    /// </summary>
     public static void PrepareDeclaredMethods(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         foreach (var m in type.GetMethods(Declared))
         {
-            if (!m.IsGenericMethodDefinition && !m.IsAbstract)
+            if (!m.IsGenericMethodDefinition && !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0)
             {
                 Prepare(m);
             }
