@@ -17,13 +17,7 @@ internal sealed class CodeWriter
 
     public string WriteList(ScriptList list, IReadOnlyList<GeneratedType> types, bool registersAdapters)
     {
-        _sb.Clear();
-        Line(Header);
-        Line("#nullable disable");
-        Line("#pragma warning disable");
-        Line();
-        Line("namespace Vestra.Host.Script.Generated;");
-        Line();
+        StartFile();
         Line($"/// <summary>The {list.Name.ToLowerInvariant()} list's generated registrations, bases before subclasses.</summary>");
         Line($"internal static class {list.ClassName}");
         Line("{");
@@ -70,13 +64,7 @@ internal sealed class CodeWriter
 
     public string WriteAdapters()
     {
-        _sb.Clear();
-        Line(Header);
-        Line("#nullable disable");
-        Line("#pragma warning disable");
-        Line();
-        Line("namespace Vestra.Host.Script.Generated;");
-        Line();
+        StartFile();
         Line("/// <summary>The callback adapters the published members need: each calls its Lua function in protected mode.</summary>");
         Line("internal static class GeneratedAdapters");
         Line("{");
@@ -108,6 +96,17 @@ internal sealed class CodeWriter
         Line("    }");
         Line("}");
         return _sb.ToString();
+    }
+
+    private void StartFile()
+    {
+        _sb.Clear();
+        Line(Header);
+        Line("#nullable disable");
+        Line("#pragma warning disable");
+        Line();
+        Line("namespace Vestra.Host.Script.Generated;");
+        Line();
     }
 
     private void WriteType(GeneratedType g)

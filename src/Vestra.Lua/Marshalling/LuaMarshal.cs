@@ -63,23 +63,7 @@ internal static unsafe class LuaMarshal
                 return Unsafe.As<string?, T>(ref v);
             }
 
-            long slot = VestraNative.vestra_to_object(L, idx);
-            if (slot > 0)
-            {
-                // The exact type first: a compare instead of a cast helper call.
-                var o = svr.Objects.Get(slot);
-                if (o is not null && o.GetType() == typeof(T))
-                {
-                    return Unsafe.As<object, T>(ref o);
-                }
-
-                if (o is T t)
-                {
-                    return t;
-                }
-            }
-
-            return ReadReferenceSlow<T>(svr, L, idx);
+            return TryHostObject(svr, ObjectSlot(L, idx), out T o) ? o : ReadReferenceSlow<T>(svr, L, idx);
         }
 
         return ReadStruct<T>(svr, L, idx);
@@ -302,26 +286,37 @@ internal static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T ReadFirst<T>(LuaSvr svr, nint L, int idx)
     {
-        if (!typeof(T).IsValueType)
+        if (!typeof(T).IsValueType && TryHostObject(svr, ObjectSlot(L, idx), out T o))
         {
-            long slot = ObjectSlot(L, idx);
-            if (slot > 0)
-            {
-                // The exact type first: a compare instead of a cast helper call.
-                var o = svr.Objects.Get(slot);
-                if (o is not null && o.GetType() == typeof(T))
-                {
-                    return Unsafe.As<object, T>(ref o);
-                }
-
-                if (o is T t)
-                {
-                    return t;
-                }
-            }
+            return o;
         }
 
         return Read<T>(svr, L, idx);
+    }
+
+    /// <summary>The host object in <paramref name="slot"/> when it is a <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryHostObject<T>(LuaSvr svr, long slot, out T value)
+    {
+        if (slot > 0)
+        {
+            // The exact type first: a compare instead of a cast helper call.
+            var o = svr.Objects.Get(slot);
+            if (o is not null && o.GetType() == typeof(T))
+            {
+                value = Unsafe.As<object, T>(ref o);
+                return true;
+            }
+
+            if (o is T t)
+            {
+                value = t;
+                return true;
+            }
+        }
+
+        value = default!;
+        return false;
     }
 
     /// <summary>
