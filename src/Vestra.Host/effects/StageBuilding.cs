@@ -1,3 +1,5 @@
+using System.Numerics;
+using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
 
@@ -6,6 +8,18 @@ namespace Vestra.Host.Effects;
 /// <summary>How the sample stages build their objects in code, standing in for authored scenes.</summary>
 internal static class StageBuilding
 {
+    /// <summary>Places the main camera (when there is one) where a stage is looked at from.</summary>
+    public static void AimMainCamera(Vector3 position, Vector3 eulerAngles, Color background)
+    {
+        if (Camera.Main is { } main)
+        {
+            main.SceneObject.Position = position;
+            main.SceneObject.EulerAngles = eulerAngles;
+            main.FieldOfView = 50f;
+            main.BackgroundColor = background;
+        }
+    }
+
     /// <summary>A new object under <paramref name="parent"/>, at its local origin.</summary>
     public static SceneObject Child(SceneObject parent, string name)
     {

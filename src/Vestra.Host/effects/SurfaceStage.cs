@@ -23,13 +23,7 @@ public static class SurfaceStage
 
     public static SceneObject Create()
     {
-        if (Camera.Main is { } main)
-        {
-            main.SceneObject.Position = new Vector3(0f, 6.4f, -6.2f);
-            main.SceneObject.EulerAngles = new Vector3(42f, 0f, 0f);
-            main.FieldOfView = 50f;
-            main.BackgroundColor = new Color(0.5f, 0.66f, 0.82f, 1f);
-        }
+        AimMainCamera(new Vector3(0f, 6.4f, -6.2f), new Vector3(42f, 0f, 0f), new Color(0.5f, 0.66f, 0.82f, 1f));
 
         var root = new SceneObject(RootName);
         var owner = root.AddComponent<ResourceOwner>();

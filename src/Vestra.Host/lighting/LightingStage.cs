@@ -34,13 +34,7 @@ public static class LightingStage
 
     public static SceneObject Create()
     {
-        if (Camera.Main is { } main)
-        {
-            main.SceneObject.Position = new Vector3(0f, 3.4f, -7.6f);
-            main.SceneObject.EulerAngles = new Vector3(17f, 0f, 0f);
-            main.FieldOfView = 50f;
-            main.BackgroundColor = new Color(0.42f, 0.52f, 0.66f, 1f);
-        }
+        AimMainCamera(new Vector3(0f, 3.4f, -7.6f), new Vector3(17f, 0f, 0f), new Color(0.42f, 0.52f, 0.66f, 1f));
 
         var root = new SceneObject(RootName);
         var owner = root.AddComponent<ResourceOwner>();
