@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Vestra.Bench.Engine;
 using Vestra.Engine.Animation;
-using Vestra.Engine.Core;
 using Vestra.Engine.Scene;
 
 namespace Vestra.Bench.Animation;
@@ -11,20 +11,15 @@ namespace Vestra.Bench.Animation;
 /// Allocated bytes per frame must stay at zero.
 /// </summary>
 [MemoryDiagnoser]
-public class AnimationBenchmarks
+public class AnimationBenchmarks : HeadlessFrameBenchmark
 {
-    private EngineRuntime _runtime = null!;
-    private string _dataFolder = null!;
-
     [Params(1_000)]
     public int Nodes { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-").FullName;
-        _runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        _runtime.Time.TargetFrameRate = 60;
+        StartRuntime(targetFrameRate: 60);
         var idle = Clip("idle", 2f);
         var sway = Clip("sway", 1f);
         var controller = new AnimatorController("bench");
@@ -35,28 +30,18 @@ public class AnimationBenchmarks
         controller.AddTransition(new AnimatorStateTransition(b, a, new AnimatorCondition(AnimatorConditionMode.IfNot, "go")) { Duration = 0.5f });
         for (int i = 0; i < Nodes; i++)
         {
-            var node = new SceneObject("node " + i, _runtime.Scene);
+            var node = new SceneObject("node " + i, Runtime.Scene);
             node.AddComponent<Receiver>();
             var animator = node.AddComponent<Animator>();
             animator.RuntimeAnimatorController = controller;
             animator.SetBool("go", i % 2 == 0);
         }
 
-        for (int i = 0; i < 240; i++)
-        {
-            _runtime.RunFrame();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _runtime.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
+        RunFrames(240);
     }
 
     [Benchmark]
-    public void Frame() => _runtime.RunFrame();
+    public void Frame() => Runtime.RunFrame();
 
     private static AnimationClip Clip(string name, float length)
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vestra.Engine.Core;
+using Vestra.Bench.Engine;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
@@ -16,14 +16,12 @@ namespace Vestra.Bench.Characters;
 /// one character; the allocation column must read 0 B.
 /// </summary>
 [MemoryDiagnoser]
-public class GpuAnimationBenchmarks
+public class GpuAnimationBenchmarks : HeadlessFrameBenchmark
 {
     private const int Bones = 17;
     private const int Frames = 31;
     private const int VerticesPerCharacter = 2_600;
 
-    private EngineRuntime _runtime = null!;
-    private string _dataFolder = null!;
     private GpuAnimationData _data = null!;
     private Vector3[] _bindPositions = null!;
     private Vector4[] _boneIndices = null!;
@@ -42,18 +40,16 @@ public class GpuAnimationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-").FullName;
-        _runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        _runtime.Time.TargetFrameRate = 60;
+        StartRuntime(targetFrameRate: 60);
         _data = BuildData();
         var mesh = new Mesh("part") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         var material = new Material(Shader.Find(GpuSkinnedShader.Name)!);
         for (int c = 0; c < Characters; c++)
         {
-            var root = new SceneObject("Hero " + c, _runtime.Scene);
+            var root = new SceneObject("Hero " + c, Runtime.Scene);
             for (int p = 0; p < 5; p++)
             {
-                var part = new SceneObject("Part" + p, _runtime.Scene);
+                var part = new SceneObject("Part" + p, Runtime.Scene);
                 part.SetParent(root, keepWorldPose: false);
                 part.AddComponent<MeshFilter>().SharedMesh = mesh;
                 part.AddComponent<MeshRenderer>().SharedMaterial = material;
@@ -66,11 +62,11 @@ public class GpuAnimationBenchmarks
                 continue;
             }
 
-            var hair = new SceneObject("Hair0", _runtime.Scene) { LocalPosition = new Vector3(0f, 0.2f, 0.1f) };
+            var hair = new SceneObject("Hair0", Runtime.Scene) { LocalPosition = new Vector3(0f, 0.2f, 0.1f) };
             var link = hair;
             for (int i = 1; i < 4; i++)
             {
-                var next = new SceneObject("Hair" + i, _runtime.Scene) { LocalPosition = new Vector3(0f, -0.1f, 0f) };
+                var next = new SceneObject("Hair" + i, Runtime.Scene) { LocalPosition = new Vector3(0f, -0.1f, 0f) };
                 next.SetParent(link, keepWorldPose: false);
                 link = next;
             }
@@ -96,28 +92,18 @@ public class GpuAnimationBenchmarks
         _skin = new Matrix4x4[Bones];
 
         // Past the first runs (the swing chain spreads over two frames), with every list at its final size.
-        for (int i = 0; i < 8; i++)
-        {
-            _runtime.RunFrame();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _runtime.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
+        RunFrames(8);
     }
 
     /// <summary>A whole frame with every character's animation step, bone nodes and swing chain.</summary>
     [Benchmark(Baseline = true)]
-    public void FrameWithBakedCharacters() => _runtime.RunFrame();
+    public void FrameWithBakedCharacters() => Runtime.RunFrame();
 
     /// <summary>The same frame plus skinning every character's vertices on the CPU, as a model without a baked texture needs.</summary>
     [Benchmark]
     public void FrameWithCpuSkinning()
     {
-        _runtime.RunFrame();
+        Runtime.RunFrame();
         _frame = (_frame + 1) % Frames;
         var clip = _data.clips[0];
         for (int c = 0; c < Characters; c++)

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Vestra.Engine.Core;
 using Vestra.Engine.Scene;
 
 namespace Vestra.Bench.Engine;
@@ -9,40 +8,26 @@ namespace Vestra.Bench.Engine;
 /// doing nothing. Allocated bytes per frame must stay at zero.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public class FrameBenchmarks : HeadlessFrameBenchmark
 {
-    private EngineRuntime _runtime = null!;
-    private string _dataFolder = null!;
-
     [Params(0, 1_000)]
     public int SceneObjects { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-").FullName;
-        _runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
+        StartRuntime();
         for (int i = 0; i < SceneObjects; i++)
         {
-            new SceneObject("Object " + i, _runtime.Scene).AddComponent<Idle>();
+            new SceneObject("Object " + i, Runtime.Scene).AddComponent<Idle>();
         }
 
         // Past the first runs, with every list at its final size.
-        for (int i = 0; i < 3; i++)
-        {
-            _runtime.RunFrame();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _runtime.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
+        RunFrames(3);
     }
 
     [Benchmark]
-    public void Frame() => _runtime.RunFrame();
+    public void Frame() => Runtime.RunFrame();
 
     public sealed class Idle : Component
     {
