@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Vestra.Bench.Engine;
 using Vestra.Engine.Core;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Raylib;
@@ -136,21 +137,8 @@ public class CharacterWindowBenchmarks
         HumanoidGenerator.Write(path);
         _model = GltfCharacterImporter.Import(path);
         _baked = CharacterBaker.Bake(_model, BakeOptions.Default with { Clips = ["walk"] }, TextWriter.Null);
-        if (!RaylibWindow.TryOpen(new WindowOptions { Width = ScreenWidth, Height = ScreenHeight, Title = "Vestra character bench", Resizable = false }, out _window, out var error))
-        {
-            throw new InvalidOperationException("This benchmark needs a display (run it under xvfb-run -a): " + error);
-        }
-
-        var options = _window!.CreateEngineOptions(ScreenWidth, ScreenHeight, _dataFolder);
-        _runtime = new EngineRuntime(new EngineOptions
-        {
-            Graphics = options.Graphics,
-            Input = options.Input,
-            Clock = new FixedStepClock(),
-            ScreenWidth = ScreenWidth,
-            ScreenHeight = ScreenHeight,
-            DataFolder = _dataFolder,
-        });
+        _window = BenchWindows.Open(new WindowOptions { Width = ScreenWidth, Height = ScreenHeight, Title = "Vestra character bench", Resizable = false });
+        _runtime = BenchWindows.CreateRuntime(_window, ScreenWidth, ScreenHeight, _dataFolder);
         _runtime.Time.TargetFrameRate = 60;
         int side = (int)MathF.Ceiling(MathF.Sqrt(Characters));
         var camera = new SceneObject("Main Camera", _runtime.Scene) { LocalPosition = new Vector3(0f, 1f + (side * 0.4f), -2.5f - (side * 0.9f)) }.AddComponent<Camera>();

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Vestra.Bench.Engine;
 using Vestra.Engine.Core;
 using Vestra.Engine.Raylib;
 
@@ -30,22 +31,8 @@ public class SurfaceWindowBenchmarks
     public void Setup()
     {
         _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-window-").FullName;
-        if (!RaylibWindow.TryOpen(new WindowOptions { Width = 1280, Height = 720, Title = "Vestra surface bench", VSync = false }, out var window, out var error))
-        {
-            throw new InvalidOperationException("No window (run under xvfb-run): " + error);
-        }
-
-        _window = window!;
-        var options = _window.CreateEngineOptions(1280, 720, _dataFolder);
-        _runtime = new EngineRuntime(new EngineOptions
-        {
-            Graphics = options.Graphics,
-            Input = options.Input,
-            Clock = new FixedStepClock(),
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
-            DataFolder = _dataFolder,
-        });
+        _window = BenchWindows.Open(new WindowOptions { Width = 1280, Height = 720, Title = "Vestra surface bench", VSync = false });
+        _runtime = BenchWindows.CreateRuntime(_window, 1280, 720, _dataFolder);
         _field = new SurfaceField(_runtime, Copies, Instanced);
         _moved = Array.ConvertAll(_field.Positions, p => System.Numerics.Matrix4x4.CreateTranslation(p + System.Numerics.Vector3.UnitY));
         for (int i = 0; i < 5; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using Vestra.Bench.Engine;
 using Vestra.Engine.Core;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Raylib;
@@ -81,16 +82,7 @@ public unsafe class ModelViewWindowBenchmarks
     public void SetupApp()
     {
         Open();
-        var options = _window!.CreateEngineOptions(ScreenWidth, ScreenHeight, _dataFolder);
-        _runtime = new EngineRuntime(new EngineOptions
-        {
-            Graphics = options.Graphics,
-            Input = options.Input,
-            Clock = new FixedStepClock(),
-            ScreenWidth = ScreenWidth,
-            ScreenHeight = ScreenHeight,
-            DataFolder = _dataFolder,
-        });
+        _runtime = BenchWindows.CreateRuntime(_window!, ScreenWidth, ScreenHeight, _dataFolder);
         new SceneObject("GameManager").AddComponent<GameManager>();
         _runtime.RunFrame();
 
@@ -181,10 +173,7 @@ public unsafe class ModelViewWindowBenchmarks
     private void Open()
     {
         _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-mvw-").FullName;
-        if (!RaylibWindow.TryOpen(new WindowOptions { Width = ScreenWidth, Height = ScreenHeight, Title = "Vestra model view bench", Resizable = false }, out _window, out var error))
-        {
-            throw new InvalidOperationException("This benchmark needs a display (run it under xvfb-run -a): " + error);
-        }
+        _window = BenchWindows.Open(new WindowOptions { Width = ScreenWidth, Height = ScreenHeight, Title = "Vestra model view bench", Resizable = false });
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
