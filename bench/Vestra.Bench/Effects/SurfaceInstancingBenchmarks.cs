@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Vestra.Bench.Engine;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
@@ -16,11 +17,9 @@ namespace Vestra.Bench.Effects;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(DrawColumnConfig))]
-public class SurfaceInstancingBenchmarks
+public class SurfaceInstancingBenchmarks : HeadlessFrameBenchmark
 {
-    private EngineRuntime _runtime = null!;
     private SurfaceField _field = null!;
-    private string _dataFolder = null!;
 
     [Params(100, 1000, 10000)]
     public int Copies { get; set; }
@@ -31,25 +30,15 @@ public class SurfaceInstancingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-surface-").FullName;
-        _runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        _field = new SurfaceField(_runtime, Copies, Instanced);
-        for (int i = 0; i < 5; i++)
-        {
-            _runtime.RunFrame();
-        }
+        StartRuntime();
+        _field = new SurfaceField(Runtime, Copies, Instanced);
+        RunFrames(5);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _field.Dispose();
-        _runtime.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    protected override void DisposeScene() => _field.Dispose();
 
     [Benchmark]
-    public void Frame() => _runtime.RunFrame();
+    public void Frame() => Runtime.RunFrame();
 
     /// <summary>Draw calls in one frame of the field, counted on the headless device.</summary>
     public static int CountDraws(int copies, bool instanced)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vestra.Engine.Core;
+using Vestra.Bench.Engine;
 using Vestra.Engine.Scene;
 using Vestra.Host.Effects;
 
@@ -12,11 +12,9 @@ namespace Vestra.Bench.Effects;
 /// synchronisation of the GPU part that the next frame would do.
 /// </summary>
 [MemoryDiagnoser]
-public class SurfacePlacementBenchmarks
+public class SurfacePlacementBenchmarks : HeadlessFrameBenchmark
 {
-    private EngineRuntime _runtime = null!;
     private SurfaceField _field = null!;
-    private string _dataFolder = null!;
     private Quaternion[] _rotations = null!;
     private Matrix4x4[] _matrices = null!;
 
@@ -26,9 +24,8 @@ public class SurfacePlacementBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataFolder = Directory.CreateTempSubdirectory("vestra-bench-place-").FullName;
-        _runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        _field = new SurfaceField(_runtime, Copies, instanced: true);
+        StartRuntime();
+        _field = new SurfaceField(Runtime, Copies, instanced: true);
         _rotations = new Quaternion[Copies / 2];
         for (int i = 0; i < _rotations.Length; i++)
         {
@@ -36,16 +33,10 @@ public class SurfacePlacementBenchmarks
         }
 
         _matrices = Array.ConvertAll(_field.Positions, p => Matrix4x4.CreateTranslation(p));
-        _runtime.RunFrame();
+        Runtime.RunFrame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _field.Dispose();
-        _runtime.Dispose();
-        Directory.Delete(_dataFolder, recursive: true);
-    }
+    protected override void DisposeScene() => _field.Dispose();
 
     private SurfaceGpuInstance Surface => _field.Surface!;
 

@@ -21,6 +21,11 @@ public abstract class HeadlessFrameBenchmark
         }
     }
 
+    /// <summary>What a benchmark built over the runtime and must let go of before it.</summary>
+    protected virtual void DisposeScene()
+    {
+    }
+
     protected void RunFrames(int count)
     {
         for (int i = 0; i < count; i++)
@@ -32,6 +37,7 @@ public abstract class HeadlessFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        DisposeScene();
         Runtime.Dispose();
         Directory.Delete(_dataFolder, recursive: true);
     }
