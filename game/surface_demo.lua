@@ -95,15 +95,6 @@ Nox2D.Text {
     text = "F：帧率显示　R：重新摆放石阵", size = 24, color = { 0.9, 0.93, 1, 1 },
 }
 
-local F, R = 70, 82
-local held = {}
-local function pressed(key)
-    local down = LuaHelper.GetKey(key)
-    local was = held[key]
-    held[key] = down
-    return down and not was
-end
-
 local quit_after = tonumber(Nox2D.Args.quit_after)
 local frames, since_sway, phase = 0, 0, 0
 
@@ -115,10 +106,10 @@ Nox2D.OnUpdate(function(dt)
         phase = phase + 1.3
         sway_lawn(phase)
     end
-    if pressed(F) then
+    if Input.GetKeyDown(KeyCode.F) then
         fps.Enabled = not fps.Enabled
     end
-    if pressed(R) then
+    if Input.GetKeyDown(KeyCode.R) then
         scatter_stones()
     end
     if quit_after and frames == quit_after then
