@@ -10,9 +10,6 @@ namespace Vestra.App;
 /// <summary>Sets up the log and the data folder, opens the window (or not), composes the scene and runs frames.</summary>
 internal sealed class AppRunner
 {
-    // The window back end's code for Escape.
-    private const int EscapeKey = 256;
-
     // The logo's fades and holds at 30 frames a second, with the unpack and the attach around them.
     private const int LogoFrames = 70;
 
@@ -111,7 +108,7 @@ internal sealed class AppRunner
                 host.RunFrame(runtime);
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
-                if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown(EscapeKey))
+                if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown((int)KeyCode.Escape))
                 {
                     Log.Info("Escape pressed: closing");
                     break;
