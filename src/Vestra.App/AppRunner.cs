@@ -10,9 +10,6 @@ namespace Vestra.App;
 /// <summary>Sets up the log and the data folder, opens the window (or not), composes the scene and runs frames.</summary>
 internal sealed class AppRunner
 {
-    // The window back end's code for Escape.
-    private const int EscapeKey = 256;
-
     private readonly AppOptions _options;
 
     public AppRunner(AppOptions options)
@@ -108,7 +105,7 @@ internal sealed class AppRunner
                 host.RunFrame(runtime);
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
-                if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown(EscapeKey))
+                if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown((int)KeyCode.Escape))
                 {
                     Log.Info("Escape pressed: closing");
                     break;

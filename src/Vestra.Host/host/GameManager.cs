@@ -27,6 +27,7 @@ public sealed partial class GameManager : Component, IScriptHost
     /// <summary>How the line that times the attach begins.</summary>
     public const string AttachTimePrefix = "Lua attach: ";
 
+    // "Sceen" is the field's historical name, which scripts may read: keep the spelling.
     public int m_nSceenWidth;
     public AssetBundleManager abManager;
     public K3DModelViewManager k3dmvManager;
