@@ -64,7 +64,7 @@ internal static class ScriptSurface
         "Vestra.Engine.Text.CjkFontLocator", "Vestra.Engine.Text.FontSource", "Vestra.Engine.Text.FontFace", "Vestra.Engine.Text.GlyphAtlas",
         "Vestra.Engine.Text.PixelRect", "Vestra.Engine.Text.FontMetrics", "Vestra.Engine.Text.AtlasGlyph", "Vestra.Engine.Text.FontSearchResult",
         "Vestra.Engine.Text.GlyphBitmap", "Vestra.Engine.Text.GlyphRasterizer", "Vestra.Engine.Text.TextLayout", "Vestra.Engine.Text.TextVertex",
-        "Vestra.Engine.Text.FontconfigList", "Vestra.Engine.Text.GlyphKey", "Vestra.Engine.Text.ShelfPacker",
+        "Vestra.Engine.Text.FontconfigList", "Vestra.Engine.Text.GlyphKey", "Vestra.Engine.Text.ShelfPacker", "Vestra.Engine.Text.ShippedFont",
         // The tween runner is driven by the frame loop.
         "Vestra.Engine.Tween.TweenRunner",
         "Vestra.Engine.UI.UiScreenRenderer", "Vestra.Engine.UI.ScreenText", "Vestra.Engine.UI.UiTextures", "Vestra.Engine.UI.VertexHelper", "Vestra.Engine.UI.IMeshModifier",

@@ -13,10 +13,12 @@ namespace Vestra.Host.Effects;
 /// world-to-local matrix, the texture, a shadow colour and two control values go out as shader globals
 /// for the receivers. The object needs a camera and a box collider beside this component.
 /// </summary>
+// "Proejct" is the name scripts and content know this component by: keep the spelling.
 public sealed class ProejctShadow : Component
 {
     public const string DefaultShaderName = "Unlit/ShadowColor";
 
+    // "Matirx" is the global the content shaders read: keep the spelling.
     private static readonly int s_matrixId = ShaderIds.Get("KVTGlobalShadowMatirx");
     private static readonly int s_colorId = ShaderIds.Get("GlobalShadowColor");
     private const string TextureName = "GlobalShadowTex";
