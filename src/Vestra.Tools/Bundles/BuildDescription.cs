@@ -73,7 +73,7 @@ internal sealed class BuildDescription
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (Engine.Text.Utf8Validation.FindFault(bytes) is { } fault)
+            if (Engine.Core.Utf8Validation.FindFault(bytes) is { } fault)
             {
                 throw new ToolFailure(FileName + " is not UTF-8 text " + fault);
             }

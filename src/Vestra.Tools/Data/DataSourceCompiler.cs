@@ -36,7 +36,7 @@ internal static class DataSourceCompiler
         }
 
         // The JSON reader leaves strings unchecked until they are read, and then throws its own exception.
-        if (Engine.Text.Utf8Validation.FindFault(bytes) is { } fault)
+        if (Engine.Core.Utf8Validation.FindFault(bytes) is { } fault)
         {
             throw new ToolFailure(Path.GetFileName(file) + ": not UTF-8 text " + fault);
         }

@@ -38,7 +38,7 @@ public sealed class ScenePieceDescription
     public static ScenePieceDescription Parse(ReadOnlySpan<byte> json)
     {
         // The JSON reader leaves strings unchecked until they are read, and then throws its own exception.
-        if (Text.Utf8Validation.FindFault(json) is { } fault)
+        if (Core.Utf8Validation.FindFault(json) is { } fault)
         {
             throw new FormatException("A scene piece is not UTF-8 text " + fault + ".");
         }

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 
-namespace Vestra.Engine.Text;
+namespace Vestra.Engine.Core;
 
 /// <summary>Finds where bytes that should be UTF-8 text stop being it, to say so in a message a person can act on.</summary>
 public static class Utf8Validation
