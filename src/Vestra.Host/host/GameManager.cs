@@ -139,6 +139,10 @@ public sealed partial class GameManager : Component, IScriptHost
             // so this frame is where a warm-up still running is waited for, not a frame where things move.
             var waited = AttachWarmUp.WaitForRehearsal();
             svr = Options.CreateServer(luaState);
+
+            // The game's callbacks stop with it once it cannot run (the host's calls are refused quietly).
+            var errors = EngineRuntime.Current.ScriptErrors;
+            svr.HoldCalls = () => errors.Fatal is not null;
             Options.InitServer(svr, LuaSvrInitEnd);
             var took = Stopwatch.GetElapsedTime(start);
             Log.Detail("GameManager InitLuaSvr");
@@ -180,9 +184,14 @@ public sealed partial class GameManager : Component, IScriptHost
 
     protected override void OnFrame()
     {
-        DoABLoadJobs();
+        // A game that cannot run loads nothing more and hears from no request: only its views stay drawn.
+        if (EngineRuntime.Current.ScriptErrors.Fatal is null)
+        {
+            DoABLoadJobs();
+            DoWebRequestJobs();
+        }
+
         DoK3DViewRTJobs();
-        DoWebRequestJobs();
         if (!boResolutionFixed && boResolutionStart)
         {
             // Set first: a fix that fails is not tried again.
