@@ -73,11 +73,11 @@ public sealed partial class GameManager : Component, IScriptHost
 
     bool IScriptHost.LuaInitEnded => boLuaSvrInitEnd;
 
-    public void SetFrameRate(int uFrame) => EngineRuntime.Current.Time.TargetFrameRate = uFrame;
+    public void SetFrameRate(int uFrame) => Runtime.Time.TargetFrameRate = uFrame;
 
-    public void SetQualityLevel(int nLevel) => EngineRuntime.Current.Quality.SetLevel(nLevel);
+    public void SetQualityLevel(int nLevel) => Runtime.Quality.SetLevel(nLevel);
 
-    public void SetAntiAliasing(int n) => EngineRuntime.Current.Quality.AntiAliasing = n;
+    public void SetAntiAliasing(int n) => Runtime.Quality.AntiAliasing = n;
 
     /// <summary>Allows the first resolution fix (the logo screen calls it).</summary>
     public void SetResolutionStart() => boResolutionStart = true;
@@ -90,7 +90,7 @@ public sealed partial class GameManager : Component, IScriptHost
 
     protected override void OnFirstRun()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         _instance = this;
         ScriptHost.Current = this;
         if (!started)
@@ -225,7 +225,7 @@ public sealed partial class GameManager : Component, IScriptHost
             int width = GetUsableCacheScreenWidth();
             if (width == 0)
             {
-                width = ChooseLadderWidth(EngineRuntime.Current.Screen.Width);
+                width = ChooseLadderWidth(Runtime.Screen.Width);
             }
 
             SetResolution(width, false);

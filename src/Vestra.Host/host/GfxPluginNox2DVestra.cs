@@ -74,7 +74,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
     /// <summary>The end-of-frame task: issues the 2D engine's render event (identifier 0) at the end of every frame.</summary>
     public IEnumerator CallPluginAtEndOfFrames()
     {
-        var events = EngineRuntime.Current.RenderEvents;
+        var events = Runtime.RenderEvents;
         while (true)
         {
             yield return FrameWait.EndOfFrame;
