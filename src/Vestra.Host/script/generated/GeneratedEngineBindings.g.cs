@@ -97,7 +97,6 @@ internal static class GeneratedEngineBindings
         RegisterBakedClip,
         RegisterColorGradient,
         RegisterComponent,
-        RegisterDataAssetWriter,
         RegisterFrameTaskHandle,
         RegisterGpuAnimationClip,
         RegisterLightmapData,
@@ -256,7 +255,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.BakedClip>.Rehearse("BakedClip", BuildBakedClip);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ColorGradient>.Rehearse("ColorGradient", BuildColorGradient);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.Component>.Rehearse("Component", BuildComponent);
-        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAssetWriter>.Rehearse("DataAssetWriter", BuildDataAssetWriter);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.FrameTaskHandle>.Rehearse("FrameTaskHandle", BuildFrameTaskHandle);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationClip>.Rehearse("GpuAnimationClip", BuildGpuAnimationClip);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapData>.Rehearse("LightmapData", BuildLightmapData);
@@ -1460,21 +1458,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
-    public static void RegisterDataAssetWriter(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAssetWriter>("DataAssetWriter", BuildDataAssetWriter);
-
-    private static void BuildDataAssetWriter(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAssetWriter> t)
-    {
-        t.Constructor(() => new global::Vestra.Engine.Bundles.DataAssetWriter());
-        t.Method("ToArray", (global::Vestra.Engine.Bundles.DataAssetWriter o) => o.ToArray());
-        t.Method("WriteBool", (global::Vestra.Engine.Bundles.DataAssetWriter o, bool a1) => o.WriteBool(a1));
-        t.Method("WriteByte", (global::Vestra.Engine.Bundles.DataAssetWriter o, byte a1) => o.WriteByte(a1));
-        t.Method("WriteSingle", (global::Vestra.Engine.Bundles.DataAssetWriter o, float a1) => o.WriteSingle(a1));
-        t.Method("WriteString", (global::Vestra.Engine.Bundles.DataAssetWriter o, string a1) => o.WriteString(a1));
-        t.Method("WriteUInt16", (global::Vestra.Engine.Bundles.DataAssetWriter o, int a1) => o.WriteUInt16(a1));
-        t.Method("WriteUInt32", (global::Vestra.Engine.Bundles.DataAssetWriter o, uint a1) => o.WriteUInt32(a1));
-    }
-
     public static void RegisterFrameTaskHandle(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.FrameTaskHandle>("FrameTaskHandle", BuildFrameTaskHandle);
 
@@ -1707,6 +1690,7 @@ internal static class GeneratedEngineBindings
     private static void BuildShader(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Shader> t)
     {
         t.Constant("GeometryQueue", global::Vestra.Engine.Rendering.Shader.GeometryQueue);
+        t.Constant("MaxInstancedProperties", global::Vestra.Engine.Rendering.Shader.MaxInstancedProperties);
         t.Constant("MaxKeywords", global::Vestra.Engine.Rendering.Shader.MaxKeywords);
         t.Constant("OpaqueQueueLimit", global::Vestra.Engine.Rendering.Shader.OpaqueQueueLimit);
         t.Constant("TransparentQueue", global::Vestra.Engine.Rendering.Shader.TransparentQueue);
@@ -1719,6 +1703,7 @@ internal static class GeneratedEngineBindings
         t.Static("SetGlobalFloat", (string a1, float a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2));
         t.Static("SetGlobalTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalTexture(a1, a2));
         t.Static("SetGlobalVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalVector(a1, a2));
+        t.Property("InstancedProperties", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.InstancedProperties));
         t.Property("Keywords", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.Keywords));
         t.Property("Name", o => o.Name);
         t.Property("PassCount", o => o.PassCount);
@@ -1959,7 +1944,6 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("TypeName", global::Vestra.Host.Effects.CharacterTemplate.TypeName);
         t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
-        t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.CharacterTemplate.RegisterDecoder());
         t.Property("ModelName", o => o.ModelName);
         t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => o.Instantiate(a1, a2));
     }
@@ -2043,7 +2027,6 @@ internal static class GeneratedEngineBindings
     private static void BuildGpuAnimationData(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData> t)
     {
         t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
-        t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.GpuAnimationData.RegisterDecoder());
         t.Property("bones", o => o.bones, (o, v) => o.bones = v);
         t.Property("clips", o => o.clips, (o, v) => o.clips = v);
     }
@@ -2139,7 +2122,6 @@ internal static class GeneratedEngineBindings
     private static void BuildMeshAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset> t)
     {
         t.Constructor((string a1, global::Vestra.Engine.Rendering.Mesh a2) => new global::Vestra.Engine.Bundles.MeshAsset(a1, a2));
-        t.Static("RegisterDecoder", () => global::Vestra.Engine.Bundles.MeshAsset.RegisterDecoder());
         t.Property("Mesh", o => o.Mesh);
     }
 
@@ -2386,6 +2368,7 @@ internal static class GeneratedEngineBindings
         t.Property("meshRenderer", o => o.meshRenderer, (o, v) => o.meshRenderer = v);
         t.Method("SetSurfaceUpdateInfo", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Vector3[] a1, global::System.Numerics.Quaternion[] a2, global::System.Numerics.Vector3[] a3) => o.SetSurfaceUpdateInfo(a1, a2, a3));
         t.Method("SetSurfaceUpdateMatrices", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Matrix4x4[] a1) => o.SetSurfaceUpdateMatrices(a1));
+        t.Method("SetSurfaceUpdateMatrix", (global::Vestra.Host.Effects.SurfaceGpuInstance o, int a1, global::System.Numerics.Matrix4x4 a2) => o.SetSurfaceUpdateMatrix(a1, a2));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 

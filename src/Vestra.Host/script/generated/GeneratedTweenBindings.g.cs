@@ -78,6 +78,7 @@ internal static class GeneratedTweenBindings
         t.Method("OnComplete", (global::Vestra.Engine.Tween.TweenBase o, global::System.Action a1) => o.OnComplete(a1));
         t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => o.Pause());
         t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => o.Play());
+        t.Method("Restart", (global::Vestra.Engine.Tween.TweenBase o) => o.Restart());
     }
 
     public static void RegisterSequence(nint L) =>
