@@ -33,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<QueuedDraw> _queued = [];
     private readonly List<DrawCollector> _collectors = [];
     private readonly List<Camera> _mainSearch = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _drawFailures = [];
     private UI.ImmediateGui? _gui;
 
     public SceneRenderer(EngineRuntime runtime)
@@ -312,7 +313,14 @@ public sealed class SceneRenderer : IDisposable
         {
             foreach (var item in items)
             {
-                Issue(camera, item);
+                try
+                {
+                    Issue(camera, item);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    ReportDrawFailure(item.Renderer, item.Renderer is null ? item.Mesh : item.Renderer, ex);
+                }
             }
 
             items.Clear();
@@ -347,7 +355,17 @@ public sealed class SceneRenderer : IDisposable
             if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.SceneObject.Layer))
             {
                 collector.Begin(renderer);
-                renderer.Collect(collector);
+                int start = collector.Items.Count;
+                try
+                {
+                    renderer.Collect(collector);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Nothing of a renderer that failed half-way is drawn.
+                    collector.Items.RemoveRange(start, collector.Items.Count - start);
+                    ReportDrawFailure(renderer, renderer, ex);
+                }
             }
         }
 
@@ -417,6 +435,22 @@ public sealed class SceneRenderer : IDisposable
                 Source = item.Source,
             });
         }
+    }
+
+    /// <summary>
+    /// One renderer's (or one queued mesh's) bad data costs its own draw only: the rest of the frame goes
+    /// on. Logged when the reason first shows and again only when it changes, since it recurs every frame.
+    /// </summary>
+    private void ReportDrawFailure(Renderer? renderer, object failed, Exception ex)
+    {
+        if (_drawFailures.TryGetValue(failed, out var last) && last == ex.Message)
+        {
+            return;
+        }
+
+        _drawFailures.AddOrUpdate(failed, ex.Message);
+        string what = renderer is null ? $"A draw of mesh '{((Mesh)failed).Name}'" : $"{renderer.GetType().Name} on '{renderer.Name}'";
+        Log.Error($"{what} is not drawn: {ex.Message}\n{ex.StackTrace}");
     }
 
     // The hook list is walked up to its length at the start: hooks added meanwhile wait for the next render.
