@@ -66,6 +66,12 @@ public sealed unsafe partial class LuaSvr
     /// <summary>True once <see cref="Close"/> has run: the state may be gone, and nothing touches it.</summary>
     public bool IsClosed => _closed;
 
+    /// <summary>
+    /// When it answers true, calls from the host into Lua are refused without a word (the game has
+    /// stopped, for instance because it cannot run); the state and every reference stay as they are.
+    /// </summary>
+    public Func<bool>? HoldCalls { get; set; }
+
     /// <summary>Lua threads run by <see cref="LuaCoroutine"/>s that have not ended.</summary>
     public int CoroutineCount => _coroutines.Count;
 
@@ -446,6 +452,11 @@ public sealed unsafe partial class LuaSvr
         if (_closed)
         {
             LuaLog.Error(ClosedRefusal);
+            return false;
+        }
+
+        if (HoldCalls?.Invoke() == true)
+        {
             return false;
         }
 

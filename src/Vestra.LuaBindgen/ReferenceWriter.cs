@@ -25,6 +25,12 @@ internal sealed class ReferenceWriter
             }
         }
 
+        // "LuaHelper" is registered by hand over a marker class; its descriptions are those of the facade itself.
+        if (typeof(Vestra.Host.Script.ScriptBridge).Assembly.GetType("Vestra.Host.Script.App.LuaHelperBinding+LuaHelperTable") is { } luaHelperTable)
+        {
+            _sources[luaHelperTable] = typeof(Vestra.Host.Script.LuaHelper);
+        }
+
         foreach (var assembly in ScriptSurface.Assemblies.Append(typeof(LuaSvr).Assembly))
         {
             var xml = Path.ChangeExtension(assembly.Location, ".xml");

@@ -2,6 +2,7 @@ using KeraLua;
 using Nox2D.Ui;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Mathematics;
+using Vestra.Engine.Platform;
 using LuaState = KeraLua.Lua;
 
 namespace Nox2D.Scripting;
@@ -104,9 +105,6 @@ internal static unsafe partial class NativeFunctions
         return Ok(lua);
     }
 
-    // The window back end's code for Escape.
-    private const int EscapeKey = 256;
-
     private static int ClaimEscape(LuaState lua, LuaGameRunner runner)
     {
         if (Vestra.Engine.Core.EngineRuntime.CurrentOrNull is { } runtime)
@@ -120,7 +118,7 @@ internal static unsafe partial class NativeFunctions
     private static int EscapePressed(LuaState lua, LuaGameRunner runner)
     {
         lua.PushBoolean(true);
-        lua.PushBoolean(Vestra.Engine.Core.EngineRuntime.CurrentOrNull?.Input.GetKeyDown(EscapeKey) ?? false);
+        lua.PushBoolean(Vestra.Engine.Core.EngineRuntime.CurrentOrNull?.Input.GetKeyDown((int)KeyCode.Escape) ?? false);
         return 2;
     }
 

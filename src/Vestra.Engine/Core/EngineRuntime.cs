@@ -33,7 +33,7 @@ public sealed class EngineRuntime : IDisposable
         SystemInfo = new SystemInformation(options.ProcFolder);
         DataPath = Platform.DataFolder.Prepare(options.DataFolder);
         Tasks = new FrameTaskScheduler(() => Time.FrameCount, () => Time.Time);
-        Scene = new SceneTree(Tasks);
+        Scene = new SceneTree(this, Tasks);
         RenderEvents = new RenderThreadEvents();
         BackgroundWork = new BackgroundWorkGate(options.AwaitBackgroundWork, options.BackgroundWorkBound);
         Graphics = options.Graphics ?? new HeadlessGraphicsDevice();

@@ -28,13 +28,14 @@ public static class CjkFontLocator
 
     /// <summary>
     /// Looks for a CJK-capable font. An explicit <paramref name="fontPath"/> wins when the file exists
-    /// (a missing one is logged and the search goes on with fontconfig). When nothing is found, one
-    /// warning naming <see cref="FontPackage"/> is logged and the result says why.
+    /// (a missing one is logged and the search goes on with fontconfig); then fontconfig's choice; then
+    /// the <see cref="ShippedFont"/>. Only when even that is missing is one warning naming
+    /// <see cref="FontPackage"/> logged, and the result says why.
     /// </summary>
     public static FontSearchResult Find(string? fontPath = null, int faceIndex = 0) =>
-        Find(fontPath, faceIndex, "fc-list", s_defaultTimeout);
+        Find(fontPath, faceIndex, "fc-list", s_defaultTimeout, ShippedFont.Path);
 
-    internal static FontSearchResult Find(string? fontPath, int faceIndex, string fcListCommand, TimeSpan timeout)
+    internal static FontSearchResult Find(string? fontPath, int faceIndex, string fcListCommand, TimeSpan timeout, string shippedFont)
     {
         if (!string.IsNullOrEmpty(fontPath))
         {
@@ -47,13 +48,21 @@ public static class CjkFontLocator
         }
 
         var result = SearchFontconfig(fcListCommand, timeout);
-        if (!result.Found)
+        if (result.Found)
         {
-            Log.Warning("No CJK font found (" + result.Problem + "); Chinese text falls back to the built-in font. "
-                + "Install the Debian package " + FontPackage + ".");
+            return result;
         }
 
-        return result;
+        if (ShippedFont.Find(shippedFont) is { } shipped)
+        {
+            Log.Detail("No CJK font through fontconfig (" + result.Problem + "); Chinese text uses the shipped " + ShippedFont.Family);
+            return FontSearchResult.FoundAt(shipped, FontSource.Shipped);
+        }
+
+        var problem = result.Problem + "; the shipped font is missing at " + shippedFont;
+        Log.Warning("No CJK font found (" + problem + "); Chinese text falls back to the built-in font. "
+            + "Reinstall Vestra, or install the Debian package " + FontPackage + ".");
+        return FontSearchResult.NoCjkFont(problem);
     }
 
     private static FontSearchResult SearchFontconfig(string fcListCommand, TimeSpan timeout)

@@ -11,4 +11,7 @@ public enum FontSource
 
     /// <summary>fontconfig's list of fonts that cover Simplified Chinese.</summary>
     Fontconfig,
+
+    /// <summary>The font that ships beside the engine, taken when fontconfig lists none.</summary>
+    Shipped,
 }

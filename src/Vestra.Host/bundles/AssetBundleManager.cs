@@ -42,6 +42,7 @@ public sealed class AssetBundleManager
     public Dictionary<string, ABUseInfo> m_ABUseList;
     public Dictionary<string, ABLoadInfo> m_LoadingList;
     public Dictionary<string, ABLoadInfo> m_LoadedList;
+    // "Wating" is the field's historical name, which scripts may read: keep the spelling.
     public List<ABWaitLoadInfo> m_WatingAssetBundles;
     public PendingOpenMap m_ABCreateList;
     public bool m_boCheckUnLoadAssetBundle;

@@ -29,7 +29,7 @@ public sealed class CharacterTemplate : Asset
 
     public string ModelName => _description.Name;
 
-    public static void RegisterDecoder() =>
+    internal static void RegisterDecoder() =>
         AssetDecoders.Register(AssetKind.ObjectTemplate, TypeName, payload => FromJson(payload.Name, payload.Bytes));
 
     /// <summary>Reads the template; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>

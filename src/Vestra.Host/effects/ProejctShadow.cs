@@ -13,10 +13,12 @@ namespace Vestra.Host.Effects;
 /// world-to-local matrix, the texture, a shadow colour and two control values go out as shader globals
 /// for the receivers. The object needs a camera and a box collider beside this component.
 /// </summary>
+// "Proejct" is the name scripts and content know this component by: keep the spelling.
 public sealed class ProejctShadow : Component
 {
     public const string DefaultShaderName = "Unlit/ShadowColor";
 
+    // "Matirx" is the global the content shaders read: keep the spelling.
     private static readonly int s_matrixId = ShaderIds.Get("KVTGlobalShadowMatirx");
     private static readonly int s_colorId = ShaderIds.Get("GlobalShadowColor");
     private const string TextureName = "GlobalShadowTex";
@@ -56,7 +58,7 @@ public sealed class ProejctShadow : Component
         var scale = obj.LocalScale;
         obj.LocalScale = new Vector3(scale.X, scale.X, scale.Z);
 
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetMatrix(s_matrixId, obj.WorldToLocal);
         globals.SetColor(s_colorId, shadowColor);
 
@@ -97,7 +99,7 @@ public sealed class ProejctShadow : Component
     protected override void OnAfterAnimation()
     {
         var obj = SceneObject;
-        EngineRuntime.Current.ShaderGlobals.SetMatrix(s_matrixId, obj.WorldToLocal);
+        Runtime.ShaderGlobals.SetMatrix(s_matrixId, obj.WorldToLocal);
         if (cam is { IsAlive: true })
         {
             cam.FarClipPlane = obj.LossyScale.Z;
@@ -125,7 +127,7 @@ public sealed class ProejctShadow : Component
             mat.MainTexture = null;
         }
 
-        if (EngineRuntime.CurrentOrNull?.ShaderGlobals is { } globals && ReferenceEquals(globals.GetTexture(TextureName), rt))
+        if (SceneObject?.Scene.Runtime.ShaderGlobals is { } globals && ReferenceEquals(globals.GetTexture(TextureName), rt))
         {
             globals.SetTexture(s_textureId, null);
         }

@@ -71,7 +71,7 @@ public sealed class SurfaceGpuInstance : Component
 
         var renderer = meshRenderer is { IsAlive: true } r ? r : throw new NullReferenceException("SurfaceGpuInstance on '" + Name + "' has no MeshRenderer to take the copies' material from.");
         var material = renderer.SharedMaterial ?? throw new NullReferenceException("SurfaceGpuInstance on '" + Name + "': its MeshRenderer has no material.");
-        EngineRuntime.Current.Renderer.DrawMeshInstanced(mesh, 0, material, _gpuMatrices);
+        Runtime.Renderer.DrawMeshInstanced(mesh, 0, material, _gpuMatrices);
     }
 
     protected override void OnDestroyed()

@@ -27,6 +27,7 @@ public sealed partial class GameManager : Component, IScriptHost
     /// <summary>How the line that times the attach begins.</summary>
     public const string AttachTimePrefix = "Lua attach: ";
 
+    // "Sceen" is the field's historical name, which scripts may read: keep the spelling.
     public int m_nSceenWidth;
     public AssetBundleManager abManager;
     public K3DModelViewManager k3dmvManager;
@@ -72,11 +73,11 @@ public sealed partial class GameManager : Component, IScriptHost
 
     bool IScriptHost.LuaInitEnded => boLuaSvrInitEnd;
 
-    public void SetFrameRate(int uFrame) => EngineRuntime.Current.Time.TargetFrameRate = uFrame;
+    public void SetFrameRate(int uFrame) => Runtime.Time.TargetFrameRate = uFrame;
 
-    public void SetQualityLevel(int nLevel) => EngineRuntime.Current.Quality.SetLevel(nLevel);
+    public void SetQualityLevel(int nLevel) => Runtime.Quality.SetLevel(nLevel);
 
-    public void SetAntiAliasing(int n) => EngineRuntime.Current.Quality.AntiAliasing = n;
+    public void SetAntiAliasing(int n) => Runtime.Quality.AntiAliasing = n;
 
     /// <summary>Allows the first resolution fix (the logo screen calls it).</summary>
     public void SetResolutionStart() => boResolutionStart = true;
@@ -89,7 +90,7 @@ public sealed partial class GameManager : Component, IScriptHost
 
     protected override void OnFirstRun()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         _instance = this;
         ScriptHost.Current = this;
         if (!started)
@@ -138,6 +139,10 @@ public sealed partial class GameManager : Component, IScriptHost
             // so this frame is where a warm-up still running is waited for, not a frame where things move.
             var waited = AttachWarmUp.WaitForRehearsal();
             svr = Options.CreateServer(luaState);
+
+            // The game's callbacks stop with it once it cannot run (the host's calls are refused quietly).
+            var errors = EngineRuntime.Current.ScriptErrors;
+            svr.HoldCalls = () => errors.Fatal is not null;
             Options.InitServer(svr, LuaSvrInitEnd);
             var took = Stopwatch.GetElapsedTime(start);
             Log.Detail("GameManager InitLuaSvr");
@@ -179,9 +184,14 @@ public sealed partial class GameManager : Component, IScriptHost
 
     protected override void OnFrame()
     {
-        DoABLoadJobs();
+        // A game that cannot run loads nothing more and hears from no request: only its views stay drawn.
+        if (EngineRuntime.Current.ScriptErrors.Fatal is null)
+        {
+            DoABLoadJobs();
+            DoWebRequestJobs();
+        }
+
         DoK3DViewRTJobs();
-        DoWebRequestJobs();
         if (!boResolutionFixed && boResolutionStart)
         {
             // Set first: a fix that fails is not tried again.
@@ -189,7 +199,7 @@ public sealed partial class GameManager : Component, IScriptHost
             int width = GetUsableCacheScreenWidth();
             if (width == 0)
             {
-                width = ChooseLadderWidth(EngineRuntime.Current.Screen.Width);
+                width = ChooseLadderWidth(Runtime.Screen.Width);
             }
 
             SetResolution(width, false);

@@ -5,23 +5,28 @@ using Vestra.Lua;
 
 namespace Vestra.Host.Script;
 
-/// <summary>The host and its asset bundles: the manager's requests, releases and deliveries, asset loading and memory clean-up.</summary>
+// The host and its asset bundles: the manager's requests, releases and deliveries, asset loading and memory clean-up.
 public static partial class LuaHelper
 {
     /// <summary>The game manager; nil before it has first run.</summary>
     public static GameManager? GetGameManager() => GameManager.Instance;
 
+    /// <summary>The game manager's bundle manager, an opaque handle; an error before the manager has first run.</summary>
     public static AssetBundleManager GetAssetBundleManager() => RunningGameManager(nameof(GetAssetBundleManager)).abManager;
 
+    /// <summary>Loads the manifest bundle <paramref name="sName"/>; the success callback gets the bundle.</summary>
     public static void LoadABManifestAsync(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack) =>
         BundleManager(nameof(LoadABManifestAsync)).LoadAssetBundleManifestAsync(RequireName(sName, nameof(LoadABManifestAsync)), fSuccCallBack, fFailCallBack, false);
 
+    /// <summary>Loads bundle <paramref name="sName"/> with its dependencies and counts a use; the success callback gets the bundle, the failure callback its name.</summary>
     public static void LoadAssetBundleAsync(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify) =>
         BundleManager(nameof(LoadAssetBundleAsync)).LoadAssetBundleAsync(RequireName(sName, nameof(LoadAssetBundleAsync)), fSuccCallBack, fFailCallBack, bDPDLoadNotify);
 
+    /// <summary>Gives back one use of bundle <paramref name="sName"/>; it is unloaded when its count reaches 0 (at once with <paramref name="bReleaseImmediately"/>).</summary>
     public static void UnLoadAssetBundle(string sName, bool bReleaseImmediately) =>
         BundleManager(nameof(UnLoadAssetBundle)).UnloadAssetBundle(RequireName(sName, nameof(UnLoadAssetBundle)), bReleaseImmediately);
 
+    /// <summary>Runs the unloading pass now: every bundle whose use count is 0 is unloaded.</summary>
     public static void CheckAssetBundleNeedUnLoad() => BundleManager(nameof(CheckAssetBundleNeedUnLoad)).CheckAssetBundleNeedUnLoad();
 
     /// <summary>The answer to "AssetBundleMakeRequest" for one name, with the bundle's bytes (or false: it could not be fetched).</summary>
@@ -57,8 +62,10 @@ public static partial class LuaHelper
         }
     }
 
+    /// <summary>Hands the debug text of the bundle use records to <paramref name="fCallBack"/>.</summary>
     public static void GetABUseListString(LuaFunctionRef? fCallBack) => BundleManager(nameof(GetABUseListString)).GetABUseListString(fCallBack);
 
+    /// <summary>The bundle's dependencies, each followed by ":".</summary>
     public static string GetABDependenciesString(string sABName) =>
         BundleManager(nameof(GetABDependenciesString)).GetABDependenciesString(RequireName(sABName, nameof(GetABDependenciesString)));
 

@@ -13,8 +13,10 @@ public static partial class LuaHelper
     /// <summary>The plain text of a Base64 cipher text made by <see cref="EncryptAes"/>.</summary>
     public static string DecryptAes(string? text, string? key) => TextCipher.DecryptAes(text, key);
 
+    /// <summary><paramref name="nLeft"/> shifted left by <paramref name="nRight"/> bits.</summary>
     public static int LShift(int nLeft, int nRight) => BitHelpers.LShift(nLeft, nRight);
 
+    /// <summary><paramref name="nLeft"/> shifted right by <paramref name="nRight"/> bits.</summary>
     public static int RShift(int nLeft, int nRight) => BitHelpers.RShift(nLeft, nRight);
 
     /// <summary>The inclusive OR, whatever the name says (see <see cref="BitHelpers.XOR"/>).</summary>

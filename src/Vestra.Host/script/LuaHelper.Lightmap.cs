@@ -22,6 +22,7 @@ public static partial class LuaHelper
     /// <summary>Empties the scene's lightmap list.</summary>
     public static void SceneCleanLightmap() => Lightmaps.Lightmaps = [];
 
+    /// <summary>How many entries the scene's lightmap list has.</summary>
     public static int GetLightmapLength() => Lightmaps.Count;
 
     /// <summary>Cuts entries [start, end) out of the scene's lightmaps; the new length, or 0 when nothing was removed.</summary>

@@ -11,6 +11,7 @@ public static partial class LuaHelper
     public static void SetShadowCameraRotation(SceneObject oShadowCameraObject, float x, float y, float z) =>
         ShadowCameraOn(oShadowCameraObject)?.SetShadowCameraRotation(x, y, z);
 
+    /// <summary>The orthographic size of the shadow camera on the object; nothing without one.</summary>
     public static void SetShadowCameraOrthographicSize(SceneObject oShadowCameraObject, float size) =>
         ShadowCameraOn(oShadowCameraObject)?.SetShadowCameraOrthographicSize(size);
 
@@ -18,6 +19,7 @@ public static partial class LuaHelper
     public static void SetShadowCameraCullingMask(SceneObject oShadowCameraObject, int mask) =>
         ShadowCameraOn(oShadowCameraObject)?.SetShadowCameraCullingMask(mask);
 
+    /// <summary>The far clip plane of the shadow camera on the object; nothing without one.</summary>
     public static void SetFarClipPlane(SceneObject oShadowCameraObject, float far) =>
         ShadowCameraOn(oShadowCameraObject)?.SetFarClipPlane(far);
 

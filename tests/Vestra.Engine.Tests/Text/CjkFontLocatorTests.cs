@@ -39,7 +39,7 @@ public sealed class CjkFontLocatorTests : IDisposable
     {
         var fcList = FakeFcList("printf '%s\\n' '/f/x.ttc: Other:index=0' '/f/wqy.ttc: WenQuanYi Micro Hei:index=0'");
 
-        var result = CjkFontLocator.Find(null, 0, fcList, TimeSpan.FromSeconds(10));
+        var result = CjkFontLocator.Find(null, 0, fcList, TimeSpan.FromSeconds(10), ShippedFont.Path);
 
         Assert.Equal(FontSource.Fontconfig, result.Source);
         Assert.Equal("/f/wqy.ttc", result.Face?.Path);
@@ -57,15 +57,32 @@ public sealed class CjkFontLocatorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Without_a_usable_listing_the_result_says_no_CJK_font_and_one_warning_names_the_package(string script, string problem)
+    public void Without_a_usable_listing_the_shipped_font_is_taken_and_logged_without_a_warning(string script, string problem)
     {
         var fcList = script == "missing" ? Path.Combine(_folder, "no-such-fc-list") : FakeFcList(script);
 
-        var result = CjkFontLocator.Find(null, 0, fcList, TimeSpan.FromMilliseconds(500));
+        var result = CjkFontLocator.Find(null, 0, fcList, TimeSpan.FromMilliseconds(500), ShippedFont.Path);
+
+        Assert.Equal(FontSource.Shipped, result.Source);
+        Assert.Equal((ShippedFont.Path, 0), (result.Face!.Path, result.Face.FaceIndex));
+        var line = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Detail, line.Level);
+        Assert.Contains(problem, line.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Without_a_listing_or_the_shipped_font_the_result_says_why_and_one_warning_names_the_package(string script, string problem)
+    {
+        var fcList = script == "missing" ? Path.Combine(_folder, "no-such-fc-list") : FakeFcList(script);
+        var shipped = Path.Combine(_folder, "fonts", ShippedFont.FileName);
+
+        var result = CjkFontLocator.Find(null, 0, fcList, TimeSpan.FromMilliseconds(500), shipped);
 
         Assert.False(result.Found);
         Assert.Equal(FontSource.None, result.Source);
         Assert.Contains(problem, result.Problem, StringComparison.Ordinal);
+        Assert.Contains(shipped, result.Problem, StringComparison.Ordinal);
         var warning = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("fonts-wqy-microhei", warning.Message, StringComparison.Ordinal);
@@ -77,7 +94,7 @@ public sealed class CjkFontLocatorTests : IDisposable
         var font = Path.Combine(_folder, "mine.ttc");
         File.WriteAllBytes(font, [0]);
 
-        var result = CjkFontLocator.Find(font, 2, Path.Combine(_folder, "no-such-fc-list"), TimeSpan.FromSeconds(1));
+        var result = CjkFontLocator.Find(font, 2, Path.Combine(_folder, "no-such-fc-list"), TimeSpan.FromSeconds(1), ShippedFont.Path);
 
         Assert.Equal(FontSource.Override, result.Source);
         Assert.Equal((font, 2), (result.Face!.Path, result.Face.FaceIndex));
@@ -89,26 +106,23 @@ public sealed class CjkFontLocatorTests : IDisposable
     {
         var fcList = FakeFcList("echo '/f/wqy.ttc: WenQuanYi Micro Hei:index=0'");
 
-        var result = CjkFontLocator.Find(Path.Combine(_folder, "gone.ttf"), 0, fcList, TimeSpan.FromSeconds(10));
+        var result = CjkFontLocator.Find(Path.Combine(_folder, "gone.ttf"), 0, fcList, TimeSpan.FromSeconds(10), ShippedFont.Path);
 
         Assert.Equal(FontSource.Fontconfig, result.Source);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("gone.ttf", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void On_this_machine_a_font_is_found_exactly_when_fontconfig_lists_one()
+    public void On_any_machine_a_font_that_draws_Chinese_is_found_through_fontconfig_or_shipped()
     {
         var listed = TestFonts.RunFcList(":lang=zh-cn") is { } output && FontconfigList.Parse(output).Count > 0;
 
         var result = CjkFontLocator.Find();
 
-        Assert.Equal(listed, result.Found);
-        if (result.Found)
-        {
-            Assert.True(File.Exists(result.Face!.Path));
-            using var rasterizer = GlyphRasterizer.Open(result);
-            Assert.True(rasterizer.HasGlyph(new System.Text.Rune('你')));
-        }
+        Assert.Equal(listed ? FontSource.Fontconfig : FontSource.Shipped, result.Source);
+        Assert.True(File.Exists(result.Face!.Path));
+        using var rasterizer = GlyphRasterizer.Open(result);
+        Assert.True(rasterizer.HasGlyph(new System.Text.Rune('你')));
     }
 
     private string FakeFcList(string body)

@@ -9,7 +9,7 @@ public sealed class GlyphAtlasTests : IDisposable
 {
     private const string Sample = "你好世界春夏秋冬东南西北上下左右天地人和山水日月风云雷电";
 
-    private readonly GlyphRasterizer _rasterizer = TestFonts.OpenCjk();
+    private readonly GlyphRasterizer _rasterizer = TestFonts.OpenShipped();
 
     public void Dispose() => _rasterizer.Dispose();
 

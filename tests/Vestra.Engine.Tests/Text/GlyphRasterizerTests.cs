@@ -13,7 +13,7 @@ public class GlyphRasterizerTests
     [InlineData('，')]
     public void A_Chinese_character_gives_ink_inside_a_clear_border(char character)
     {
-        using var rasterizer = TestFonts.OpenCjk();
+        using var rasterizer = TestFonts.OpenShipped();
 
         var glyph = rasterizer.Rasterize(new Rune(character), 32);
 
@@ -25,8 +25,8 @@ public class GlyphRasterizerTests
     [Fact]
     public void A_character_outside_the_basic_plane_is_drawn_from_its_code_point()
     {
-        using var rasterizer = TestFonts.OpenCovering(0x1F600, "fonts-dejavu-core");
-        var rune = new Rune(0x1F600);
+        using var rasterizer = TestFonts.OpenShipped();
+        var rune = new Rune(0x20087);
 
         var glyph = rasterizer.Rasterize(rune, 24);
 
@@ -36,7 +36,7 @@ public class GlyphRasterizerTests
         AssertInkWithClearBorder(glyph);
     }
 
-    [Fact]
+    [BuiltInFontFact]
     public void The_built_in_font_draws_Latin_and_reports_Chinese_as_missing()
     {
         using var rasterizer = GlyphRasterizer.CreateBuiltIn();
@@ -54,7 +54,7 @@ public class GlyphRasterizerTests
     [Fact]
     public void A_space_has_an_advance_and_no_bitmap()
     {
-        using var rasterizer = TestFonts.OpenCjk();
+        using var rasterizer = TestFonts.OpenShipped();
 
         var space = rasterizer.Rasterize(new Rune(' '), 32);
 
@@ -66,7 +66,7 @@ public class GlyphRasterizerTests
     [Fact]
     public void Placement_puts_a_capital_on_the_baseline_below_the_ascent()
     {
-        using var rasterizer = TestFonts.OpenCjk();
+        using var rasterizer = TestFonts.OpenShipped();
         var metrics = rasterizer.GetFontMetrics(40);
 
         var h = rasterizer.Rasterize(new Rune('H'), 40);
@@ -80,7 +80,7 @@ public class GlyphRasterizerTests
     [Fact]
     public void Font_metrics_are_positive_and_scale_with_the_pixel_size()
     {
-        using var rasterizer = TestFonts.OpenCjk();
+        using var rasterizer = TestFonts.OpenShipped();
 
         var small = rasterizer.GetFontMetrics(20);
         var large = rasterizer.GetFontMetrics(40);
@@ -93,25 +93,20 @@ public class GlyphRasterizerTests
     [Fact]
     public void Faces_of_a_collection_are_told_apart_by_index()
     {
-        var face = TestFonts.FirstFace(":lang=zh-cn");
-        Assert.NotNull(face);
-        var faces = FontconfigList.Parse(TestFonts.RunFcList(":lang=zh-cn")!).Where(f => f.Path == face.Path).ToArray();
-        Assert.True(faces.Length > 1, "expected a .ttc collection with several faces (" + TestFonts.CjkPackage + ")");
-
-        var names = faces.Select(f =>
+        var names = new[] { 0, 1 }.Select(index =>
         {
-            using var rasterizer = GlyphRasterizer.FromFile(f.Path, f.FaceIndex);
-            return rasterizer.FamilyName;
-        }).Distinct().Count();
+            using var rasterizer = GlyphRasterizer.FromFile(TestFonts.TwoFaceCollection, index);
+            return (rasterizer.FaceIndex, rasterizer.FamilyName);
+        }).ToArray();
 
-        Assert.Equal(faces.Length, names);
+        Assert.Equal([(0, "Noto Sans SC Thin"), (1, "Noto Sans SC Black")], names);
     }
 
     public static TheoryData<string, int, Type> BadFiles => new()
     {
         { "missing", 0, typeof(FileNotFoundException) },
         { "not-a-font", 0, typeof(InvalidDataException) },
-        { "cjk", 99, typeof(InvalidDataException) },
+        { "collection", 2, typeof(InvalidDataException) },
     };
 
     [Theory]
@@ -122,7 +117,7 @@ public class GlyphRasterizerTests
         {
             "missing" => "/nonexistent/font.ttf",
             "not-a-font" => typeof(GlyphRasterizerTests).Assembly.Location,
-            _ => TestFonts.FirstFace(":lang=zh-cn")!.Path,
+            _ => TestFonts.TwoFaceCollection,
         };
 
         var error = Assert.Throws(exception, () => GlyphRasterizer.FromFile(path, faceIndex));

@@ -1,37 +1,30 @@
 using System.Diagnostics;
 using System.Text;
+using SkiaSharp;
 using Vestra.Engine.Text;
 
 namespace Vestra.Engine.Tests.Text;
 
-/// <summary>Fonts of this machine that the text tests draw with.</summary>
+/// <summary>The fonts the text tests draw with: the project's own, so they pass the same on any machine.</summary>
 internal static class TestFonts
 {
-    public const string CjkPackage = "fonts-wqy-microhei";
+    /// <summary>Two faces in one collection (Noto Sans SC Thin and Black, a few characters each).</summary>
+    public static string TwoFaceCollection => Path.Combine(AppContext.BaseDirectory, "Text", "Fixtures", "two-faces.ttc");
 
-    /// <summary>A CJK face through fontconfig; the machine needs fonts-wqy-microhei (CI installs it).</summary>
-    public static GlyphRasterizer OpenCjk()
+    /// <summary>The font that ships with the engine: Latin and Chinese.</summary>
+    public static GlyphRasterizer OpenShipped()
     {
-        var face = FirstFace(":lang=zh-cn");
-        Assert.True(face is not null, "fontconfig lists no CJK font: install the Debian package " + CjkPackage);
-        return GlyphRasterizer.FromFile(face.Path, face.FaceIndex);
+        Assert.True(File.Exists(ShippedFont.Path), "the shipped font is missing at " + ShippedFont.Path + "; the engine's build copies it there");
+        return GlyphRasterizer.FromFile(ShippedFont.Path);
     }
 
-    /// <summary>A face covering a code point, through fontconfig (DejaVu Sans covers U+1F600).</summary>
-    public static GlyphRasterizer OpenCovering(int codePoint, string package)
+    /// <summary>Why Skia's built-in face cannot be tested here, or null: it is whatever font the machine has, and a bare machine has none.</summary>
+    public static string? WhyNoBuiltInFont()
     {
-        var face = FirstFace(":charset=" + codePoint.ToString("x", null));
-        Assert.True(face is not null, "fontconfig lists no font with U+" + codePoint.ToString("X4", null) + ": install the Debian package " + package);
-        return GlyphRasterizer.FromFile(face.Path, face.FaceIndex);
+        return SKTypeface.Default.GetGlyph('A') == 0 ? "this machine has no font for Skia's built-in face to use" : null;
     }
 
-    /// <summary>What fc-list lists for a pattern, read without the code under test's choices.</summary>
-    public static FontFace? FirstFace(string pattern)
-    {
-        var output = RunFcList(pattern);
-        return output is null ? null : FontconfigList.Parse(output).OrderBy(f => f.Path, StringComparer.Ordinal).ThenBy(f => f.FaceIndex).FirstOrDefault();
-    }
-
+    /// <summary>What fc-list lists for a pattern, read without the code under test's choices; null without fc-list.</summary>
     public static string? RunFcList(string pattern)
     {
         var start = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, StandardOutputEncoding = Encoding.UTF8 };
@@ -49,5 +42,14 @@ internal static class TestFonts
         {
             return null;
         }
+    }
+}
+
+/// <summary>A test of Skia's built-in face: skipped, with the reason, on a machine with no fonts.</summary>
+public sealed class BuiltInFontFactAttribute : FactAttribute
+{
+    public BuiltInFontFactAttribute()
+    {
+        Skip = TestFonts.WhyNoBuiltInFont();
     }
 }

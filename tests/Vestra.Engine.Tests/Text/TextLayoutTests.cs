@@ -9,7 +9,7 @@ public sealed class TextLayoutTests : IDisposable
 {
     private const string Sample = "Vestra 你好，世界";
 
-    private readonly GlyphRasterizer _rasterizer = TestFonts.OpenCjk();
+    private readonly GlyphRasterizer _rasterizer = TestFonts.OpenShipped();
     private readonly GlyphAtlas _atlas;
     private readonly TextMesh _mesh = new();
 

@@ -156,9 +156,12 @@ public sealed class TextEffectTests : IDisposable
             Assert.Equal(plain[i].Position.X + (7f * characterInLine), spaced[i].Position.X, 3);
         }
 
-        var colours = spaced.Where((_, i) => i / 4 is 0 or 4).Select(v => v.Color.R).Distinct().ToArray();
+        // The gradient spans the whole text's ink, whichever glyph reaches lowest: the top line is white
+        // at its top, the bottom line darker, and the extremes are the two colours exactly.
+        var colours = spaced.Select(v => v.Color.R).ToArray();
         Assert.Contains((byte)0, colours);
         Assert.Contains((byte)255, colours);
+        Assert.True(spaced.Take(4).Max(v => v.Color.R) > spaced.Skip(16).Max(v => v.Color.R));
 
         label.Text = "AB";
         _scene.Frame(0.1f);

@@ -43,6 +43,19 @@ public sealed partial class LuaSurfaceTests : IDisposable
         await ScriptBridge.PrepareInBackground().WaitAsync(TimeSpan.FromSeconds(60));
     }
 
+    [Theory]
+    [InlineData("Input.SetKey", true)]
+    [InlineData("Input.SetKye", false)]
+    [InlineData("Inptu.SetKey", false)]
+    [InlineData("SetKey", false)]
+    [InlineData("Input.", false)]
+    public void A_left_out_member_must_name_a_public_member_of_a_published_type(string entry, bool resolves)
+    {
+        var published = new Dictionary<string, Type> { ["Input"] = typeof(Vestra.Engine.Platform.InputState) };
+
+        Assert.Equal(resolves ? [] : [entry], BindingModel.UnresolvedMembers(published, [entry]));
+    }
+
     [Fact]
     public void Attaching_registers_every_list_without_an_error_and_in_order_0_to_3()
     {

@@ -97,7 +97,6 @@ internal static class GeneratedEngineBindings
         RegisterBakedClip,
         RegisterColorGradient,
         RegisterComponent,
-        RegisterDataAssetWriter,
         RegisterFrameTaskHandle,
         RegisterGpuAnimationClip,
         RegisterLightmapData,
@@ -256,7 +255,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.BakedClip>.Rehearse("BakedClip", BuildBakedClip);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ColorGradient>.Rehearse("ColorGradient", BuildColorGradient);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.Component>.Rehearse("Component", BuildComponent);
-        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAssetWriter>.Rehearse("DataAssetWriter", BuildDataAssetWriter);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Tasks.FrameTaskHandle>.Rehearse("FrameTaskHandle", BuildFrameTaskHandle);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationClip>.Rehearse("GpuAnimationClip", BuildGpuAnimationClip);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.LightmapData>.Rehearse("LightmapData", BuildLightmapData);
@@ -1463,21 +1461,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
-    public static void RegisterDataAssetWriter(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Bundles.DataAssetWriter>("DataAssetWriter", BuildDataAssetWriter);
-
-    private static void BuildDataAssetWriter(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.DataAssetWriter> t)
-    {
-        t.Constructor(() => new global::Vestra.Engine.Bundles.DataAssetWriter());
-        t.Method("ToArray", (global::Vestra.Engine.Bundles.DataAssetWriter o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.ToArray", "DataAssetWriter").ToArray());
-        t.Method("WriteBool", (global::Vestra.Engine.Bundles.DataAssetWriter o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.WriteBool", "DataAssetWriter").WriteBool(a1));
-        t.Method("WriteByte", (global::Vestra.Engine.Bundles.DataAssetWriter o, byte a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.WriteByte", "DataAssetWriter").WriteByte(a1));
-        t.Method("WriteSingle", (global::Vestra.Engine.Bundles.DataAssetWriter o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.WriteSingle", "DataAssetWriter").WriteSingle(a1));
-        t.Method("WriteString", (global::Vestra.Engine.Bundles.DataAssetWriter o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.WriteString", "DataAssetWriter").WriteString(a1));
-        t.Method("WriteUInt16", (global::Vestra.Engine.Bundles.DataAssetWriter o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.WriteUInt16", "DataAssetWriter").WriteUInt16(a1));
-        t.Method("WriteUInt32", (global::Vestra.Engine.Bundles.DataAssetWriter o, uint a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "DataAssetWriter.WriteUInt32", "DataAssetWriter").WriteUInt32(a1));
-    }
-
     public static void RegisterFrameTaskHandle(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Tasks.FrameTaskHandle>("FrameTaskHandle", BuildFrameTaskHandle);
 
@@ -1962,7 +1945,6 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("TypeName", global::Vestra.Host.Effects.CharacterTemplate.TypeName);
         t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
-        t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.CharacterTemplate.RegisterDecoder());
         t.Property("ModelName", o => o.ModelName);
         t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CharacterTemplate.Instantiate", "CharacterTemplate").Instantiate(a1, a2));
     }
@@ -2046,7 +2028,6 @@ internal static class GeneratedEngineBindings
     private static void BuildGpuAnimationData(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData> t)
     {
         t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
-        t.Static("RegisterDecoder", () => global::Vestra.Host.Effects.GpuAnimationData.RegisterDecoder());
         t.Property("bones", o => o.bones, (o, v) => o.bones = v);
         t.Property("clips", o => o.clips, (o, v) => o.clips = v);
     }
@@ -2144,7 +2125,6 @@ internal static class GeneratedEngineBindings
     private static void BuildMeshAsset(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset> t)
     {
         t.Constructor((string a1, global::Vestra.Engine.Rendering.Mesh a2) => new global::Vestra.Engine.Bundles.MeshAsset(a1, a2));
-        t.Static("RegisterDecoder", () => global::Vestra.Engine.Bundles.MeshAsset.RegisterDecoder());
         t.Property("Mesh", o => o.Mesh);
     }
 
