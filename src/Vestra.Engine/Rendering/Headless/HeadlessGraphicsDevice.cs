@@ -137,6 +137,13 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
             record.InstanceBuffer.Add(m);
         }
 
+        foreach (var v in draw.InstanceData)
+        {
+            record.InstanceDataBuffer.Add(v);
+        }
+
+        record.InstanceDefault = draw.InstanceDefault;
+
         record.Source = draw.Source;
         record.Properties.CopyFrom(draw.Material.Values);
         if (draw.Block is not null)
@@ -195,6 +202,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         record.Shader = null;
         record.Lightmap = null;
         record.InstanceBuffer.Clear();
+        record.InstanceDataBuffer.Clear();
+        record.InstanceDefault = default;
         record.InstanceCount = 0;
         record.TextureHandle = 0;
         record.ScreenVertexCount = 0;

@@ -1693,6 +1693,7 @@ internal static class GeneratedEngineBindings
     private static void BuildShader(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Shader> t)
     {
         t.Constant("GeometryQueue", global::Vestra.Engine.Rendering.Shader.GeometryQueue);
+        t.Constant("MaxInstancedProperties", global::Vestra.Engine.Rendering.Shader.MaxInstancedProperties);
         t.Constant("MaxKeywords", global::Vestra.Engine.Rendering.Shader.MaxKeywords);
         t.Constant("OpaqueQueueLimit", global::Vestra.Engine.Rendering.Shader.OpaqueQueueLimit);
         t.Constant("TransparentQueue", global::Vestra.Engine.Rendering.Shader.TransparentQueue);
@@ -1705,6 +1706,7 @@ internal static class GeneratedEngineBindings
         t.Static("SetGlobalFloat", (string a1, float a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2));
         t.Static("SetGlobalTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalTexture(a1, a2));
         t.Static("SetGlobalVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Rendering.Shader.SetGlobalVector(a1, a2));
+        t.Property("InstancedProperties", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.InstancedProperties));
         t.Property("Keywords", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.Keywords));
         t.Property("Name", o => o.Name);
         t.Property("PassCount", o => o.PassCount);
