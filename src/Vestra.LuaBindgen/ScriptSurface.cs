@@ -111,7 +111,7 @@ internal static class ScriptSurface
     public static readonly HashSet<string> ExcludedMembers =
     [
         "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source",
-        "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders", "MeshAsset.RegisterDecoder",
+        "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders",
         // Copies are placed through SetSurfaceUpdateInfo/Matrices, which keep the GPU part in step.
         "SurfaceGpuInstance.drawMeshMatrices", "SurfaceGpuInstance.GpuMatrices",
         // A flip-book's timing is kept by Play, Pause, Resume and Stop.

@@ -65,7 +65,6 @@ public sealed class AssetBundleManager
         m_LoadedList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
         m_WatingAssetBundles = [];
         m_ABCreateList = new PendingOpenMap();
-        TextureAssetDecoder.Register();
         Effects.CharacterAssets.RegisterDecoders();
     }
 

@@ -73,7 +73,6 @@ public sealed class SurfaceScriptNamesTests : IDisposable
     [Fact]
     public void A_flip_book_takes_its_frames_from_an_atlas_loaded_from_a_bundle_and_plays_them()
     {
-        TextureAssetDecoder.Register();
         var writer = new AssetBundleWriter("sprites");
         writer.Add("sheet.png", AssetKind.Texture, TestImages.Png3x2());
         writer.Add("star.atlas", AssetKind.Data, Encoding.UTF8.GetBytes("""

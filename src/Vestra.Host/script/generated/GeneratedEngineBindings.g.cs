@@ -2373,6 +2373,7 @@ internal static class GeneratedEngineBindings
         t.Property("meshRenderer", o => o.meshRenderer, (o, v) => o.meshRenderer = v);
         t.Method("SetSurfaceUpdateInfo", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Vector3[] a1, global::System.Numerics.Quaternion[] a2, global::System.Numerics.Vector3[] a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateInfo", "SurfaceGpuInstance").SetSurfaceUpdateInfo(a1, a2, a3));
         t.Method("SetSurfaceUpdateMatrices", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Matrix4x4[] a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrices", "SurfaceGpuInstance").SetSurfaceUpdateMatrices(a1));
+        t.Method("SetSurfaceUpdateMatrix", (global::Vestra.Host.Effects.SurfaceGpuInstance o, int a1, global::System.Numerics.Matrix4x4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrix", "SurfaceGpuInstance").SetSurfaceUpdateMatrix(a1, a2));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 

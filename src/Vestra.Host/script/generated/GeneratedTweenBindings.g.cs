@@ -78,6 +78,7 @@ internal static class GeneratedTweenBindings
         t.Method("OnComplete", (global::Vestra.Engine.Tween.TweenBase o, global::System.Action a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.OnComplete", "TweenBase").OnComplete(a1));
         t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Pause", "TweenBase").Pause());
         t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Play", "TweenBase").Play());
+        t.Method("Restart", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Restart", "TweenBase").Restart());
     }
 
     public static void RegisterSequence(nint L) =>
