@@ -40,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         BackgroundWork = new BackgroundWorkGate(options.AwaitBackgroundWork, options.BackgroundWorkBound);
         Graphics = options.Graphics ?? new HeadlessGraphicsDevice();
         IsHeadless = Graphics is HeadlessGraphicsDevice;
+        Screen.MaxSide = Graphics.MaxTextureSize;
         Renderer = new SceneRenderer(this);
         _loop = new FrameLoop(this, options.Clock ?? new FixedStepClock());
         s_current.Value = this;
