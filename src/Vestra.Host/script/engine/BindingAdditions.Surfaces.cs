@@ -43,7 +43,8 @@ public static partial class BindingAdditions
         t.Property("bPlaying", c => c.bPlaying)
             .Property("nCurFrame", c => c.nCurFrame)
             .Property("FrameCount", c => c.SpriteFrames.Count)
-            .Method("SetFrames", (SpriteFrameAnimation c, SpriteAtlas atlas) => { c.SpriteFrames = [.. atlas.Sprites]; });
+            .Method("SetFrames", (SpriteFrameAnimation c, SpriteAtlas atlas) => { c.SpriteFrames = [.. atlas.Sprites]; })
+            .Method("SetSprites", (SpriteFrameAnimation c, Sprite[] sprites) => { c.SpriteFrames = [.. sprites]; });
     }
 
     public static void Add(LuaTypeBuilder<SpriteAtlas> t)
