@@ -26,7 +26,7 @@ internal sealed class AppRunner
         string dataPath;
         try
         {
-            dataPath = DataFolder.Prepare(_options.DataFolder);
+            dataPath = DataFolder.Prepare(GameDataFolder.For(_options));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -14,7 +14,7 @@ internal static class CommandLine
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
           --game DIR         run the main.lua of DIR instead of the sample game
-          --data DIR         the persistent data folder (default: per user)
+          --data DIR         the persistent data folder (default: per user; per game with --game)
           --screen WxH       the window's size, e.g. 1280x720
           --frames N         stop after N frames (exit code 0 unless the game quit earlier, 12 if its
                              main.lua had not run by then)

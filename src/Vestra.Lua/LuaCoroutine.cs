@@ -28,6 +28,8 @@ public sealed unsafe class LuaCoroutine : IDisposable
     private nint _thread;
     private int _threadRef;
     private bool _started;
+    private bool _resuming;
+    private bool _disposeAfterResume;
 
     /// <summary>Creates the thread for <paramref name="function"/>; the function does not run until the first resume.</summary>
     public LuaCoroutine(LuaFunctionRef function)
@@ -109,7 +111,25 @@ public sealed unsafe class LuaCoroutine : IDisposable
 
         _started = true;
         int nresults;
-        int status = LuaNative.resume(_thread, L, nargs, &nresults);
+        _resuming = true;
+        int status;
+        try
+        {
+            status = LuaNative.resume(_thread, L, nargs, &nresults);
+        }
+        finally
+        {
+            _resuming = false;
+        }
+
+        if (status == LuaNative.LUA_YIELD && _disposeAfterResume)
+        {
+            // Disposed by its own step (its object destroyed at once): the yield leads nowhere.
+            LuaNative.settop(L, top);
+            Dispose();
+            return LuaResumeResult.Finished;
+        }
+
         if (status == LuaNative.LUA_YIELD || status == LuaNative.LUA_OK)
         {
             if (nresults > 0)
@@ -170,6 +190,13 @@ public sealed unsafe class LuaCoroutine : IDisposable
     /// <summary>Ends the coroutine where it is (closing its pending to-be-closed variables) and releases its thread.</summary>
     public void Dispose()
     {
+        if (_resuming)
+        {
+            // Closing a thread that is running would pull its stack from under lua_resume; the resume ends it.
+            _disposeAfterResume = true;
+            return;
+        }
+
         if (_thread != 0 && _svr.IsMainThread && !_svr.IsClosed)
         {
             if (_started)

@@ -144,11 +144,37 @@ public sealed partial class GameManager : Component, IScriptHost
             var errors = EngineRuntime.Current.ScriptErrors;
             svr.HoldCalls = () => errors.Fatal is not null;
             Options.InitServer(svr, LuaSvrInitEnd);
+            EngineRuntime.Current.GameFolder ??= GameFolderOf(svr);
             var took = Stopwatch.GetElapsedTime(start);
             Log.Detail("GameManager InitLuaSvr");
             Log.Detail(AttachTimeLine(took, waited, JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore));
             yield break;
         }
+    }
+
+    /// <summary>
+    /// The game's folder as its Lua state knows it: the 2D engine's <c>Nox2D.GameFolder</c>, else the
+    /// folder of the first <c>package.path</c> template (where its require looks first); null when neither says.
+    /// </summary>
+    internal static string? GameFolderOf(LuaSvr server)
+    {
+        if (server.GetValue("Nox2D.GameFolder") is string folder && Path.IsPathFullyQualified(folder))
+        {
+            return folder;
+        }
+
+        if (server.GetValue("package.path") is string searchPath)
+        {
+            int end = searchPath.IndexOf(';', StringComparison.Ordinal);
+            var first = end < 0 ? searchPath : searchPath[..end];
+            int mark = first.IndexOf("/?", StringComparison.Ordinal);
+            if (mark > 0 && Path.IsPathFullyQualified(first[..mark]))
+            {
+                return first[..mark];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
