@@ -45,7 +45,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         var L = _svr.MainState;
         Stack.Reserve(L, 4);
         LuaMarshal.Record->Slot = 0;
-        Stack.Check(L, VestraNative.vestra_protected(L, VestraNative.OP_NEWTHREAD, 0, 1));
+        Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_NEWTHREAD, 0, 1));
         _thread = LuaNative.tothread(L, -1);
         _threadRef = Stack.Ref(L);
 
@@ -72,7 +72,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
 
         if (!_svr.IsMainThread)
         {
-            LuaLog.Error(LuaSvr.BackgroundThreadRefusal);
+            _svr.LogError(LuaSvr.BackgroundThreadRefusal);
             return LuaResumeResult.Failed;
         }
 
@@ -89,7 +89,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         int nargs = args?.Length ?? 0;
         if (LuaNative.checkstack(L, nargs + 4) == 0 || LuaNative.checkstack(_thread, nargs + 4) == 0)
         {
-            LuaLog.Error("Lua resume refused: the Lua stack cannot grow");
+            _svr.LogError("Lua resume refused: the Lua stack cannot grow");
             return LuaResumeResult.Failed;
         }
 
@@ -142,7 +142,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
                 catch (LuaConversionException ex)
                 {
                     // A value the host cannot take ends the function as a Lua error would.
-                    LuaLog.Error("Lua error: " + ex.Message);
+                    _svr.LogError("Lua error: " + ex.Message);
                     LuaNative.settop(L, top);
                     Dispose();
                     return LuaResumeResult.Failed;
@@ -163,7 +163,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         // The error value is on the thread: add the thread's traceback on the main state, under protection.
         LuaNative.xmove(_thread, L, 1);
         LuaMarshal.Record->Slot = _thread;
-        if (status != LuaNative.LUA_ERRMEM && VestraNative.vestra_protected(L, VestraNative.OP_TRACEBACK, 1, 1) != LuaNative.LUA_OK)
+        if (status != LuaNative.LUA_ERRMEM && VestraNative.Protected(L, VestraNative.OP_TRACEBACK, 1, 1) != LuaNative.LUA_OK)
         {
             status = LuaNative.LUA_ERRERR;
         }
