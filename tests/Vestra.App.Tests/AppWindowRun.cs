@@ -63,7 +63,7 @@ internal static class AppWindowRun
     }
 
     // A server of its own, on a free number that no `xvfb-run -a` elsewhere is scanning for, where xvfb-run exists.
-    private static string[]? Launcher() =>
+    internal static string[]? Launcher() =>
         OnPath("xvfb-run")
             ? ["xvfb-run", "-n", FreeDisplayNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"]
             : null;
