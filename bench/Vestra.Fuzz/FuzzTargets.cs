@@ -97,7 +97,7 @@ public static class FuzzTargets
         var writer = new AssetBundleWriter("atlas");
         writer.Add("art/sheet.png", AssetKind.Texture, s_sheetPng.Value);
         writer.Add("sheet", AssetKind.Data, data, SpriteAtlas.TypeName);
-        TextureAssetDecoder.Register();
+        using var decoders = new DecoderScope(TextureAssetDecoder.Register, (AssetKind.Texture, string.Empty));
         if (!AssetBundle.TryOpenFromBytes(writer.ToArray(), out var bundle, out string error))
         {
             throw new InvalidOperationException("the fuzz bundle did not open: " + error);
@@ -127,8 +127,16 @@ public static class FuzzTargets
         }
 
         using var runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(s_folder, "data") });
-        TextureAssetDecoder.Register();
-        CharacterAssets.RegisterDecoders();
+        using var decoders = new DecoderScope(
+            () =>
+            {
+                TextureAssetDecoder.Register();
+                CharacterAssets.RegisterDecoders();
+            },
+            (AssetKind.Texture, string.Empty),
+            (AssetKind.Mesh, string.Empty),
+            (AssetKind.Data, BakedAnimationFile.TypeName),
+            (AssetKind.ObjectTemplate, CharacterTemplate.TypeName));
         if (!AssetBundle.TryOpenFromBytes(s_characterBundle.Value, out var bundle, out string error))
         {
             throw new InvalidOperationException("the character bundle did not open: " + error);
@@ -181,6 +189,36 @@ public static class FuzzTargets
         catch (T refusal)
         {
             return refusal.Message;
+        }
+    }
+
+    /// <summary>
+    /// The decoder table is process-wide: a target registers what it needs for one input and puts back
+    /// what was there, so that tests sharing the process see the table they set up.
+    /// </summary>
+    private sealed class DecoderScope : IDisposable
+    {
+        private readonly (AssetKind Kind, string Type, AssetDecoder? Before)[] _pairs;
+
+        public DecoderScope(Action register, params (AssetKind Kind, string Type)[] pairs)
+        {
+            _pairs = [.. pairs.Select(p => (p.Kind, p.Type, AssetDecoders.Find(p.Kind, p.Type)))];
+            register();
+        }
+
+        public void Dispose()
+        {
+            foreach (var (kind, type, before) in _pairs)
+            {
+                if (before is null)
+                {
+                    AssetDecoders.Unregister(kind, type);
+                }
+                else
+                {
+                    AssetDecoders.Register(kind, type, before);
+                }
+            }
         }
     }
 
