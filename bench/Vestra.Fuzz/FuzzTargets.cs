@@ -97,7 +97,6 @@ public static class FuzzTargets
         var writer = new AssetBundleWriter("atlas");
         writer.Add("art/sheet.png", AssetKind.Texture, s_sheetPng.Value);
         writer.Add("sheet", AssetKind.Data, data, SpriteAtlas.TypeName);
-        using var decoders = new DecoderScope(TextureAssetDecoder.Register, (AssetKind.Texture, string.Empty));
         if (!AssetBundle.TryOpenFromBytes(writer.ToArray(), out var bundle, out string error))
         {
             throw new InvalidOperationException("the fuzz bundle did not open: " + error);
@@ -127,16 +126,7 @@ public static class FuzzTargets
         }
 
         using var runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(s_folder, "data") });
-        using var decoders = new DecoderScope(
-            () =>
-            {
-                TextureAssetDecoder.Register();
-                CharacterAssets.RegisterDecoders();
-            },
-            (AssetKind.Texture, string.Empty),
-            (AssetKind.Mesh, string.Empty),
-            (AssetKind.Data, BakedAnimationFile.TypeName),
-            (AssetKind.ObjectTemplate, CharacterTemplate.TypeName));
+        using var decoders = new DecoderScope(CharacterAssets.RegisterDecoders, (AssetKind.Data, BakedAnimationFile.TypeName), (AssetKind.ObjectTemplate, CharacterTemplate.TypeName));
         if (!AssetBundle.TryOpenFromBytes(s_characterBundle.Value, out var bundle, out string error))
         {
             throw new InvalidOperationException("the character bundle did not open: " + error);
