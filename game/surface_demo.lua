@@ -6,7 +6,7 @@
 -- again. --set fps=1 starts with the display on, --set quit_after=N ends the run after N updates.
 
 require("login_backdrop").hide()
-local stage = SurfaceStage.Create()
+local stage = require("surface_stage").create()
 local stones = stage:Find("Stones")
 local grass = stage:Find("Grass")
 local fps = stage:Find("FPS"):GetComponent("ShowFPS_OnGUI")

@@ -268,6 +268,10 @@ public sealed partial class LuaSurfaceTests : IDisposable
             {
                 args.Add("false");
             }
+            else if (p.IsArray)
+            {
+                args.Add("{}");
+            }
             else if (p.IsPrimitive || p.IsEnum)
             {
                 args.Add("1");

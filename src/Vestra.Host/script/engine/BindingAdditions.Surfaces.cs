@@ -44,7 +44,8 @@ public static partial class BindingAdditions
         t.Property("bPlaying", c => c.bPlaying)
             .Property("nCurFrame", c => c.nCurFrame)
             .Property("FrameCount", c => c.SpriteFrames.Count)
-            .Method("SetFrames", (SpriteFrameAnimation c, SpriteAtlas atlas) => { GeneratedSupport.Self(c, "SpriteFrameAnimation.SetFrames", "SpriteFrameAnimation").SpriteFrames = [.. atlas.Sprites]; });
+            .Method("SetFrames", (SpriteFrameAnimation c, SpriteAtlas atlas) => { GeneratedSupport.Self(c, "SpriteFrameAnimation.SetFrames", "SpriteFrameAnimation").SpriteFrames = [.. atlas.Sprites]; })
+            .Method("SetSprites", (SpriteFrameAnimation c, Sprite[] sprites) => { GeneratedSupport.Self(c, "SpriteFrameAnimation.SetSprites", "SpriteFrameAnimation").SpriteFrames = [.. sprites]; });
     }
 
     public static void Add(LuaTypeBuilder<SpriteAtlas> t)

@@ -20,6 +20,7 @@ internal static class GeneratedEngineBindings
         RegisterBakedAnimationFile,
         RegisterBakedBonePixels,
         RegisterBlendFactor,
+        RegisterBoxUnwrap,
         RegisterBuiltinShaders,
         RegisterBuiltinTextureNames,
         RegisterCameraClearFlags,
@@ -38,7 +39,6 @@ internal static class GeneratedEngineBindings
         RegisterInput,
         RegisterKeyCode,
         RegisterKeyframe,
-        RegisterLightingStage,
         RegisterLightmapsMode,
         RegisterLog,
         RegisterLogLevel,
@@ -70,7 +70,6 @@ internal static class GeneratedEngineBindings
         RegisterShaderKeywordMask,
         RegisterShaderPropertyKind,
         RegisterShadowColorShader,
-        RegisterSurfaceStage,
         RegisterSystemInfo,
         RegisterTextAlignment,
         RegisterTextLayoutSettings,
@@ -134,6 +133,7 @@ internal static class GeneratedEngineBindings
         RegisterInstanceMatrices,
         RegisterLegacyAnimation,
         RegisterLight,
+        RegisterMannequinModel,
         RegisterMesh,
         RegisterMeshAsset,
         RegisterMeshFilter,
@@ -144,6 +144,7 @@ internal static class GeneratedEngineBindings
         RegisterPrefabLightmapTextures,
         RegisterProejctShadow,
         RegisterRenderer,
+        RegisterResourceOwner,
         RegisterSceneLightingParam,
         RegisterSetShaderLightInformation,
         RegisterShadowCamera,
@@ -178,6 +179,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable>.Rehearse("BakedAnimationFile", BuildBakedAnimationFile);
         global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable>.Rehearse("BakedBonePixels", BuildBakedBonePixels);
         global::Vestra.Lua.LuaTypeBuilder<BlendFactorTable>.Rehearse("BlendFactor", BuildBlendFactor);
+        global::Vestra.Lua.LuaTypeBuilder<BoxUnwrapTable>.Rehearse("BoxUnwrap", BuildBoxUnwrap);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinShadersTable>.Rehearse("BuiltinShaders", BuildBuiltinShaders);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable>.Rehearse("BuiltinTextureNames", BuildBuiltinTextureNames);
         global::Vestra.Lua.LuaTypeBuilder<CameraClearFlagsTable>.Rehearse("CameraClearFlags", BuildCameraClearFlags);
@@ -196,7 +198,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<InputTable>.Rehearse("Input", BuildInput);
         global::Vestra.Lua.LuaTypeBuilder<KeyCodeTable>.Rehearse("KeyCode", BuildKeyCode);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Keyframe>.Rehearse("Keyframe", BuildKeyframe);
-        global::Vestra.Lua.LuaTypeBuilder<LightingStageTable>.Rehearse("LightingStage", BuildLightingStage);
         global::Vestra.Lua.LuaTypeBuilder<LightmapsModeTable>.Rehearse("LightmapsMode", BuildLightmapsMode);
         global::Vestra.Lua.LuaTypeBuilder<LogTable>.Rehearse("Log", BuildLog);
         global::Vestra.Lua.LuaTypeBuilder<LogLevelTable>.Rehearse("LogLevel", BuildLogLevel);
@@ -228,7 +229,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<ShaderKeywordMaskTable>.Rehearse("ShaderKeywordMask", BuildShaderKeywordMask);
         global::Vestra.Lua.LuaTypeBuilder<ShaderPropertyKindTable>.Rehearse("ShaderPropertyKind", BuildShaderPropertyKind);
         global::Vestra.Lua.LuaTypeBuilder<ShadowColorShaderTable>.Rehearse("ShadowColorShader", BuildShadowColorShader);
-        global::Vestra.Lua.LuaTypeBuilder<SurfaceStageTable>.Rehearse("SurfaceStage", BuildSurfaceStage);
         global::Vestra.Lua.LuaTypeBuilder<SystemInfoTable>.Rehearse("SystemInfo", BuildSystemInfo);
         global::Vestra.Lua.LuaTypeBuilder<TextAlignmentTable>.Rehearse("TextAlignment", BuildTextAlignment);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextLayoutSettings>.Rehearse("TextLayoutSettings", BuildTextLayoutSettings);
@@ -292,6 +292,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices>.Rehearse("InstanceMatrices", BuildInstanceMatrices);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.LegacyAnimation>.Rehearse("LegacyAnimation", BuildLegacyAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Light>.Rehearse("Light", BuildLight);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.ModelView.MannequinModel>.Rehearse("MannequinModel", BuildMannequinModel);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Mesh>.Rehearse("Mesh", BuildMesh);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset>.Rehearse("MeshAsset", BuildMeshAsset);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshFilter>.Rehearse("MeshFilter", BuildMeshFilter);
@@ -302,6 +303,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapTextures>.Rehearse("PrefabLightmapTextures", BuildPrefabLightmapTextures);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ProejctShadow>.Rehearse("ProejctShadow", BuildProejctShadow);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Renderer>.Rehearse("Renderer", BuildRenderer);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ResourceOwner>.Rehearse("ResourceOwner", BuildResourceOwner);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.SceneLightingParam>.Rehearse("SceneLightingParam", BuildSceneLightingParam);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SetShaderLightInformation>.Rehearse("SetShaderLightInformation", BuildSetShaderLightInformation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShadowCamera>.Rehearse("ShadowCamera", BuildShadowCamera);
@@ -437,6 +439,17 @@ internal static class GeneratedEngineBindings
         t.Constant("OneMinusDstAlpha", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstAlpha);
         t.Constant("DstColor", global::Vestra.Engine.Rendering.BlendFactor.DstColor);
         t.Constant("OneMinusDstColor", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstColor);
+    }
+
+    public static void RegisterBoxUnwrap(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BoxUnwrapTable>("BoxUnwrap", BuildBoxUnwrap);
+
+    private static void BuildBoxUnwrap(global::Vestra.Lua.LuaTypeBuilder<BoxUnwrapTable> t)
+    {
+        t.Constant("FaceCount", global::Vestra.Engine.Rendering.BoxUnwrap.FaceCount);
+        t.Constant("Margin", global::Vestra.Engine.Rendering.BoxUnwrap.Margin);
+        t.Static("CreateMesh", (global::System.Numerics.Vector3 a1, global::Vestra.Engine.Mathematics.Color a2, string a3) => global::Vestra.Engine.Rendering.BoxUnwrap.CreateMesh(a1, a2, a3));
+        t.Static("Normal", (int a1) => global::Vestra.Engine.Rendering.BoxUnwrap.Normal(a1));
     }
 
     public static void RegisterBuiltinShaders(nint L) =>
@@ -738,21 +751,6 @@ internal static class GeneratedEngineBindings
         t.Property("OutTangent", o => o.OutTangent);
         t.Property("Time", o => o.Time);
         t.Property("Value", o => o.Value);
-    }
-
-    public static void RegisterLightingStage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightingStageTable>("LightingStage", BuildLightingStage);
-
-    private static void BuildLightingStage(global::Vestra.Lua.LuaTypeBuilder<LightingStageTable> t)
-    {
-        t.Constant("CasterLayer", global::Vestra.Host.Lighting.LightingStage.CasterLayer);
-        t.Constant("PlatformTop", global::Vestra.Host.Lighting.LightingStage.PlatformTop);
-        t.Constant("RootName", global::Vestra.Host.Lighting.LightingStage.RootName);
-        t.StaticProperty("HeroPosition", () => global::Vestra.Host.Lighting.LightingStage.HeroPosition);
-        t.StaticProperty("PlanarLightEuler", () => global::Vestra.Host.Lighting.LightingStage.PlanarLightEuler);
-        t.StaticProperty("SunEuler", () => global::Vestra.Host.Lighting.LightingStage.SunEuler);
-        t.Static("Create", () => global::Vestra.Host.Lighting.LightingStage.Create());
-        t.Static("RainControlTexture", () => global::Vestra.Host.Lighting.LightingStage.RainControlTexture());
     }
 
     public static void RegisterLightmapsMode(nint L) =>
@@ -1118,16 +1116,6 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.ShadowColorShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.ShadowColorShader.Create());
-    }
-
-    public static void RegisterSurfaceStage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SurfaceStageTable>("SurfaceStage", BuildSurfaceStage);
-
-    private static void BuildSurfaceStage(global::Vestra.Lua.LuaTypeBuilder<SurfaceStageTable> t)
-    {
-        t.Constant("FlipFrameCount", global::Vestra.Host.Effects.SurfaceStage.FlipFrameCount);
-        t.Constant("RootName", global::Vestra.Host.Effects.SurfaceStage.RootName);
-        t.Static("Create", () => global::Vestra.Host.Effects.SurfaceStage.Create());
     }
 
     public static void RegisterSystemInfo(nint L) =>
@@ -2088,6 +2076,17 @@ internal static class GeneratedEngineBindings
         t.Property("Intensity", o => o.Intensity, (o, v) => o.Intensity = v);
     }
 
+    public static void RegisterMannequinModel(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.ModelView.MannequinModel>("MannequinModel", BuildMannequinModel);
+
+    private static void BuildMannequinModel(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.ModelView.MannequinModel> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.ModelView.MannequinModel());
+        t.Constant("TemplateName", global::Vestra.Host.ModelView.MannequinModel.TemplateName);
+        t.Static("BuildMesh", () => global::Vestra.Host.ModelView.MannequinModel.BuildMesh());
+        t.Static("Create", () => global::Vestra.Host.ModelView.MannequinModel.Create());
+    }
+
     public static void RegisterMesh(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Mesh>("Mesh", BuildMesh);
 
@@ -2264,6 +2263,15 @@ internal static class GeneratedEngineBindings
         t.Property("SharedMaterials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.SharedMaterials));
         t.Method("GetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.GetPropertyBlock", "Renderer").GetPropertyBlock(a1));
         t.Method("SetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.SetPropertyBlock", "Renderer").SetPropertyBlock(a1));
+    }
+
+    public static void RegisterResourceOwner(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ResourceOwner>("ResourceOwner", BuildResourceOwner);
+
+    private static void BuildResourceOwner(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ResourceOwner> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.ResourceOwner());
+        t.Method("Own", (global::Vestra.Engine.Rendering.ResourceOwner o, object a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ResourceOwner.Own", "ResourceOwner").Own(a1));
     }
 
     public static void RegisterSceneLightingParam(nint L) =>
@@ -2533,6 +2541,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((string a1, int a2, int a3, global::Vestra.Engine.Rendering.TextureFormat a4) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3, a4));
         t.Constructor((string a1, int a2, int a3) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3));
+        t.Constant("MaxSide", global::Vestra.Engine.Rendering.Texture2D.MaxSide);
         t.Property("BytesPerPixel", o => o.BytesPerPixel);
         t.Property("Format", o => o.Format);
         t.Property("HasPendingUpload", o => o.HasPendingUpload);
@@ -2576,6 +2585,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "BlendFactor".</summary>
     internal sealed class BlendFactorTable;
+
+    /// <summary>Only a name for the class table "BoxUnwrap".</summary>
+    internal sealed class BoxUnwrapTable;
 
     /// <summary>Only a name for the class table "BuiltinShaders".</summary>
     internal sealed class BuiltinShadersTable;
@@ -2624,9 +2636,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "KeyCode".</summary>
     internal sealed class KeyCodeTable;
-
-    /// <summary>Only a name for the class table "LightingStage".</summary>
-    internal sealed class LightingStageTable;
 
     /// <summary>Only a name for the class table "LightmapsMode".</summary>
     internal sealed class LightmapsModeTable;
@@ -2711,9 +2720,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "ShadowColorShader".</summary>
     internal sealed class ShadowColorShaderTable;
-
-    /// <summary>Only a name for the class table "SurfaceStage".</summary>
-    internal sealed class SurfaceStageTable;
 
     /// <summary>Only a name for the class table "SystemInfo".</summary>
     internal sealed class SystemInfoTable;
