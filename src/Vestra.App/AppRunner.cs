@@ -10,6 +10,9 @@ namespace Vestra.App;
 /// <summary>Sets up the log and the data folder, opens the window (or not), composes the scene and runs frames.</summary>
 internal sealed class AppRunner
 {
+    // The logo's fades and holds at 30 frames a second, with the unpack and the attach around them.
+    private const int LogoFrames = 70;
+
     private readonly AppOptions _options;
 
     public AppRunner(AppOptions options)
@@ -22,7 +25,7 @@ internal sealed class AppRunner
         string dataPath;
         try
         {
-            dataPath = DataFolder.Prepare(_options.DataFolder);
+            dataPath = DataFolder.Prepare(GameDataFolder.For(_options));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -89,7 +92,7 @@ internal sealed class AppRunner
             host.Attach(runtime);
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
             using var scene = StartupScene.Compose(runtime, _options);
-            using var errorScreen = new ScriptErrorScreen(runtime);
+            using var errorScreen = new ScriptErrorScreen(runtime) { Verbose = _options.Verbose };
             runtime.Overlays.Add(errorScreen);
             using var diagnostics = new DiagnosticsOverlay(runtime);
             diagnostics.Show(_options.Diagnostics);
@@ -119,10 +122,17 @@ internal sealed class AppRunner
                 Log.Info("Interrupted (" + interrupt.Signal + "): shutting down");
             }
 
-            int code = runtime.QuitRequested ?? ExitOfFrames(runtime);
-            if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code == ExitCodes.Success)
+            bool framesRanOut = _options.Frames is { } limit && frame >= limit && runtime.QuitRequested is null;
+            int code = runtime.QuitRequested ?? ExitOfFrames(runtime, framesRanOut && !GameStarted(runtime));
+            if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code is ExitCodes.Success or ExitCodes.GameNotStarted)
             {
                 code = ExitCodes.ScreenshotFailed;
+            }
+
+            // Said only when it is the reason for the code: a failed screenshot has its one line already.
+            if (code == ExitCodes.GameNotStarted)
+            {
+                Log.Error(NotStartedLine(_options.Frames ?? 0, _options.SkipLogo));
             }
 
             // Bundles stay loaded for the game's whole life; their assets' GPU memory goes before the device.
@@ -144,7 +154,7 @@ internal sealed class AppRunner
 
     // A run the user ended (window closed) or that ran its frames: a game that could not run, or that
     // raised Lua errors, says so in the exit code so that a game's CI can notice.
-    private int ExitOfFrames(EngineRuntime runtime)
+    private int ExitOfFrames(EngineRuntime runtime, bool endedBeforeTheGame)
     {
         var errors = runtime.ScriptErrors;
         if (errors.Fatal is not null)
@@ -152,8 +162,26 @@ internal sealed class AppRunner
             return ExitCodes.GameFailed;
         }
 
+        // Exit 0 here would pass a game's CI that never ran a line of the game.
+        if (endedBeforeTheGame)
+        {
+            return ExitCodes.GameNotStarted;
+        }
+
         return errors.TotalCount > 0 && _options.Frames is not null && !_options.AllowLuaErrors ? ExitCodes.LuaErrors : ExitCodes.Success;
     }
+
+    /// <summary>The one line a --frames run that ended before main.lua ran ends with.</summary>
+    internal static string NotStartedLine(long frames, bool logoSkipped)
+    {
+        var counted = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return logoSkipped
+            ? "the game had not started after " + counted + " frames: add more frames"
+            : "the game had not started after " + counted + " frames; the logo takes about " + LogoFrames + ": add --skip-logo or more frames";
+    }
+
+    private static bool GameStarted(EngineRuntime runtime) =>
+        runtime.Scene.FindByName("GfxPluginNox2DVestra")?.GetComponent<Vestra.Host.GfxPluginNox2DVestra>()?.GameStarted == true;
 
     private static bool TrySaveScreenshot(IAppHost host, string path)
     {

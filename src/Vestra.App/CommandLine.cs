@@ -14,9 +14,10 @@ internal static class CommandLine
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
           --game DIR         run the main.lua of DIR instead of the sample game
-          --data DIR         the persistent data folder (default: per user)
+          --data DIR         the persistent data folder (default: per user; per game with --game)
           --screen WxH       the window's size, e.g. 1280x720
-          --frames N         stop after N frames (exit code 0 unless the game quit earlier)
+          --frames N         stop after N frames (exit code 0 unless the game quit earlier, 12 if its
+                             main.lua had not run by then)
           --screenshot FILE  in a window, write a PNG of the last frame before exiting
           --log FILE         also write every log line to FILE (default: the data folder's vestra.log)
           --skip-logo        skip the logo sequence at start-up
@@ -27,7 +28,8 @@ internal static class CommandLine
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
-        10 the game cannot run (main.lua missing or failing), 11 Lua errors were logged in a --frames run
+        10 the game cannot run (main.lua missing or failing), 11 Lua errors were logged in a --frames run,
+        12 a --frames run ended before the game's main.lua ran
         """;
 
     /// <summary>The one line that follows a wrong argument.</summary>

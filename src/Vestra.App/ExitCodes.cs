@@ -23,4 +23,7 @@ internal static class ExitCodes
 
     /// <summary>A --frames run went through, but the game's Lua raised errors (unless --allow-lua-errors).</summary>
     public const int LuaErrors = 11;
+
+    /// <summary>A --frames run ended before the game's main.lua ran (the logo and start-up took them all).</summary>
+    public const int GameNotStarted = 12;
 }

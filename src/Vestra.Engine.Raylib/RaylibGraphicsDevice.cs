@@ -304,6 +304,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 _instances.Upload(draw.Instances);
             }
 
+            _instances.UploadData(draw.InstanceData, draw.InstanceDefault);
+
             Gl.DrawElementsInstanced(Gl.Triangles, count, Gl.UnsignedInt, offset, draw.Instances.Length);
             GlInstanceBuffer.Unbind();
         }

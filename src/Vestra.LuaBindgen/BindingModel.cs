@@ -74,14 +74,15 @@ internal sealed class BindingModel
             byList[list] = [];
         }
 
-        var candidates = ScriptSurface.Assemblies.SelectMany(a => a.GetExportedTypes())
-            .Where(t => !t.IsGenericType && !ScriptSurface.Excluded.Contains(t.FullName!.Replace('+', '.')))
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .ToList();
         foreach (var list in ScriptSurface.Lists)
         {
-            foreach (var t in candidates.Where(t => (!t.IsNested && list.Namespaces.Contains(t.Namespace)) || list.ExtraTypes.Contains(t)))
+            foreach (var t in list.Types.OrderBy(t => t.FullName, StringComparer.Ordinal))
             {
+                if (!t.IsVisible || t.IsGenericType || !ScriptSurface.Assemblies.Contains(t.Assembly))
+                {
+                    throw new InvalidOperationException($"The {list.Name} list names {t.FullName}, which is not a public, non-generic type of the engine or the host.");
+                }
+
                 if (Classify(t) is { } kind && !_handRegistered.Contains(t))
                 {
                     var g = new GeneratedType(t, LuaNameOf(t), kind, list);
@@ -132,6 +133,13 @@ internal sealed class BindingModel
             }
         }
 
+        // A left-out member that names nothing is a stale or misspelt entry: it would hide nothing.
+        var stale = UnresolvedMembers(byList.Values.SelectMany(x => x).ToDictionary(g => g.LuaName, g => g.Type), ScriptSurface.ExcludedMembers);
+        if (stale.Count > 0)
+        {
+            throw new InvalidOperationException($"Left-out members that are no member of a listed type (correct or remove them): {string.Join(", ", stale)}.");
+        }
+
         foreach (var list in ScriptSurface.Lists)
         {
             Lists[list] = OrderBasesFirst(byList[list]);
@@ -143,7 +151,7 @@ internal sealed class BindingModel
     public IEnumerable<GeneratedType> All => Lists.Values.SelectMany(x => x);
 
     private static string LuaNameOf(Type t) =>
-        ScriptSurface.LuaNames.TryGetValue(t.FullName!.Replace('+', '.'), out var name) ? name
+        ScriptSurface.LuaNames.TryGetValue(t, out var name) ? name
         : t.IsNested ? LuaNameOf(t.DeclaringType!) + "." + t.Name
         : t.Name;
 
@@ -399,6 +407,17 @@ internal sealed class BindingModel
                 target.Extensions.Add(m);
             }
         }
+    }
+
+    /// <summary>The "LuaType.Member" entries that name no public member of a published type, in order.</summary>
+    internal static List<string> UnresolvedMembers(IReadOnlyDictionary<string, Type> published, IEnumerable<string> entries) =>
+        entries.Where(e => !NamesPublicMember(published, e)).Order(StringComparer.Ordinal).ToList();
+
+    private static bool NamesPublicMember(IReadOnlyDictionary<string, Type> published, string entry)
+    {
+        int dot = entry.LastIndexOf('.');
+        return dot > 0 && published.TryGetValue(entry[..dot], out var type)
+            && type.GetMember(entry[(dot + 1)..], BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Length > 0;
     }
 
     private static bool IsExcluded(GeneratedType g, string member) => ScriptSurface.ExcludedMembers.Contains(g.LuaName + "." + member);

@@ -1,91 +1,128 @@
+using Vestra.Engine.Animation;
+using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
+using Vestra.Engine.Logging;
+using Vestra.Engine.Mathematics;
+using Vestra.Engine.Particles;
+using Vestra.Engine.Physics;
 using Vestra.Engine.Platform;
 using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
+using Vestra.Engine.Sprites;
+using Vestra.Engine.Tasks;
+using Vestra.Engine.Text;
 using Vestra.Engine.Tween;
 using Vestra.Engine.UI;
+using Vestra.Host.Effects;
+using Vestra.Host.Lighting;
+using Vestra.Host.ModelView;
 using Vestra.Host.Script;
 
 namespace Vestra.LuaBindgen;
 
 /// <summary>
-/// Which types each registration list publishes. A namespace listed here publishes every public type
-/// in it, so new types and members reach Lua when the bindings are regenerated; the exclusions are the
-/// engine's plumbing, which a script has no use for.
+/// Which types each registration list publishes: only the types named here reach Lua, with their public
+/// members, so a new public type stays out until it is listed. A new type for scripts goes into its
+/// list, then the bindings are regenerated.
 /// </summary>
 internal static class ScriptSurface
 {
     public static readonly ScriptList Engine = new("Engine", "GeneratedEngineBindings",
         [
-            "Vestra.Engine.Scene", "Vestra.Engine.Rendering", "Vestra.Engine.Mathematics", "Vestra.Engine.Physics",
-            "Vestra.Engine.Bundles", "Vestra.Engine.Platform", "Vestra.Engine.Tasks", "Vestra.Engine.Logging",
-            "Vestra.Engine.Text", "Vestra.Engine.Animation", "Vestra.Engine.Sprites", "Vestra.Engine.Particles", "Vestra.Host.Effects", "Vestra.Host.Lighting", "Vestra.Host.Animation",
-            "Vestra.Host.Particles", "Vestra.Host.Sprites", "Vestra.Host.Instancing", "Vestra.Host.Characters",
-        ],
-        [typeof(VestraExtension.YieldBreak)]);
+            // Vestra.Engine.Animation
+            typeof(AnimatedProperty), typeof(AnimationClip), typeof(AnimationClipFormat), typeof(AnimationCurve),
+            typeof(AnimationCurveBinding), typeof(AnimationEvent), typeof(AnimationEventReceivers),
+            typeof(AnimationEventWindow), typeof(AnimationState), typeof(AnimationSystem), typeof(Animator),
+            typeof(AnimatorCondition), typeof(AnimatorConditionMode), typeof(AnimatorController),
+            typeof(AnimatorControllerParameter), typeof(AnimatorControllerParameterType), typeof(AnimatorState),
+            typeof(AnimatorStateTransition), typeof(Keyframe), typeof(LegacyAnimation), typeof(WrapMode),
+            // Vestra.Engine.Bundles
+            typeof(Asset), typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleManifest),
+            typeof(AssetBundleRequest), typeof(AssetKind), typeof(DataAsset), typeof(MeshAsset), typeof(TextAsset),
+            typeof(TextureAsset),
+            // Vestra.Engine.Logging
+            typeof(Log), typeof(LogLevel),
+            // Vestra.Engine.Mathematics
+            typeof(Color32), typeof(Euler), typeof(Matrices), typeof(Rotations),
+            // Vestra.Engine.Particles
+            typeof(ColorGradient), typeof(Particle), typeof(ParticleBurst), typeof(ParticleSettingsFormat),
+            typeof(ParticleShape), typeof(ParticleSimulation), typeof(ParticleSimulationSpace), typeof(ParticleSystem),
+            typeof(ParticleSystemRenderer), typeof(ParticleSystemSettings), typeof(ParticleSystemStopBehavior),
+            typeof(ValueRange),
+            // Vestra.Engine.Physics
+            typeof(BoxCollider), typeof(Collider), typeof(MeshCollider),
+            // Vestra.Engine.Platform
+            typeof(KeyCode), typeof(MouseButton), typeof(PreferenceStore), typeof(Preferences),
+            // Vestra.Engine.Rendering
+            typeof(BakedAnimationFile), typeof(BakedBonePixels), typeof(BakedClip), typeof(BlendFactor),
+            typeof(BuiltinShaders), typeof(BuiltinTextureNames), typeof(Camera), typeof(CameraClearFlags),
+            typeof(CharacterShader), typeof(CharacterShadowCastShader), typeof(CompareFunction), typeof(CullMode),
+            typeof(GpuSkinnedShader), typeof(HeroShaders), typeof(HiddenOutlineEffectShader),
+            typeof(HiddenWriteShader), typeof(InstanceMatrices), typeof(Light), typeof(LightmapData),
+            typeof(LightmapSettings), typeof(LightmapsMode), typeof(Material), typeof(MaterialPropertyBlock),
+            typeof(Mesh), typeof(MeshChanges), typeof(MeshFile), typeof(MeshFilter), typeof(MeshRenderer), typeof(ResourceOwner), typeof(BoxUnwrap),
+            typeof(ParticleShaders), typeof(PlanarShadowShader), typeof(PrimitiveMeshes), typeof(RainShader),
+            typeof(RenderTexture), typeof(RenderTextureDescriptor), typeof(RenderTextureFormat),
+            typeof(Renderer), typeof(ScenePieceBox), typeof(ScenePieceDescription),
+            typeof(ScenePieceShader), typeof(Shader), typeof(ShaderIds), typeof(ShaderKeywordMask),
+            typeof(ShaderProperty), typeof(ShaderPropertyKind), typeof(ShadowColorShader),
+            typeof(Texture), typeof(Texture2D), typeof(TextureFilterMode), typeof(TextureFormat),
+            typeof(TextureWrapMode),
+            // Vestra.Engine.Scene
+            typeof(Component), typeof(Resources), typeof(SceneObject),
+            // Vestra.Engine.Sprites
+            typeof(Sprite), typeof(SpriteAtlas), typeof(SpriteRenderer),
+            // Vestra.Engine.Tasks
+            typeof(FrameTaskHandle), typeof(FrameWait), typeof(WaitForEndOfFrame), typeof(WaitSeconds),
+            // Vestra.Engine.Text
+            typeof(TextAlignment), typeof(TextLayoutSettings), typeof(TextMesh),
+            // Vestra.Host.Effects
+            typeof(ActorCanvasController), typeof(CameraAdjust), typeof(CharacterAssets),
+            typeof(CharacterTemplate), typeof(FontGradient), typeof(GaneEventSystem), typeof(GpuAnimation),
+            typeof(GpuAnimationClip), typeof(GpuAnimationData), typeof(Line),
+            typeof(MovingTexture), typeof(ProejctShadow), typeof(SetShaderLightInformation),
+            typeof(ShadowCamera), typeof(ShowFPS_OnGUI), typeof(SpriteFrameAnimation),
+            typeof(SurfaceGpuInstance), typeof(SwingBone), typeof(SwingRestPose),
+            typeof(TextSpacing),
+            // Vestra.Host.Lighting
+            typeof(BakedScenePiece), typeof(DARainPreview), typeof(PrefabLightmapData), typeof(MannequinModel),
+            typeof(PrefabLightmapTextures), typeof(SceneLightingParam),
+            // Vestra.Host.Script
+            typeof(VestraExtension.YieldBreak),
+        ]);
 
-    public static readonly ScriptList UI = new("UI", "GeneratedUIBindings", ["Vestra.Engine.UI"], []);
+    public static readonly ScriptList UI = new("UI", "GeneratedUIBindings",
+        [
+            // Vestra.Engine.UI
+            typeof(Canvas), typeof(CanvasGroup), typeof(Graphic), typeof(Image),
+            typeof(ImmediateGui), typeof(RawImage), typeof(RectTransform), typeof(TextAnchor),
+            typeof(TextLabel), typeof(UIRect),
+        ]);
 
-    public static readonly ScriptList Tween = new("Tween", "GeneratedTweenBindings", ["Vestra.Engine.Tween"], []);
+    public static readonly ScriptList Tween = new("Tween", "GeneratedTweenBindings",
+        [
+            // Vestra.Engine.Tween
+            typeof(CanvasGroupTweens), typeof(Ease), typeof(Easing), typeof(Sequence),
+            typeof(TweenBase), typeof(Tweener),
+        ]);
 
     public static readonly ScriptList[] Lists = [Engine, UI, Tween];
 
-    /// <summary>Type names (namespace-qualified) and whole namespaces that stay out.</summary>
-    public static readonly HashSet<string> Excluded =
-    [
-        // Drawing back end and frame plumbing.
-        "Vestra.Engine.Rendering.DrawCollector", "Vestra.Engine.Rendering.DrawItem", "Vestra.Engine.Rendering.DrawItemOrder",
-        "Vestra.Engine.Rendering.QueuedDraw", "Vestra.Engine.Rendering.SceneRenderer", "Vestra.Engine.Rendering.HeadlessGraphicsDevice",
-        "Vestra.Engine.Rendering.DrawRecord", "Vestra.Engine.Rendering.FrameRecord", "Vestra.Engine.Rendering.CameraRenderRecord",
-        "Vestra.Engine.Rendering.DrawKind", "Vestra.Engine.Rendering.IGraphicsDevice", "Vestra.Engine.Rendering.CameraRenderInfo",
-        "Vestra.Engine.Rendering.ImmediateVertex", "Vestra.Engine.Rendering.ImmediateDrawing", "Vestra.Engine.Rendering.ScreenVertex",
-        "Vestra.Engine.Rendering.ScreenCanvas", "Vestra.Engine.Rendering.ShaderValueMatch", "Vestra.Engine.Rendering.ShaderValueLookup",
-        "Vestra.Engine.Rendering.ShaderPassState", "Vestra.Engine.Rendering.ShaderValue", "Vestra.Engine.Rendering.ShaderValueSource",
-        "Vestra.Engine.Rendering.ShaderValueTable", "Vestra.Engine.Rendering.GlslPrelude", "Vestra.Engine.Rendering.ShaderPass",
-        "Vestra.Engine.Rendering.ResourceOwner", "Vestra.Engine.Rendering.ResourceTracker", "Vestra.Engine.Rendering.GraphicsResource",
-        "Vestra.Engine.Rendering.BoxUnwrap", "Vestra.Engine.Rendering.MeshDrawCommand", "Vestra.Engine.Rendering.ImmediateDrawCommand",
-        "Vestra.Engine.Rendering.ShaderRegistry", "Vestra.Engine.Rendering.ShaderGlobals", "Vestra.Engine.Rendering.TemporaryRenderTexturePool",
-        // Bundle file format internals; scripts see bundles and assets.
-        "Vestra.Engine.Bundles.AssetBundleEntry", "Vestra.Engine.Bundles.AssetPayload", "Vestra.Engine.Bundles.AssetTracker",
-        "Vestra.Engine.Bundles.BundleFormat", "Vestra.Engine.Bundles.LoadedAssets", "Vestra.Engine.Bundles.BundleDependencyGraph",
-        "Vestra.Engine.Bundles.TextureAssetDecoder", "Vestra.Engine.Bundles.AssetBundleWriter", "Vestra.Engine.Bundles.RawAsset",
-        "Vestra.Engine.Bundles.AssetDecoders", "Vestra.Engine.Bundles.AssetKindNames", "Vestra.Engine.Bundles.BundleContainer",
-        "Vestra.Engine.Bundles.BundleHeader", "Vestra.Engine.Bundles.BundleTableOfContents", "Vestra.Engine.Bundles.StreamWindow",
-        "Vestra.Engine.Bundles.NativeResources", "Vestra.Engine.Bundles.TrackedAsset", "Vestra.Engine.Bundles.Crc32",
-        // Runtime services are published as the facades below; the rest is start-up plumbing.
-        "Vestra.Engine.Platform.GameTime", "Vestra.Engine.Platform.InputState", "Vestra.Engine.Platform.ScreenState",
-        "Vestra.Engine.Platform.QualityState", "Vestra.Engine.Platform.SystemInformation", "Vestra.Engine.Platform.IInputSource",
-        "Vestra.Engine.Platform.DataFolder", "Vestra.Engine.Tasks.FrameTaskScheduler", "Vestra.Engine.Scene.SceneTree",
-        "Vestra.Engine.Scene.CloneMap", "Vestra.Engine.Scene.BuiltinResources", "Vestra.Engine.Scene.NamedRoutines", "Vestra.Engine.Scene.ClonedFields",
-        // Logging: scripts write lines; sinks are the host's.
-        "Vestra.Engine.Logging.MemoryLogSink", "Vestra.Engine.Logging.LogEntry", "Vestra.Engine.Logging.LogText", "Vestra.Engine.Logging.ILogSink",
-        "Vestra.Engine.Logging.FileLogSink", "Vestra.Engine.Logging.ConsoleLogSink", "Vestra.Engine.Logging.HeldLogLines",
-        // Text: glyph rasterising and font discovery.
-        "Vestra.Engine.Text.CjkFontLocator", "Vestra.Engine.Text.FontSource", "Vestra.Engine.Text.FontFace", "Vestra.Engine.Text.GlyphAtlas",
-        "Vestra.Engine.Text.PixelRect", "Vestra.Engine.Text.FontMetrics", "Vestra.Engine.Text.AtlasGlyph", "Vestra.Engine.Text.FontSearchResult",
-        "Vestra.Engine.Text.GlyphBitmap", "Vestra.Engine.Text.GlyphRasterizer", "Vestra.Engine.Text.TextLayout", "Vestra.Engine.Text.TextVertex",
-        "Vestra.Engine.Text.FontconfigList", "Vestra.Engine.Text.GlyphKey", "Vestra.Engine.Text.ShelfPacker", "Vestra.Engine.Text.ShippedFont",
-        // The tween runner is driven by the frame loop.
-        "Vestra.Engine.Tween.TweenRunner",
-        "Vestra.Engine.UI.UiScreenRenderer", "Vestra.Engine.UI.ScreenText", "Vestra.Engine.UI.UiTextures", "Vestra.Engine.UI.VertexHelper", "Vestra.Engine.UI.IMeshModifier",
-        "Vestra.Engine.UI.UIVertex",
-    ];
-
-    /// <summary>Members left out by name ("LuaType.Member"): host-side hooks a script must not call, state it must not set.</summary>
+    /// <summary>Members left out by name ("LuaType.Member"): host-side hooks a script must not call, state it must not set. Each must name a member of a listed type.</summary>
     public static readonly HashSet<string> ExcludedMembers =
     [
-        "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source", "Input.BeginFrame", "Input.EndFrame",
-        "Screen.Apply", "Time.Advance", "Time.BeginFrame", "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders",
+        "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source",
+        "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders",
         // Copies are placed through SetSurfaceUpdateInfo/Matrices, which keep the GPU part in step.
         "SurfaceGpuInstance.drawMeshMatrices", "SurfaceGpuInstance.GpuMatrices",
         // A flip-book's timing is kept by Play, Pause, Resume and Stop.
         "SpriteFrameAnimation.fFrameStart", "SpriteFrameAnimation.fFrameEnd", "SpriteFrameAnimation.fPauseTime",
     ];
 
-    /// <summary>Types that scripts know by another name than their C# one (namespace-qualified type name to Lua name).</summary>
-    public static readonly Dictionary<string, string> LuaNames = new(StringComparer.Ordinal)
+    /// <summary>Types that scripts know by another name than their C# one.</summary>
+    public static readonly Dictionary<Type, string> LuaNames = new()
     {
-        ["Vestra.Host.Lighting.BakedScenePiece"] = "ScenePiece",
+        [typeof(BakedScenePiece)] = "ScenePiece",
     };
 
     /// <summary>The runtime's services, published as class tables ("Time.DeltaTime") over the current runtime.</summary>
@@ -103,10 +140,8 @@ internal static class ScriptSurface
     public static readonly System.Reflection.Assembly[] Assemblies =
         [typeof(EngineRuntime).Assembly, typeof(ScriptBridge).Assembly];
 
-    // Keep the compiler honest about the types named as strings above.
-    internal static readonly Type[] Anchors = [typeof(SceneObject), typeof(Camera), typeof(Sequence), typeof(Canvas)];
 }
 
-internal sealed record ScriptList(string Name, string ClassName, string[] Namespaces, Type[] ExtraTypes);
+internal sealed record ScriptList(string Name, string ClassName, Type[] Types);
 
 internal sealed record Facade(string LuaName, Type Source, string Receiver, ScriptList List);

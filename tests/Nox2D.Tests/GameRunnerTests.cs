@@ -96,7 +96,7 @@ public class GameRunnerTests
     }
 
     [Fact]
-    public void An_error_in_main_is_logged_with_its_traceback_and_the_updates_it_registered_still_run()
+    public void An_error_in_main_is_logged_with_its_traceback_and_the_updates_it_registered_before_never_run()
     {
         using var session = TestSession.ForMain("""
             Nox2D.OnUpdate(function() ticks = (ticks or 0) + 1 end)
@@ -110,7 +110,9 @@ public class GameRunnerTests
         Assert.StartsWith("The game cannot run: main.lua: main.lua:2: boom in main", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
         Assert.Contains("main.lua:3: in main chunk", error, StringComparison.Ordinal);
-        Assert.Equal("2", session.Global("ticks"));
+
+        // A half-made game: the host shows the error screen over it, and nothing of it runs on.
+        Assert.Null(session.Global("ticks"));
     }
 
     [Fact]

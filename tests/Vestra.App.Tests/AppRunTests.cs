@@ -15,12 +15,33 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_headless_run_stops_after_its_frames_and_logs_to_the_data_folder()
     {
-        var (code, output, _) = AppProcess.Run(["--headless", "--fast", "--frames", "5", "--data", _data]);
+        var (code, output, _) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--frames", "10", "--data", _data]);
 
         Assert.Equal(0, code);
-        Assert.Contains("Vestra stopping after 5 frames", output, StringComparison.Ordinal);
+        Assert.Contains("Vestra stopping after 10 frames", output, StringComparison.Ordinal);
         var log = File.ReadAllText(Path.Combine(_data, "vestra.log"));
         Assert.Contains("Vestra starting: headless", log, StringComparison.Ordinal);
+    }
+
+    // A run whose frames all went to the logo and the start-up never ran the game: 0 would pass a CI
+    // that tested nothing.
+    [Theory]
+    [InlineData("60", false, "the game had not started after 60 frames; the logo takes about 70: add --skip-logo or more frames")]
+    [InlineData("2", true, "the game had not started after 2 frames: add more frames")]
+    public void A_frames_run_that_ends_before_main_lua_ran_says_so_in_one_line_and_exits_12(string frames, bool skipLogo, string expected)
+    {
+        var game = Path.Combine(_data, "game");
+        Directory.CreateDirectory(game);
+        File.WriteAllText(Path.Combine(game, "main.lua"), "print('main ran')");
+        string[] logo = skipLogo ? ["--skip-logo"] : [];
+
+        var (code, output, errors) = AppProcess.Run(["--headless", "--fast", .. logo, "--game", game, "--frames", frames, "--data", _data]);
+
+        Assert.Equal(12, code);
+        Assert.DoesNotContain("main ran", output, StringComparison.Ordinal);
+        Assert.Single(errors.Split('\n'), l => l.Contains("the game had not started", StringComparison.Ordinal));
+        Assert.Contains("[error] " + expected, errors, StringComparison.Ordinal);
+        Assert.Contains(expected, File.ReadAllText(Path.Combine(_data, "vestra.log")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -28,10 +49,10 @@ public sealed class AppRunTests : IDisposable
     {
         var logPath = Path.Combine(_data, "elsewhere", "run.log");
 
-        var (code, _, _) = AppProcess.Run(["--headless", "--fast", "--frames", "1", "--data", _data, "--log", logPath]);
+        var (code, _, _) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--frames", "10", "--data", _data, "--log", logPath]);
 
         Assert.Equal(0, code);
-        Assert.Contains("Vestra stopping after 1 frames", File.ReadAllText(logPath), StringComparison.Ordinal);
+        Assert.Contains("Vestra stopping after 10 frames", File.ReadAllText(logPath), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -84,4 +84,50 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
         AssertColor(new Color32(255, 255, 255, 255), Pixel(target, coveredX, 8));
         AssertColor(s_background, Pixel(target, emptyX, 8));
     }
+    // Two copies of one part in one instanced draw, each showing its own frame (a one-bone frame at pixel 3
+    // moves right, the next at pixel 6 moves left): each copy must read its own start, in the forward pass
+    // and in the shadow caster's.
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copies_in_one_instanced_draw_each_show_their_own_frame(bool shadowCaster)
+    {
+        using var runtime = fixture.NewRuntime();
+        using var target = new RenderTexture(16, 16, 24);
+        using var texture = BakedTexture();
+        var camera = OrthoCamera("Eye", target);
+        if (shadowCaster)
+        {
+            camera.SetReplacementShader(Shader.Find(CharacterShadowCastShader.Name), "");
+        }
+
+        var material = new Material(Shader.Find(GpuSkinnedShader.Name)!) { Color = Color.White, EnableInstancing = true };
+        material.SetTexture(GpuSkinnedShader.AnimationTexture, texture);
+        var block = new MaterialPropertyBlock();
+        Mesh? mesh = null;
+        for (int copy = 0; copy < 2; copy++)
+        {
+            var quad = Quad("Copy " + copy, material, size: 1f);
+            var filter = quad.SceneObject.GetComponent<MeshFilter>()!;
+            mesh ??= filter.SharedMesh!;
+            filter.SharedMesh = mesh;
+            block.SetFloat(GpuSkinnedShader.StartPixelIndex, BakedBonePixels.FirstBlockPixel + (copy * 3));
+            quad.SetPropertyBlock(block);
+        }
+
+        mesh!.BoneIndices = [.. Enumerable.Repeat(Vector4.Zero, mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(Vector4.UnitX, mesh.VertexCount)];
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+
+        runtime.RunFrame();
+
+        Log.RemoveSink(log);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("does not compile", StringComparison.Ordinal));
+        var covered = shadowCaster ? new Color32(255, 255, 255, 255) : Pixel(target, 12, 8);
+        Assert.NotEqual(s_background, covered);
+        AssertColor(covered, Pixel(target, 12, 8));
+        AssertColor(covered, Pixel(target, 4, 8));
+        AssertColor(s_background, Pixel(target, 8, 1));
+    }
 }

@@ -60,6 +60,9 @@ internal sealed class LuaGameRunner : IDisposable
     /// <summary>Whether main.lua has been run (well or not).</summary>
     public bool MainRan { get; private set; }
 
+    /// <summary>Whether main.lua could not be read, did not compile or raised an error.</summary>
+    public bool MainFailed { get; private set; }
+
     /// <summary>
     /// One frame of the game: main.lua first, once the host's surface exists; then a click on the
     /// topmost button under the pointer; then every update function with <paramref name="delta"/>.
@@ -74,7 +77,13 @@ internal sealed class LuaGameRunner : IDisposable
             }
 
             MainRan = true;
-            RunMain();
+            MainFailed = !RunMain();
+        }
+
+        // A main.lua that failed leaves a half-made game: what it registered before the error never runs.
+        if (MainFailed)
+        {
+            return;
         }
 
         if (input is not null && input.GetMouseButtonDown(0))
@@ -192,7 +201,7 @@ internal sealed class LuaGameRunner : IDisposable
         return type != LuaType.Nil;
     }
 
-    private void RunMain()
+    private bool RunMain()
     {
         var path = Path.Combine(GameFolder, MainFile);
         byte[] code;
@@ -203,7 +212,7 @@ internal sealed class LuaGameRunner : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ReportFatal("cannot read " + path + ": " + e.Message);
-            return;
+            return false;
         }
 
         if (code.AsSpan().StartsWith("\uFEFF"u8))
@@ -216,12 +225,14 @@ internal sealed class LuaGameRunner : IDisposable
         lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
 
         // stack: handler. Either failure leaves a game that never set itself up: it cannot run.
-        if (lua.LoadBuffer(code, "@" + MainFile) != LuaStatus.OK || lua.PCall(0, 0, top + 1) != LuaStatus.OK)
+        bool ran = lua.LoadBuffer(code, "@" + MainFile) == LuaStatus.OK && lua.PCall(0, 0, top + 1) == LuaStatus.OK;
+        if (!ran)
         {
             ReportFatal(ErrorText());
         }
 
         lua.SetTop(top);
+        return ran;
     }
 
     private void RunUpdates(float delta)

@@ -150,18 +150,12 @@ public sealed class Animator : Component, IAnimationPlayer, IAnimationEventSink
 
     protected internal override void OnEnabled()
     {
-        if (EngineRuntime.CurrentOrNull is { } runtime)
-        {
-            AnimationSystem.For(runtime).Add(this);
-        }
+        AnimationSystem.For(Runtime).Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (EngineRuntime.CurrentOrNull is { } runtime)
-        {
-            AnimationSystem.For(runtime).Remove(this);
-        }
+        AnimationSystem.For(Runtime).Remove(this);
     }
 
     protected internal override Component CloneForInstantiate()

@@ -248,10 +248,7 @@ public sealed class LegacyAnimation : Component, IAnimationPlayer, IAnimationEve
 
     protected internal override void OnEnabled()
     {
-        if (EngineRuntime.CurrentOrNull is { } runtime)
-        {
-            AnimationSystem.For(runtime).Add(this);
-        }
+        AnimationSystem.For(Runtime).Add(this);
 
         if (PlayAutomatically && _clip is not null && !IsPlaying)
         {
@@ -261,10 +258,7 @@ public sealed class LegacyAnimation : Component, IAnimationPlayer, IAnimationEve
 
     protected internal override void OnDisabled()
     {
-        if (EngineRuntime.CurrentOrNull is { } runtime)
-        {
-            AnimationSystem.For(runtime).Remove(this);
-        }
+        AnimationSystem.For(Runtime).Remove(this);
     }
 
     protected internal override Component CloneForInstantiate()

@@ -33,11 +33,12 @@ public sealed class EngineRuntime : IDisposable
         SystemInfo = new SystemInformation(options.ProcFolder);
         DataPath = Platform.DataFolder.Prepare(options.DataFolder);
         Tasks = new FrameTaskScheduler(() => Time.FrameCount, () => Time.Time);
-        Scene = new SceneTree(Tasks);
+        Scene = new SceneTree(this, Tasks);
         RenderEvents = new RenderThreadEvents();
         BackgroundWork = new BackgroundWorkGate(options.AwaitBackgroundWork, options.BackgroundWorkBound);
         Graphics = options.Graphics ?? new HeadlessGraphicsDevice();
         IsHeadless = Graphics is HeadlessGraphicsDevice;
+        Screen.MaxSide = Graphics.MaxTextureSize;
         Renderer = new SceneRenderer(this);
         _loop = new FrameLoop(this, options.Clock ?? new FixedStepClock());
         s_current = this;
@@ -67,6 +68,19 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The app's persistent data folder (created).</summary>
     public string DataPath { get; }
+
+    /// <summary>
+    /// The running game's folder (where its main.lua is), once the host knows it; relative paths a
+    /// script hands the host resolve against it, as its require does. Null: the working directory.
+    /// </summary>
+    public string? GameFolder { get; set; }
+
+    /// <summary><paramref name="path"/> as a full path: a relative one is taken from <see cref="GameFolder"/>.</summary>
+    public string ResolveGamePath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Path.GetFullPath(GameFolder is { } folder && !Path.IsPathRooted(path) ? Path.Combine(folder, path) : path);
+    }
 
     public SceneTree Scene { get; }
 

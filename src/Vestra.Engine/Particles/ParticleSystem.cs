@@ -166,10 +166,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnabled()
     {
-        if (EngineRuntime.CurrentOrNull is { } runtime)
-        {
-            ParticleSimulation.For(runtime).Add(this);
-        }
+        ParticleSimulation.For(Runtime).Add(this);
 
         if (_settings.PlayOnAwake)
         {
@@ -179,10 +176,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDisabled()
     {
-        if (EngineRuntime.CurrentOrNull is { } runtime)
-        {
-            ParticleSimulation.For(runtime).Remove(this);
-        }
+        ParticleSimulation.For(Runtime).Remove(this);
 
         _state = PlayState.Stopped;
         _count = 0;

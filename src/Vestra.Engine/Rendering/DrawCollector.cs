@@ -15,6 +15,8 @@ public sealed class DrawCollector
 
     internal List<DrawItem> Items => _items;
 
+    internal DrawBatcher Batcher { get; } = new();
+
     internal Vector3 CameraPosition { get; set; }
 
     /// <summary>The camera the draws are for (renderers that face it, such as particles, read its pose).</summary>

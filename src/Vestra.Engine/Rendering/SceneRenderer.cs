@@ -33,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<QueuedDraw> _queued = [];
     private readonly List<DrawCollector> _collectors = [];
     private readonly List<Camera> _mainSearch = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _drawFailures = [];
     private UI.ImmediateGui? _gui;
 
     public SceneRenderer(EngineRuntime runtime)
@@ -310,9 +311,33 @@ public sealed class SceneRenderer : IDisposable
         CamerasRenderedThisFrame++;
         try
         {
-            foreach (var item in items)
+            var batcher = collector.Batcher;
+            Plan(camera, items, batcher);
+            for (int i = 0; i < items.Count; i++)
             {
-                Issue(camera, item);
+                int size = batcher.GroupSize(i);
+                if (size == 0 || batcher.ShaderOf(i) is not { } shader)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (size == 1)
+                    {
+                        Issue(items[i], shader, default, default);
+                    }
+                    else
+                    {
+                        batcher.Gather(items, i, Globals.Values, out var matrices, out var data);
+                        Issue(items[i], shader, matrices, data);
+                    }
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    var failed = items[i];
+                    ReportDrawFailure(failed.Renderer, failed.Renderer is null ? failed.Mesh : failed.Renderer, ex);
+                }
             }
 
             items.Clear();
@@ -347,7 +372,17 @@ public sealed class SceneRenderer : IDisposable
             if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.SceneObject.Layer))
             {
                 collector.Begin(renderer);
-                renderer.Collect(collector);
+                int start = collector.Items.Count;
+                try
+                {
+                    renderer.Collect(collector);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Nothing of a renderer that failed half-way is drawn.
+                    collector.Items.RemoveRange(start, collector.Items.Count - start);
+                    ReportDrawFailure(renderer, renderer, ex);
+                }
             }
         }
 
@@ -362,12 +397,26 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void Issue(Camera camera, in DrawItem item)
+    // What each draw is drawn with by this camera (its material's shader, the camera's replacement, or
+    // nothing), and which draws go together as one instanced draw.
+    private void Plan(Camera camera, List<DrawItem> items, DrawBatcher batcher)
+    {
+        batcher.Begin(items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var shader = DrawnShader(camera, item);
+            bool alone = item.Instances is not null || (item.Renderer is { } renderer && Lightmaps.ColorTextureAt(renderer.LightmapIndex) is not null);
+            batcher.Add(items, i, shader, !alone);
+        }
+    }
+
+    private static Shader? DrawnShader(Camera camera, in DrawItem item)
     {
         var material = item.Material;
         if (material.IsDestroyed || item.Mesh.IsDisposed)
         {
-            return;
+            return null;
         }
 
         var shader = material.Shader;
@@ -378,13 +427,20 @@ public sealed class SceneRenderer : IDisposable
                 string value = shader.GetTag(camera.ReplacementTag);
                 if (value.Length == 0 || value != replacement.GetTag(camera.ReplacementTag))
                 {
-                    return;
+                    return null;
                 }
             }
 
             shader = replacement;
         }
 
+        return shader;
+    }
+
+    // A group of copies comes as their matrices and instanced values; a draw of its own passes none.
+    private void Issue(in DrawItem item, Shader shader, ReadOnlySpan<Matrix4x4> copies, ReadOnlySpan<Vector4> copyData)
+    {
+        var material = item.Material;
         var mask = ShaderKeywordMask.Compute(shader, material, Globals);
         Texture2D? lightmap = null;
         var lightmapScaleOffset = new Vector4(1f, 1f, 0f, 0f);
@@ -397,6 +453,12 @@ public sealed class SceneRenderer : IDisposable
 
         int subMesh = Math.Clamp(item.SubMesh, 0, item.Mesh.SubMeshCount - 1);
         nint instanceHandle = item.InstanceBuffer?.EnsureCreated() ?? 0;
+        bool grouped = copies.Length > 0;
+        var instances = grouped ? copies : item.Instances is null ? default : item.Instances.AsSpan(0, item.InstanceCount);
+        bool instanced = grouped || item.Instances is not null;
+        var instanceDefault = instanced && shader.InstancedPropertyIds.Length > 0
+            ? DrawBatcher.InstanceValues(material, item.Block, shader, Globals.Values)
+            : default;
         for (int pass = 0; pass < shader.PassCount; pass++)
         {
             Device.DrawMesh(new MeshDrawCommand
@@ -411,12 +473,30 @@ public sealed class SceneRenderer : IDisposable
                 Block = item.Block,
                 Lightmap = lightmap,
                 LightmapScaleOffset = lightmapScaleOffset,
-                Instances = item.Instances is null ? default : item.Instances.AsSpan(0, item.InstanceCount),
-                IsInstanced = item.Instances is not null,
+                Instances = instances,
+                IsInstanced = instanced,
                 InstanceHandle = instanceHandle,
+                InstanceData = copyData,
+                InstanceDefault = instanceDefault,
                 Source = item.Source,
             });
         }
+    }
+
+    /// <summary>
+    /// One renderer's (or one queued mesh's) bad data costs its own draw only: the rest of the frame goes
+    /// on. Logged when the reason first shows and again only when it changes, since it recurs every frame.
+    /// </summary>
+    private void ReportDrawFailure(Renderer? renderer, object failed, Exception ex)
+    {
+        if (_drawFailures.TryGetValue(failed, out var last) && last == ex.Message)
+        {
+            return;
+        }
+
+        _drawFailures.AddOrUpdate(failed, ex.Message);
+        string what = renderer is null ? $"A draw of mesh '{((Mesh)failed).Name}'" : $"{renderer.GetType().Name} on '{renderer.Name}'";
+        Log.Error($"{what} is not drawn: {ex.Message}\n{ex.StackTrace}");
     }
 
     // The hook list is walked up to its length at the start: hooks added meanwhile wait for the next render.

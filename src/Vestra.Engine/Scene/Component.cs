@@ -21,6 +21,9 @@ public abstract class Component
 
     public SceneObject SceneObject { get; private set; } = null!;
 
+    /// <summary>The runtime whose scene holds this component.</summary>
+    public Core.EngineRuntime Runtime => SceneObject.Scene.Runtime;
+
     /// <summary>Whether this component's own switch is on (it also needs its object active to run).</summary>
     public bool Enabled
     {

@@ -20,10 +20,23 @@ public sealed class SceneTree
     private readonly List<SceneObject> _destroyQueue = [];
     private bool _needsCompaction;
 
+    private readonly EngineRuntime? _runtime;
+
+    /// <summary>A scene of no runtime: its objects keep their data, but nothing that needs a runtime runs.</summary>
     public SceneTree(FrameTaskScheduler tasks)
     {
         Tasks = tasks;
     }
+
+    internal SceneTree(EngineRuntime runtime, FrameTaskScheduler tasks)
+    {
+        _runtime = runtime;
+        Tasks = tasks;
+    }
+
+    /// <summary>The runtime this scene belongs to.</summary>
+    public EngineRuntime Runtime =>
+        _runtime ?? throw new InvalidOperationException("This scene belongs to no engine runtime; make its objects in a runtime's scene.");
 
     /// <summary>The scene of the current runtime.</summary>
     public static SceneTree Current => EngineRuntime.Current.Scene;

@@ -23,7 +23,7 @@ public sealed class UiScreenRenderer : Component
 
     protected internal override void OnGui()
     {
-        var renderer = Core.EngineRuntime.Current.Renderer;
+        var renderer = Runtime.Renderer;
         var screen = renderer.Screen;
         _text ??= new ScreenText(screen);
 

@@ -184,7 +184,7 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         for (int i = 0; i < shown; i++)
         {
             var e = _errors[i];
-            b.Append(c, $"  ×{e.Count} in {e.Place}: {e.FirstLine}\n");
+            b.Append(c, $"  ×{e.Count} in {e.Place}: {ScreenErrorText.Line(e.FirstLine)}\n");
         }
 
         return b.ToString();

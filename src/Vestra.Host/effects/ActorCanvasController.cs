@@ -15,7 +15,7 @@ public sealed class ActorCanvasController : Component
 
     protected override void OnFirstRun()
     {
-        if (EngineRuntime.Current.Renderer.MainCamera is { } main)
+        if (Runtime.Renderer.MainCamera is { } main)
         {
             cameraToLookAt = main.SceneObject;
         }
@@ -25,7 +25,7 @@ public sealed class ActorCanvasController : Component
     {
         if (cameraToLookAt is not { IsAlive: true })
         {
-            cameraToLookAt = EngineRuntime.Current.Renderer.MainCamera?.SceneObject;
+            cameraToLookAt = Runtime.Renderer.MainCamera?.SceneObject;
             if (cameraToLookAt is null)
             {
                 return;

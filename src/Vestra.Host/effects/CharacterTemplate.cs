@@ -29,7 +29,7 @@ public sealed class CharacterTemplate : Asset
 
     public string ModelName => _description.Name;
 
-    public static void RegisterDecoder() =>
+    internal static void RegisterDecoder() =>
         AssetDecoders.Register(AssetKind.ObjectTemplate, TypeName, payload => FromJson(payload.Name, payload.Bytes));
 
     /// <summary>Reads the template; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
@@ -160,7 +160,8 @@ public sealed class CharacterTemplate : Asset
         if (!_materials.TryGetValue(key, out var material))
         {
             var shader = Shader.Find(GpuSkinnedShader.Name) ?? throw new InvalidOperationException("The shader " + GpuSkinnedShader.Name + " is not registered.");
-            material = new Material(shader) { Name = _description.Name + "/" + part.Name };
+            // Copies share the material, so a crowd's part draws as one instanced draw.
+            material = new Material(shader) { Name = _description.Name + "/" + part.Name, EnableInstancing = true };
             material.SetColor(Material.ColorId, ColorOf(part.Color));
             material.SetTexture(Shader.PropertyToID(GpuSkinnedShader.AnimationTexture), animationTexture);
             if (part.Texture is { } texture)
@@ -179,7 +180,7 @@ public sealed class CharacterTemplate : Asset
         string key = "node:" + node.Name;
         if (!_materials.TryGetValue(key, out var material))
         {
-            material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = _description.Name + "/" + node.Name };
+            material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = _description.Name + "/" + node.Name, EnableInstancing = true };
             material.SetColor(Material.ColorId, ColorOf(node.Color));
             _materials[key] = material;
         }

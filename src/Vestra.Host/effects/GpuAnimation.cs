@@ -145,7 +145,7 @@ public sealed class GpuAnimation : Component
         }
     }
 
-    protected override void OnFrame() => Advance(EngineRuntime.Current.Time.DeltaTime);
+    protected override void OnFrame() => Advance(Runtime.Time.DeltaTime);
 
     /// <summary>One frame step of <paramref name="deltaTime"/> seconds.</summary>
     internal void Advance(float deltaTime)

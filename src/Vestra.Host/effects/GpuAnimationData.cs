@@ -18,7 +18,7 @@ public sealed class GpuAnimationData : Asset
     {
     }
 
-    public static void RegisterDecoder() =>
+    internal static void RegisterDecoder() =>
         AssetDecoders.Register(AssetKind.Data, BakedAnimationFile.TypeName, payload => FromBytes(payload.Name, payload.Bytes));
 
     /// <summary>Reads the stored form; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>

@@ -26,7 +26,7 @@ public sealed class MovingTexture : Component
         }
 
         var offset = material.MainTextureOffset;
-        float x = offset.X - (EngineRuntime.Current.Time.DeltaTime * fSpeed);
+        float x = offset.X - (Runtime.Time.DeltaTime * fSpeed);
         if (x > 10000f || x < -10000f)
         {
             x = 0f;

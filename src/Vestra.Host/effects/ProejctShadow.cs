@@ -58,7 +58,7 @@ public sealed class ProejctShadow : Component
         var scale = obj.LocalScale;
         obj.LocalScale = new Vector3(scale.X, scale.X, scale.Z);
 
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetMatrix(s_matrixId, obj.WorldToLocal);
         globals.SetColor(s_colorId, shadowColor);
 
@@ -99,7 +99,7 @@ public sealed class ProejctShadow : Component
     protected override void OnAfterAnimation()
     {
         var obj = SceneObject;
-        EngineRuntime.Current.ShaderGlobals.SetMatrix(s_matrixId, obj.WorldToLocal);
+        Runtime.ShaderGlobals.SetMatrix(s_matrixId, obj.WorldToLocal);
         if (cam is { IsAlive: true })
         {
             cam.FarClipPlane = obj.LossyScale.Z;
@@ -127,7 +127,7 @@ public sealed class ProejctShadow : Component
             mat.MainTexture = null;
         }
 
-        if (EngineRuntime.CurrentOrNull?.ShaderGlobals is { } globals && ReferenceEquals(globals.GetTexture(TextureName), rt))
+        if (SceneObject?.Scene.Runtime.ShaderGlobals is { } globals && ReferenceEquals(globals.GetTexture(TextureName), rt))
         {
             globals.SetTexture(s_textureId, null);
         }

@@ -39,7 +39,7 @@ public sealed class SetShaderLightInformation : Component
 
     private void Publish()
     {
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetVector(s_directionId, new Vector4(TowardsLight(ShaderDirectLight0), 0f));
         globals.SetFloat(s_heightId, groundHeight);
         globals.SetColor(s_colorId, shadowColor);

@@ -70,12 +70,12 @@ public sealed class ShadowCamera : Component
     }
 
     /// <summary>Switches the global keyword "SHADOW_ON" on.</summary>
-    public void OnInitDone() => EngineRuntime.Current.ShaderGlobals.SetKeyword(s_shadowKeywordId, true);
+    public void OnInitDone() => Runtime.ShaderGlobals.SetKeyword(s_shadowKeywordId, true);
 
     // After the frame's movement and animation, just before the cameras render.
     protected override void OnAfterAnimation()
     {
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetKeyword(s_shadowKeywordId, true);
         if (mCamera is { IsAlive: true } cam)
         {
@@ -177,7 +177,7 @@ public sealed class ShadowCamera : Component
             mFadeObject.DestroyImmediate();
         }
 
-        EngineRuntime.Current.ShaderGlobals.SetKeyword(s_shadowKeywordId, false);
+        Runtime.ShaderGlobals.SetKeyword(s_shadowKeywordId, false);
     }
 
     private Camera? Live => mCamera is { IsAlive: true } cam ? cam : null;

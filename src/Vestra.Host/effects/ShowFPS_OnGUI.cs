@@ -33,7 +33,7 @@ public sealed class ShowFPS_OnGUI : Component
     {
         get
         {
-            var screen = EngineRuntime.Current.Screen;
+            var screen = Runtime.Screen;
             int width = screen.DisplayWidth > 0 ? screen.DisplayWidth : screen.Width;
             int height = screen.DisplayHeight > 0 ? screen.DisplayHeight : screen.Height;
             if (!m_FPS.Equals(_shownFps) || width != _shownWidth || height != _shownHeight)
@@ -53,7 +53,7 @@ public sealed class ShowFPS_OnGUI : Component
     protected override void OnFrame()
     {
         m_FrameCount++;
-        timePassed += EngineRuntime.Current.Time.DeltaTime;
+        timePassed += Runtime.Time.DeltaTime;
         if (timePassed > fpsMeasuringDelta)
         {
             m_FPS = m_FrameCount / timePassed;
@@ -62,5 +62,5 @@ public sealed class ShowFPS_OnGUI : Component
         }
     }
 
-    protected override void OnGui() => EngineRuntime.Current.Renderer.Gui.Label(300f, 200f, 200f, 200f, Text, 40, s_textColor);
+    protected override void OnGui() => Runtime.Renderer.Gui.Label(300f, 200f, 200f, 200f, Text, 40, s_textColor);
 }

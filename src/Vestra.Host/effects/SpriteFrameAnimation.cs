@@ -32,7 +32,7 @@ public sealed class SpriteFrameAnimation : Component
 
     public float fPauseTime = -1f;
 
-    private static float Now => (float)EngineRuntime.Current.Time.Time;
+    private float Now => (float)Runtime.Time.Time;
 
     private float Duration => 1f / FPS / fSpeed;
 

@@ -26,7 +26,7 @@ public sealed class SwingBone : Component
     public bool affectChild = true;
 
     /// <summary>Updates this bone and then, recursively, its child bones.</summary>
-    public void UpdateBone() => UpdateBone(EngineRuntime.Current.Time.DeltaTime);
+    public void UpdateBone() => UpdateBone(Runtime.Time.DeltaTime);
 
     internal void UpdateBone(float dt)
     {

@@ -67,7 +67,7 @@ public sealed unsafe class GameLogoAnimation : Component
     {
         var scene = SceneObject.Scene;
         var loginBg = scene.FindByPath("SceneNode")!.Find("LoginBg")!;
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         float scale = LogoScale(screen.Width, screen.Height);
         scene.FindByPath("LoadingLogoCanvas/GameObject/imgLogo")!.LocalScale = new Vector3(scale, scale, scale);
         var group = GetComponent<CanvasGroup>()!;

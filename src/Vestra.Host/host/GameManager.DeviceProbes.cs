@@ -11,10 +11,10 @@ namespace Vestra.Host;
 public sealed partial class GameManager
 {
     /// <summary>The device model name (not a processor name, whatever the name says).</summary>
-    public string GetDeviceCpuName() => EngineRuntime.Current.SystemInfo.DeviceModel;
+    public string GetDeviceCpuName() => Runtime.SystemInfo.DeviceModel;
 
     /// <summary>The processor frequency in MHz.</summary>
-    public int GetDeviceProcFrequency() => EngineRuntime.Current.SystemInfo.ProcessorFrequencyMHz;
+    public int GetDeviceProcFrequency() => Runtime.SystemInfo.ProcessorFrequencyMHz;
 
     /// <summary>Total memory in thousands of kB from the first line of /proc/meminfo; the engine's MB figure when that fails.</summary>
     public int GetDeviceMemSize()
@@ -48,7 +48,7 @@ public sealed partial class GameManager
             }
         }
 
-        return EngineRuntime.Current.SystemInfo.SystemMemoryMB;
+        return Runtime.SystemInfo.SystemMemoryMB;
     }
 
     /// <summary>The board platform name from "getprop ro.board.platform"; null where the command cannot run.</summary>

@@ -57,7 +57,7 @@ public sealed partial class GameManager
         }
 
         Log.Detail("Screen Width: " + Dec(nRecordScreenWidth) + " Height: " + Dec(nRecordScreenHeight));
-        EngineRuntime.Current.Screen.SetResolution(appliedW, appliedH, true);
+        Runtime.Screen.SetResolution(appliedW, appliedH, true);
         Log.Detail("uiW: " + Dec(appliedW) + " uiH: " + Dec(appliedH));
         if (boLuaSvrInitEnd)
         {
@@ -103,7 +103,7 @@ public sealed partial class GameManager
     /// <summary>The physical size as it stands, or as the first application would record it (nothing is stored).</summary>
     private RecordedSize RecordedSizeOnApply()
     {
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         int width = nRecordScreenWidth;
         int engineWidth = width;
         int activityWidth = width;

@@ -73,11 +73,11 @@ public sealed partial class GameManager : Component, IScriptHost
 
     bool IScriptHost.LuaInitEnded => boLuaSvrInitEnd;
 
-    public void SetFrameRate(int uFrame) => EngineRuntime.Current.Time.TargetFrameRate = uFrame;
+    public void SetFrameRate(int uFrame) => Runtime.Time.TargetFrameRate = uFrame;
 
-    public void SetQualityLevel(int nLevel) => EngineRuntime.Current.Quality.SetLevel(nLevel);
+    public void SetQualityLevel(int nLevel) => Runtime.Quality.SetLevel(nLevel);
 
-    public void SetAntiAliasing(int n) => EngineRuntime.Current.Quality.AntiAliasing = n;
+    public void SetAntiAliasing(int n) => Runtime.Quality.AntiAliasing = n;
 
     /// <summary>Allows the first resolution fix (the logo screen calls it).</summary>
     public void SetResolutionStart() => boResolutionStart = true;
@@ -90,7 +90,7 @@ public sealed partial class GameManager : Component, IScriptHost
 
     protected override void OnFirstRun()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         _instance = this;
         ScriptHost.Current = this;
         if (!started)
@@ -139,12 +139,42 @@ public sealed partial class GameManager : Component, IScriptHost
             // so this frame is where a warm-up still running is waited for, not a frame where things move.
             var waited = AttachWarmUp.WaitForRehearsal();
             svr = Options.CreateServer(luaState);
+
+            // The game's callbacks stop with it once it cannot run (the host's calls are refused quietly).
+            var errors = EngineRuntime.Current.ScriptErrors;
+            svr.HoldCalls = () => errors.Fatal is not null;
             Options.InitServer(svr, LuaSvrInitEnd);
+            EngineRuntime.Current.GameFolder ??= GameFolderOf(svr);
             var took = Stopwatch.GetElapsedTime(start);
             Log.Detail("GameManager InitLuaSvr");
             Log.Detail(AttachTimeLine(took, waited, JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore));
             yield break;
         }
+    }
+
+    /// <summary>
+    /// The game's folder as its Lua state knows it: the 2D engine's <c>Nox2D.GameFolder</c>, else the
+    /// folder of the first <c>package.path</c> template (where its require looks first); null when neither says.
+    /// </summary>
+    internal static string? GameFolderOf(LuaSvr server)
+    {
+        if (server.GetValue("Nox2D.GameFolder") is string folder && Path.IsPathFullyQualified(folder))
+        {
+            return folder;
+        }
+
+        if (server.GetValue("package.path") is string searchPath)
+        {
+            int end = searchPath.IndexOf(';', StringComparison.Ordinal);
+            var first = end < 0 ? searchPath : searchPath[..end];
+            int mark = first.IndexOf("/?", StringComparison.Ordinal);
+            if (mark > 0 && Path.IsPathFullyQualified(first[..mark]))
+            {
+                return first[..mark];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -180,9 +210,14 @@ public sealed partial class GameManager : Component, IScriptHost
 
     protected override void OnFrame()
     {
-        DoABLoadJobs();
+        // A game that cannot run loads nothing more and hears from no request: only its views stay drawn.
+        if (EngineRuntime.Current.ScriptErrors.Fatal is null)
+        {
+            DoABLoadJobs();
+            DoWebRequestJobs();
+        }
+
         DoK3DViewRTJobs();
-        DoWebRequestJobs();
         if (!boResolutionFixed && boResolutionStart)
         {
             // Set first: a fix that fails is not tried again.
@@ -190,7 +225,7 @@ public sealed partial class GameManager : Component, IScriptHost
             int width = GetUsableCacheScreenWidth();
             if (width == 0)
             {
-                width = ChooseLadderWidth(EngineRuntime.Current.Screen.Width);
+                width = ChooseLadderWidth(Runtime.Screen.Width);
             }
 
             SetResolution(width, false);

@@ -47,6 +47,12 @@ public sealed partial class GfxPluginNox2DVestra : Component
     internal SceneObject _loadingCanvas = null!;
     private bool _renderEventMissingLogged;
 
+    /// <summary>
+    /// Whether the 2D engine has had an update with the host's surface attached, the update in which it
+    /// runs the game's main.lua; a run that ends before it never saw the game.
+    /// </summary>
+    public bool GameStarted { get; private set; }
+
     /// <summary>The 2D engine's render worker, as <see cref="GetRenderWorkerState"/> reports it.</summary>
     public enum RenderWorkerState
     {
@@ -68,7 +74,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
     /// <summary>The end-of-frame task: issues the 2D engine's render event (identifier 0) at the end of every frame.</summary>
     public IEnumerator CallPluginAtEndOfFrames()
     {
-        var events = EngineRuntime.Current.RenderEvents;
+        var events = Runtime.RenderEvents;
         while (true)
         {
             yield return FrameWait.EndOfFrame;
@@ -136,7 +142,16 @@ public sealed partial class GfxPluginNox2DVestra : Component
 
         if (_application != 0)
         {
+            // A game that cannot run gets no more updates: its last frame stays drawn under the error screen.
+            if (EngineRuntime.Current.ScriptErrors.Fatal is not null)
+            {
+                return;
+            }
+
+            // The 2D engine runs main.lua in the first update that finds the host's surface attached.
+            bool attached = GameManager.Instance?.boLuaSvrInitEnd == true;
             ApplicationUpdate(0);
+            GameStarted |= attached;
             return;
         }
 

@@ -22,7 +22,7 @@ public sealed class DARainPreview : Component
     protected override void OnEnabled()
     {
         mStartTime = 0f;
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetKeyword(s_rainId, true);
         globals.SetVector(s_intensityId, new Vector4(0.74f, 0.8f, 0f, 0f));
         if (oRainTexture is not null)
@@ -36,7 +36,7 @@ public sealed class DARainPreview : Component
     protected override void OnDisabled()
     {
         mStartTime = 0f;
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetKeyword(s_rainId, false);
         globals.SetTexture(s_textureId, null);
         Log.Info("OnDisable");
@@ -44,13 +44,13 @@ public sealed class DARainPreview : Component
 
     protected override void OnFrame()
     {
-        float t = mStartTime + EngineRuntime.Current.Time.DeltaTime;
+        float t = mStartTime + Runtime.Time.DeltaTime;
         if (t > ClockWrap)
         {
             t = 0f;
         }
 
         mStartTime = t;
-        EngineRuntime.Current.ShaderGlobals.SetFloat(s_frameTimeId, t);
+        Runtime.ShaderGlobals.SetFloat(s_frameTimeId, t);
     }
 }

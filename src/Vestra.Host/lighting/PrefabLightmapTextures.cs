@@ -12,7 +12,7 @@ public sealed class PrefabLightmapTextures : Component
     /// <summary>After baking: captures the colour textures of the scene's current lightmaps.</summary>
     public void SaveLightmapTextures()
     {
-        var list = EngineRuntime.Current.Renderer.Lightmaps.Lightmaps;
+        var list = Runtime.Renderer.Lightmaps.Lightmaps;
         lightmapTextrues = new Texture2D[list.Count];
         for (int i = 0; i < list.Count; i++)
         {
@@ -23,7 +23,7 @@ public sealed class PrefabLightmapTextures : Component
     /// <summary>Appends the textures to the scene's lightmaps (non-directional); <paramref name="nIndex"/> is where the first one lands.</summary>
     public void LoadLightmapTextures(out int nIndex)
     {
-        var settings = EngineRuntime.Current.Renderer.Lightmaps;
+        var settings = Runtime.Renderer.Lightmaps;
         var old = settings.Lightmaps;
         nIndex = old.Count;
         if (lightmapTextrues is not { Length: > 0 } textures)

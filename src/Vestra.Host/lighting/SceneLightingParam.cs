@@ -76,7 +76,7 @@ public sealed class SceneLightingParam : Component
     /// <summary>Publishes every value as a shader global.</summary>
     public void SetupParams()
     {
-        var globals = EngineRuntime.Current.ShaderGlobals;
+        var globals = Runtime.ShaderGlobals;
         globals.SetMatrix(s_envSHRId, envSHR);
         globals.SetMatrix(s_envSHGId, envSHG);
         globals.SetMatrix(s_envSHBId, envSHB);
@@ -107,7 +107,7 @@ public sealed class SceneLightingParam : Component
             return;
         }
 
-        float a = (EngineRuntime.Current.Time.DeltaTime / nAnimTime) + nLerpValue;
+        float a = (Runtime.Time.DeltaTime / nAnimTime) + nLerpValue;
         if (a > 1f)
         {
             bStop = true;
@@ -116,7 +116,7 @@ public sealed class SceneLightingParam : Component
         nLerpValue = MathF.Min(a, 1f);
         var q = Quaternion.Lerp(Euler.ToQuaternion(vLastEnvRotation), Euler.ToQuaternion(vTargetEnvRotation), nLerpValue);
         envRotation = Euler.FromQuaternion(q);
-        PublishRotation(EngineRuntime.Current.ShaderGlobals);
+        PublishRotation(Runtime.ShaderGlobals);
     }
 
     private void PublishRotation(ShaderGlobals globals) =>

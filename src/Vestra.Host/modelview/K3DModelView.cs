@@ -290,7 +290,7 @@ public sealed class K3DModelView
     // render loop, and starve every view after this one: the request waits instead.
     private bool CanMake(in RenderTextureDescriptor descriptor)
     {
-        int max = EngineRuntime.Current.Graphics.MaxTextureSize;
+        int max = m_ContentRoot.Scene.Runtime.Graphics.MaxTextureSize;
         if (descriptor.Width > 0 && descriptor.Height > 0 && descriptor.Width <= max && descriptor.Height <= max
             && descriptor.AntiAliasing is 1 or 2 or 4 or 8)
         {

@@ -30,7 +30,7 @@ internal static class OutlineDrawing
         outlineCamera.TargetTexture = mask;
         outlineCamera.Render();
 
-        var gl = EngineRuntime.Current.Renderer.Immediate;
+        var gl = outlineCamera.Runtime.Renderer.Immediate;
         gl.PushMatrix();
         gl.LoadOrtho();
         material.SetTexture(s_mainTexId, mask);

@@ -69,7 +69,7 @@ public sealed class OutlineEffect : Component
             mat = new Material(shader2);
         }
 
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         int width = downSample > 0 ? screen.Width / downSample : 0;
         int height = downSample > 0 ? screen.Height / downSample : 0;
         if (shader is null || mat is null || width <= 0 || height <= 0)

@@ -92,7 +92,7 @@ public sealed class UIOutlineEffect : Component
         }
 
         // The view at the device's largest size would ask for a mask one pixel beyond it.
-        int max = EngineRuntime.Current.Graphics.MaxTextureSize;
+        int max = Runtime.Graphics.MaxTextureSize;
         int width = downSample > 0 ? Math.Min(contentWidth / downSample, max) : 0;
         int height = downSample > 0 ? Math.Min(contentHeight / downSample, max) : 0;
         if (shader is null || mat is null || width <= 0 || height <= 0)

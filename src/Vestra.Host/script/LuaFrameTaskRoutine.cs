@@ -33,6 +33,13 @@ internal sealed class LuaFrameTaskRoutine : IEnumerator, IDisposable
             return false;
         }
 
+        // A game that cannot run is frozen, not ended: its tasks wait where they are.
+        if (Vestra.Engine.Core.EngineRuntime.CurrentOrNull?.ScriptErrors.Fatal is not null)
+        {
+            Current = null;
+            return true;
+        }
+
         if (_thread is null)
         {
             _thread = new LuaCoroutine(_function);

@@ -5,7 +5,7 @@ namespace Vestra.Host.Script;
 // HTTP for the scripts: a GET through the game manager's request tracker; the POST is a placeholder.
 public static partial class LuaHelper
 {
-    /// <summary>GETs <paramref name="sURL"/>; the pump later calls <paramref name="fSuccCallBack"/>(body) or <paramref name="fFailCallBack"/>().</summary>
+    /// <summary>GETs <paramref name="sURL"/>; the pump later calls <paramref name="fSuccCallBack"/>(body) or <paramref name="fFailCallBack"/>(status, reason): status is the HTTP status, or 0 when no server answered with one.</summary>
     public static void SendGetVestraWebRequest(string sURL, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack) =>
         RunningGameManager().wrqManager.SendGetVestraWebRequest(sURL, fSuccCallBack, fFailCallBack);
 

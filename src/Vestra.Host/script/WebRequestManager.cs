@@ -8,7 +8,8 @@ namespace Vestra.Host.Script;
 /// The scripts' HTTP GET requests, keyed by URL (exact, case-sensitive; at most one in flight per URL),
 /// with their Lua callbacks. The game manager's pump calls <see cref="CheckWebRequestJobs"/> once per
 /// frame; each accepted request calls exactly one of its callbacks once: the success callback with the
-/// body as text, or the failure callback with no arguments. A URL is in all three tables or in none.
+/// body as text, or the failure callback with the HTTP status (0 when no server answered with one)
+/// and a short reason. A URL is in all three tables or in none.
 /// The tracker owns the callbacks it is handed and releases them with their request, or at once when
 /// it drops a call.
 /// </summary>
@@ -120,7 +121,7 @@ public sealed class WebRequestManager
         if (request.Result != HttpGetResult.Success)
         {
             Log.Warning("WebRequest failed: " + LogText.Shorten(sURL) + " " + request.Error);
-            OnWebRequestFail(sURL);
+            OnWebRequestFail(sURL, request);
         }
         else
         {
@@ -138,12 +139,18 @@ public sealed class WebRequestManager
         }
     }
 
-    /// <summary>Calls the failure callback with no arguments.</summary>
-    public void OnWebRequestFail(string sURL)
+    /// <summary>
+    /// Calls the failure callback with the status code and a short reason ("HTTP 404 Not Found",
+    /// "ConnectionError: Connection refused ..."); a callback that takes no arguments ignores them.
+    /// </summary>
+    public void OnWebRequestFail(string sURL, HttpGetRequest request)
     {
-        if (m_WRQFailCallBack.TryGetValue(sURL, out var fFail))
+        ArgumentNullException.ThrowIfNull(request);
+        if (m_WRQFailCallBack.TryGetValue(sURL, out var fFail) && fFail is not null)
         {
-            fFail?.Call();
+            // A 200 whose body broke off is no answer a game can show as a status.
+            int status = request.Result == HttpGetResult.HttpError ? request.StatusCode : 0;
+            fFail.Call(status, LogText.Shorten(request.Error ?? "request failed"));
         }
     }
 

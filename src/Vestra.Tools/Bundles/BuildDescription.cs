@@ -72,7 +72,13 @@ internal sealed class BuildDescription
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(path), s_options);
+            var bytes = File.ReadAllBytes(path);
+            if (Engine.Core.Utf8Validation.FindFault(bytes) is { } fault)
+            {
+                throw new ToolFailure(FileName + " is not UTF-8 text " + fault);
+            }
+
+            document = JsonDocument.Parse(bytes, s_options);
         }
         catch (JsonException ex)
         {
@@ -89,7 +95,15 @@ internal sealed class BuildDescription
 
         using (document)
         {
-            return Read(document.RootElement, sourceRoot);
+            try
+            {
+                return Read(document.RootElement, sourceRoot);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // An escaped half of a surrogate pair is valid JSON, but no text.
+                throw new ToolFailure(FileName + " holds a string that is not text: " + ex.Message, ex);
+            }
         }
     }
 

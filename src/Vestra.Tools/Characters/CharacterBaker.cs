@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using Vestra.Engine.Bundles;
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Rendering;
 
@@ -34,6 +35,7 @@ internal static class CharacterBaker
         }
 
         var clips = SelectClips(model, options);
+        CheckFits(model, clips, options.FramesPerSecond);
         int boneCount = model.Bones.Length;
         var poses = new Matrix4x4[boneCount];
         var skinRotations = new List<Quaternion[]>();
@@ -44,15 +46,7 @@ internal static class CharacterBaker
         foreach (var clip in clips)
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
-            // Counted in double and checked against the texture before anything is sampled: a clip whose keys
-            // span days would otherwise take gigabytes of poses, or overflow the count into a single frame.
-            double frames = Math.Max(1d, Math.Round((double)clip.Duration * options.FramesPerSecond) + 1d);
-            if (!(pixel + (frames * boneCount * BakedBonePixels.PixelsPerBone) <= (double)TextureWidth * MaxTextureRows))
-            {
-                throw new ToolFailure($"{model.SourceName}: clip '{clip.Name}' ({clip.Duration:0.###} s at {options.FramesPerSecond} frames a second) does not fit a {TextureWidth}x{MaxTextureRows} texture with the clips before it; bake fewer clips or a lower --fps");
-            }
-
-            int frameCount = (int)frames;
+            int frameCount = (int)FrameCount(clip, options.FramesPerSecond);
             progress.WriteLine($"baking clip '{clip.Name}': {frameCount} frames of {boneCount} bones");
             var boneFrames = new Matrix4x4[boneCount][];
             for (int b = 0; b < boneCount; b++)
@@ -117,6 +111,38 @@ internal static class CharacterBaker
         }
 
         return new BakedCharacter(model, [.. bakedClips], width, height, pixels);
+    }
+
+    // Counted in double before anything is sampled: a clip whose keys span days would otherwise take
+    // gigabytes of poses, or overflow the count into a single frame.
+    private static double FrameCount(ImportedClip clip, int framesPerSecond) =>
+        Math.Max(1d, Math.Round((double)clip.Duration * framesPerSecond) + 1d);
+
+    /// <summary>
+    /// Every clip must fit the texture, and all of them the baked animation data that the engine loads
+    /// on its main thread (<see cref="BundleFormat.MaxMainThreadAssetBytes"/>); checked before the first
+    /// clip is sampled.
+    /// </summary>
+    private static void CheckFits(ImportedCharacter model, List<ImportedClip> clips, int framesPerSecond)
+    {
+        int boneCount = model.Bones.Length;
+        double pixels = BakedBonePixels.FirstBlockPixel;
+        double dataBytes = 18 + model.Bones.Sum(b => 2d + System.Text.Encoding.UTF8.GetByteCount(b));
+        foreach (var clip in clips)
+        {
+            double frames = FrameCount(clip, framesPerSecond);
+            pixels += frames * boneCount * BakedBonePixels.PixelsPerBone;
+            if (!(pixels <= (double)TextureWidth * MaxTextureRows))
+            {
+                throw new ToolFailure($"{model.SourceFile}: clip '{clip.Name}' ({clip.Duration:0.###} s at {framesPerSecond} frames a second) does not fit a {TextureWidth}x{MaxTextureRows} texture with the clips before it; bake fewer clips or a lower --fps");
+            }
+
+            dataBytes += 22 + System.Text.Encoding.UTF8.GetByteCount(clip.Name) + (boneCount * (4 + (frames * 64)));
+            if (!(dataBytes <= BundleFormat.MaxMainThreadAssetBytes))
+            {
+                throw new ToolFailure($"{model.SourceFile}: clip '{clip.Name}' ({clip.Duration:0.###} s at {framesPerSecond} frames a second: {frames} frames of {boneCount} bones) takes the baked animation data past the {HumanSize.Of(BundleFormat.MaxMainThreadAssetBytes)} that the engine loads at once, with the clips before it; bake fewer clips, shorter ones or a lower --fps");
+            }
+        }
     }
 
     /// <summary>Writes the bundle sources into <paramref name="outFolder"/> (made when missing); returns the files written.</summary>

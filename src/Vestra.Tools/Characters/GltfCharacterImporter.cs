@@ -14,17 +14,25 @@ namespace Vestra.Tools.Characters;
 /// need not start at the scene's root; samplers may be linear, step or cubic spline, and clips need not
 /// start at 0 s. What cannot be baked is refused with a <see cref="ToolFailure"/> naming the file and the
 /// element: no skin, more than four influences, missing buffers, primitives that are not triangles, an
-/// accessor too large to take.
+/// accessor too large to take, keys that are no pose, attachments deeper than a template holds. The
+/// file's structure is checked first (<see cref="GltfDocumentCheck"/>), before the glTF library reads it.
 /// </summary>
 internal static class GltfCharacterImporter
 {
     /// <summary>glTF is right-handed and the engine left-handed: mirror z.</summary>
     private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    /// <summary>
+    /// The deepest attachment tree: the engine reads a template's JSON at most 64 levels deep, and each
+    /// node below the first takes two (its "children" list and itself) below the template's four.
+    /// </summary>
+    public const int MaxAttachmentDepth = 30;
+
     public static ImportedCharacter Import(string path)
     {
         string label = Path.GetFileName(path);
         InputFile.MustExist(path, "the model");
+        GltfDocumentCheck.Check(path, label);
 
         ModelRoot model;
         try
@@ -92,7 +100,7 @@ internal static class GltfCharacterImporter
         var clips = new List<ImportedClip>();
         foreach (var animation in model.LogicalAnimations)
         {
-            var (start, end) = KeyTimes(animation);
+            var (start, end) = KeyTimes(label, animation);
             string name = string.IsNullOrEmpty(animation.Name) ? "clip" + animation.LogicalIndex : animation.Name;
             if (clips.Any(c => c.Name == name))
             {
@@ -124,6 +132,7 @@ internal static class GltfCharacterImporter
         return new ImportedCharacter
         {
             SourceName = Path.GetFileNameWithoutExtension(path),
+            SourceFile = label,
             Bones = bones,
             InverseBindMatrices = [.. joints.Select(j => ToEngine(inverseBind[j]))],
             Parts = [.. parts],
@@ -142,10 +151,34 @@ internal static class GltfCharacterImporter
             {
                 if (!jointSet.Contains(child))
                 {
+                    int depth = Depth(child);
+                    if (depth > MaxAttachmentDepth)
+                    {
+                        throw new ToolFailure($"{label}: the attachment '{child.Name}' below joint '{bones[i]}' is {depth} nodes deep; a character template holds at most {MaxAttachmentDepth}");
+                    }
+
                     yield return new ImportedAttachment(bones[i], ReadNode(label, child, jointSet));
                 }
             }
         }
+    }
+
+    /// <summary>The levels of a node tree, counted without recursion.</summary>
+    private static int Depth(Node top)
+    {
+        int deepest = 0;
+        var pending = new Stack<(Node Node, int Depth)>();
+        pending.Push((top, 1));
+        while (pending.TryPop(out var item))
+        {
+            deepest = Math.Max(deepest, item.Depth);
+            foreach (var child in item.Node.VisualChildren)
+            {
+                pending.Push((child, item.Depth + 1));
+            }
+        }
+
+        return deepest;
     }
 
     private static ImportedNode ReadNode(string label, Node node, HashSet<Node> joints)
@@ -373,31 +406,61 @@ internal static class GltfCharacterImporter
         return (color, content.Content.ToArray(), content.IsPng ? ".png" : ".jpg");
     }
 
-    private static (float Start, float End) KeyTimes(Animation animation)
+    /// <summary>
+    /// The first and last key times of an animation, after every key of every channel is checked: finite
+    /// times and values, and rotations that are rotations. What the glTF library itself throws on while
+    /// reading a channel is refused naming that channel.
+    /// </summary>
+    private static (float Start, float End) KeyTimes(string label, Animation animation)
     {
         float start = float.MaxValue, end = float.MinValue;
+        string name = string.IsNullOrEmpty(animation.Name) ? "animation " + animation.LogicalIndex : "animation '" + animation.Name + "'";
+        int index = 0;
         foreach (var channel in animation.Channels)
         {
-            foreach (float t in channel.TargetNodePath switch
+            string where = $"{label}: {name} channel {index++} ({channel.TargetNodePath} of node '{channel.TargetNode?.Name ?? "#" + channel.TargetNode?.LogicalIndex}')";
+            IReadOnlyList<(float Time, Vector4 Value)> keys;
+            try
             {
-                PropertyPath.translation => Times(channel.GetTranslationSampler()),
-                PropertyPath.rotation => Times(channel.GetRotationSampler()),
-                PropertyPath.scale => Times(channel.GetScaleSampler()),
-                _ => [],
-            })
+                keys = channel.TargetNodePath switch
+                {
+                    PropertyPath.translation => Keys(channel.GetTranslationSampler(), v => new Vector4(v, 0f)),
+                    PropertyPath.rotation => Keys(channel.GetRotationSampler(), q => new Vector4(q.X, q.Y, q.Z, q.W)),
+                    PropertyPath.scale => Keys(channel.GetScaleSampler(), v => new Vector4(v, 0f)),
+                    _ => [],
+                };
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or FormatException)
             {
-                start = MathF.Min(start, t);
-                end = MathF.Max(end, t);
+                throw new ToolFailure($"{where}: its keys cannot be read: {FirstLine(ex.Message)}", ex);
+            }
+
+            for (int k = 0; k < keys.Count; k++)
+            {
+                var (time, value) = keys[k];
+                if (!float.IsFinite(time) || !float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+                {
+                    throw new ToolFailure($"{where}: key {k} (at {time:0.###} s) is not a finite number");
+                }
+
+                if (channel.TargetNodePath == PropertyPath.rotation && !(value.LengthSquared() > 1e-6f))
+                {
+                    throw new ToolFailure($"{where}: key {k} (at {time:0.###} s) is ({value.X:0.###}, {value.Y:0.###}, {value.Z:0.###}, {value.W:0.###}), not a rotation");
+                }
+
+                start = MathF.Min(start, time);
+                end = MathF.Max(end, time);
             }
         }
 
         return start > end ? (0f, 0f) : (start, end);
     }
 
-    private static IEnumerable<float> Times<T>(IAnimationSampler<T> sampler) =>
+    // Cubic-spline keys hold tangents beside each value; the value is what a pose is.
+    private static List<(float Time, Vector4 Value)> Keys<T>(IAnimationSampler<T> sampler, Func<T, Vector4> value) =>
         sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
-            ? sampler.GetCubicKeys().Select(k => k.Key)
-            : sampler.GetLinearKeys().Select(k => k.Key);
+            ? [.. sampler.GetCubicKeys().Select(k => (k.Key, value(k.Value.Value)))]
+            : [.. sampler.GetLinearKeys().Select(k => (k.Key, value(k.Value)))];
 
     private static string[] UniqueNames(List<Node> joints)
     {

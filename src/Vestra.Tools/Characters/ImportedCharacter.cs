@@ -13,6 +13,9 @@ internal sealed class ImportedCharacter
 {
     public required string SourceName { get; init; }
 
+    /// <summary>The file it was read from, as messages name it (the source name when it came from no file).</summary>
+    public string SourceFile { get => field ?? SourceName; init; }
+
     public required string[] Bones { get; init; }
 
     public required Matrix4x4[] InverseBindMatrices { get; init; }

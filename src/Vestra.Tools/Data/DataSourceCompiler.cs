@@ -35,6 +35,12 @@ internal static class DataSourceCompiler
             throw new ToolFailure("could not read \"" + file + "\": " + ex.Message, ex);
         }
 
+        // The JSON reader leaves strings unchecked until they are read, and then throws its own exception.
+        if (Engine.Core.Utf8Validation.FindFault(bytes) is { } fault)
+        {
+            throw new ToolFailure(Path.GetFileName(file) + ": not UTF-8 text " + fault);
+        }
+
         JsonDocument document;
         try
         {
@@ -47,25 +53,37 @@ internal static class DataSourceCompiler
 
         using (document)
         {
-            var root = new JsonSource(Path.GetFileName(file), document.RootElement, string.Empty);
-            if (root.Element.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw root.Fail("the source is a JSON object");
+                return CompileSource(new JsonSource(Path.GetFileName(file), document.RootElement, string.Empty), assetName, type);
             }
-
-            string declared = root.Text("type", type);
-            if (type.Length > 0 && declared != type)
+            catch (InvalidOperationException ex)
             {
-                throw root.Fail("the source says it is \"" + declared + "\" but is built as \"" + type + "\"");
+                // An escaped half of a surrogate pair is valid JSON, but no text.
+                throw new ToolFailure(Path.GetFileName(file) + ": holds a string that is not text: " + ex.Message, ex);
             }
-
-            return declared switch
-            {
-                AnimationClip.TypeName => (declared, Checked(root, assetName, AnimationClipFormat.Encode, AnimationClipFormat.Decode, ClipSource.Read(assetName, root))),
-                ParticleSystemSettings.TypeName => (declared, Checked(root, assetName, ParticleSettingsFormat.Encode, ParticleSettingsFormat.Decode, ParticleSource.Read(assetName, root))),
-                _ => throw root.Fail("\"type\" must be \"" + AnimationClip.TypeName + "\" or \"" + ParticleSystemSettings.TypeName + "\""),
-            };
         }
+    }
+
+    private static (string Type, byte[] Bytes) CompileSource(JsonSource root, string assetName, string type)
+    {
+        if (root.Element.ValueKind != JsonValueKind.Object)
+        {
+            throw root.Fail("the source is a JSON object");
+        }
+
+        string declared = root.Text("type", type);
+        if (type.Length > 0 && declared != type)
+        {
+            throw root.Fail("the source says it is \"" + declared + "\" but is built as \"" + type + "\"");
+        }
+
+        return declared switch
+        {
+            AnimationClip.TypeName => (declared, Checked(root, assetName, AnimationClipFormat.Encode, AnimationClipFormat.Decode, ClipSource.Read(assetName, root))),
+            ParticleSystemSettings.TypeName => (declared, Checked(root, assetName, ParticleSettingsFormat.Encode, ParticleSettingsFormat.Decode, ParticleSource.Read(assetName, root))),
+            _ => throw root.Fail("\"type\" must be \"" + AnimationClip.TypeName + "\" or \"" + ParticleSystemSettings.TypeName + "\""),
+        };
     }
 
     // The asset is read back as the engine reads it: a source beyond the format's limits (more curves or

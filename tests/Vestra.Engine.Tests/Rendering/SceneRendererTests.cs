@@ -396,6 +396,55 @@ public class SceneRendererTests
         Assert.True(material.SetPass(1));
     }
 
+    /// <summary>
+    /// One object's bad data costs that object's draw, never the frame: a mesh left unfit by a new vertex
+    /// count, a renderer that throws while it collects, and a queued draw of a broken mesh are each skipped
+    /// and named in the log once, while everything else draws, in every frame, until the data is fixed.
+    /// </summary>
+    [Fact]
+    public void An_object_that_cannot_be_drawn_is_skipped_and_named_once_and_the_frame_goes_on()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var h = new HeadlessRuntime();
+            h.AddCamera("Eye");
+            h.AddCube("Before");
+            var grown = h.AddCube("Grown");
+            var mesh = grown.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+            mesh.Vertices = new Vector3[mesh.VertexCount + 1];
+            new SceneObject("Thrower").AddComponent<ThrowingRenderer>();
+            using var queued = new Mesh("queued") { Vertices = new Vector3[3], Triangles = [0, 1, 2] };
+            queued.Triangles[2] = 5;
+            queued.MarkTrianglesChanged();
+            var material = new Material(Shader.Find(BuiltinShaders.Unlit)!);
+            h.AddCube("After");
+
+            for (int frame = 0; frame < 3; frame++)
+            {
+                h.Renderer.DrawMesh(queued, Matrix4x4.Identity, material);
+                h.Runtime.RunFrame();
+                Assert.Equal(["Before", "After"], h.LastFrame.Draws.Select(d => d.Source));
+            }
+
+            var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            Assert.Equal(3, errors.Count);
+            Assert.Single(errors, e => e.StartsWith("MeshRenderer on 'Grown' is not drawn: Mesh 'Grown mesh' has 25 vertices but 24 Normals", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.StartsWith("ThrowingRenderer on 'Thrower' is not drawn: bad renderer data", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.StartsWith("A draw of mesh 'queued' is not drawn: Mesh 'queued' sub-mesh 0 refers to vertex 5 of 3", StringComparison.Ordinal));
+
+            mesh.Normals = new Vector3[mesh.VertexCount];
+            mesh.Uv = new Vector2[mesh.VertexCount];
+            h.Runtime.RunFrame();
+            Assert.Equal(["Before", "Grown", "After"], h.LastFrame.Draws.Select(d => d.Source));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
     private static ShaderPass Pass(string name) => new(name, "void main() { gl_Position = vec4(0.0); }", "void main() { vs_FragColor = vec4(1.0); }");
 
     private sealed class OutlineLikeStep : Component
@@ -425,6 +474,15 @@ public class SceneRendererTests
 
             immediate.PopMatrix();
             RenderTexture.ReleaseTemporary(mask);
+        }
+    }
+
+    private sealed class ThrowingRenderer : Renderer
+    {
+        protected internal override void Collect(DrawCollector collector)
+        {
+            collector.Add(PrimitiveMeshes.CreateQuad(), 0, new Material(Shader.Find(BuiltinShaders.Unlit)!), Matrix4x4.Identity);
+            throw new InvalidOperationException("bad renderer data");
         }
     }
 

@@ -62,7 +62,6 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void ClearMemory_frees_what_the_assets_nothing_references_held_outside_the_managed_heap()
     {
-        TextureAssetDecoder.Register();
         Give("AB", TestImages.TextureBundle("images", "img.png", TestImages.Png3x2()));
         var texture = TextureOfUnreferencedAsset();
         _f.Run("held = AB:LoadAsset('img.png')");

@@ -61,4 +61,63 @@ public sealed class ScriptErrorScreenTests : IDisposable
 
         Assert.Equal(string.Empty, _screen.NoticeText);
     }
+
+    [Fact]
+    public void A_content_problem_shows_in_the_bar_as_itself_and_counts_as_no_Lua_error()
+    {
+        _runtime.ScriptErrors.ReportProblem("Failed to load AssetBundle! title", "/games/g/bundles/title at 0: no such file");
+        _runtime.RunFrame();
+
+        Assert.Equal("Failed to load AssetBundle! title: /games/g/bundles/title at 0: no such file", _screen.NoticeText);
+        Assert.Equal(0, _runtime.ScriptErrors.TotalCount);
+    }
+
+    // A message longer than one text mesh holds (16,384 characters) used to end the process while the
+    // screen laid it out; the screen shows its start, the log has it whole.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_message_longer_than_a_text_mesh_holds_is_shortened_on_screen_and_kept_whole_in_the_log(bool fatal)
+    {
+        var log = new Vestra.Engine.Logging.MemoryLogSink();
+        Vestra.Engine.Logging.Log.AddSink(log);
+        try
+        {
+            var message = "main.lua:2: " + new string('x', 40_000) + "\nstack traceback:\n\t" + new string('y', 20_000);
+            if (fatal)
+            {
+                _runtime.ScriptErrors.ReportFatal("main.lua", message);
+            }
+            else
+            {
+                _runtime.ScriptErrors.Report("a Nox2D.OnUpdate function", message);
+            }
+
+            _runtime.RunFrame();
+            _runtime.RunFrame();
+
+            var shown = fatal ? _screen.FatalText : _screen.NoticeText;
+            Assert.StartsWith(fatal ? "The game cannot run: main.lua\nmain.lua:2: xxxx" : "Lua error in a Nox2D.OnUpdate function: main.lua:2: xxxx", shown, StringComparison.Ordinal);
+            Assert.InRange(shown.Length, 100, 2 * ScreenErrorText.MaxLineLength + 400);
+            Assert.Contains("more characters in the log", shown, StringComparison.Ordinal);
+            Assert.Contains(log.Messages, m => m.Contains(message, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Vestra.Engine.Logging.Log.RemoveSink(log);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "main.lua:3: in function 'spawn'|main.lua:8: in main chunk|(2 frames of the engine's own left out; --verbose shows them)")]
+    [InlineData(true, "main.lua:3: in function 'spawn'|Nox2D.lua:120: in function 'Nox2D.Rect'|main.lua:8: in main chunk|[C]: in ?")]
+    public void The_traceback_shows_the_games_frames_and_the_engines_own_only_when_verbose(bool verbose, string frames)
+    {
+        _screen.Verbose = verbose;
+        _runtime.ScriptErrors.ReportFatal("main.lua", "main.lua:3: bad colour\nstack traceback:\n\tmain.lua:3: in function 'spawn'\n\tNox2D.lua:120: in function 'Nox2D.Rect'\n\tmain.lua:8: in main chunk\n\t[C]: in ?");
+        _runtime.RunFrame();
+
+        var shown = _screen.FatalText.Split('\n').Select(l => l.Trim()).SkipWhile(l => l != "stack traceback:").Skip(1).TakeWhile(l => l.Length > 0);
+        Assert.Equal(frames.Split('|'), shown);
+    }
 }

@@ -28,7 +28,6 @@ public sealed class CharacterTemplateTests : IDisposable
 
     public CharacterTemplateTests()
     {
-        TextureAssetDecoder.Register();
         CharacterAssets.RegisterDecoders();
     }
 
@@ -101,6 +100,43 @@ public sealed class CharacterTemplateTests : IDisposable
 
         // A second copy shares the first one's materials.
         Assert.Same(material, template.Instantiate(bundle, null).Find("body")!.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crowd_of_copies_draws_one_instanced_draw_per_part_and_attachment_and_casts_its_shadows_so_too(bool shadow)
+    {
+        const int Copies = 40;
+        using var bundle = Open(Bundle());
+        var template = bundle.LoadAsset<CharacterTemplate>("tiny.template")!;
+        var camera = new Engine.Scene.SceneObject("Eye") { Position = new Vector3(0f, 0f, -10f) }.AddComponent<Camera>();
+        if (shadow)
+        {
+            camera.SetReplacementShader(Shader.Find(CharacterShadowCastShader.Name), string.Empty);
+        }
+
+        var bodies = new List<Engine.Scene.SceneObject>();
+        for (int i = 0; i < Copies; i++)
+        {
+            var root = template.Instantiate(bundle, null);
+            root.Position = new Vector3(i, 0f, 0f);
+            var animation = root.GetComponent<GpuAnimation>()!;
+            animation.Play("idle", loop: true);
+            animation.Advance(i % 2 / 30f);
+            bodies.Add(root.Find("body")!);
+        }
+
+        _scene.Runtime.RunFrame();
+
+        var frame = ((HeadlessGraphicsDevice)_scene.Runtime.Graphics).LastFrame;
+        var draws = frame.DrawsOf(frame.Cameras.Single(c => c.Name == "Eye")).ToList();
+        Assert.Equal(2, draws.Count); // the body and the hair link that has a mesh
+        Assert.All(draws, d => Assert.Equal((DrawKind.MeshInstanced, Copies), (d.Kind, d.InstanceCount)));
+        var body = draws.Single(d => d.Material!.Shader.Name == GpuSkinnedShader.Name);
+        Assert.Equal(shadow ? CharacterShadowCastShader.Name : GpuSkinnedShader.Name, body.Shader!.Name);
+        Assert.Equal(bodies.Select(b => EffectsScene.StartPixel(b)!.Value), body.InstanceData.Select(v => v.X));
+        Assert.Equal(bodies.Select(b => b.LocalToWorld), body.Instances);
     }
 
     [Theory]

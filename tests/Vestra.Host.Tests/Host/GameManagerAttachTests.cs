@@ -133,13 +133,36 @@ public sealed class GameManagerAttachTests : IDisposable
     }
 
     [Fact]
-    public void A_warm_up_that_never_ends_holds_the_attach_for_the_bound_only_and_says_so()
+    public void A_warm_up_that_outlasts_the_bound_is_asked_to_stop_and_the_attach_still_waits_for_its_end()
     {
+        // Never beside it: a slow rehearsal costs time, never an attach that runs along with it.
         var bound = AttachWarmUp.WaitBound;
         AttachWarmUp.WaitBound = TimeSpan.FromMilliseconds(50);
-        AttachWarmUp.UseRehearsal(new TaskCompletionSource().Task);
+        var rehearsal = new TaskCompletionSource();
+        int rehearsalDone = 0;
+        Manager.Options = Manager.Options with
+        {
+            InitServer = (_, done) =>
+            {
+                _attach.Add(Volatile.Read(ref rehearsalDone) == 1 ? "init after the rehearsal" : "init during the rehearsal");
+                done();
+            },
+        };
+        AttachWarmUp.UseRehearsal(rehearsal.Task);
         try
         {
+            _ = Task.Run(async () =>
+            {
+                // It ends once asked to, as the rehearsal does after the registration under way.
+                while (!AttachWarmUp.StopRequested)
+                {
+                    await Task.Delay(10);
+                }
+
+                await Task.Delay(200);
+                Volatile.Write(ref rehearsalDone, 1);
+                rehearsal.SetResult();
+            });
             GfxPluginNox2DVestra._luaState = 0x1234;
             _scene.RunFrames();
         }
@@ -150,7 +173,9 @@ public sealed class GameManagerAttachTests : IDisposable
         }
 
         Assert.True(Manager.boLuaSvrInitEnd);
+        Assert.Equal(["create 4660", "init after the rehearsal"], _attach);
         Assert.Equal(1, _scene.Logged.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The Lua attach's warm-up has not finished", StringComparison.Ordinal)));
+        Assert.Single(_scene.Logged.Entries, e => e.Message.StartsWith("The Lua attach's warm-up ended after", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -26,18 +26,19 @@ public sealed class WebRequestDeliveryTests : IDisposable
     public void Dispose() => _web.Dispose();
 
     [Theory]
-    [InlineData(Answer.Body, "notice ok 1 [今晚 22:00 维护 😀]")]
-    [InlineData(Answer.EmptyBody, "notice ok 1 []")]
-    [InlineData(Answer.Redirect, "notice ok 1 [moved here]")]
-    [InlineData(Answer.NotFound, "notice fail 0")]
-    [InlineData(Answer.ServerError, "notice fail 0")]
+    [InlineData(Answer.Body, "notice ok 1 [今晚 22:00 维护 😀]", null)]
+    [InlineData(Answer.EmptyBody, "notice ok 1 []", null)]
+    [InlineData(Answer.Redirect, "notice ok 1 [moved here]", null)]
+    [InlineData(Answer.NotFound, "notice fail 2 404", "HTTP 404 Not Found")]
+    [InlineData(Answer.ServerError, "notice fail 2 500", "HTTP 500 Internal Server Error")]
     // Not the resource either: a success with an empty body would be a lie.
-    [InlineData(Answer.RedirectWithoutLocation, "notice fail 0")]
-    [InlineData(Answer.ResetConnection, "notice fail 0")]
-    [InlineData(Answer.TruncatedBody, "notice fail 0")]
+    [InlineData(Answer.RedirectWithoutLocation, "notice fail 2 302", "HTTP 302 Found: redirect not followed")]
+    [InlineData(Answer.ResetConnection, "notice fail 2 0", "")]
+    // A status of 200 whose body broke off is no status to show: 0.
+    [InlineData(Answer.TruncatedBody, "notice fail 2 0", "")]
     // Headers in time, then a body that never ends: only the whole-request deadline stops it.
-    [InlineData(Answer.StalledBody, "notice fail 0")]
-    public async Task Each_answer_calls_one_callback_once(Answer answer, string expected)
+    [InlineData(Answer.StalledBody, "notice fail 2 0", "Request timed out after 2000 ms")]
+    public async Task Each_answer_calls_one_callback_once_and_a_failure_gets_the_status_and_a_short_reason(Answer answer, string expected, string? reason)
     {
         await using var server = LoopbackHttpServer.Start(x => Respond(x, answer));
         var url = server.Url("/notice");
@@ -46,6 +47,15 @@ public sealed class WebRequestDeliveryTests : IDisposable
 
         Assert.Equal([expected], _web.PumpUntilGot(1));
         Assert.Equal(expected.Contains(" fail ", StringComparison.Ordinal) ? 1 : 0, _web.FailureLines(url));
+        if (reason is not null)
+        {
+            var why = _web.Why("notice");
+            Assert.NotNull(why);
+            Assert.StartsWith(reason, why, StringComparison.Ordinal);
+            Assert.InRange(why.Length, 1, 300);
+            Assert.Contains(why, _web.Game.Scene.Logged.Messages.Single(m => m.StartsWith("WebRequest failed: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+
         Assert.Equal(0, _web.Manager.wrqManager.Count);
         Assert.Empty(_web.Game.FrameFailures);
         Assert.Empty(_web.Game.Errors);
@@ -64,7 +74,8 @@ public sealed class WebRequestDeliveryTests : IDisposable
 
         _web.Fetch("notice", url);
 
-        Assert.Equal(["notice fail 0"], _web.PumpUntilGot(1));
+        Assert.Equal(["notice fail 2 0"], _web.PumpUntilGot(1));
+        Assert.False(string.IsNullOrEmpty(_web.Why("notice")));
         Assert.Equal(1, _web.FailureLines(url));
         Assert.Empty(_web.Game.FrameFailures);
     }

@@ -13,7 +13,7 @@ public sealed class WebRequestLogTests : IDisposable
         // Refused before any connection is made, so no server is needed.
         _web.Game.Run("Fetch('huge', 'ftp://127.0.0.1/' .. string.rep('a', 1048576))");
 
-        Assert.Equal(["huge fail 0"], _web.PumpUntilGot(1));
+        Assert.Equal(["huge fail 2 0"], _web.PumpUntilGot(1));
         var line = Assert.Single(_web.Game.Scene.Logged.Messages, m => m.StartsWith("WebRequest failed: ", StringComparison.Ordinal));
         Assert.InRange(line.Length, 1, 1000);
         Assert.Contains("[1048592 chars]", line, StringComparison.Ordinal);

@@ -51,7 +51,7 @@ public sealed class WebRequestTrackingTests : IDisposable
         AttachedGame.WaitUntil(() => urls.All(_web.Manager.wrqManager.IsRequestDone), "all three done");
         _web.Game.Scene.RunFrames();
 
-        Assert.Equal(["a ok 1 [/a]", "b fail 0", "c ok 1 [/c]"], _web.Got);
+        Assert.Equal(["a ok 1 [/a]", "b fail 2 404", "c ok 1 [/c]"], _web.Got);
         Assert.Equal(0, _web.Manager.wrqManager.Count);
     }
 
@@ -105,10 +105,10 @@ public sealed class WebRequestTrackingTests : IDisposable
 
         _web.Game.Scene.RunFrames();
 
-        Assert.Equal(["a ran", "b fail 0", "c ok 1 [/c]"], _web.Got);
+        Assert.Equal(["a ran", "b fail 2 404", "c ok 1 [/c]"], _web.Got);
         Assert.Single(_web.Game.Errors, e => e.Contains("notice parser broke", StringComparison.Ordinal));
         Assert.Empty(_web.Game.FrameFailures);
-        Assert.Equal(["a ran", "b fail 0", "c ok 1 [/c]"], _web.PumpUntilGot(3));
+        Assert.Equal(["a ran", "b fail 2 404", "c ok 1 [/c]"], _web.PumpUntilGot(3));
     }
 
     [Fact]

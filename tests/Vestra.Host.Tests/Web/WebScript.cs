@@ -5,7 +5,8 @@ namespace Vestra.Host.Tests.Web;
 
 /// <summary>
 /// An attached game whose Lua side fetches through "LuaHelper" and writes down every callback in the
-/// global list "got": "TAG ok N [BODY]" (N the number of arguments) or "TAG fail N".
+/// global list "got": "TAG ok N [BODY]" (N the number of arguments) or "TAG fail N STATUS", and each
+/// failure's reason in the global table "why", by tag.
 /// </summary>
 internal sealed class WebScript : IDisposable
 {
@@ -17,10 +18,13 @@ internal sealed class WebScript : IDisposable
         Game = new AttachedGame();
         Manager.wrqManager.Options = new HttpGetOptions { Deadline = Deadline };
         Game.Run("""
-            got = {}
+            got, why = {}, {}
             function Callbacks(tag)
                 return function(...) got[#got + 1] = tag .. ' ok ' .. select('#', ...) .. ' [' .. tostring((...)) .. ']' end,
-                       function(...) got[#got + 1] = tag .. ' fail ' .. select('#', ...) end
+                       function(...)
+                           got[#got + 1] = tag .. ' fail ' .. select('#', ...) .. ' ' .. tostring((...))
+                           why[tag] = select(2, ...)
+                       end
             end
             function Fetch(tag, url)
                 local ok, fail = Callbacks(tag)
@@ -34,6 +38,9 @@ internal sealed class WebScript : IDisposable
     public GameManager Manager => Game.Manager;
 
     public string[] Got => ((object?[]?)Game.Svr.GetValue("got") ?? []).Cast<string>().ToArray();
+
+    /// <summary>The reason the failure callback of <paramref name="tag"/> was given.</summary>
+    public string? Why(string tag) => Game.Svr.GetValue("why." + tag) as string;
 
     public void Fetch(string tag, string url) => Game.Call("Fetch", tag, url);
 

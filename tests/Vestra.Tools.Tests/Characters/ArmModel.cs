@@ -12,7 +12,9 @@ public sealed record ArmVariation(
     bool SkeletonBelowTransformedNode = false,
     string Interpolation = "LINEAR",
     float ClipStart = 0f,
-    bool FifthInfluence = false)
+    bool FifthInfluence = false,
+    float ClipLength = 1f,
+    Quaternion? MiddleBendKey = null)
 {
     public override string ToString() =>
         $"{Container}{(NodeMatrices ? ", matrices" : "")}{(ReverseJoints ? ", joints reversed" : "")}{(SkeletonBelowTransformedNode ? ", skeleton below a moved node" : "")}, {Interpolation}{(ClipStart != 0f ? ", clip from " + ClipStart + " s" : "")}";
@@ -80,11 +82,11 @@ internal static class ArmModel
         int meshNode = gltf.AddNode("ArmMesh", null, Vector3.Zero, Quaternion.Identity, Vector3.One);
         gltf.SetMesh(meshNode, mesh, gltf.AddSkin(joints, inverse, skeleton: shoulder));
 
-        float t0 = variation.ClipStart;
+        float t0 = variation.ClipStart, t1 = t0 + variation.ClipLength;
         var bend = new List<float>();
         foreach (float degrees in new[] { 0f, 45f, 90f })
         {
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+            var q = degrees == 45f && variation.MiddleBendKey is { } key ? key : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
             if (variation.Interpolation == "CUBICSPLINE")
             {
                 bend.AddRange([0f, 0f, 0f, 0f, q.X, q.Y, q.Z, q.W, 0f, 0f, 0f, 0f]);
@@ -97,8 +99,8 @@ internal static class ArmModel
 
         gltf.AddAnimation("bend",
         [
-            new GltfWriter.Channel(elbow, "rotation", variation.Interpolation, [t0, t0 + 0.5f, t0 + 1f], [.. bend]),
-            new GltfWriter.Channel(shoulder, "translation", "LINEAR", [t0, t0 + 1f], [0f, 1f, 0f, 0f, 1.2f, 0f]),
+            new GltfWriter.Channel(elbow, "rotation", variation.Interpolation, [t0, (t0 + t1) / 2f, t1], [.. bend]),
+            new GltfWriter.Channel(shoulder, "translation", "LINEAR", [t0, t1], [0f, 1f, 0f, 0f, 1.2f, 0f]),
         ]);
 
         string path = Path.Combine(folder, "arm" + (variation.Container == "glb" ? ".glb" : ".gltf"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Vestra.Engine.Animation;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Mathematics;
@@ -108,16 +109,21 @@ public class DataBuildTests
     [InlineData("""{ "type": "Mesh" }""", "\"type\" must be")]
     [InlineData("""[1, 2]""", "the source is a JSON object")]
     [InlineData("""{ "type": """, "not JSON")]
+    [InlineData("{ \"type\": \"AnimationClip\", \"events\": [ { \"time\": 1, \"function\": \"H¤t\" } ] }", "not UTF-8 text at byte 66 (line 1)")]
+    [InlineData("{ \"type\": \"AnimationClip\",\n\"wr¤pMode\": \"loop\" }", "not UTF-8 text at byte 30 (line 2)")]
+    [InlineData("""{ "type": "AnimationClip", "events": [ { "time": 1, "function": "\udc00" } ] }""", "holds a string that is not text")]
     public void A_faulty_source_is_refused_naming_the_file_and_the_member(string source, string message)
     {
         using var work = new BundleWorkspace();
-        work.AddFile("bad.json", source);
+        // ¤ stands for a byte that starts no UTF-8 character.
+        File.WriteAllBytes(Path.Combine(work.Source, "bad.json"), [.. Encoding.UTF8.GetBytes(source).SelectMany(b => b == 0xA4 ? new byte[] { 0xFF } : b == 0xC2 ? [] : [b])]);
 
         var run = ToolRun.Of("data", "build", Path.Combine(work.Source, "bad.json"), Path.Combine(work.Root, "bad.out"));
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("bad.json: ", run.Errors, StringComparison.Ordinal);
         Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("unexpected", run.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(work.Root, "bad.out")));
     }
 }

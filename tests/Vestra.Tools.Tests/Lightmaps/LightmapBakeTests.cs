@@ -93,6 +93,9 @@ public sealed class LightmapBakeTests : IDisposable
         { """{ "name": "p", "light": 5, "objects": [ { "name": "a" } ] }""", "\"light\" is an object" },
         { """{ "name": "p", "objects": [ { "name": "a", "size": [1e39, 1, 1] } ] }""", "\"size\" is an array of three finite numbers" },
         { """{ "name": "p", "ambient": [1, -1e300, 1], "objects": [ { "name": "a" } ] }""", "\"ambient\" is an array of three finite numbers" },
+        { """{ "name": "p", "lightmapSize": "big", "objects": [ { "name": "a" } ] }""", "\"lightmapSize\" is a power of two" },
+        { """{ "name": "p¤", "objects": [ { "name": "a" } ] }""", "not UTF-8 text at byte 12 (line 1)" },
+        { "{ \"name\": \"p\",\n  \"objects\": [ { \"name\": \"a\", \"n¤te\": 1 } ] }", "not UTF-8 text at byte 47 (line 2)" },
     };
 
     [Theory]
@@ -100,13 +103,15 @@ public sealed class LightmapBakeTests : IDisposable
     public void A_bad_piece_fails_with_the_reason_and_writes_nothing(string json, string reason)
     {
         string source = Path.Combine(_folder, "bad.json");
-        File.WriteAllText(source, json);
+        // ¤ stands for a byte that starts no UTF-8 character.
+        File.WriteAllBytes(source, [.. Encoding.UTF8.GetBytes(json).SelectMany(b => b == 0xA4 ? new byte[] { 0xFF } : b == 0xC2 ? [] : [b])]);
         string output = Path.Combine(_folder, "out");
 
         var run = ToolRun.Of("lightmap", "bake", source, output);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(reason, run.Errors);
+        Assert.DoesNotContain("unexpected", run.Errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(output));
     }
 

@@ -70,9 +70,9 @@ public sealed class Camera : Component
     /// <summary>Whether this is the scene's main camera; on by default for an object named "Main Camera".</summary>
     public bool IsMainCamera { get; set; }
 
-    public int PixelWidth => TargetTexture is { } t ? t.Width : EngineRuntime.Current.Screen.Width;
+    public int PixelWidth => TargetTexture is { } t ? t.Width : Runtime.Screen.Width;
 
-    public int PixelHeight => TargetTexture is { } t ? t.Height : EngineRuntime.Current.Screen.Height;
+    public int PixelHeight => TargetTexture is { } t ? t.Height : Runtime.Screen.Height;
 
     /// <summary>World to camera space: the inverse of the object's position and rotation (scale ignored).</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -135,7 +135,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Renders this camera now, enabled or not, into its target.</summary>
-    public void Render() => EngineRuntime.Current.Renderer.Render(this);
+    public void Render() => Runtime.Renderer.Render(this);
 
     /// <summary>Whether layer <paramref name="layer"/> is in the culling mask.</summary>
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;

@@ -36,6 +36,15 @@ public readonly ref struct MeshDrawCommand
 
     public bool IsInstanced { get; init; }
 
+    /// <summary>
+    /// For an instanced draw of a shader with instanced properties: one vec4 per copy (vs_InstanceData), or
+    /// empty, when every copy reads <see cref="InstanceDefault"/>.
+    /// </summary>
+    public ReadOnlySpan<Vector4> InstanceData { get; init; }
+
+    /// <summary>What every copy reads as vs_InstanceData when <see cref="InstanceData"/> is empty.</summary>
+    public Vector4 InstanceDefault { get; init; }
+
     /// <summary>The device's handle of the copies' matrices already on the GPU, or 0 to upload <see cref="Instances"/> for this draw.</summary>
     public nint InstanceHandle { get; init; }
 

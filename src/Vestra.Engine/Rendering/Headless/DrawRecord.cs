@@ -62,6 +62,14 @@ public sealed class DrawRecord
 
     internal List<Matrix4x4> InstanceBuffer { get; } = [];
 
+    /// <summary>Each copy's instanced property values (vs_InstanceData), in the shader's order; empty when all copies read the material's.</summary>
+    public IReadOnlyList<Vector4> InstanceData => InstanceDataBuffer;
+
+    internal List<Vector4> InstanceDataBuffer { get; } = [];
+
+    /// <summary>What the copies read as vs_InstanceData when <see cref="InstanceData"/> is empty.</summary>
+    public Vector4 InstanceDefault { get; internal set; }
+
     public Matrix4x4 Projection { get; internal set; }
 
     public Matrix4x4 ModelView { get; internal set; }

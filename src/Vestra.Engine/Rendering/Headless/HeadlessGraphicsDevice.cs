@@ -118,6 +118,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void DrawMesh(in MeshDrawCommand draw)
     {
+        // Resources are made as a real device would make them, so handles and leaks behave the same; a
+        // mesh that cannot be made is not drawn.
+        draw.Mesh.EnsureCreated();
         var record = AddDraw(draw.IsInstanced ? DrawKind.MeshInstanced : DrawKind.Mesh);
         record.Mesh = draw.Mesh;
         record.SubMesh = draw.SubMesh;
@@ -134,6 +137,13 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
             record.InstanceBuffer.Add(m);
         }
 
+        foreach (var v in draw.InstanceData)
+        {
+            record.InstanceDataBuffer.Add(v);
+        }
+
+        record.InstanceDefault = draw.InstanceDefault;
+
         record.Source = draw.Source;
         record.Properties.CopyFrom(draw.Material.Values);
         if (draw.Block is not null)
@@ -144,9 +154,6 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         }
 
         record.Globals = _current.SnapshotGlobals(CurrentGlobals);
-
-        // Resources are made as a real device would make them, so handles and leaks behave the same.
-        draw.Mesh.EnsureCreated();
     }
 
     public void DrawImmediate(in ImmediateDrawCommand draw)
@@ -195,6 +202,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         record.Shader = null;
         record.Lightmap = null;
         record.InstanceBuffer.Clear();
+        record.InstanceDataBuffer.Clear();
+        record.InstanceDefault = default;
         record.InstanceCount = 0;
         record.TextureHandle = 0;
         record.ScreenVertexCount = 0;

@@ -37,6 +37,12 @@ public sealed class ScenePieceDescription
     /// <summary>Reads a description; a <see cref="FormatException"/> names what is wrong and where.</summary>
     public static ScenePieceDescription Parse(ReadOnlySpan<byte> json)
     {
+        // The JSON reader leaves strings unchecked until they are read, and then throws its own exception.
+        if (Core.Utf8Validation.FindFault(json) is { } fault)
+        {
+            throw new FormatException("A scene piece is not UTF-8 text " + fault + ".");
+        }
+
         JsonDocument document;
         try
         {
@@ -49,78 +55,95 @@ public sealed class ScenePieceDescription
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw new FormatException("A scene piece is a JSON object.");
+                return Read(document.RootElement);
             }
-
-            string name = RequiredText(root, "name", "the piece");
-            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() is 0 or > MaxObjects)
+            catch (InvalidOperationException ex)
             {
-                throw new FormatException($"Piece '{name}' needs \"objects\": an array of 1 to {MaxObjects} boxes.");
+                // An escaped half of a surrogate pair is valid JSON, but no text.
+                throw new FormatException("A scene piece holds a string that is not text: " + ex.Message, ex);
             }
-
-            var boxes = new List<ScenePieceBox>();
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var o in objects.EnumerateArray())
-            {
-                string what = $"object {boxes.Count} of piece '{name}'";
-                if (o.ValueKind != JsonValueKind.Object)
-                {
-                    throw new FormatException(what + " is not an object.");
-                }
-
-                var box = new ScenePieceBox
-                {
-                    Name = RequiredText(o, "name", what),
-                    Position = Vec3(o, "position", what, Vector3.Zero),
-                    Size = Vec3(o, "size", what, Vector3.One),
-                    Color = ColorOf(o, "color", what, Color.White),
-                    IsStatic = !o.TryGetProperty("static", out var s) || s.ValueKind != JsonValueKind.False,
-                };
-                if (box.Size.X <= 0f || box.Size.Y <= 0f || box.Size.Z <= 0f)
-                {
-                    throw new FormatException($"{what} ('{box.Name}') needs a positive \"size\".");
-                }
-
-                if (!names.Add(box.Name))
-                {
-                    throw new FormatException($"Piece '{name}' names two objects '{box.Name}'.");
-                }
-
-                boxes.Add(box);
-            }
-
-            Vector3 lightEuler = new(50f, -30f, 0f);
-            Color lightColor = Color.White;
-            if (root.TryGetProperty("light", out var light))
-            {
-                if (light.ValueKind != JsonValueKind.Object)
-                {
-                    throw new FormatException($"Piece '{name}': \"light\" is an object with a \"direction\" and a \"color\".");
-                }
-
-                lightEuler = Vec3(light, "direction", "the light of piece '" + name + "'", lightEuler);
-                lightColor = ColorOf(light, "color", "the light of piece '" + name + "'", lightColor);
-            }
-
-            int size = root.TryGetProperty("lightmapSize", out var ls) && ls.TryGetInt32(out int v) ? v : 128;
-            if (size < 16 || size > MaxLightmapSize || (size & (size - 1)) != 0)
-            {
-                throw new FormatException($"Piece '{name}': \"lightmapSize\" is a power of two from 16 to {MaxLightmapSize}, got {size}.");
-            }
-
-            return new ScenePieceDescription
-            {
-                Name = name,
-                LightEuler = lightEuler,
-                LightColor = lightColor,
-                Ambient = ColorOf(root, "ambient", "piece '" + name + "'", new Color(0.3f, 0.3f, 0.35f)),
-                LightmapSize = size,
-                Objects = boxes,
-            };
         }
+    }
+
+    private static ScenePieceDescription Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("A scene piece is a JSON object.");
+        }
+
+        string name = RequiredText(root, "name", "the piece");
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() is 0 or > MaxObjects)
+        {
+            throw new FormatException($"Piece '{name}' needs \"objects\": an array of 1 to {MaxObjects} boxes.");
+        }
+
+        var boxes = new List<ScenePieceBox>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in objects.EnumerateArray())
+        {
+            string what = $"object {boxes.Count} of piece '{name}'";
+            if (o.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException(what + " is not an object.");
+            }
+
+            var box = new ScenePieceBox
+            {
+                Name = RequiredText(o, "name", what),
+                Position = Vec3(o, "position", what, Vector3.Zero),
+                Size = Vec3(o, "size", what, Vector3.One),
+                Color = ColorOf(o, "color", what, Color.White),
+                IsStatic = !o.TryGetProperty("static", out var s) || s.ValueKind != JsonValueKind.False,
+            };
+            if (box.Size.X <= 0f || box.Size.Y <= 0f || box.Size.Z <= 0f)
+            {
+                throw new FormatException($"{what} ('{box.Name}') needs a positive \"size\".");
+            }
+
+            if (!names.Add(box.Name))
+            {
+                throw new FormatException($"Piece '{name}' names two objects '{box.Name}'.");
+            }
+
+            boxes.Add(box);
+        }
+
+        Vector3 lightEuler = new(50f, -30f, 0f);
+        Color lightColor = Color.White;
+        if (root.TryGetProperty("light", out var light))
+        {
+            if (light.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"Piece '{name}': \"light\" is an object with a \"direction\" and a \"color\".");
+            }
+
+            lightEuler = Vec3(light, "direction", "the light of piece '" + name + "'", lightEuler);
+            lightColor = ColorOf(light, "color", "the light of piece '" + name + "'", lightColor);
+        }
+
+        int size = 128;
+        if (root.TryGetProperty("lightmapSize", out var ls) && !(ls.ValueKind == JsonValueKind.Number && ls.TryGetInt32(out size)))
+        {
+            size = 0;
+        }
+
+        if (size < 16 || size > MaxLightmapSize || (size & (size - 1)) != 0)
+        {
+            throw new FormatException($"Piece '{name}': \"lightmapSize\" is a power of two from 16 to {MaxLightmapSize}, got {ls.GetRawText()}.");
+        }
+
+        return new ScenePieceDescription
+        {
+            Name = name,
+            LightEuler = lightEuler,
+            LightColor = lightColor,
+            Ambient = ColorOf(root, "ambient", "piece '" + name + "'", new Color(0.3f, 0.3f, 0.35f)),
+            LightmapSize = size,
+            Objects = boxes,
+        };
     }
 
     /// <summary>Where object <paramref name="index"/>'s lightmap coordinates lie in the piece's lightmap: scale (xy) and offset (zw) of its tile.</summary>

@@ -8,6 +8,8 @@ namespace Vestra.Engine.Rendering;
 /// vs_MatrixP, vs_MatrixVP, vs_CameraPosition, vs_Time (t/20, t, 2t, 3t), vs_ScreenParams (target width,
 /// height, 1 + 1/width, 1 + 1/height), vs_Lightmap and vs_LightmapST. A uniform named after a texture
 /// property plus "_ST" receives that texture's scale (xy) and offset (zw). The fragment output is vs_FragColor.
+/// The instanced variant's vertex stage also reads vs_InstanceToWorld and vs_InstanceData (the shader's
+/// instanced properties, in order, in x, y, z, w).
 /// </summary>
 public static class GlslPrelude
 {
@@ -41,6 +43,7 @@ public static class GlslPrelude
         layout(location = 7) in vec4 vs_BoneWeights;
         #ifdef VESTRA_INSTANCING
         layout(location = 8) in mat4 vs_InstanceToWorld;
+        layout(location = 12) in vec4 vs_InstanceData;
         #endif
 
         mat4 VestraObjectToWorld()

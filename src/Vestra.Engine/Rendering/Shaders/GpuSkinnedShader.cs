@@ -5,8 +5,11 @@ namespace Vestra.Engine.Rendering;
 /// <summary>
 /// "Vestra/GpuSkinned": lit like "Vestra/Lit", with each vertex moved by up to four bone poses read from
 /// the baked animation texture "_AnimTex" (layout: <see cref="BakedBonePixels"/>). "_StartPixelIndex" is
-/// the first pixel of the frame to show; vertex bone indices count bones within that frame. The
-/// skinning is one function, VestraSkin, so a game's own content shader can take it over as it is.
+/// the first pixel of the frame to show; vertex bone indices count bones within that frame. It is an
+/// instanced property, so characters that share a part's mesh and material draw as one instanced draw
+/// whatever frames they show. The skinning is one function, VestraSkin, so a game's own content shader
+/// can take it over as it is (its instanced variant then lists "_StartPixelIndex" first among its
+/// instanced properties).
 /// </summary>
 public static class GpuSkinnedShader
 {
@@ -22,7 +25,13 @@ public static class GpuSkinnedShader
     /// </summary>
     public const string SkinningGlsl = """
         uniform sampler2D _AnimTex;
+        #ifdef VESTRA_INSTANCING
+        // Copies of one draw show different frames: the frame's start is the first instanced property.
+        float VestraStartPixelIndex() { return vs_InstanceData.x; }
+        #else
         uniform float _StartPixelIndex;
+        float VestraStartPixelIndex() { return _StartPixelIndex; }
+        #endif
 
         uvec4 VestraAnimBytes(int pixel, ivec2 size)
         {
@@ -39,7 +48,7 @@ public static class GpuSkinnedShader
         // One bone pose: the rotation in xyzw of .rotation, the translation in .translation.
         void VestraBonePose(int bone, float range, ivec2 size, out vec4 rotation, out vec3 translation)
         {
-            int pixel = int(_StartPixelIndex + 0.5) + bone * 3;
+            int pixel = int(VestraStartPixelIndex() + 0.5) + bone * 3;
             uvec4 a = VestraAnimBytes(pixel, size);
             uvec4 b = VestraAnimBytes(pixel + 1, size);
             uvec4 c = VestraAnimBytes(pixel + 2, size);
@@ -138,5 +147,5 @@ public static class GpuSkinnedShader
             ShaderProperty.Float(StartPixelIndex, BakedBonePixels.FirstBlockPixel),
         ],
         tags: new Dictionary<string, string> { ["RenderType"] = "Opaque" },
-        supportsInstancing: false);
+        instancedProperties: [StartPixelIndex]);
 }

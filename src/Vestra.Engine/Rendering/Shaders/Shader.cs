@@ -7,8 +7,9 @@ namespace Vestra.Engine.Rendering;
 /// <summary>
 /// A shader as data: a name to be found by, passes drawn in order, declared properties with defaults,
 /// the keywords it is compiled for (each enabled combination is its own GPU variant, at most 64
-/// keywords), tags (replacement rendering matches on them), a render queue and whether it has an
-/// instanced variant. The static members are the process-wide face: look-up by name and the globals.
+/// keywords), tags (replacement rendering matches on them), a render queue, whether it has an
+/// instanced variant and which float properties that variant reads per copy. The static members are the
+/// process-wide face: look-up by name and the globals.
 /// </summary>
 public sealed class Shader
 {
@@ -21,10 +22,15 @@ public sealed class Shader
 
     public const int MaxKeywords = 64;
 
+    /// <summary>Float properties an instanced variant can read per copy: one vec4 attribute holds them.</summary>
+    public const int MaxInstancedProperties = 4;
+
     private readonly ShaderProperty[] _properties;
     private readonly string[] _keywords;
     private readonly int[] _keywordIds;
     private readonly Dictionary<string, string> _tags;
+    private readonly string[] _instancedProperties;
+    private readonly int[] _instancedPropertyIds;
 
     public Shader(
         string name,
@@ -33,7 +39,8 @@ public sealed class Shader
         IReadOnlyList<string>? keywords = null,
         IReadOnlyDictionary<string, string>? tags = null,
         int renderQueue = GeometryQueue,
-        bool supportsInstancing = true)
+        bool supportsInstancing = true,
+        IReadOnlyList<string>? instancedProperties = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(passes);
@@ -69,6 +76,18 @@ public sealed class Shader
         _tags = tags is null ? new(StringComparer.Ordinal) : new(tags, StringComparer.Ordinal);
         RenderQueue = renderQueue;
         SupportsInstancing = supportsInstancing;
+        _instancedProperties = instancedProperties?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
+        if (_instancedProperties.Length > MaxInstancedProperties)
+        {
+            throw new ArgumentException($"Shader '{name}' reads {_instancedProperties.Length} properties per copy; at most {MaxInstancedProperties} fit its instance attribute.", nameof(instancedProperties));
+        }
+
+        if (_instancedProperties.Length > 0 && !supportsInstancing)
+        {
+            throw new ArgumentException($"Shader '{name}' has no instanced variant to read per-copy properties in.", nameof(instancedProperties));
+        }
+
+        _instancedPropertyIds = Array.ConvertAll(_instancedProperties, ShaderIds.Get);
     }
 
     public string Name { get; }
@@ -89,6 +108,15 @@ public sealed class Shader
     public int RenderQueue { get; }
 
     public bool SupportsInstancing { get; }
+
+    /// <summary>
+    /// Float properties whose values may differ between the copies of one instanced draw: in the
+    /// instanced variant the k-th is component k of the vertex input vs_InstanceData, not a uniform. Draws
+    /// of one mesh and material whose property blocks differ only in these are batched into one draw.
+    /// </summary>
+    public IReadOnlyList<string> InstancedProperties => _instancedProperties;
+
+    internal ReadOnlySpan<int> InstancedPropertyIds => _instancedPropertyIds;
 
     /// <summary>The tag's value, or "" when the shader has no such tag.</summary>
     public string GetTag(string tag) => _tags.GetValueOrDefault(tag, string.Empty);

@@ -184,6 +184,64 @@ public sealed class ShaderValueTable
         Version++;
     }
 
+    /// <summary>Whether two tables (null reads as empty) hold the same values, leaving out the ids of <paramref name="ignored"/>.</summary>
+    internal static bool SameValuesExcept(ShaderValueTable? a, ShaderValueTable? b, ReadOnlySpan<int> ignored)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return true;
+        }
+
+        return CountExcept(a, ignored) == CountExcept(b, ignored) && Covers(a, b, ignored);
+    }
+
+    private static int CountExcept(ShaderValueTable? table, ReadOnlySpan<int> ignored)
+    {
+        int n = 0;
+        for (int i = 0; table is not null && i < table._count; i++)
+        {
+            n += ignored.Contains(table._values[i].Id) ? 0 : 1;
+        }
+
+        return n;
+    }
+
+    // Every kept value of a is in b, equal: with equal counts that is equality.
+    private static bool Covers(ShaderValueTable? a, ShaderValueTable? b, ReadOnlySpan<int> ignored)
+    {
+        for (int i = 0; a is not null && i < a._count; i++)
+        {
+            ref readonly var x = ref a._values[i];
+            if (ignored.Contains(x.Id))
+            {
+                continue;
+            }
+
+            int j = b?.IndexOf(x.Id) ?? -1;
+            if (j < 0 || !SameValue(in x, in b!._values[j]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Slots keep spare array buffers across kinds, so only the arrays of array kinds count.
+    private static bool SameValue(in ShaderValue x, in ShaderValue y) => x.Kind == y.Kind && x.Kind switch
+    {
+        ShaderPropertyKind.Matrix => x.Matrix == y.Matrix,
+        ShaderPropertyKind.Texture => ReferenceEquals(x.Texture, y.Texture) && x.Vector == y.Vector,
+        ShaderPropertyKind.FloatArray => SameArray(x.Floats, x.Length, y.Floats, y.Length),
+        ShaderPropertyKind.VectorArray => SameArray(x.Vectors, x.Length, y.Vectors, y.Length),
+        ShaderPropertyKind.MatrixArray => SameArray(x.Matrices, x.Length, y.Matrices, y.Length),
+        _ => x.Vector == y.Vector,
+    };
+
+    private static bool SameArray<T>(T[]? x, int xLength, T[]? y, int yLength)
+        where T : IEquatable<T> =>
+        xLength == yLength && x.AsSpan(0, xLength).SequenceEqual(y.AsSpan(0, yLength));
+
     /// <summary>Makes this table hold exactly what <paramref name="other"/> holds (arrays copied, not shared).</summary>
     internal void CopyFrom(ShaderValueTable other)
     {

@@ -4,6 +4,7 @@ using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
 using Vestra.Engine.Tasks;
 using Vestra.Host.Lighting;
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script.Engine;
@@ -21,7 +22,7 @@ public static partial class BindingAdditions
     {
         ArgumentNullException.ThrowIfNull(t);
         t.AliveWhen(c => c.IsAlive)
-            .RawMethod("GetComponent", call => call.Return(FindComponent(call.Get<Component>(1).SceneObject, call.Svr, call.Get<string>(2))))
+            .RawMethod("GetComponent", call => call.Return(FindComponent(GeneratedSupport.Self(call.Get<Component>(1), "Component.GetComponent", "Component").SceneObject, call.Svr, call.Get<string>(2))))
             .RawMethod("StartFrameTask", StartFrameTask);
     }
 
@@ -32,8 +33,8 @@ public static partial class BindingAdditions
         t.AliveWhen(o => o.IsAlive)
             .Property("Parent", o => o.Parent, (o, p) => o.SetParent(p))
             .Property("ChildCount", o => o.Children.Count)
-            .Method("GetChild", (SceneObject o, int index) => o.Children[index])
-            .RawMethod("GetComponent", call => call.Return(FindComponent(call.Get<SceneObject>(1), call.Svr, call.Get<string>(2))))
+            .Method("GetChild", (SceneObject o, int index) => GeneratedSupport.Self(o, "SceneObject.GetChild", "SceneObject").Children[index])
+            .RawMethod("GetComponent", call => call.Return(FindComponent(GeneratedSupport.Self(call.Get<SceneObject>(1), "SceneObject.GetComponent", "SceneObject"), call.Svr, call.Get<string>(2))))
             .Static("Find", (string nameOrPath) => SceneTree.Current.FindActive(nameOrPath))
             .Static("FindByPath", (string path) => SceneTree.Current.FindByPath(path))
             .Static("Instantiate", (SceneObject template) => SceneTree.Current.Instantiate(template))
@@ -96,7 +97,7 @@ public static partial class BindingAdditions
     /// <summary>A Lua function runs as a frame task through <see cref="VestraExtension.StartFrameTask(Component, LuaFunctionRef)"/>; a name or a routine as the engine does.</summary>
     private static int StartFrameTask(LuaCall call)
     {
-        var component = call.Get<Component>(1);
+        var component = GeneratedSupport.Self(call.Get<Component>(1), "Component.StartFrameTask", "Component");
         FrameTaskHandle handle = call.KindOf(2) switch
         {
             LuaValueKind.Function => VestraExtension.StartFrameTask(component, call.Get<LuaFunctionRef>(2), ownsFunction: true),

@@ -26,5 +26,6 @@ public static class CharacterShadowCastShader
 
     public static Shader Create() => new(
         Name,
-        [new ShaderPass("Cast", Vertex, ShaderStages.WhiteFragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))]);
+        [new ShaderPass("Cast", Vertex, ShaderStages.WhiteFragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))],
+        instancedProperties: [GpuSkinnedShader.StartPixelIndex]);
 }
