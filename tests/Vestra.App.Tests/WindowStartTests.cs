@@ -22,8 +22,9 @@ public sealed class WindowStartTests : IDisposable
 
         var (code, output, errors) = RunOn(display);
 
-        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
-        Assert.Contains("exit code 0", output, StringComparison.Ordinal);
+        // Three frames may end before the game starts (exit 12); the window opening is what counts here.
+        Assert.True(code is 0 or ExitCodes.GameNotStarted, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("] Window 1280x720, GL ", File.ReadAllText(Log), StringComparison.Ordinal);
     }
 
     // Every client slot but one taken: the probe gets the last, the window library none. Its start fails
@@ -43,8 +44,10 @@ public sealed class WindowStartTests : IDisposable
         Assert.Contains("--headless", line, StringComparison.Ordinal);
     }
 
+    private string Log => Path.Combine(_root, "run.log");
+
     private (int, string, string) RunOn(VirtualDisplay display) =>
-        AppProcess.Run(["--frames", "3", "--skip-logo", "--data", Path.Combine(_root, "data")], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        AppProcess.Run(["--frames", "3", "--skip-logo", "--data", Path.Combine(_root, "data"), "--log", Log], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 
     /// <summary>Connections of this process that fill a server's client slots.</summary>
     private sealed unsafe class ClientSlots : IDisposable

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Starts the app's window many times against X servers that fail it at the worst moments and counts
 # how each start ended. A start must open its window (exit 0) or end with exit 3 and one line on
-# stderr; an exit by a signal (a crash) is a failure. Not run by CI: each mode takes a few minutes.
+# stderr; an exit by a signal (a crash) is a failure. Each start runs 3 frames, so a window that opened
+# may end with 12 (the game had not started yet): "opened" below is read from the log's window line.
+# Not run by CI: each mode takes a few minutes.
 #
 #   tools/window-start/prove.sh [terminate|contention|kill] [COUNT] [PARALLEL]
 #
@@ -46,10 +48,11 @@ one() { # index
   wait "$client"
   local code=$?
   kill "$server" 2>/dev/null; wait "$server" 2>/dev/null
-  local lines
+  local lines opened=no
   lines=$(wc -l <"$dir/err")
-  echo "$1 $code $lines"
-  if [ "$code" -ne 0 ] && [ "$code" -ne 3 ]; then
+  grep -q '] Window [0-9]*x[0-9]*, GL ' "$dir/log" 2>/dev/null && opened=yes
+  echo "$1 $code $lines $opened"
+  if [ "$code" -ne 0 ] && [ "$code" -ne 3 ] && [ "$code" -ne 12 ]; then
     { echo "--- start $1: exit $code, last log line: $(tail -n 1 "$dir/log" 2>/dev/null)"; tail -n 3 "$dir/err"; } >>"$work/odd"
   fi
   rm -rf "$dir"
@@ -61,7 +64,7 @@ seq 1 "$count" | xargs -P "$([ "$mode" = contention ] && echo "$parallel" || ech
 
 signals=$(awk '$2 > 128' "$work/results" | wc -l)
 echo "mode $mode, $count starts$([ "$mode" = contention ] && echo ", $parallel at a time"):"
-awk '{ if ($2 == "server-failed") print "server did not start"; else print "exit " $2 }' "$work/results" | sort | uniq -c
+awk '{ if ($2 == "server-failed") print "server did not start"; else print "exit " $2 ", window opened: " $4 }' "$work/results" | sort | uniq -c
 echo "exit 3 with other than one stderr line: $(awk '$2 == 3 && $3 != 1' "$work/results" | wc -l)"
 echo "exits by a signal: $signals"
 [ -f "$work/odd" ] && cat "$work/odd"
