@@ -14,7 +14,6 @@ namespace Vestra.Engine.Animation;
 public static class AnimationEventReceivers
 {
     private static readonly Dictionary<(Type, string), Receiver?> s_methods = [];
-    private static readonly HashSet<(string, string)> s_reportedMissing = [];
     private static readonly object?[] s_noArguments = [];
     private static object?[]? s_argument = new object?[1];
 
@@ -44,7 +43,7 @@ public static class AnimationEventReceivers
             Invoke(component, receiver, animationEvent);
         }
 
-        if (!received && s_reportedMissing.Add((animationEvent.FunctionName, target.Name)))
+        if (!received && target.Scene.ReportedMissingAnimationEvents.Add((animationEvent.FunctionName, target.Name)))
         {
             Log.Warning("AnimationEvent '" + animationEvent.FunctionName + "' on '" + target.Name + "' has no receiver; add a component with a method of that name.");
         }

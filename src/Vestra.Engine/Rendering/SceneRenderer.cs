@@ -238,7 +238,14 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var camera in _cameras)
         {
-            Render(camera);
+            try
+            {
+                Render(camera);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                ReportDrawFailure(camera, camera, ex);
+            }
         }
 
         _cameras.Clear();
@@ -275,6 +282,9 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
+
+        // A target the device cannot make fails here, before anything of this render has begun.
+        target?.EnsureCreated();
 
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
@@ -484,10 +494,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// One renderer's (or one queued mesh's) bad data costs its own draw only: the rest of the frame goes
+    /// One renderer's, queued mesh's or camera's bad data costs its own draw only: the rest of the frame goes
     /// on. Logged when the reason first shows and again only when it changes, since it recurs every frame.
     /// </summary>
-    private void ReportDrawFailure(Renderer? renderer, object failed, Exception ex)
+    private void ReportDrawFailure(Component? component, object failed, Exception ex)
     {
         if (_drawFailures.TryGetValue(failed, out var last) && last == ex.Message)
         {
@@ -495,8 +505,10 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _drawFailures.AddOrUpdate(failed, ex.Message);
-        string what = renderer is null ? $"A draw of mesh '{((Mesh)failed).Name}'" : $"{renderer.GetType().Name} on '{renderer.Name}'";
-        Log.Error($"{what} is not drawn: {ex.Message}\n{ex.StackTrace}");
+        string what = component is null ? $"A draw of mesh '{((Mesh)failed).Name}' is not drawn"
+            : component is Camera ? $"Camera on '{component.Name}' does not render"
+            : $"{component.GetType().Name} on '{component.Name}' is not drawn";
+        Log.Error($"{what}: {ex.Message}\n{ex.StackTrace}");
     }
 
     // The hook list is walked up to its length at the start: hooks added meanwhile wait for the next render.

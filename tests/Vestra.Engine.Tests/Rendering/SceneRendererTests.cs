@@ -445,6 +445,37 @@ public class SceneRendererTests
         }
     }
 
+    /// <summary>A camera whose target the device fails to make (a driver's incomplete framebuffer) is skipped; the other cameras render.</summary>
+    [Fact]
+    public void A_camera_whose_target_cannot_be_made_is_skipped_and_named_once()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        string folder = Path.Combine(Path.GetTempPath(), "vestra-render-tests-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var device = new NoRenderTargetsDevice();
+            using (var runtime = new EngineRuntime(new EngineOptions { Graphics = device, DataFolder = folder }))
+            {
+                using var target = new RenderTexture(64, 64, 24, name: "unmakeable");
+                var broken = new SceneObject("Broken").AddComponent<Camera>();
+                broken.TargetTexture = target;
+                new SceneObject("Fine").AddComponent<Camera>().Depth = 1;
+
+                runtime.RunFrame();
+                runtime.RunFrame();
+
+                Assert.Equal(["Fine"], device.Inner.LastFrame.Cameras.Select(c => c.Name));
+                Assert.Single(log.Messages, m => m.StartsWith("Camera on 'Broken' does not render: the framebuffer is incomplete", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static ShaderPass Pass(string name) => new(name, "void main() { gl_Position = vec4(0.0); }", "void main() { vs_FragColor = vec4(1.0); }");
 
     private sealed class OutlineLikeStep : Component
@@ -484,6 +515,58 @@ public class SceneRendererTests
             collector.Add(PrimitiveMeshes.CreateQuad(), 0, new Material(Shader.Find(BuiltinShaders.Unlit)!), Matrix4x4.Identity);
             throw new InvalidOperationException("bad renderer data");
         }
+    }
+
+    /// <summary>The headless device, except that it fails to make any render texture.</summary>
+    private sealed class NoRenderTargetsDevice : IGraphicsDevice
+    {
+        public HeadlessGraphicsDevice Inner { get; } = new();
+
+        public int MaxTextureSize => Inner.MaxTextureSize;
+
+        public nint CreateRenderTexture(RenderTexture texture) => throw new InvalidOperationException("the framebuffer is incomplete");
+
+        public void Attach(SceneRenderer renderer) => Inner.Attach(renderer);
+
+        public void BeginFrame() => Inner.BeginFrame();
+
+        public void Present() => Inner.Present();
+
+        public nint CreateTexture(Texture2D texture) => Inner.CreateTexture(texture);
+
+        public void UpdateTexture(Texture2D texture, nint handle, int x, int y, int width, int height) => Inner.UpdateTexture(texture, handle, x, y, width, height);
+
+        public void UpdateSampling(Texture texture, nint handle) => Inner.UpdateSampling(texture, handle);
+
+        public void ReleaseTexture(Texture2D texture, nint handle) => Inner.ReleaseTexture(texture, handle);
+
+        public void ReleaseRenderTexture(RenderTexture texture, nint handle) => Inner.ReleaseRenderTexture(texture, handle);
+
+        public nint CreateMesh(Mesh mesh) => Inner.CreateMesh(mesh);
+
+        public void UpdateMesh(Mesh mesh, nint handle, MeshChanges changes) => Inner.UpdateMesh(mesh, handle, changes);
+
+        public void ReleaseMesh(Mesh mesh, nint handle) => Inner.ReleaseMesh(mesh, handle);
+
+        public nint CreateInstanceMatrices(InstanceMatrices instances) => Inner.CreateInstanceMatrices(instances);
+
+        public void UpdateInstanceMatrices(InstanceMatrices instances, nint handle) => Inner.UpdateInstanceMatrices(instances, handle);
+
+        public void ReleaseInstanceMatrices(InstanceMatrices instances, nint handle) => Inner.ReleaseInstanceMatrices(instances, handle);
+
+        public void BeginCamera(in CameraRenderInfo camera) => Inner.BeginCamera(camera);
+
+        public void EndCamera() => Inner.EndCamera();
+
+        public void DrawMesh(in MeshDrawCommand draw) => Inner.DrawMesh(draw);
+
+        public void DrawImmediate(in ImmediateDrawCommand draw) => Inner.DrawImmediate(draw);
+
+        public void DrawScreenQuads(nint textureHandle, ReadOnlySpan<ScreenVertex> vertices) => Inner.DrawScreenQuads(textureHandle, vertices);
+
+        public bool ReadPixels(RenderTexture? source, Span<byte> rgba) => Inner.ReadPixels(source, rgba);
+
+        public void Dispose() => Inner.Dispose();
     }
 
     private sealed class RenderSelfStep : Component

@@ -91,7 +91,6 @@ public sealed class FacadeTests : IDisposable
     public void Before_the_game_manager_first_runs_GetGameManager_is_nil_and_the_bundle_operations_fail()
     {
         _f.Dispose();
-        GameManager.ResetStaticState();
         using var script = new ScriptFixture();
 
         script.Run("""

@@ -71,7 +71,7 @@ public sealed class GameManagerAttachTests : IDisposable
         Assert.Empty(_attach);
         Assert.False(Manager.boLuaSvrInitialized);
 
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
         _scene.RunFrames(4);
 
         Assert.Equal(["create 4660", "init with the stored server", "init returned, ready True"], _attach);
@@ -85,7 +85,7 @@ public sealed class GameManagerAttachTests : IDisposable
     [Fact]
     public void A_Lua_state_that_is_there_at_the_first_run_is_attached_within_it()
     {
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
 
         _scene.RunFrames();
 
@@ -116,7 +116,7 @@ public sealed class GameManagerAttachTests : IDisposable
                 Volatile.Write(ref rehearsalDone, 1);
                 rehearsal.SetResult();
             });
-            GfxPluginNox2DVestra._luaState = 0x1234;
+            HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
             _scene.RunFrames();
         }
         finally
@@ -163,7 +163,7 @@ public sealed class GameManagerAttachTests : IDisposable
                 Volatile.Write(ref rehearsalDone, 1);
                 rehearsal.SetResult();
             });
-            GfxPluginNox2DVestra._luaState = 0x1234;
+            HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
             _scene.RunFrames();
         }
         finally
@@ -203,7 +203,7 @@ public sealed class GameManagerAttachTests : IDisposable
         Assert.Equal(1920, Manager.m_nSceenWidth);
         Assert.Empty(_scene.ScreenSizesApplied);
 
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
         _scene.RunFrames();
 
         Assert.Equal([new VestraScreenSize(1920, 960, 2000, 1000)], _scene.ScreenSizesApplied);
@@ -214,7 +214,7 @@ public sealed class GameManagerAttachTests : IDisposable
     [Fact]
     public void An_attach_before_the_resolution_applies_nothing_and_the_later_fix_tells_the_activity_itself()
     {
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
         _scene.RunFrames(2);
         Assert.True(Manager.boLuaSvrInitEnd);
         Assert.Equal(0, Manager.m_nSceenWidth);
@@ -232,7 +232,7 @@ public sealed class GameManagerAttachTests : IDisposable
     public void Without_a_wired_binding_server_the_attach_fails_once_with_the_fix_in_the_log()
     {
         Manager.Options = Manager.Options with { CreateServer = _ => throw new InvalidOperationException("No Lua binding server is wired") };
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
 
         _scene.RunFrames(3);
 

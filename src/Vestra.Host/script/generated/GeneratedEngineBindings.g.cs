@@ -2541,6 +2541,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((string a1, int a2, int a3, global::Vestra.Engine.Rendering.TextureFormat a4) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3, a4));
         t.Constructor((string a1, int a2, int a3) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3));
+        t.Constant("MaxSide", global::Vestra.Engine.Rendering.Texture2D.MaxSide);
         t.Property("BytesPerPixel", o => o.BytesPerPixel);
         t.Property("Format", o => o.Format);
         t.Property("HasPendingUpload", o => o.HasPendingUpload);
