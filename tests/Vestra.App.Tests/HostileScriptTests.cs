@@ -35,6 +35,7 @@ public sealed class HostileScriptTests : IDisposable
         doomed:AddComponent(holder)
         holder:StartFrameTask(function()
             coroutine.yield(nil)
+            try("host", function() SceneObject.Find("GfxPluginNox2DVestra"):DestroyImmediate() end)
             doomed:DestroyImmediate()
             coroutine.yield(nil)
             print("hostile task still runs")
@@ -76,8 +77,9 @@ public sealed class HostileScriptTests : IDisposable
         Assert.True(code == 0, output);
         var log = new FrameLog(logPath);
         log.First("hostile triangles: main.lua:12: Mesh.Triangles: index 99999 (element 3) is not a vertex of mesh 'bad'");
-        log.First("hostile resolution: main.lua:38: Screen.SetResolution: the game cannot render at 16385x16");
-        log.First("hostile sphere: main.lua:39: PrimitiveMeshes.CreateSphere: 1000000 segments and 100 rings do not make a sphere");
+        log.First("hostile resolution: main.lua:39: Screen.SetResolution: the game cannot render at 16385x16");
+        log.First("hostile host: main.lua:29: SceneObject.DestroyImmediate: 'GfxPluginNox2DVestra' is the host of the game's Lua, and a script cannot destroy it");
+        log.First("hostile sphere: main.lua:40: PrimitiveMeshes.CreateSphere: 1000000 segments and 100 rings do not make a sphere");
         Assert.Equal(1, log.Count("[error] MeshRenderer on 'BadMesh' is not drawn: Mesh 'bad' has 4 vertices but 3 Normals."));
         Assert.Equal(0, log.Count("hostile task still runs"));
         log.First("hostile frame 25");

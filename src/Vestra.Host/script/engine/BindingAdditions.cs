@@ -26,12 +26,14 @@ public static partial class BindingAdditions
             .RawMethod("StartFrameTask", StartFrameTask);
     }
 
-    [ReplacesMembers("Parent")]
+    [ReplacesMembers("Parent", "Destroy", "DestroyImmediate")]
     public static void Add(LuaTypeBuilder<SceneObject> t)
     {
         ArgumentNullException.ThrowIfNull(t);
         t.AliveWhen(o => o.IsAlive)
             .Property("Parent", o => o.Parent, (o, p) => o.SetParent(p))
+            .Method("Destroy", (SceneObject o) => DestroyableFromLua(o, "SceneObject.Destroy").Destroy())
+            .Method("DestroyImmediate", (SceneObject o) => DestroyableFromLua(o, "SceneObject.DestroyImmediate").DestroyImmediate())
             .Property("ChildCount", o => o.Children.Count)
             .Method("GetChild", (SceneObject o, int index) => GeneratedSupport.Self(o, "SceneObject.GetChild", "SceneObject").Children[index])
             .RawMethod("GetComponent", call => call.Return(FindComponent(GeneratedSupport.Self(call.Get<SceneObject>(1), "SceneObject.GetComponent", "SceneObject"), call.Svr, call.Get<string>(2))))
@@ -75,6 +77,20 @@ public static partial class BindingAdditions
     {
         ArgumentNullException.ThrowIfNull(t);
         t.Property("TextureCount", c => c.lightmapTextrues?.Length ?? 0);
+    }
+
+    // The plug-in host closes the game's Lua state when it goes: from a script that would pull the state
+    // from under the script still running (a native crash at once, or at the end of the frame).
+    private static SceneObject DestroyableFromLua(SceneObject? o, string member)
+    {
+        var self = GeneratedSupport.Self(o, member, "SceneObject");
+        if (self.IsAlive && self.GetComponentInChildren<GfxPluginNox2DVestra>(includeInactive: true) is { } host)
+        {
+            string what = host.SceneObject == self ? $"'{self.Name}' is" : $"'{self.Name}' holds '{host.Name}', which is";
+            throw new ScriptArgumentException($"{member}: {what} the host of the game's Lua, and a script cannot destroy it; end the game with Nox2D.Quit", "self");
+        }
+
+        return self;
     }
 
     /// <summary>The first live component of the type registered under <paramref name="luaName"/> (or a subclass).</summary>

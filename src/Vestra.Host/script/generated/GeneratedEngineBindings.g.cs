@@ -1632,8 +1632,6 @@ internal static class GeneratedEngineBindings
         t.Property("Up", o => o.Up);
         t.Property("WorldToLocal", o => o.WorldToLocal);
         t.Method("AddComponent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.Component a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.AddComponent", "SceneObject").AddComponent(a1));
-        t.Method("Destroy", (global::Vestra.Engine.Scene.SceneObject o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.Destroy", "SceneObject").Destroy());
-        t.Method("DestroyImmediate", (global::Vestra.Engine.Scene.SceneObject o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.DestroyImmediate", "SceneObject").DestroyImmediate());
         t.Method("Find", (global::Vestra.Engine.Scene.SceneObject o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.Find", "SceneObject").Find(a1));
         t.Method("FindInDescendants", (global::Vestra.Engine.Scene.SceneObject o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.FindInDescendants", "SceneObject").FindInDescendants(a1));
         t.Method("InverseTransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.InverseTransformPoint", "SceneObject").InverseTransformPoint(a1));
