@@ -5,6 +5,7 @@ using Vestra.Host.ModelView;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>The models the host places into views whose names select them.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class K3DModelTemplatesTests : IDisposable
 {
     private readonly ModelViewFixture _f = new();
