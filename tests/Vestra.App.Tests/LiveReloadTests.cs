@@ -1,6 +1,7 @@
 namespace Vestra.App.Tests;
 
 /// <summary>Edit, save, see: a running game picks up a saved file, keeps its state across, and survives a broken save.</summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class LiveReloadTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
@@ -24,14 +25,16 @@ public sealed class LiveReloadTests : IDisposable
     [Fact]
     public void A_headless_watch_run_reloads_saved_code_carries_state_and_keeps_the_old_game_through_a_broken_save()
     {
-        using var app = Start(["--headless", "--watch"], launcher: null);
+        using var app = Start(["--headless", "--watch"], display: null);
         EditSaveSee(app);
     }
 
     [AppWindowFact]
     public void A_window_run_reloads_a_saved_file_without_any_option()
     {
-        using var app = Start([], AppWindowRun.Launcher());
+        // The run's own display where Xvfb is installed, else the one the tests run under.
+        using var display = VirtualDisplay.IsInstalled ? VirtualDisplay.Start(["-noreset"]) : null;
+        using var app = Start([], display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY"));
         EditSaveSee(app);
     }
 
@@ -62,11 +65,11 @@ public sealed class LiveReloadTests : IDisposable
         end)
         """;
 
-    private RunningApp Start(string[] mode, IReadOnlyList<string>? launcher)
+    private RunningApp Start(string[] mode, string? display)
     {
         Directory.CreateDirectory(Game);
         File.WriteAllText(MainLua, Version(1));
-        return new RunningApp([.. mode, "--skip-logo", "--game", Game, "--data", Path.Combine(_root, "data")], launcher);
+        return new RunningApp([.. mode, "--skip-logo", "--game", Game, "--data", Path.Combine(_root, "data")], display);
     }
 
     private void EditSaveSee(RunningApp app)

@@ -11,22 +11,17 @@ internal sealed class RunningApp : IDisposable
     private readonly object _gate = new();
     private int _readFrom;
 
-    public RunningApp(IEnumerable<string> args, IReadOnlyList<string>? launcher = null)
+    public RunningApp(IEnumerable<string> args, string? display = null)
     {
-        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
+        var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in launcher?.Skip(1) ?? [])
+        if (display is not null)
         {
-            info.ArgumentList.Add(a);
-        }
-
-        if (launcher is { Count: > 0 })
-        {
-            info.ArgumentList.Add("dotnet");
+            info.Environment["DISPLAY"] = display;
         }
 
         info.ArgumentList.Add(AppProcess.AppPath);

@@ -1441,6 +1441,7 @@ internal static class GeneratedEngineBindings
         t.Property("Components", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.Component>(o.Components));
         t.Property("EulerAngles", o => o.EulerAngles, (o, v) => o.EulerAngles = v);
         t.Property("Forward", o => o.Forward);
+        t.Property("HasOwnLayer", o => o.HasOwnLayer);
         t.Property("IsAlive", o => o.IsAlive);
         t.Property("IsStatic", o => o.IsStatic, (o, v) => o.IsStatic = v);
         t.Property("KeepAcrossSceneLoads", o => o.KeepAcrossSceneLoads, (o, v) => o.KeepAcrossSceneLoads = v);
@@ -1467,6 +1468,7 @@ internal static class GeneratedEngineBindings
         t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1, bool a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetParent", "SceneObject").SetParent(a1, a2));
         t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetParent", "SceneObject").SetParent(a1));
         t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetSiblingIndex", "SceneObject").SetSiblingIndex(a1));
+        t.Method("TakeLayer", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TakeLayer", "SceneObject").TakeLayer(a1));
         t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TransformPoint", "SceneObject").TransformPoint(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
