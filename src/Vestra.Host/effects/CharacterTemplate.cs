@@ -20,6 +20,7 @@ public sealed class CharacterTemplate : Asset
 
     private readonly Description _description;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
 
     private CharacterTemplate(string name, Description description)
         : base(name, AssetKind.ObjectTemplate)
@@ -124,6 +125,7 @@ public sealed class CharacterTemplate : Asset
         }
 
         _materials.Clear();
+        _assets.Clear();
     }
 
     // Made below its parent at once, so that a failure further down leaves it inside the character.
@@ -188,10 +190,21 @@ public sealed class CharacterTemplate : Asset
         return material;
     }
 
+    // Held here: a bundle hands out assets weakly, and a mesh made again after a collection would split
+    // the copies' draws and upload the mesh once more.
     private T Load<T>(AssetBundle bundle, string assetName)
-        where T : Asset =>
-        bundle.LoadAsset<T>(assetName)
-        ?? throw new InvalidOperationException($"Character '{_description.Name}': bundle '{bundle.Name}' has no {typeof(T).Name} '{assetName}'.");
+        where T : Asset
+    {
+        if (_assets.TryGetValue(assetName, out var held) && held is T kept && !kept.IsDestroyed)
+        {
+            return kept;
+        }
+
+        var asset = bundle.LoadAsset<T>(assetName)
+            ?? throw new InvalidOperationException($"Character '{_description.Name}': bundle '{bundle.Name}' has no {typeof(T).Name} '{assetName}'.");
+        _assets[assetName] = asset;
+        return asset;
+    }
 
     private static Color ColorOf(float[]? rgba) => rgba is [var r, var g, var b, var a] ? new Color(r, g, b, a) : Color.White;
 

@@ -126,6 +126,10 @@ public sealed class CharacterTemplateTests : IDisposable
             animation.Play("idle", loop: true);
             animation.Advance(i % 2 / 30f);
             bodies.Add(root.Find("body")!);
+
+            // The bundle hands out its assets weakly: a copy made after a collection still shares the meshes.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
 
         _scene.Runtime.RunFrame();
