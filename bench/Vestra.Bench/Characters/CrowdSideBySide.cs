@@ -23,7 +23,7 @@ namespace Vestra.Bench.Characters;
 /// it prints the median frame time (the whole frame, buffer swap included), the draw calls per frame and
 /// the bytes allocated per frame, as a Markdown table. Not a BenchmarkDotNet benchmark: both loops share
 /// one window and one run, and the draw calls are read from the device. Run under a display:
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Vestra.Bench -- crowd [counts] [--shots DIR]</c>.
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Vestra.Bench -- crowd [counts] [--shots DIR] [--only ours|bare]</c>.
 /// </summary>
 public static class CrowdSideBySide
 {
@@ -38,9 +38,15 @@ public static class CrowdSideBySide
     {
         var counts = new List<int>();
         string? shots = null;
+        string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--shots" && i + 1 < args.Length)
+            if (args[i] == "--only" && i + 1 < args.Length)
+            {
+                // For a profiler: one side alone.
+                only = args[++i];
+            }
+            else if (args[i] == "--shots" && i + 1 < args.Length)
             {
                 shots = Path.GetFullPath(args[++i]);
                 Directory.CreateDirectory(shots);
@@ -67,9 +73,16 @@ public static class CrowdSideBySide
             var rows = new List<string>();
             foreach (int count in counts)
             {
-                var bare = MeasureBare(glb, count, shots);
-                var ours = MeasureOurs(window, bundleBytes, count, folder, shots);
-                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} | {ours.Milliseconds:F1} ms | {ours.Draws} | {ours.BytesPerFrame:N0} B | {bare.Milliseconds:F1} ms | {bare.Draws} | {bare.BytesPerFrame:N0} B | {ours.Milliseconds / bare.Milliseconds:F2} |"));
+                using var bare = only == "ours" ? null : new BareCrowd(glb, count);
+                using var ourCrowd = only == "bare" ? null : new OurCrowd(window, bundleBytes, count, Path.Combine(folder, "data"));
+                var (ours, bareResult) = Measure(ourCrowd, bare);
+                if (shots is not null)
+                {
+                    bare?.Shoot(Path.Combine(shots, $"crowd-bare-{count}.png"));
+                    ourCrowd?.Shoot(Path.Combine(shots, $"crowd-ours-{count}.png"));
+                }
+
+                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} | {ours.Milliseconds:F1} ms | {ours.Draws} | {ours.BytesPerFrame:N0} B | {bareResult.Milliseconds:F1} ms | {bareResult.Draws} | {bareResult.BytesPerFrame:N0} B | {ours.Milliseconds / bareResult.Milliseconds:F2} |"));
                 Console.Error.WriteLine(rows[^1]);
             }
 
@@ -113,99 +126,133 @@ public static class CrowdSideBySide
         return writer.ToArray();
     }
 
-    private static Measured MeasureOurs(RaylibWindow window, byte[] bundleBytes, int count, string folder, string? shots)
+    /// <summary>One side of the comparison: a frame to run, its draw calls, and a screenshot.</summary>
+    private interface ICrowd : IDisposable
     {
-        TextureAssetDecoder.Register();
-        CharacterAssets.RegisterDecoders();
-        using var runtime = BenchWindows.CreateRuntime(window, Width, Height, Path.Combine(folder, "data"));
-        runtime.Time.TargetFrameRate = 60;
-        if (!AssetBundle.TryOpenFromBytes(bundleBytes, out var opened, out var error) || opened is null)
-        {
-            throw new InvalidOperationException("The baked bundle does not open: " + error);
-        }
+        int Draws { get; }
 
-        using (var bundle = opened)
+        void Frame();
+
+        void Shoot(string path);
+    }
+
+    /// <summary>Ours: copies of the baked character, as a game makes them, in a runtime drawing into the window.</summary>
+    private sealed class OurCrowd : ICrowd
+    {
+        private readonly RaylibWindow _window;
+        private readonly EngineRuntime _runtime;
+        private readonly AssetBundle _bundle;
+
+        public OurCrowd(RaylibWindow window, byte[] bundleBytes, int count, string dataFolder)
         {
-            var template = bundle.LoadAsset<CharacterTemplate>("hero.template") ?? throw new InvalidOperationException("No hero.template in the baked bundle.");
+            TextureAssetDecoder.Register();
+            CharacterAssets.RegisterDecoders();
+            _window = window;
+            _runtime = BenchWindows.CreateRuntime(window, Width, Height, dataFolder);
+            _runtime.Time.TargetFrameRate = 60;
+            if (!AssetBundle.TryOpenFromBytes(bundleBytes, out var opened, out var error) || opened is null)
+            {
+                throw new InvalidOperationException("The baked bundle does not open: " + error);
+            }
+
+            _bundle = opened;
+            var template = _bundle.LoadAsset<CharacterTemplate>("hero.template") ?? throw new InvalidOperationException("No hero.template in the baked bundle.");
             var (side, eye, pitch) = Layout(count);
-            var camera = new SceneObject("Main Camera", runtime.Scene) { LocalPosition = eye, LocalEulerAngles = new Vector3(pitch, 0f, 0f) }.AddComponent<Camera>();
+            var camera = new SceneObject("Main Camera", _runtime.Scene) { LocalPosition = eye, LocalEulerAngles = new Vector3(pitch, 0f, 0f) }.AddComponent<Camera>();
             camera.BackgroundColor = new Vestra.Engine.Mathematics.Color(0.35f, 0.45f, 0.55f, 1f);
-            new SceneObject("Sun", runtime.Scene) { LocalEulerAngles = new Vector3(50f, 30f, 0f) }.AddComponent<Light>();
+            new SceneObject("Sun", _runtime.Scene) { LocalEulerAngles = new Vector3(50f, 30f, 0f) }.AddComponent<Light>();
             for (int i = 0; i < count; i++)
             {
-                var root = template.Instantiate(bundle, null);
+                var root = template.Instantiate(_bundle, null);
                 root.LocalPosition = Place(i, side);
                 var animation = root.GetComponent<GpuAnimation>()!;
                 animation.Play("walk", loop: true);
                 animation.time = i % 31 / 30f;
             }
+        }
 
-            var device = window.Device;
-            var result = Measure(runtime.RunFrame, () => device.DrawCallsLastFrame);
-            if (shots is not null && count == 1_000)
-            {
-                window.TrySaveScreenshot(Path.Combine(shots, "crowd-ours-1000.png"), out _);
-            }
+        public int Draws => _window.Device.DrawCallsLastFrame;
 
-            return result;
+        public void Frame() => _runtime.RunFrame();
+
+        public void Shoot(string path)
+        {
+            Frame();
+            _window.TrySaveScreenshot(path, out _);
+        }
+
+        public void Dispose()
+        {
+            _runtime.Dispose();
+            _bundle.Dispose();
         }
     }
 
-    private static unsafe Measured MeasureBare(string glb, int count, string? shots)
+    /// <summary>The bare loop: one raylib model, skinned on the CPU and drawn once per copy.</summary>
+    private sealed unsafe class BareCrowd : ICrowd
     {
-        RestoreRaylibState();
-        var model = RL.LoadModel(glb);
-        BindRigidMeshesToTheHead(model);
-        int animationCount = 0;
-        var animations = RL.LoadModelAnimations(glb, ref animationCount);
-        try
+        private readonly Model _model;
+        private readonly ModelAnimation* _animations;
+        private readonly int _animationCount;
+        private readonly ModelAnimation _walk;
+        private readonly Camera3D _camera;
+        private readonly Vector3[] _places;
+        private int _frame;
+        private string? _shot;
+
+        public BareCrowd(string glb, int count)
         {
-            var walk = Enumerable.Range(0, animationCount).Select(i => animations[i]).Single(a => Name(a) == "walk");
+            _model = RL.LoadModel(glb);
+            BindRigidMeshesToTheHead(_model);
+            _animations = RL.LoadModelAnimations(glb, ref _animationCount);
+            var animations = _animations;
+            _walk = Enumerable.Range(0, _animationCount).Select(i => animations[i]).Single(a => Name(a) == "walk");
             var (side, eye, pitch) = Layout(count);
 
             // The same view in glTF's right-handed frame: z mirrored.
             float radians = pitch * MathF.PI / 180f;
             var position = new Vector3(eye.X, eye.Y, -eye.Z);
-            var camera = new Camera3D(position, position + new Vector3(0f, -MathF.Sin(radians), -MathF.Cos(radians)), Vector3.UnitY, 60f, CameraProjection.Perspective);
-            var places = Enumerable.Range(0, count).Select(i => Place(i, side) * new Vector3(1f, 1f, -1f)).ToArray();
-            int frame = 0;
-            bool capture = false;
-            void Frame()
-            {
-                RL.BeginDrawing();
-                RL.ClearBackground(new Color(89, 115, 140, 255));
-                RL.BeginMode3D(camera);
-                for (int i = 0; i < count; i++)
-                {
-                    RL.UpdateModelAnimation(model, walk, (frame + (i * 2)) % walk.FrameCount);
-                    RL.DrawModelEx(model, places[i], Vector3.UnitY, 0f, Vector3.One, Color.White);
-                }
-
-                RL.EndMode3D();
-                if (capture)
-                {
-                    var image = RL.LoadImageFromScreen();
-                    RL.ExportImage(image, Path.Combine(shots!, "crowd-bare-1000.png"));
-                    RL.UnloadImage(image);
-                }
-
-                RL.EndDrawing();
-                frame++;
-            }
-
-            var result = Measure(Frame, () => model.MeshCount * count);
-            if (shots is not null && count == 1_000)
-            {
-                capture = true;
-                Frame();
-            }
-
-            return result;
+            _camera = new Camera3D(position, position + new Vector3(0f, -MathF.Sin(radians), -MathF.Cos(radians)), Vector3.UnitY, 60f, CameraProjection.Perspective);
+            _places = [.. Enumerable.Range(0, count).Select(i => Place(i, side) * new Vector3(1f, 1f, -1f))];
         }
-        finally
+
+        public int Draws => _model.MeshCount * _places.Length;
+
+        public void Frame()
         {
-            RL.UnloadModelAnimations(animations, animationCount);
-            RL.UnloadModel(model);
+            RestoreRaylibState();
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(89, 115, 140, 255));
+            RL.BeginMode3D(_camera);
+            for (int i = 0; i < _places.Length; i++)
+            {
+                RL.UpdateModelAnimation(_model, _walk, (_frame + (i * 2)) % _walk.FrameCount);
+                RL.DrawModelEx(_model, _places[i], Vector3.UnitY, 0f, Vector3.One, Color.White);
+            }
+
+            RL.EndMode3D();
+            if (_shot is not null)
+            {
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, _shot);
+                RL.UnloadImage(image);
+                _shot = null;
+            }
+
+            RL.EndDrawing();
+            _frame++;
+        }
+
+        public void Shoot(string path)
+        {
+            _shot = path;
+            Frame();
+        }
+
+        public void Dispose()
+        {
+            RL.UnloadModelAnimations(_animations, _animationCount);
+            RL.UnloadModel(_model);
         }
     }
 
@@ -235,26 +282,47 @@ public static class CrowdSideBySide
         }
     }
 
-    private static Measured Measure(Action frame, Func<int> draws)
+    /// <summary>
+    /// Frames of the two sides taken in turn, so both see the same load on a shared machine, until each has
+    /// run at least <see cref="MinFrames"/> and the time is up; the median frame time of each.
+    /// </summary>
+    private static (Measured Ours, Measured Bare) Measure(ICrowd? ours, ICrowd? bare)
     {
+        ICrowd?[] sides = [ours, bare];
+        var times = new[] { new List<double>(MaxFrames), new List<double>(MaxFrames) };
+        var bytes = new long[2];
         for (int i = 0; i < WarmFrames; i++)
         {
-            frame();
+            ours?.Frame();
+            bare?.Frame();
         }
 
-        var times = new List<double>(MaxFrames);
         var clock = Stopwatch.StartNew();
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        while (times.Count < MaxFrames && (times.Count < MinFrames || clock.Elapsed < s_measureFor))
+        while (times[0].Count < MaxFrames && (times[0].Count < MinFrames || clock.Elapsed < s_measureFor))
         {
-            long start = Stopwatch.GetTimestamp();
-            frame();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            for (int s = 0; s < 2; s++)
+            {
+                if (sides[s] is not { } side)
+                {
+                    times[s].Add(double.NaN);
+                    continue;
+                }
+
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                side.Frame();
+                times[s].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                bytes[s] += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            }
         }
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        times.Sort();
-        return new Measured(times[times.Count / 2], draws(), bytes / times.Count);
+        Measured Result(int s)
+        {
+            times[s].Sort();
+            return new Measured(times[s][times[s].Count / 2], sides[s]?.Draws ?? 0, bytes[s] / times[s].Count);
+        }
+
+        return (Result(0), Result(1));
     }
 
     /// <summary>A grid of copies one unit apart facing the camera, and a camera above and behind that sees them all.</summary>

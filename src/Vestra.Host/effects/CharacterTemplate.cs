@@ -21,6 +21,8 @@ public sealed class CharacterTemplate : Asset
     private readonly Description _description;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
+    private Texture2D? _boneMatrices;
+    private bool _boneMatricesTried;
 
     private CharacterTemplate(string name, Description description)
         : base(name, AssetKind.ObjectTemplate)
@@ -96,7 +98,7 @@ public sealed class CharacterTemplate : Asset
             var node = new SceneObject(part.Name);
             node.SetParent(root, keepWorldPose: false);
             node.AddComponent<MeshFilter>().SharedMesh = Load<MeshAsset>(bundle, part.Mesh).Mesh;
-            node.AddComponent<MeshRenderer>().SharedMaterial = SkinnedMaterial(bundle, part, animationTexture);
+            node.AddComponent<MeshRenderer>().SharedMaterial = SkinnedMaterial(bundle, part, animationTexture, data);
         }
 
         var light = new SceneObject("KeyLight");
@@ -126,6 +128,8 @@ public sealed class CharacterTemplate : Asset
 
         _materials.Clear();
         _assets.Clear();
+        _boneMatrices?.Dispose();
+        _boneMatrices = null;
     }
 
     // Made below its parent at once, so that a failure further down leaves it inside the character.
@@ -156,7 +160,7 @@ public sealed class CharacterTemplate : Asset
         return node;
     }
 
-    private Material SkinnedMaterial(AssetBundle bundle, PartDescription part, Texture2D animationTexture)
+    private Material SkinnedMaterial(AssetBundle bundle, PartDescription part, Texture2D animationTexture, GpuAnimationData data)
     {
         string key = "part:" + part.Name;
         if (!_materials.TryGetValue(key, out var material))
@@ -166,6 +170,11 @@ public sealed class CharacterTemplate : Asset
             material = new Material(shader) { Name = _description.Name + "/" + part.Name, EnableInstancing = true };
             material.SetColor(Material.ColorId, ColorOf(part.Color));
             material.SetTexture(Shader.PropertyToID(GpuSkinnedShader.AnimationTexture), animationTexture);
+            if (BoneMatrices(animationTexture, data) is { } matrices)
+            {
+                material.SetTexture(Shader.PropertyToID(BakedBoneMatrices.TextureProperty), matrices);
+                material.EnableKeyword(BakedBoneMatrices.Keyword);
+            }
             if (part.Texture is { } texture)
             {
                 material.SetTexture(Material.MainTexId, Load<TextureAsset>(bundle, texture).Texture);
@@ -175,6 +184,19 @@ public sealed class CharacterTemplate : Asset
         }
 
         return material;
+    }
+
+    // Decoded once for every part and copy; a texture the decoder refuses leaves the parts on the 8-bit path.
+    private Texture2D? BoneMatrices(Texture2D animationTexture, GpuAnimationData data)
+    {
+        if (!_boneMatricesTried)
+        {
+            _boneMatricesTried = true;
+            var clips = data.clips.Select(c => (c.pixelStartIndex, c.frameCount)).ToArray();
+            _boneMatrices = BakedBoneMatrices.Decode(animationTexture, data.bones.Length, clips);
+        }
+
+        return _boneMatrices;
     }
 
     private Material LitMaterial(NodeDescription node)

@@ -142,6 +142,10 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Equal(shadow ? CharacterShadowCastShader.Name : GpuSkinnedShader.Name, body.Shader!.Name);
         Assert.Equal(bodies.Select(b => EffectsScene.StartPixel(b)!.Value), body.InstanceData.Select(v => v.X));
         Assert.Equal(bodies.Select(b => b.LocalToWorld), body.Instances);
+
+        // The poses are read from the float matrices decoded once for the template, in both passes.
+        Assert.True(body.IsKeywordEnabled(BakedBoneMatrices.Keyword));
+        Assert.Equal(TextureFormat.RGBAFloat, ((Texture2D)body.FindValue(BakedBoneMatrices.TextureProperty).Value.Texture!).Format);
     }
 
     [Theory]
