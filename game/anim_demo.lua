@@ -36,7 +36,7 @@ local event_line = Nox2D.Text {
 local hero, animator, fx, listener
 local asked = false
 local buff_on, low_quality = false, false
-local heard = {}
+local heard, logged = {}, {}
 
 local function show_event(text)
     heard[#heard + 1] = text
@@ -44,7 +44,11 @@ local function show_event(text)
         table.remove(heard, 1)
     end
     event_line:SetText("动画事件：" .. table.concat(heard, "  "))
-    print("anim_demo: event " .. text)
+    -- The strip shows every event; the log gets the first of each, not a line every loop.
+    if not logged[text] then
+        logged[text] = true
+        print("anim_demo: event " .. text)
+    end
     if text == Nox2D.Args.anim_quit then
         print("anim_demo: quitting after " .. text)
         Nox2D.Quit(0)

@@ -11,7 +11,7 @@ if LuaHelper == nil or LuaHelper.LoadABManifestAsync == nil then
     return
 end
 
-local game_folder = package.path:match("^(.-)/%?%.lua") or "."
+local game_folder = Nox2D.GameFolder
 local found, index = pcall(dofile, game_folder .. "/res/bundles.index.lua")
 if not found then
     print("bundle_demo: no bundle index (" .. tostring(index) .. "); nothing to show")

@@ -17,12 +17,11 @@ local pivot = SceneObject("EngineDemoPivot")
 local group = pivot:AddComponent(CanvasGroup())
 group.Alpha = 1
 
-local fade
-local function fade_to(alpha)
-    fade = group:Fade(alpha, 1.5):SetEase(Ease.InOutSine)
-    fade:Play()
-end
-fade_to(0.35)
+-- Two fades made once and restarted in turn: going back and forth makes nothing new.
+local fade_down = group:Fade(0.35, 1.5):SetEase(Ease.InOutSine)
+local fade_up = group:Fade(1, 1.5):SetEase(Ease.InOutSine)
+local fade = fade_down
+fade:Play()
 
 local tint
 local function read_tint()
@@ -44,7 +43,8 @@ local reported = false
 Nox2D.OnUpdate(function()
     pivot.EulerAngles = pivot.EulerAngles + Vector3(0, 45 * Time.DeltaTime, 0)
     if fade.IsComplete then
-        fade_to(group.Alpha < 0.5 and 1 or 0.35)
+        fade = fade == fade_down and fade_up or fade_down
+        fade:Restart()
     end
     tint = tint or read_tint()
     local alpha = group.Alpha

@@ -3,7 +3,7 @@
 -- then the bundle. `who` names the scene in its log lines.
 local packed_bundles = {}
 
-local game_folder = package.path:match("^(.-)/%?%.lua") or "."
+local game_folder = Nox2D.GameFolder
 local found, index = pcall(dofile, game_folder .. "/res/bundles.index.lua")
 
 -- True when this build packed its bundles and the host can open them.
@@ -16,7 +16,7 @@ local function answer_requests()
             if entry == nil then
                 LuaHelper.LoadAssetBundleFromFileResult(false, name, nil, nil)
             else
-                LuaHelper.LoadAssetBundleFromFileResult(true, name, game_folder .. "/res/" .. index.file, tostring(entry.offset))
+                LuaHelper.LoadAssetBundleFromFileResult(true, name, "res/" .. index.file, tostring(entry.offset))
             end
         end
     end

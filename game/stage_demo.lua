@@ -7,7 +7,7 @@
 
 require("login_backdrop").hide()
 
-local stage = LightingStage.Create()
+local stage = require("lighting_stage").create()
 local shadow_camera = stage:Find("ShadowCamera")
 if Nox2D.Args.shadow == "0" then
     shadow_camera:DestroyImmediate()

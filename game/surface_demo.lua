@@ -6,7 +6,7 @@
 -- again. --set fps=1 starts with the display on, --set quit_after=N ends the run after N updates.
 
 require("login_backdrop").hide()
-local stage = SurfaceStage.Create()
+local stage = require("surface_stage").create()
 local stones = stage:Find("Stones")
 local grass = stage:Find("Grass")
 local fps = stage:Find("FPS"):GetComponent("ShowFPS_OnGUI")
@@ -50,23 +50,26 @@ local function lay_lawn()
     LuaHelper.SetSurfaceUpdateInfo(grass, positions, {}, {})
 end
 
--- The lawn as ready world matrices: each tile tilted by a wave that runs across it.
+-- The lawn as ready world matrices: each tile tilted by a wave that runs across it. Each tile is moved
+-- in place, so the sway makes no new array of matrices every time.
+local lawn
 local function sway_lawn(phase)
-    local matrices = {}
     local size = Vector3(0.24, 0.04, 0.27)
+    local i = 0
     for z = 0, LAWN_D - 1 do
         for x = 0, LAWN_W - 1 do
             local tilt = math.sin(phase + x * 0.5 + z * 0.3) * 18
             local lift = 0.06 + math.sin(phase + x * 0.5) * 0.04
-            matrices[#matrices + 1] = Matrix4x4.TRS(Vector3(0.6 + x * 0.26, lift, 0.1 + z * 0.3), Quaternion.Euler(tilt, 0, tilt * 0.5), size)
+            lawn:SetSurfaceUpdateMatrix(i, Matrix4x4.TRS(Vector3(0.6 + x * 0.26, lift, 0.1 + z * 0.3), Quaternion.Euler(tilt, 0, tilt * 0.5), size))
+            i = i + 1
         end
     end
-    LuaHelper.SetSurfaceUpdateMatrices(grass, matrices)
 end
 
 print("surface_demo: instanced surfaces " .. (LuaHelper.CheckSurfaceUpdateIns(0) and "supported" or "not supported"))
 scatter_stones()
 lay_lawn()
+lawn = grass:GetComponent("SurfaceGpuInstance")
 print("surface_demo: " .. stones:GetComponent("SurfaceGpuInstance").CopyCount .. " stones and "
     .. grass:GetComponent("SurfaceGpuInstance").CopyCount .. " grass tiles placed")
 

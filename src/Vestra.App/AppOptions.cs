@@ -33,6 +33,9 @@ internal sealed record AppOptions
     /// <summary>The diagnostics overlay is up from the first frame (F1 toggles it in any run).</summary>
     public bool Diagnostics { get; init; }
 
+    /// <summary>A --frames run ends with a line of the bytes the main thread allocated over its second half.</summary>
+    public bool ReportAllocations { get; init; }
+
     /// <summary>Skip the logo sequence (the 2D engine reports that the loading background stays).</summary>
     public bool SkipLogo { get; init; }
 

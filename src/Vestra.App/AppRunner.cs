@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
@@ -25,7 +26,7 @@ internal sealed class AppRunner
         string dataPath;
         try
         {
-            dataPath = DataFolder.Prepare(_options.DataFolder);
+            dataPath = DataFolder.Prepare(GameDataFolder.For(_options));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -103,8 +104,17 @@ internal sealed class AppRunner
             var pacer = _options.Headless && !_options.Fast ? new FramePacer() : null;
             long frame = 0;
             using var interrupt = new InterruptRequest();
+
+            // The first half of the frames starts the game; the second half is what a player sits through.
+            long steadyFrom = _options.ReportAllocations ? _options.Frames!.Value / 2 : -1;
+            long allocatedBefore = 0;
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
+                if (frame == steadyFrom)
+                {
+                    allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                }
+
                 host.RunFrame(runtime);
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
@@ -113,6 +123,12 @@ internal sealed class AppRunner
                     Log.Info("Escape pressed: closing");
                     break;
                 }
+            }
+
+            if (steadyFrom >= 0 && frame > steadyFrom)
+            {
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames {steadyFrom + 1} to {frame} allocated {allocated} B on the main thread"));
             }
 
             // A run that ends before the attach must not tear the scene down under the rehearsal.

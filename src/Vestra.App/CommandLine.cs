@@ -9,12 +9,12 @@ internal static class CommandLine
         """
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
-                      [--verbose] [--diagnostics] [--allow-lua-errors]
+                      [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
           --game DIR         run the main.lua of DIR instead of the sample game
-          --data DIR         the persistent data folder (default: per user)
+          --data DIR         the persistent data folder (default: per user; per game with --game)
           --screen WxH       the window's size, e.g. 1280x720
           --frames N         stop after N frames (exit code 0 unless the game quit earlier, 12 if its
                              main.lua had not run by then)
@@ -25,6 +25,8 @@ internal static class CommandLine
           --verbose          engine state lines on the console too (they are always in the log file)
           --diagnostics      start with the diagnostics overlay up (F1 toggles it)
           --allow-lua-errors a --frames run that logged Lua errors still exits 0 instead of 11
+          --report-allocations
+                             with --frames: log the bytes the main thread allocated in the second half
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
@@ -76,6 +78,9 @@ internal static class CommandLine
                     break;
                 case "--allow-lua-errors":
                     options = options with { AllowLuaErrors = true };
+                    break;
+                case "--report-allocations":
+                    options = options with { ReportAllocations = true };
                     break;
                 case "--game" or "--data" or "--screenshot" or "--log":
                 {
@@ -145,6 +150,12 @@ internal static class CommandLine
         if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs a window; drop --headless (use xvfb-run where there is no display).";
+            return null;
+        }
+
+        if (options.ReportAllocations && options.Frames is null)
+        {
+            error = "--report-allocations measures the second half of a run's frames; add --frames N.";
             return null;
         }
 

@@ -11,7 +11,7 @@ namespace Vestra.Lua;
 /// </summary>
 public static unsafe class LuaAdapters
 {
-    private static readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> s_factories = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<LuaFunctionRef, Delegate>> s_factories = new();
 
     static LuaAdapters()
     {

@@ -28,6 +28,8 @@ public sealed unsafe class LuaCoroutine : IDisposable
     private nint _thread;
     private int _threadRef;
     private bool _started;
+    private bool _resuming;
+    private bool _disposeAfterResume;
 
     /// <summary>Creates the thread for <paramref name="function"/>; the function does not run until the first resume.</summary>
     public LuaCoroutine(LuaFunctionRef function)
@@ -43,7 +45,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         var L = _svr.MainState;
         Stack.Reserve(L, 4);
         LuaMarshal.Record->Slot = 0;
-        Stack.Check(L, VestraNative.vestra_protected(L, VestraNative.OP_NEWTHREAD, 0, 1));
+        Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_NEWTHREAD, 0, 1));
         _thread = LuaNative.tothread(L, -1);
         _threadRef = Stack.Ref(L);
 
@@ -70,7 +72,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
 
         if (!_svr.IsMainThread)
         {
-            LuaLog.Error(LuaSvr.BackgroundThreadRefusal);
+            _svr.LogError(LuaSvr.BackgroundThreadRefusal);
             return LuaResumeResult.Failed;
         }
 
@@ -87,7 +89,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         int nargs = args?.Length ?? 0;
         if (LuaNative.checkstack(L, nargs + 4) == 0 || LuaNative.checkstack(_thread, nargs + 4) == 0)
         {
-            LuaLog.Error("Lua resume refused: the Lua stack cannot grow");
+            _svr.LogError("Lua resume refused: the Lua stack cannot grow");
             return LuaResumeResult.Failed;
         }
 
@@ -109,7 +111,25 @@ public sealed unsafe class LuaCoroutine : IDisposable
 
         _started = true;
         int nresults;
-        int status = LuaNative.resume(_thread, L, nargs, &nresults);
+        _resuming = true;
+        int status;
+        try
+        {
+            status = LuaNative.resume(_thread, L, nargs, &nresults);
+        }
+        finally
+        {
+            _resuming = false;
+        }
+
+        if (status == LuaNative.LUA_YIELD && _disposeAfterResume)
+        {
+            // Disposed by its own step (its object destroyed at once): the yield leads nowhere.
+            LuaNative.settop(L, top);
+            Dispose();
+            return LuaResumeResult.Finished;
+        }
+
         if (status == LuaNative.LUA_YIELD || status == LuaNative.LUA_OK)
         {
             if (nresults > 0)
@@ -122,7 +142,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
                 catch (LuaConversionException ex)
                 {
                     // A value the host cannot take ends the function as a Lua error would.
-                    LuaLog.Error("Lua error: " + ex.Message);
+                    _svr.LogError("Lua error: " + ex.Message);
                     LuaNative.settop(L, top);
                     Dispose();
                     return LuaResumeResult.Failed;
@@ -143,7 +163,7 @@ public sealed unsafe class LuaCoroutine : IDisposable
         // The error value is on the thread: add the thread's traceback on the main state, under protection.
         LuaNative.xmove(_thread, L, 1);
         LuaMarshal.Record->Slot = _thread;
-        if (status != LuaNative.LUA_ERRMEM && VestraNative.vestra_protected(L, VestraNative.OP_TRACEBACK, 1, 1) != LuaNative.LUA_OK)
+        if (status != LuaNative.LUA_ERRMEM && VestraNative.Protected(L, VestraNative.OP_TRACEBACK, 1, 1) != LuaNative.LUA_OK)
         {
             status = LuaNative.LUA_ERRERR;
         }
@@ -170,6 +190,13 @@ public sealed unsafe class LuaCoroutine : IDisposable
     /// <summary>Ends the coroutine where it is (closing its pending to-be-closed variables) and releases its thread.</summary>
     public void Dispose()
     {
+        if (_resuming)
+        {
+            // Closing a thread that is running would pull its stack from under lua_resume; the resume ends it.
+            _disposeAfterResume = true;
+            return;
+        }
+
         if (_thread != 0 && _svr.IsMainThread && !_svr.IsClosed)
         {
             if (_started)

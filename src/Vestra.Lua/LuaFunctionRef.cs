@@ -44,7 +44,7 @@ public sealed partial class LuaFunctionRef : IDisposable
         {
             L = 0;
             h = 0;
-            LuaLog.Error("Lua function called after it was released");
+            Svr.LogError("Lua function called after it was released");
             return false;
         }
 

@@ -10,6 +10,7 @@ namespace Vestra.Lua;
 /// </summary>
 public static class LuaLibrary
 {
+    private static readonly Lock s_gate = new();
     private static nint s_owner;
     private static bool s_chosen;
 
@@ -23,19 +24,30 @@ public static class LuaLibrary
     /// </summary>
     public static bool UseLuaOf(nint library)
     {
-        if (s_chosen || library == 0 || !NativeLibrary.TryGetExport(library, ProbeSymbol, out _))
+        if (library == 0 || !NativeLibrary.TryGetExport(library, ProbeSymbol, out _))
         {
             return false;
         }
 
-        s_owner = library;
-        return true;
+        lock (s_gate)
+        {
+            if (s_chosen)
+            {
+                return false;
+            }
+
+            s_owner = library;
+            return true;
+        }
     }
 
     /// <summary>The library named by <see cref="UseLuaOf"/>, or zero; from now on the choice is fixed.</summary>
     internal static nint Take()
     {
-        s_chosen = true;
-        return s_owner;
+        lock (s_gate)
+        {
+            s_chosen = true;
+            return s_owner;
+        }
     }
 }

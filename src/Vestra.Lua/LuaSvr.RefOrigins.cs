@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaSvr
         LuaMarshal.Record->Slot = L;
 
         // Under protection: building the traceback may fail for memory, and that must not unwind through here.
-        string? traceback = VestraNative.vestra_protected(L, VestraNative.OP_TRACEBACK, 1, 1) == LuaNative.LUA_OK
+        string? traceback = VestraNative.Protected(L, VestraNative.OP_TRACEBACK, 1, 1) == LuaNative.LUA_OK
             ? LuaMarshal.ReadString(L, -1)
             : null;
         LuaNative.settop(L, top);

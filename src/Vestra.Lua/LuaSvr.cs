@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Vestra.Lua.Binding;
 using Vestra.Lua.Libraries;
 using Vestra.Lua.Marshalling;
@@ -23,7 +24,8 @@ public sealed unsafe partial class LuaSvr
 
     public const string ClosedRefusal = "Lua call refused: the binding server is closed";
 
-    private static readonly Dictionary<nint, LuaSvr> s_byState = [];
+    // Servers on several threads (the attach's rehearsal, tests run side by side) come and go at once.
+    private static readonly ConcurrentDictionary<nint, LuaSvr> s_byState = new();
 
     private readonly ILuaRegistrationProvider[] _providers;
     private readonly int _mainThreadId;
@@ -38,6 +40,7 @@ public sealed unsafe partial class LuaSvr
     private TypeEntry? _objectEntry;
     private readonly HashSet<LuaCoroutine> _coroutines = [];
     private readonly List<int> _operationIds = [];
+    private readonly GCHandle _warningHandle;
     private bool _closed;
 
     /// <summary>Wraps the existing state <paramref name="luaState"/>; <paramref name="providers"/> are the registration lists run by <see cref="Init"/>.</summary>
@@ -52,8 +55,33 @@ public sealed unsafe partial class LuaSvr
         MainState = luaState;
         _providers = providers?.ToArray() ?? [];
         _mainThreadId = Environment.CurrentManagedThreadId;
+
+        // The state's warnings name their server by it. Weak, so that it keeps nothing alive, and never
+        // freed: the owner's state may warn (its finalisers) long after this server has gone.
+        _warningHandle = GCHandle.Alloc(this, GCHandleType.Weak);
         s_byState[luaState] = this;
     }
+
+    /// <summary>
+    /// Where this server reports (Lua errors in calls the host made, warnings, refused calls); null, the
+    /// default, for the process-wide <see cref="LuaLog.Sink"/>. A server of its own, such as a rehearsal's,
+    /// gives its own so that its reports never mix with another server's.
+    /// </summary>
+    public Action<LuaLogLevel, string>? LogSink { get; set; }
+
+    /// <summary>How deeply host operations of this server are nested now (Lua calling the host calling Lua ...).</summary>
+    internal int CallDepth;
+
+    /// <summary>The tables a read of this server is inside.</summary>
+    internal TableReadPath TableReads { get; } = new();
+
+    internal void Report(LuaLogLevel level, string message) => (LogSink ?? LuaLog.Sink)(level, message);
+
+    internal void LogError(string message) => Report(LuaLogLevel.Error, message);
+
+    /// <summary>The server a state's warning names; null once it has been collected.</summary>
+    internal static LuaSvr? FromWarningHandle(nint handle) =>
+        handle == 0 ? null : GCHandle.FromIntPtr(handle).Target as LuaSvr;
 
     /// <summary>The native lua_State* this server wraps.</summary>
     public nint MainState { get; }
@@ -126,10 +154,7 @@ public sealed unsafe partial class LuaSvr
             Interlocked.Decrement(ref _pendingReleases);
         }
 
-        if (s_byState.TryGetValue(MainState, out var current) && current == this)
-        {
-            s_byState.Remove(MainState);
-        }
+        s_byState.TryRemove(new KeyValuePair<nint, LuaSvr>(MainState, this));
     }
 
     /// <summary>
@@ -193,7 +218,7 @@ public sealed unsafe partial class LuaSvr
             catch (Exception ex)
             {
                 // One broken type must not keep the game's scripts from every other one.
-                LuaLog.Error($"Lua registration {registrations[i].Method.DeclaringType?.Name}.{registrations[i].Method.Name} failed: {ex.GetType().Name}: {ex.Message}");
+                LogError($"Lua registration {registrations[i].Method.DeclaringType?.Name}.{registrations[i].Method.Name} failed: {ex.GetType().Name}: {ex.Message}");
             }
 
             progress?.Invoke((i + 1) * 100 / registrations.Length);
@@ -214,7 +239,7 @@ public sealed unsafe partial class LuaSvr
     {
         var L = MainState;
         Stack.Reserve(L, 8);
-        VestraNative.vestra_install_warnings(L);
+        Stack.Check(L, VestraNative.vestra_install_warnings(L, GCHandle.ToIntPtr(_warningHandle)));
 
         // stack: cache, cache-mt
         Stack.NewTable(L);
@@ -445,13 +470,13 @@ public sealed unsafe partial class LuaSvr
         h = 0;
         if (Environment.CurrentManagedThreadId != _mainThreadId)
         {
-            LuaLog.Error(BackgroundThreadRefusal);
+            LogError(BackgroundThreadRefusal);
             return false;
         }
 
         if (_closed)
         {
-            LuaLog.Error(ClosedRefusal);
+            LogError(ClosedRefusal);
             return false;
         }
 
@@ -465,16 +490,16 @@ public sealed unsafe partial class LuaSvr
             ProcessReleases();
         }
 
-        if (LuaThunk.Depth >= LuaThunk.MaxDepth)
+        if (CallDepth >= LuaThunk.MaxDepth)
         {
-            LuaLog.Error($"Lua call refused: host call depth limit ({LuaThunk.MaxDepth}) reached");
+            LogError($"Lua call refused: host call depth limit ({LuaThunk.MaxDepth}) reached");
             return false;
         }
 
         h = VestraNative.vestra_begin_call(L, reference, 16);
         if (h == 0)
         {
-            LuaLog.Error("Lua call refused: the Lua stack cannot grow");
+            LogError("Lua call refused: the Lua stack cannot grow");
             return false;
         }
 
@@ -516,11 +541,11 @@ public sealed unsafe partial class LuaSvr
             }
             catch (LuaArgumentException ex)
             {
-                LuaLog.Error($"Lua function returned {LuaMarshal.TypeName(this, L, h + 1)} where {ex.Expected} was expected");
+                LogError($"Lua function returned {LuaMarshal.TypeName(this, L, h + 1)} where {ex.Expected} was expected");
             }
             catch (LuaConversionException ex)
             {
-                LuaLog.Error("Lua error: " + ex.Message);
+                LogError("Lua error: " + ex.Message);
             }
         }
 
@@ -532,7 +557,7 @@ public sealed unsafe partial class LuaSvr
     {
         if (LuaNative.checkstack(L, args.Length + 4) == 0)
         {
-            LuaLog.Error("Lua call refused: the Lua stack cannot grow");
+            LogError("Lua call refused: the Lua stack cannot grow");
             LuaNative.settop(L, h - 1);
             return null;
         }
@@ -560,7 +585,7 @@ public sealed unsafe partial class LuaSvr
             }
             catch (LuaConversionException ex)
             {
-                LuaLog.Error("Lua error: " + ex.Message);
+                LogError("Lua error: " + ex.Message);
             }
         }
 
@@ -653,7 +678,7 @@ public sealed unsafe partial class LuaSvr
             }
             catch (LuaConversionException ex)
             {
-                LuaLog.Error("Lua error: " + ex.Message);
+                LogError("Lua error: " + ex.Message);
             }
         }
         else
@@ -714,20 +739,20 @@ public sealed unsafe partial class LuaSvr
         h = 0;
         if (!IsMainThread)
         {
-            LuaLog.Error(BackgroundThreadRefusal);
+            LogError(BackgroundThreadRefusal);
             return false;
         }
 
         if (_closed)
         {
-            LuaLog.Error(ClosedRefusal);
+            LogError(ClosedRefusal);
             return false;
         }
 
         ProcessReleases();
         if (LuaNative.checkstack(L, 8) == 0)
         {
-            LuaLog.Error("Lua call refused: the Lua stack cannot grow");
+            LogError("Lua call refused: the Lua stack cannot grow");
             return false;
         }
 
@@ -745,20 +770,20 @@ public sealed unsafe partial class LuaSvr
         switch (status)
         {
             case LuaNative.LUA_ERRRUN:
-                LuaLog.Error("Lua error: " + message);
+                LogError("Lua error: " + message);
                 break;
             case LuaNative.LUA_ERRMEM:
                 // The message handler does not run for memory errors: there is no traceback.
-                LuaLog.Error("Lua out of memory: " + message);
+                LogError("Lua out of memory: " + message);
                 break;
             case LuaNative.LUA_ERRERR:
-                LuaLog.Error("Lua error in the error handler: " + message);
+                LogError("Lua error in the error handler: " + message);
                 break;
             case LuaNative.LUA_ERRSYNTAX:
-                LuaLog.Error("Lua syntax error: " + message);
+                LogError("Lua syntax error: " + message);
                 break;
             default:
-                LuaLog.Error($"Lua call failed ({LuaStatus.Describe(status)}): {message}");
+                LogError($"Lua call failed ({LuaStatus.Describe(status)}): {message}");
                 break;
         }
     }

@@ -136,7 +136,7 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             catch (NotSupportedException ex)
             {
                 // The others still register: one unusable signature must not hide a whole facade.
-                LuaLog.Error($"{_luaName}.{method.Name} is not published to Lua: {ex.Message}");
+                _svr.LogError($"{_luaName}.{method.Name} is not published to Lua: {ex.Message}");
             }
         }
 
@@ -453,6 +453,6 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         // Copied, not chained: look-ups stay one raw get. Register base types first.
         LuaNative.pushvalue(L, table);
         LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, baseRef);
-        Stack.Check(L, VestraNative.vestra_protected(L, VestraNative.OP_COPYTABLE, 2, 0));
+        Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_COPYTABLE, 2, 0));
     }
 }

@@ -190,7 +190,7 @@ internal sealed class CodeWriter
                 if (Take("method", m.Name, n))
                 {
                     var (ps, args) = Parameters(m, n);
-                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"o.{m.Name}({args})", m.ReturnType)});");
+                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{Self(g, m.Name)}.{m.Name}({args})", m.ReturnType)});");
                 }
             }
         }
@@ -202,7 +202,7 @@ internal sealed class CodeWriter
                 if (Take("method", m.Name, n))
                 {
                     var (ps, args) = Parameters(m, n, skip: 1);
-                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{TypeNames.CSharp(m.DeclaringType!)}.{m.Name}(o{(args.Length > 0 ? ", " : "")}{args})", m.ReturnType)});");
+                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{TypeNames.CSharp(m.DeclaringType!)}.{m.Name}({Self(g, m.Name)}{(args.Length > 0 ? ", " : "")}{args})", m.ReturnType)});");
                 }
             }
         }
@@ -214,6 +214,11 @@ internal sealed class CodeWriter
 
         Line("    }");
     }
+
+    // The object of an instance call: nil there (a '.' written for ':') is an argument error, not a null
+    // dereference somewhere inside the member. Value types are refused by their reader already.
+    private static string Self(GeneratedType g, string member) =>
+        g.Kind == GeneratedKind.Value ? "o" : $"{Support}.Self(o, \"{g.LuaName}.{member}\", \"{g.LuaName}\")";
 
     private static string BuildName(GeneratedType g) => "Build" + g.RegisterName["Register".Length..];
 

@@ -15,6 +15,7 @@ using Vestra.Engine.Tween;
 using Vestra.Engine.UI;
 using Vestra.Host.Effects;
 using Vestra.Host.Lighting;
+using Vestra.Host.ModelView;
 using Vestra.Host.Script;
 
 namespace Vestra.LuaBindgen;
@@ -59,7 +60,7 @@ internal static class ScriptSurface
             typeof(GpuSkinnedShader), typeof(HeroShaders), typeof(HiddenOutlineEffectShader),
             typeof(HiddenWriteShader), typeof(InstanceMatrices), typeof(Light), typeof(LightmapData),
             typeof(LightmapSettings), typeof(LightmapsMode), typeof(Material), typeof(MaterialPropertyBlock),
-            typeof(Mesh), typeof(MeshChanges), typeof(MeshFile), typeof(MeshFilter), typeof(MeshRenderer),
+            typeof(Mesh), typeof(MeshChanges), typeof(MeshFile), typeof(MeshFilter), typeof(MeshRenderer), typeof(ResourceOwner), typeof(BoxUnwrap),
             typeof(ParticleShaders), typeof(PlanarShadowShader), typeof(PrimitiveMeshes), typeof(RainShader),
             typeof(RenderTexture), typeof(RenderTextureDescriptor), typeof(RenderTextureFormat),
             typeof(Renderer), typeof(ScenePieceBox), typeof(ScenePieceDescription),
@@ -81,10 +82,10 @@ internal static class ScriptSurface
             typeof(GpuAnimationClip), typeof(GpuAnimationData), typeof(Line),
             typeof(MovingTexture), typeof(ProejctShadow), typeof(SetShaderLightInformation),
             typeof(ShadowCamera), typeof(ShowFPS_OnGUI), typeof(SpriteFrameAnimation),
-            typeof(SurfaceGpuInstance), typeof(SurfaceStage), typeof(SwingBone), typeof(SwingRestPose),
+            typeof(SurfaceGpuInstance), typeof(SwingBone), typeof(SwingRestPose),
             typeof(TextSpacing),
             // Vestra.Host.Lighting
-            typeof(BakedScenePiece), typeof(DARainPreview), typeof(LightingStage), typeof(PrefabLightmapData),
+            typeof(BakedScenePiece), typeof(DARainPreview), typeof(PrefabLightmapData), typeof(MannequinModel),
             typeof(PrefabLightmapTextures), typeof(SceneLightingParam),
             // Vestra.Host.Script
             typeof(VestraExtension.YieldBreak),
@@ -111,7 +112,7 @@ internal static class ScriptSurface
     public static readonly HashSet<string> ExcludedMembers =
     [
         "Input.SetKey", "Input.SetMouseButton", "Input.SetAxis", "Input.Source",
-        "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders", "MeshAsset.RegisterDecoder",
+        "Resources.Register", "Preferences.Store", "SystemInfo.ProcFolder", "CharacterAssets.RegisterDecoders",
         // Copies are placed through SetSurfaceUpdateInfo/Matrices, which keep the GPU part in step.
         "SurfaceGpuInstance.drawMeshMatrices", "SurfaceGpuInstance.GpuMatrices",
         // A flip-book's timing is kept by Play, Pause, Resume and Stop.

@@ -1,3 +1,4 @@
+using Nox2D.Tests.Support;
 using Nox2D.Ui;
 using Vestra.Engine.Core;
 
@@ -35,5 +36,40 @@ public class UiTextTests
         Assert.NotNull(meshes[0]);
         Assert.All(meshes, m => Assert.Same(meshes[0], m));
         Assert.Equal(3, versions.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_script_that_rewrites_a_label_every_frame_makes_no_garbage_once_its_glyphs_are_in()
+    {
+        using var session = TestSession.ForMain("""
+            local clock = Nox2D.Text { x = 10, y = 10, w = 400, h = 30, text = "" }
+            local button = Nox2D.Button { x = 10, y = 50, w = 200, h = 40, text = "" }
+            local frames = 0
+            Nox2D.OnUpdate(function(dt)
+                frames = frames + 1
+                clock:SetText(string.format("第 %d 帧 · %.1f 秒", frames, frames * dt))
+                button:SetText(frames % 2 == 0 and "开" or "关")
+            end)
+            """);
+        using var canvas = new EngineUiCanvas(session.Runtime.Renderer.Screen);
+        Nox2DEngine.Canvas = canvas;
+        session.StartAndRunMain();
+
+        // Every digit has been drawn by frame 30, and the label's buffers have reached their length.
+        for (int i = 0; i < 30; i++)
+        {
+            session.Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            session.Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Empty(session.Errors);
+        Assert.Contains(Nox2DEngine.DrawList!.Commands.ToArray(), c => c.Text == "第 91 帧 · 3.0 秒");
+        Assert.Equal(0, allocated);
     }
 }

@@ -65,9 +65,9 @@ public class UiTreeTests
 
         public void DrawImage(UiImage image, UiRect rect, Color tint) => Drawn++;
 
-        public void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align)
+        public void DrawText(object owner, ReadOnlySpan<char> text, UiRect box, float fontSize, Color color, UiTextAlign align)
         {
-            if (text == failOn)
+            if (text.SequenceEqual(failOn))
             {
                 throw new OverflowException("the glyph does not fit");
             }

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--verbose", "--diagnostics", "--allow-lua-errors", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
+            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--verbose", "--diagnostics", "--allow-lua-errors", "--report-allocations", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
             out var error);
 
         Assert.Null(error);
@@ -14,7 +14,7 @@ public class CommandLineTests
         Assert.True(options.Headless);
         Assert.True(options.Fast);
         Assert.True(options.SkipLogo);
-        Assert.True(options.Verbose && options.Diagnostics && options.AllowLuaErrors);
+        Assert.True(options.Verbose && options.Diagnostics && options.AllowLuaErrors && options.ReportAllocations);
         Assert.Equal(("g", "d", "l.txt"), (options.GameFolder, options.DataFolder, options.LogPath));
         Assert.Equal((800, 600, 12L), (options.ScreenWidth, options.ScreenHeight, options.Frames));
         Assert.Equal("http://127.0.0.1/x=1", options.Settings["notice"]);
@@ -48,6 +48,7 @@ public class CommandLineTests
     [InlineData("--bogus", "Unknown argument '--bogus'")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--fast --frames 10", "--fast runs headless frames")]
+    [InlineData("--headless --report-allocations", "add --frames N")]
     public void Mistakes_are_refused_with_a_message_naming_them(string commandLine, string expected)
     {
         var options = CommandLine.Parse(commandLine.Split(' '), out var error);

@@ -121,4 +121,40 @@ public sealed class GameFolderTests : IDisposable
         log.First("idle game");
         log.First("Vestra stopping after 300 frames");
     }
+
+    // Relative paths mean the game folder (the app is started from elsewhere), and a game run without
+    // --data keeps its own preferences: trying a second game does not see the first one's.
+    [Fact]
+    public void A_game_resolves_its_paths_in_its_own_folder_and_keeps_its_data_in_a_folder_of_its_name()
+    {
+        var xdg = Path.Combine(_root, "xdg");
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg };
+        string main = """
+            print("folder " .. Nox2D.GameFolder)
+            Preferences.SetInt("runs", Preferences.GetInt("runs", 0) + 1)
+            print("runs " .. Preferences.GetInt("runs", 0))
+            function AssetBundleMakeRequest(root, names)
+                for name in names:gmatch("([^:]+):") do LuaHelper.LoadAssetBundleFromFileResult(true, name, "bundles/" .. name, "0") end
+            end
+            LuaHelper.LoadABManifestAsync("manifest", function() end, function() print("no manifest") end)
+            """;
+        string[] games = [Path.Combine(_root, "first game"), Path.Combine(_root, "second")];
+        var outputs = new List<string>();
+        foreach (var game in games.Append(games[0]))
+        {
+            Directory.CreateDirectory(game);
+            File.WriteAllText(Path.Combine(game, "main.lua"), main);
+            var (code, output, errors) = AppProcess.Run(["--headless", "--fast", "--skip-logo", "--game", game, "--frames", "20"], env);
+            Assert.True(code == 0, output + errors);
+            outputs.Add(output + errors);
+        }
+
+        Assert.Contains("folder " + games[0] + "\n", outputs[0], StringComparison.Ordinal);
+        Assert.Contains("[error] Failed to load AssetBundle! manifest: " + Path.Combine(games[0], "bundles", "manifest") + " at 0: no such file", outputs[0], StringComparison.Ordinal);
+        Assert.Contains("no manifest", outputs[0], StringComparison.Ordinal);
+        Assert.Equal(["runs 1", "runs 1", "runs 2"], outputs.Select(o => o.Split('\n').Single(l => l.StartsWith("runs ", StringComparison.Ordinal))));
+        Assert.True(File.Exists(Path.Combine(xdg, "vestra", "games", "first_game", "Preferences.json")));
+        Assert.True(File.Exists(Path.Combine(xdg, "vestra", "games", "second", "vestra.log")));
+        Assert.False(File.Exists(Path.Combine(xdg, "vestra", "Preferences.json")));
+    }
 }

@@ -264,7 +264,7 @@ internal static unsafe partial class NativeFunctions
             return NoNode(lua);
         }
 
-        node.Text = lua.ToString(2, false) ?? "";
+        node.TextContent.SetUtf8(LuaStringBytes.At(lua.Handle, 2));
         return Ok(lua);
     }
 

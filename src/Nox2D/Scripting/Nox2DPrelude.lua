@@ -44,6 +44,9 @@ package.path = game_folder .. "/?.lua;" .. game_folder .. "/?/init.lua"
 local Nox2D = {}
 Nox2D.Args = args
 
+-- The game's folder, a full path: where main.lua and the game's files are.
+Nox2D.GameFolder = game_folder
+
 -- Update functions, in the order they were registered; the engine calls each with the frame's delta.
 -- A function added while the list runs is first called in the next frame.
 local updates = {}

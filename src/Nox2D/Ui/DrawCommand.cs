@@ -12,9 +12,12 @@ public readonly record struct DrawCommand(
     int NodeId,
     UiRect Rect,
     Color Color,
-    string? Text = null,
+    UiText? TextSource = null,
     float FontSize = 0f,
     UiTextAlign Align = UiTextAlign.Left,
     UiImage? Image = null,
     nint TextureHandle = 0,
-    object? Owner = null);
+    object? Owner = null)
+{
+    public string? Text => TextSource?.ToString();
+}

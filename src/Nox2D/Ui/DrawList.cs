@@ -54,7 +54,7 @@ public sealed class DrawList
                 canvas.DrawImage(c.Image!, c.Rect, c.Color);
                 break;
             case DrawCommandKind.Text:
-                canvas.DrawText(c.Owner ?? c.Text!, c.Text!, c.Rect, c.FontSize, c.Color, c.Align);
+                canvas.DrawText(c.Owner ?? c.TextSource!, c.TextSource!.Span, c.Rect, c.FontSize, c.Color, c.Align);
                 break;
             case DrawCommandKind.NativeTexture:
                 canvas.DrawNativeTexture(c.TextureHandle, c.Rect, c.Color);

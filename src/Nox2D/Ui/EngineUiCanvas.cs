@@ -51,7 +51,7 @@ public sealed class EngineUiCanvas : IUiCanvas, IDisposable
         }
     }
 
-    public void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align)
+    public void DrawText(object owner, ReadOnlySpan<char> text, UiRect box, float fontSize, Color color, UiTextAlign align)
     {
         var alignment = align switch
         {

@@ -20,7 +20,7 @@ public interface IUiCanvas
     /// <paramref name="owner"/> (the text's node) keys what the canvas keeps of the laid-out text, so a
     /// label whose text changes reuses what it had.
     /// </summary>
-    void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align);
+    void DrawText(object owner, ReadOnlySpan<char> text, UiRect box, float fontSize, Color color, UiTextAlign align);
 
     /// <summary>
     /// Draws the texture with the native handle <paramref name="textureHandle"/> (a host model view's)

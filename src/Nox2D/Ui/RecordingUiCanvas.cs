@@ -17,8 +17,8 @@ public sealed class RecordingUiCanvas : IUiCanvas
     public void DrawImage(UiImage image, UiRect rect, Color tint) =>
         _calls.Add(new DrawCommand(DrawCommandKind.Image, 0, rect, tint, Image: image));
 
-    public void DrawText(object owner, string text, UiRect box, float fontSize, Color color, UiTextAlign align) =>
-        _calls.Add(new DrawCommand(DrawCommandKind.Text, 0, box, color, text, fontSize, align, Owner: owner));
+    public void DrawText(object owner, ReadOnlySpan<char> text, UiRect box, float fontSize, Color color, UiTextAlign align) =>
+        _calls.Add(new DrawCommand(DrawCommandKind.Text, 0, box, color, new UiText(text.ToString()), fontSize, align, Owner: owner));
 
     public void DrawNativeTexture(nint textureHandle, UiRect rect, Color tint) =>
         _calls.Add(new DrawCommand(DrawCommandKind.NativeTexture, 0, rect, tint, TextureHandle: textureHandle));

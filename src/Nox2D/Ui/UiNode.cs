@@ -79,7 +79,14 @@ public sealed class UiNode
     /// <summary>The label colour of a button.</summary>
     public Color TextColor { get; set; } = Color.White;
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => TextContent.ToString();
+        set => TextContent.Set(value ?? "");
+    }
+
+    /// <summary>The text in its reused buffer: what drawing reads, and what a script's per-frame text writes.</summary>
+    public UiText TextContent { get; } = new();
 
     public float FontSize { get; set; } = 24f;
 

@@ -119,14 +119,14 @@ public sealed class UiTree
                     list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
                     break;
                 case UiNodeKind.Text:
-                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.Color, node.Text, FontSize(node), node.Align, Owner: node));
+                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.Color, node.TextContent, FontSize(node), node.Align, Owner: node));
                     break;
                 case UiNodeKind.Image when node.Image is not null:
                     list.Add(new DrawCommand(DrawCommandKind.Image, node.Id, rect, node.Color, Image: node.Image));
                     break;
                 case UiNodeKind.Button:
                     list.Add(new DrawCommand(DrawCommandKind.FillRect, node.Id, rect, node.Color));
-                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.TextColor, node.Text, FontSize(node), UiTextAlign.Center, Owner: node));
+                    list.Add(new DrawCommand(DrawCommandKind.Text, node.Id, rect, node.TextColor, node.TextContent, FontSize(node), UiTextAlign.Center, Owner: node));
                     break;
                 case UiNodeKind.ModelView when node.ModelView is { IsFreed: false } view:
                     // Asked every time it is drawn: 0 until the host's frame pump has made the texture.

@@ -14,9 +14,8 @@ namespace Vestra.Engine.Animation;
 public static class AnimationEventReceivers
 {
     private static readonly Dictionary<(Type, string), Receiver?> s_methods = [];
-    private static readonly HashSet<(string, string)> s_reportedMissing = [];
     private static readonly object?[] s_noArguments = [];
-    private static object?[] s_argument = new object?[1];
+    private static object?[]? s_argument = new object?[1];
 
     /// <summary>Calls the receivers on <paramref name="target"/>; false when there was none.</summary>
     public static bool Deliver(SceneObject target, AnimationEvent animationEvent)
@@ -44,7 +43,7 @@ public static class AnimationEventReceivers
             Invoke(component, receiver, animationEvent);
         }
 
-        if (!received && s_reportedMissing.Add((animationEvent.FunctionName, target.Name)))
+        if (!received && target.Scene.ReportedMissingAnimationEvents.Add((animationEvent.FunctionName, target.Name)))
         {
             Log.Warning("AnimationEvent '" + animationEvent.FunctionName + "' on '" + target.Name + "' has no receiver; add a component with a method of that name.");
         }
@@ -62,9 +61,10 @@ public static class AnimationEventReceivers
         }
         else
         {
-            // One reused argument array: events run on the main thread, and a handler that raises another event gets a fresh one.
-            arguments = s_argument;
-            s_argument = new object?[1];
+            // One reused argument array: events run on the main thread; only a handler that raises another
+            // event while this one runs finds it taken and gets a fresh one.
+            arguments = s_argument ?? new object?[1];
+            s_argument = null;
             arguments[0] = receiver.Takes == typeof(string) ? animationEvent.StringParameter : animationEvent;
         }
 

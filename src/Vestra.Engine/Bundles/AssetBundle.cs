@@ -69,6 +69,19 @@ public sealed class AssetBundle : IDisposable
             return AssetBundleCreateRequest.Failed("file", "no path");
         }
 
+        // A script's relative path means the game's folder, as its require does, not the app's working directory.
+        if (Core.EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            try
+            {
+                path = runtime.ResolveGamePath(path);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return AssetBundleCreateRequest.Failed(path, "not a usable path (" + ex.Message + ")");
+            }
+        }
+
         var request = new AssetBundleCreateRequest(path + " at " + offset);
         request.Work = BackgroundWork.Run("opening a bundle from " + request.Source, () => request.Run(() => TryOpenFromFile(path, offset, out var bundle, out var error) ? (bundle, null) : (null, error), preloadAsset));
         return request;
@@ -91,6 +104,11 @@ public sealed class AssetBundle : IDisposable
         try
         {
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = "no such file";
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -4,7 +4,9 @@ namespace Vestra.Engine.Bundles;
 /// The process-wide table of decoders, keyed by kind and data type tag. Looking up (kind, type) tries the
 /// exact pair, then (kind, ""), and falls back to <see cref="RawAsset"/>. Text ("") and data ("") decode
 /// to <see cref="TextAsset"/> and <see cref="DataAsset"/>, (data, "AssetBundleManifest") to
-/// <see cref="AssetBundleManifest"/>, (data, "AnimationClip") and (data, "ParticleSystemSettings") to clips and particle settings; rendering registers textures, meshes, materials and shaders.
+/// <see cref="AssetBundleManifest"/>, (data, "AnimationClip") and (data, "ParticleSystemSettings") to clips and particle settings, textures to
+/// <see cref="TextureAsset"/> and meshes to <see cref="MeshAsset"/>: the engine's own formats need no registration.
+/// The host registers its own (baked animation data, character templates).
 /// Registration is safe from any thread; a registration replaces the one before it.
 /// </summary>
 public static class AssetDecoders
@@ -16,6 +18,8 @@ public static class AssetDecoders
         [(AssetKind.Data, AssetBundleManifest.TypeName)] = static p => AssetBundleManifest.Decode(p.Name, p.Bytes),
         [(AssetKind.Data, Animation.AnimationClip.TypeName)] = static p => Animation.AnimationClipFormat.Decode(p.Name, p.Bytes),
         [(AssetKind.Data, Particles.ParticleSystemSettings.TypeName)] = static p => Particles.ParticleSettingsFormat.Decode(p.Name, p.Bytes),
+        [(AssetKind.Texture, string.Empty)] = TextureAssetDecoder.Decode,
+        [(AssetKind.Mesh, string.Empty)] = static p => new MeshAsset(p.Name, Rendering.MeshFile.Read(p.Name, p.Bytes)),
     };
 
     private static readonly object s_gate = new();

@@ -8,19 +8,21 @@ namespace Vestra.Engine.Core;
 
 /// <summary>
 /// One running engine: the scene, the clock, screen, quality, input, device facts, the data folder and
-/// the graphics. One is current per process at a time (the game's static facades reach it through
-/// <see cref="Current"/>); it is bound to the thread that made it.
+/// the graphics. One is current in the flow of control that made it (the game's static facades reach it
+/// through <see cref="Current"/>), and work that flow starts sees it too; it is bound to the thread that
+/// made it. Runtimes of different flows (parallel tests) do not see each other.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? s_current;
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
     private readonly FrameLoop _loop;
+    private readonly Dictionary<Type, object> _runStates = [];
     private bool _disposed;
 
     public EngineRuntime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        if (s_current is not null)
+        if (s_current.Value is not null)
         {
             throw new InvalidOperationException("Another engine runtime is current; dispose it before making a new one.");
         }
@@ -38,16 +40,17 @@ public sealed class EngineRuntime : IDisposable
         BackgroundWork = new BackgroundWorkGate(options.AwaitBackgroundWork, options.BackgroundWorkBound);
         Graphics = options.Graphics ?? new HeadlessGraphicsDevice();
         IsHeadless = Graphics is HeadlessGraphicsDevice;
+        Screen.MaxSide = Graphics.MaxTextureSize;
         Renderer = new SceneRenderer(this);
         _loop = new FrameLoop(this, options.Clock ?? new FixedStepClock());
-        s_current = this;
+        s_current.Value = this;
     }
 
     /// <summary>The current runtime; throws with the fix when there is none.</summary>
     public static EngineRuntime Current =>
-        s_current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime first.");
+        s_current.Value ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime first.");
 
-    public static EngineRuntime? CurrentOrNull => s_current;
+    public static EngineRuntime? CurrentOrNull => s_current.Value;
 
     public int MainThreadId { get; }
 
@@ -67,6 +70,19 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The app's persistent data folder (created).</summary>
     public string DataPath { get; }
+
+    /// <summary>
+    /// The running game's folder (where its main.lua is), once the host knows it; relative paths a
+    /// script hands the host resolve against it, as its require does. Null: the working directory.
+    /// </summary>
+    public string? GameFolder { get; set; }
+
+    /// <summary><paramref name="path"/> as a full path: a relative one is taken from <see cref="GameFolder"/>.</summary>
+    public string ResolveGamePath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Path.GetFullPath(GameFolder is { } folder && !Path.IsPathRooted(path) ? Path.Combine(folder, path) : path);
+    }
 
     public SceneTree Scene { get; }
 
@@ -110,6 +126,23 @@ public sealed class EngineRuntime : IDisposable
 
     public void RequestQuit(int exitCode) => QuitRequested ??= exitCode;
 
+    /// <summary>
+    /// The per-run state of a layer above the engine (the host's context), made by <paramref name="create"/>
+    /// on first use and kept until the runtime ends, so nothing of one run outlives it in a static.
+    /// </summary>
+    public T RunState<T>(Func<EngineRuntime, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (!_runStates.TryGetValue(typeof(T), out var state))
+        {
+            state = create(this);
+            _runStates.Add(typeof(T), state);
+        }
+
+        return (T)state;
+    }
+
     /// <summary>Runs one whole frame.</summary>
     public void RunFrame() => _loop.RunFrame();
 
@@ -129,13 +162,17 @@ public sealed class EngineRuntime : IDisposable
             BackgroundWork.AwaitStarted();
             Renderer.Dispose();
             Graphics.Dispose();
+            foreach (var state in _runStates.Values)
+            {
+                (state as IDisposable)?.Dispose();
+            }
         }
         finally
         {
             // Even a failed teardown must not block the next runtime of this process.
-            if (s_current == this)
+            if (s_current.Value == this)
             {
-                s_current = null;
+                s_current.Value = null;
             }
         }
     }

@@ -3,8 +3,9 @@ namespace Vestra.Engine.Diagnostics;
 /// <summary>One distinct Lua error: where it was raised from, its message (with traceback), how often and when last.</summary>
 public sealed class ScriptError
 {
-    internal ScriptError(string place, string message, long frame)
+    internal ScriptError(string place, string message, long frame, bool isLuaError = true)
     {
+        IsLuaError = isLuaError;
         Place = place;
         Message = message;
         int newline = message.IndexOf('\n', StringComparison.Ordinal);
@@ -12,6 +13,9 @@ public sealed class ScriptError
         FirstFrame = LastFrame = frame;
         Count = 1;
     }
+
+    /// <summary>False for a fault of the game's content the host found (a bundle that cannot load), not raised by Lua.</summary>
+    public bool IsLuaError { get; }
 
     /// <summary>What the host was running: "main.lua", "a Nox2D.OnUpdate function", "a button's onClick"…</summary>
     public string Place { get; }

@@ -54,6 +54,27 @@ public sealed class ScriptErrorLog
         }
     }
 
+    /// <summary>
+    /// Records a fault of the game's own content that the host found (say, a bundle that cannot load):
+    /// logged once as "<paramref name="place"/>: <paramref name="message"/>" and shown in the error bar
+    /// like a Lua error, but not counted as one (<see cref="TotalCount"/>, the exit code).
+    /// </summary>
+    public void ReportProblem(string place, string message)
+    {
+        ArgumentNullException.ThrowIfNull(place);
+        ArgumentNullException.ThrowIfNull(message);
+        bool first;
+        lock (_gate)
+        {
+            first = Record(place, message, out _, isLuaError: false);
+        }
+
+        if (first)
+        {
+            Log.Error(place + ": " + message);
+        }
+    }
+
     /// <summary>Records why the game cannot run at all (no main.lua, main.lua does not compile or fails).</summary>
     public void ReportFatal(string place, string message)
     {
@@ -113,7 +134,7 @@ public sealed class ScriptErrorLog
             if (e.Count > 1)
             {
                 Log.Error(string.Create(CultureInfo.InvariantCulture,
-                    $"Lua error in {e.Place} happened {e.Count} times in all (frames {e.FirstFrame} to {e.LastFrame}): {e.FirstLine}"));
+                    $"{(e.IsLuaError ? "Lua error in " : string.Empty)}{e.Place} happened {e.Count} times in all (frames {e.FirstFrame} to {e.LastFrame}): {e.FirstLine}"));
             }
         }
 
@@ -123,16 +144,20 @@ public sealed class ScriptErrorLog
         }
     }
 
-    private bool Record(string place, string message, out ScriptError error)
+    private bool Record(string place, string message, out ScriptError error, bool isLuaError = true)
     {
-        TotalCount++;
+        if (isLuaError)
+        {
+            TotalCount++;
+        }
+
         Version++;
         long frame = _frame();
         int newline = message.IndexOf('\n', StringComparison.Ordinal);
         var firstLine = newline < 0 ? message.AsSpan() : message.AsSpan(0, newline);
         foreach (var known in _errors)
         {
-            if (known.Place == place && firstLine.SequenceEqual(known.FirstLine))
+            if (known.Place == place && known.IsLuaError == isLuaError && firstLine.SequenceEqual(known.FirstLine))
             {
                 known.Count++;
                 known.LastFrame = frame;
@@ -141,7 +166,7 @@ public sealed class ScriptErrorLog
             }
         }
 
-        error = new ScriptError(place, message, frame);
+        error = new ScriptError(place, message, frame, isLuaError);
         Latest = error;
         if (_errors.Count < DistinctLimit)
         {

@@ -12,6 +12,12 @@ public sealed class ScreenState
     /// <summary>The value of <see cref="SleepTimeout"/> that follows the system setting.</summary>
     public const int SystemSetting = -2;
 
+    /// <summary>
+    /// The most pixels the game may render at: 8K UHD (7680 x 4320) fits. The render target at this size
+    /// with its depth and its scaled copy is already a few hundred megabytes.
+    /// </summary>
+    public const long MaxPixels = 1L << 25;
+
     public ScreenState(int width, int height)
     {
         Width = width;
@@ -33,14 +39,22 @@ public sealed class ScreenState
 
     public int SleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>The longest side the graphics device renders to (its largest texture); the runtime sets it from the device.</summary>
+    public int MaxSide { get; internal set; } = 16384;
+
     /// <summary>Raised after the render size changed, with the new width and height.</summary>
     public event Action<int, int>? ResolutionChanged;
 
+    /// <summary>
+    /// Sets the size the game renders at. Refused, before anything changes, when a side is not 1 to
+    /// <see cref="MaxSide"/> or the whole is more than <see cref="MaxPixels"/>: the device could not make
+    /// the target, or it would take gigabytes.
+    /// </summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A resolution must be positive, got {width}x{height}.");
+            throw new ArgumentException(FormattableString.Invariant($"Screen.SetResolution: the game cannot render at {width}x{height}; each side must be 1 to {MaxSide} (the largest this device draws) and the whole at most {MaxPixels:N0} pixels."));
         }
 
         bool changed = width != Width || height != Height;

@@ -33,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<QueuedDraw> _queued = [];
     private readonly List<DrawCollector> _collectors = [];
     private readonly List<Camera> _mainSearch = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _drawFailures = [];
     private UI.ImmediateGui? _gui;
 
     public SceneRenderer(EngineRuntime runtime)
@@ -237,7 +238,14 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var camera in _cameras)
         {
-            Render(camera);
+            try
+            {
+                Render(camera);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                ReportDrawFailure(camera, camera, ex);
+            }
         }
 
         _cameras.Clear();
@@ -274,6 +282,9 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
+
+        // A target the device cannot make fails here, before anything of this render has begun.
+        target?.EnsureCreated();
 
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
@@ -320,14 +331,22 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (size == 1)
+                try
                 {
-                    Issue(items[i], shader, default, default);
+                    if (size == 1)
+                    {
+                        Issue(items[i], shader, default, default);
+                    }
+                    else
+                    {
+                        batcher.Gather(items, i, Globals.Values, out var matrices, out var data);
+                        Issue(items[i], shader, matrices, data);
+                    }
                 }
-                else
+                catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
-                    batcher.Gather(items, i, Globals.Values, out var matrices, out var data);
-                    Issue(items[i], shader, matrices, data);
+                    var failed = items[i];
+                    ReportDrawFailure(failed.Renderer, failed.Renderer is null ? failed.Mesh : failed.Renderer, ex);
                 }
             }
 
@@ -363,7 +382,17 @@ public sealed class SceneRenderer : IDisposable
             if (renderer.IsActiveAndEnabled && camera.SeesLayer(renderer.SceneObject.Layer))
             {
                 collector.Begin(renderer);
-                renderer.Collect(collector);
+                int start = collector.Items.Count;
+                try
+                {
+                    renderer.Collect(collector);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Nothing of a renderer that failed half-way is drawn.
+                    collector.Items.RemoveRange(start, collector.Items.Count - start);
+                    ReportDrawFailure(renderer, renderer, ex);
+                }
             }
         }
 
@@ -462,6 +491,24 @@ public sealed class SceneRenderer : IDisposable
                 Source = item.Source,
             });
         }
+    }
+
+    /// <summary>
+    /// One renderer's, queued mesh's or camera's bad data costs its own draw only: the rest of the frame goes
+    /// on. Logged when the reason first shows and again only when it changes, since it recurs every frame.
+    /// </summary>
+    private void ReportDrawFailure(Component? component, object failed, Exception ex)
+    {
+        if (_drawFailures.TryGetValue(failed, out var last) && last == ex.Message)
+        {
+            return;
+        }
+
+        _drawFailures.AddOrUpdate(failed, ex.Message);
+        string what = component is null ? $"A draw of mesh '{((Mesh)failed).Name}' is not drawn"
+            : component is Camera ? $"Camera on '{component.Name}' does not render"
+            : $"{component.GetType().Name} on '{component.Name}' is not drawn";
+        Log.Error($"{what}: {ex.Message}\n{ex.StackTrace}");
     }
 
     // The hook list is walked up to its length at the start: hooks added meanwhile wait for the next render.

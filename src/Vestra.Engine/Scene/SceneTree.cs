@@ -43,6 +43,9 @@ public sealed class SceneTree
 
     public FrameTaskScheduler Tasks { get; }
 
+    /// <summary>Animation events without a receiver already warned about in this scene (function, object).</summary>
+    internal HashSet<(string Function, string Target)> ReportedMissingAnimationEvents { get; } = [];
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>How many components are alive (for diagnostics and tests).</summary>

@@ -60,6 +60,15 @@ public sealed class Sequence : TweenBase
         }
     }
 
+    private protected override void OnRewind()
+    {
+        _next = 0;
+        foreach (var step in _steps)
+        {
+            step.Tween?.Rewind();
+        }
+    }
+
     private protected override void ApplyAt(double time)
     {
         while (_next < _steps.Count)

@@ -62,6 +62,26 @@ public abstract class TweenBase
         return this;
     }
 
+    /// <summary>
+    /// Plays again from its start, finished or not: a tween that a script runs over and over needs no new
+    /// one each time. A killed tween stays killed; a tween in a sequence restarts with its sequence.
+    /// </summary>
+    public TweenBase Restart()
+    {
+        if (IsKilled)
+        {
+            return this;
+        }
+
+        if (IsNested)
+        {
+            throw new InvalidOperationException("This tween belongs to a sequence; restart the sequence instead.");
+        }
+
+        Rewind();
+        return Play();
+    }
+
     public TweenBase Pause()
     {
         IsPlaying = false;
@@ -144,6 +164,18 @@ public abstract class TweenBase
         }
 
         return done;
+    }
+
+    /// <summary>Back to the state before its first step; a nested tween is rewound by its sequence.</summary>
+    internal void Rewind()
+    {
+        Elapsed = 0;
+        IsComplete = false;
+        OnRewind();
+    }
+
+    private protected virtual void OnRewind()
+    {
     }
 
     /// <summary>Applies the state at <paramref name="time"/> seconds of its own time.</summary>

@@ -40,6 +40,9 @@ public sealed class Tweener : TweenBase
         return this;
     }
 
+    // The start value is read again: a restarted fade goes from wherever the value stands then.
+    private protected override void OnRewind() => _started = false;
+
     private protected override void ApplyAt(double time)
     {
         if (!_started)

@@ -39,10 +39,10 @@ public sealed class ScreenText : IDisposable
     /// pixels (y down), aligned horizontally by <paramref name="alignment"/> and vertically by
     /// <paramref name="vertical"/> (0 top, 0.5 middle, 1 bottom).
     /// </summary>
-    public void Draw(object owner, string text, float left, float top, float width, float height, int pixelSize, Color color, TextAlignment alignment, float vertical)
+    public void Draw(object owner, ReadOnlySpan<char> text, float left, float top, float width, float height, int pixelSize, Color color, TextAlignment alignment, float vertical)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (string.IsNullOrEmpty(text) || color.A <= 0f)
+        if (text.IsEmpty || color.A <= 0f)
         {
             return;
         }
@@ -220,7 +220,9 @@ public sealed class ScreenText : IDisposable
 
     private sealed class CachedText
     {
-        private string? _text;
+        // A copy, not the caller's string: the caller may hand in a reused buffer.
+        private char[] _text = [];
+        private int _length = -1;
         private int _size;
         private float _width;
         private TextAlignment _alignment;
@@ -230,12 +232,18 @@ public sealed class ScreenText : IDisposable
         /// <summary>The label's toolkit mesh after its effects (labels only).</summary>
         public VertexHelper Helper { get; } = new();
 
-        public bool Matches(string text, int size, float width, TextAlignment alignment) =>
-            string.Equals(text, _text, StringComparison.Ordinal) && size == _size && width == _width && alignment == _alignment;
+        public bool Matches(ReadOnlySpan<char> text, int size, float width, TextAlignment alignment) =>
+            text.Length == _length && text.SequenceEqual(_text.AsSpan(0, _length)) && size == _size && width == _width && alignment == _alignment;
 
-        public void Remember(string text, int size, float width, TextAlignment alignment)
+        public void Remember(ReadOnlySpan<char> text, int size, float width, TextAlignment alignment)
         {
-            _text = text;
+            if (_text.Length < text.Length)
+            {
+                _text = new char[Math.Max(text.Length, _text.Length * 2)];
+            }
+
+            text.CopyTo(_text);
+            _length = text.Length;
             _size = size;
             _width = width;
             _alignment = alignment;

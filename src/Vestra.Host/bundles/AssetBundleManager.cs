@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vestra.Engine.Bundles;
+using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Lua;
 
@@ -27,7 +28,6 @@ public sealed class AssetBundleManager
 {
     internal const string UseInfoError = "UseInfo Error!";
     internal const string RefCountError = "ABLoadInfo Ref Count Error!";
-    internal const string DataIsNull = "Failed to load AssetBundle, data is null! ";
     internal const string OpenFailed = "Failed to load AssetBundle! ";
     internal const string LoadError = "AssetBundle Load Error!";
     internal const string ManifestLoadError = "AssetBundleManifest Load Error!";
@@ -65,7 +65,6 @@ public sealed class AssetBundleManager
         m_LoadedList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
         m_WatingAssetBundles = [];
         m_ABCreateList = new PendingOpenMap();
-        TextureAssetDecoder.Register();
         Effects.CharacterAssets.RegisterDecoders();
     }
 
@@ -451,7 +450,7 @@ public sealed class AssetBundleManager
 
         if (bytes is null)
         {
-            Log.Error(DataIsNull + sName);
+            ReportFailure(sName, "the game's answer to AssetBundleMakeRequest gave no bytes");
             OnAssetBundleLoadFail(sName);
             return;
         }
@@ -474,7 +473,29 @@ public sealed class AssetBundleManager
     {
         if (!IsOpenAlready(sName))
         {
+            ReportFailure(sName, "the game's answer to AssetBundleMakeRequest says it cannot be fetched");
             OnAssetBundleLoadFail(sName);
+        }
+    }
+
+    /// <summary>
+    /// Says once, in the log and in the error bar, which bundle failed and why; a name the manifest does
+    /// not list is said too, since a misspelt name is the likeliest cause.
+    /// </summary>
+    private void ReportFailure(string sName, string why)
+    {
+        if (Manifest is { } manifest && sName != m_sABManifestName && Array.IndexOf(manifest.GetAllAssetBundles(), sName) < 0)
+        {
+            why += "; the manifest \"" + m_sABManifestName + "\" lists no bundle of that name";
+        }
+
+        if (EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.ScriptErrors.ReportProblem(OpenFailed + sName, why);
+        }
+        else
+        {
+            Log.Error(OpenFailed + sName + ": " + why);
         }
     }
 
@@ -558,7 +579,7 @@ public sealed class AssetBundleManager
         var bundle = open.Bundle;
         if (bundle is null)
         {
-            Log.Error(OpenFailed + sName);
+            ReportFailure(sName, open.Source + ": " + open.Error);
             OnAssetBundleLoadFail(sName);
             return;
         }
@@ -723,10 +744,34 @@ public sealed class AssetBundleManager
             return;
         }
 
+        ReportFailedDependencies(sRoot, record);
         var callbacks = record.m_FailCallBack;
         for (int i = 0; i < callbacks.Count; i++)
         {
             callbacks[i].Call();
+        }
+    }
+
+    // A root that opened well but whose dependency did not: its own failure names the ones that failed.
+    private void ReportFailedDependencies(string sRoot, ABLoadInfo record)
+    {
+        if (!m_ABUseList.TryGetValue(sRoot, out var root) || root.LoadFailed)
+        {
+            return;
+        }
+
+        List<string>? failed = null;
+        foreach (var name in record.m_DPDList.Keys)
+        {
+            if (name != sRoot && m_ABUseList.TryGetValue(name, out var use) && use.LoadFailed)
+            {
+                (failed ??= []).Add(name);
+            }
+        }
+
+        if (failed is not null)
+        {
+            ReportFailure(sRoot, (failed.Count == 1 ? "its dependency \"" : "its dependencies \"") + string.Join("\", \"", failed) + "\" did not load");
         }
     }
 

@@ -109,9 +109,10 @@ public sealed class ScriptErrorScreen : IScreenOverlay, IDisposable
 
         if (errors.Latest is { } latest)
         {
+            var heading = latest.IsLuaError ? "Lua error in " + latest.Place : latest.Place;
             _notice = latest.Count > 1
-                ? string.Create(CultureInfo.InvariantCulture, $"Lua error in {latest.Place} (×{latest.Count}): {ScreenErrorText.Line(latest.FirstLine)}")
-                : $"Lua error in {latest.Place}: {ScreenErrorText.Line(latest.FirstLine)}";
+                ? string.Create(CultureInfo.InvariantCulture, $"{heading} (×{latest.Count}): {ScreenErrorText.Line(latest.FirstLine)}")
+                : $"{heading}: {ScreenErrorText.Line(latest.FirstLine)}";
             _noticeUntil = _runtime.Time.Time + NoticeSeconds;
         }
     }

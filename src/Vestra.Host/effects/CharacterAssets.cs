@@ -7,10 +7,9 @@ namespace Vestra.Host.Effects;
 /// <summary>The bundle side of GPU-baked characters: their decoders, and showing one in a model view.</summary>
 public static class CharacterAssets
 {
-    /// <summary>Makes bundles decode stored meshes, GpuAnimationData and character templates.</summary>
+    /// <summary>Makes bundles decode GpuAnimationData and character templates.</summary>
     public static void RegisterDecoders()
     {
-        MeshAsset.RegisterDecoder();
         GpuAnimationData.RegisterDecoder();
         CharacterTemplate.RegisterDecoder();
     }

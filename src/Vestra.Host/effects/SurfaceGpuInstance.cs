@@ -62,6 +62,27 @@ public sealed class SurfaceGpuInstance : Component
         Place(matrices);
     }
 
+    /// <summary>
+    /// Moves copy <paramref name="index"/> (from 0) to <paramref name="matrix"/> in place, in the array the
+    /// surface draws (one given to <see cref="SetSurfaceUpdateMatrices"/> included); the copies go to the
+    /// GPU again at the next draw. A script that moves copies every few frames makes no new array this way.
+    /// </summary>
+    public void SetSurfaceUpdateMatrix(int index, Matrix4x4 matrix)
+    {
+        if (drawMeshMatrices is null || _gpuMatrices is null)
+        {
+            throw new InvalidOperationException("SurfaceGpuInstance on '" + Name + "' has no copies yet; place them with SetSurfaceUpdateInfo or SetSurfaceUpdateMatrices first.");
+        }
+
+        if ((uint)index >= (uint)drawMeshMatrices.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "SurfaceGpuInstance on '" + Name + "' has copies 0 to " + (drawMeshMatrices.Length - 1) + ".");
+        }
+
+        drawMeshMatrices[index] = matrix;
+        _gpuMatrices.MarkChanged();
+    }
+
     protected override void OnFrame()
     {
         if (drawMeshMatrices is not { Length: > 0 } || mesh is null || _gpuMatrices is null)

@@ -51,7 +51,7 @@ public sealed unsafe class GameLogoAnimation : Component
 
         if (!CheckGameHideLoadingBg())
         {
-            GameManager.Instance!.boResolutionStart = true;
+            HostContext.For(Runtime).GameManager!.boResolutionStart = true;
             Log.Detail("CheckGameHideLoadingBg false");
             SceneObject.SetActive(false);
         }
@@ -75,7 +75,7 @@ public sealed unsafe class GameLogoAnimation : Component
 
         new Sequence()
             .AppendInterval(0.1f)
-            .AppendCallback(() => GameManager.Instance!.SetResolutionStart())
+            .AppendCallback(() => HostContext.For(Runtime).GameManager!.SetResolutionStart())
             .AppendInterval(0.1f)
             .AppendCallback(() => SceneObject.Find("GameObject/imgLogo")!.SetActive(true))
             .Append(group.Fade(1f, 0.5f))

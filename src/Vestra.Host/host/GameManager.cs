@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
@@ -42,9 +41,6 @@ public sealed partial class GameManager : Component, IScriptHost
     public string sFilePath;
     public LuaSvr? svr;
 
-    private static bool started;
-    private static GameManager? _instance;
-
     public GameManager()
     {
         abManager = new AssetBundleManager();
@@ -59,8 +55,8 @@ public sealed partial class GameManager : Component, IScriptHost
     /// <summary>How it attaches the binding layer and where it probes; set before the manager's first frame.</summary>
     public GameManagerOptions Options { get; set; } = new();
 
-    /// <summary>The single instance; null before its first run.</summary>
-    public static GameManager? Instance => _instance;
+    /// <summary>The single instance of the current run; null before its first run.</summary>
+    public static GameManager? Instance => HostContext.Current?.GameManager;
 
     public AssetBundleManager ABManager => abManager;
 
@@ -91,9 +87,9 @@ public sealed partial class GameManager : Component, IScriptHost
     protected override void OnFirstRun()
     {
         var runtime = Runtime;
-        _instance = this;
-        ScriptHost.Current = this;
-        if (!started)
+        var context = HostContext.For(runtime);
+        context.GameManager = this;
+        if (!context.FirstRunDone)
         {
             // There is no editor whose background window would need to keep running.
             CrashReporter.DebugMode = true;
@@ -103,7 +99,7 @@ public sealed partial class GameManager : Component, IScriptHost
             _ = ScriptBridge.PrepareInBackground();
         }
 
-        started = true;
+        context.FirstRunDone = true;
 
         // A later instance would otherwise keep its width file at the file-system root.
         if (sFilePath.Length == 0)
@@ -111,44 +107,63 @@ public sealed partial class GameManager : Component, IScriptHost
             sFilePath = runtime.DataPath;
         }
 
-        StartFrameTask(InitLuaSvr());
+        // The plug-in host hands the Lua state over when it fetches it; one fetched before this run waits here.
+        if (context.LuaState != 0)
+        {
+            AttachLuaState(context.LuaState);
+        }
     }
 
-    /// <summary>The attach task: waits for the 2D engine's Lua state, then attaches the binding layer once.</summary>
-    public IEnumerator InitLuaSvr()
+    /// <summary>Attaches the binding layer to the 2D engine's Lua state, once; the plug-in host calls it when it fetched the state.</summary>
+    public void AttachLuaState(nint luaState)
     {
-        while (true)
+        if (luaState == 0 || boLuaSvrInitialized)
         {
-            nint luaState = GfxPluginNox2DVestra.GetNox2DLuaState();
-            if (luaState == 0)
-            {
-                yield return null;
-                if (boLuaSvrInitialized)
-                {
-                    yield break;
-                }
-
-                continue;
-            }
-
-            boLuaSvrInitialized = true;
-            long start = Stopwatch.GetTimestamp();
-            long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
-
-            // The screen shows a still picture here (the logo has gone, the game has drawn nothing yet),
-            // so this frame is where a warm-up still running is waited for, not a frame where things move.
-            var waited = AttachWarmUp.WaitForRehearsal();
-            svr = Options.CreateServer(luaState);
-
-            // The game's callbacks stop with it once it cannot run (the host's calls are refused quietly).
-            var errors = EngineRuntime.Current.ScriptErrors;
-            svr.HoldCalls = () => errors.Fatal is not null;
-            Options.InitServer(svr, LuaSvrInitEnd);
-            var took = Stopwatch.GetElapsedTime(start);
-            Log.Detail("GameManager InitLuaSvr");
-            Log.Detail(AttachTimeLine(took, waited, JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore));
-            yield break;
+            return;
         }
+
+        boLuaSvrInitialized = true;
+        long start = Stopwatch.GetTimestamp();
+        long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        // The screen shows a still picture here (the logo has gone, the game has drawn nothing yet),
+        // so this frame is where a warm-up still running is waited for, not a frame where things move.
+        var waited = AttachWarmUp.WaitForRehearsal();
+        svr = Options.CreateServer(luaState);
+
+        // The game's callbacks stop with it once it cannot run (the host's calls are refused quietly).
+        var errors = Runtime.ScriptErrors;
+        svr.HoldCalls = () => errors.Fatal is not null;
+        Options.InitServer(svr, LuaSvrInitEnd);
+        Runtime.GameFolder ??= GameFolderOf(svr);
+        var took = Stopwatch.GetElapsedTime(start);
+        Log.Detail("GameManager InitLuaSvr");
+        Log.Detail(AttachTimeLine(took, waited, JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore));
+    }
+
+    /// <summary>
+    /// The game's folder as its Lua state knows it: the 2D engine's <c>Nox2D.GameFolder</c>, else the
+    /// folder of the first <c>package.path</c> template (where its require looks first); null when neither says.
+    /// </summary>
+    internal static string? GameFolderOf(LuaSvr server)
+    {
+        if (server.GetValue("Nox2D.GameFolder") is string folder && Path.IsPathFullyQualified(folder))
+        {
+            return folder;
+        }
+
+        if (server.GetValue("package.path") is string searchPath)
+        {
+            int end = searchPath.IndexOf(';', StringComparison.Ordinal);
+            var first = end < 0 ? searchPath : searchPath[..end];
+            int mark = first.IndexOf("/?", StringComparison.Ordinal);
+            if (mark > 0 && Path.IsPathFullyQualified(first[..mark]))
+            {
+                return first[..mark];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -185,7 +200,7 @@ public sealed partial class GameManager : Component, IScriptHost
     protected override void OnFrame()
     {
         // A game that cannot run loads nothing more and hears from no request: only its views stay drawn.
-        if (EngineRuntime.Current.ScriptErrors.Fatal is null)
+        if (Runtime.ScriptErrors.Fatal is null)
         {
             DoABLoadJobs();
             DoWebRequestJobs();
@@ -218,12 +233,5 @@ public sealed partial class GameManager : Component, IScriptHost
         }
 
         return s_widthLadder[^1];
-    }
-
-    /// <summary>Back to the process's starting values (tests make many game managers in one process).</summary>
-    internal static void ResetStaticState()
-    {
-        started = false;
-        _instance = null;
     }
 }

@@ -35,16 +35,13 @@ public sealed partial class GfxPluginNox2DVestra : Component
         "GfxPluginNox2DVestra GetRenderWorkerState " + nameof(RenderWorkerState.eFailed),
     ];
 
-    internal static nint _luaState;
-    internal static int _gameStartFlag;
-    internal static int _gameResetSfdFlag = 1;
-
     /// <summary>Logged the first time the 2D engine has no render event to give; later misses stay quiet.</summary>
     public const string RenderEventMissingLine = "GfxPluginNox2DVestra GetRenderEventFunc returned NULL; the render event is skipped until it answers";
 
     internal nint _application;
     private RenderWorkerState? _lastLoggedWorkerState;
     internal SceneObject _loadingCanvas = null!;
+    private HostContext _context = null!;
     private bool _renderEventMissingLogged;
 
     /// <summary>
@@ -61,8 +58,8 @@ public sealed partial class GfxPluginNox2DVestra : Component
         eFailed = 2,
     }
 
-    /// <summary>The game client's Lua state; zero until fetched. The game manager polls it once per frame.</summary>
-    public static nint GetNox2DLuaState() => _luaState;
+    /// <summary>The current run's game client Lua state; zero until fetched. The game manager is handed it, it does not poll.</summary>
+    public static nint GetNox2DLuaState() => HostContext.Current?.LuaState ?? 0;
 
     /// <summary>Hands over the model-view callback table, then starts the 2D engine's game client.</summary>
     public void GameClientStart()
@@ -99,6 +96,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
 
     protected override void OnCreated()
     {
+        _context = HostContext.For(Runtime);
         _loadingCanvas = SceneObject.Scene.FindByPath(LoadingTextPath)
             ?? throw new InvalidOperationException($"The start-up scene has no \"{LoadingTextPath}\"; compose it before adding {nameof(GfxPluginNox2DVestra)}.");
         _loadingCanvas.SetActive(false);
@@ -113,9 +111,9 @@ public sealed partial class GfxPluginNox2DVestra : Component
 
     protected override void OnFrame()
     {
-        if (_gameStartFlag == 0)
+        if (_context.GameStartFlag == 0)
         {
-            if (_gameResetSfdFlag == 1)
+            if (_context.GameResetSfdFlag == 1)
             {
                 int progress = Nox2DGameClientResetSfd();
                 if (progress < 100)
@@ -126,7 +124,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
                 }
 
                 _loadingCanvas.SetActive(false);
-                _gameResetSfdFlag = 0;
+                _context.GameResetSfdFlag = 0;
                 return;
             }
 
@@ -135,21 +133,21 @@ public sealed partial class GfxPluginNox2DVestra : Component
                 return;
             }
 
-            _gameResetSfdFlag = 0;
-            _gameStartFlag = 1;
+            _context.GameResetSfdFlag = 0;
+            _context.GameStartFlag = 1;
             GameClientStart();
         }
 
         if (_application != 0)
         {
             // A game that cannot run gets no more updates: its last frame stays drawn under the error screen.
-            if (EngineRuntime.Current.ScriptErrors.Fatal is not null)
+            if (Runtime.ScriptErrors.Fatal is not null)
             {
                 return;
             }
 
             // The 2D engine runs main.lua in the first update that finds the host's surface attached.
-            bool attached = GameManager.Instance?.boLuaSvrInitEnd == true;
+            bool attached = _context.GameManager?.boLuaSvrInitEnd == true;
             ApplicationUpdate(0);
             GameStarted |= attached;
             return;
@@ -172,9 +170,9 @@ public sealed partial class GfxPluginNox2DVestra : Component
         }
 
         _application = ApplicationInit();
-        if (_luaState == 0)
+        if (_context.LuaState == 0)
         {
-            _luaState = Nox2DGameClientGetLuaState();
+            _context.HandOverLuaState(Nox2DGameClientGetLuaState());
         }
     }
 
@@ -183,9 +181,9 @@ public sealed partial class GfxPluginNox2DVestra : Component
         // Shutdown order: the binding lets go of the Lua state (every Lua thread closed, every
         // reference dropped) before the 2D engine is told to exit, because exiting may close the
         // state, and a frame task or reference that outlives it must never reach into it.
-        if (_luaState != 0)
+        if (_context.LuaState != 0)
         {
-            LuaSvr.TryFromState(_luaState)?.Close();
+            LuaSvr.TryFromState(_context.LuaState)?.Close();
         }
 
         if (_application != 0)
@@ -195,17 +193,9 @@ public sealed partial class GfxPluginNox2DVestra : Component
             Nox2DGameClientStop();
         }
 
-        if (_luaState != 0)
+        if (_context.LuaState != 0)
         {
-            _luaState = 0;
+            _context.LuaState = 0;
         }
-    }
-
-    /// <summary>Back to the process's starting values (tests start the host many times in one process).</summary>
-    internal static void ResetStaticState()
-    {
-        _luaState = 0;
-        _gameStartFlag = 0;
-        _gameResetSfdFlag = 1;
     }
 }

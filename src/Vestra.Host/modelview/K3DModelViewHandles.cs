@@ -21,7 +21,6 @@ internal static class K3DModelViewHandles
 
     private static readonly HashSet<nint> s_live = [];
     private static readonly Queue<GCHandle> s_quarantine = new();
-    private static readonly HashSet<nint> s_reported = [];
 
     public static int LiveCount => s_live.Count;
 
@@ -33,7 +32,7 @@ internal static class K3DModelViewHandles
         var handle = GCHandle.Alloc(ptr, GCHandleType.Pinned);
         nint thiz = GCHandle.ToIntPtr(handle);
         s_live.Add(thiz);
-        s_reported.Remove(thiz);
+        HostContext.Current?.ReportedViewHandles.Remove(thiz);
         return thiz;
     }
 
@@ -64,17 +63,16 @@ internal static class K3DModelViewHandles
         }
     }
 
-    /// <summary>Forgets which bad values were reported (tests run many hosts in one process).</summary>
-    internal static void ResetReports() => s_reported.Clear();
-
+    // Which values were reported is the run's memory: another run (a test, a reload) reports afresh.
     private static void Report(nint thiz, string operation)
     {
-        if (s_reported.Count > ReportLimit || !s_reported.Add(thiz))
+        var reported = HostContext.Current?.ReportedViewHandles ?? [];
+        if (reported.Count > ReportLimit || !reported.Add(thiz))
         {
             return;
         }
 
-        if (s_reported.Count > ReportLimit)
+        if (reported.Count > ReportLimit)
         {
             Log.Info("K3DModelView: more than " + ReportLimit + " bad handles; no more are reported");
             return;

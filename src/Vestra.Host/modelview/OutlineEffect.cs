@@ -35,18 +35,29 @@ public sealed class OutlineEffect : Component
     private Material? mat;
 
     /// <summary>The outline camera of every <see cref="OutlineEffect"/>, separate from the model views' one.</summary>
-    public static Camera? cam;
+    public static Camera? cam
+    {
+        get => HostContext.Current?.OutlineCamera;
+        set
+        {
+            if (HostContext.Current is { } context)
+            {
+                context.OutlineCamera = value;
+            }
+        }
+    }
 
     public Material? Material => mat;
 
     protected override void OnCameraRendered(Camera camera)
     {
-        if (cam is not { IsAlive: true })
+        var context = HostContext.For(Runtime);
+        if (context.OutlineCamera is not { IsAlive: true })
         {
-            cam = new SceneObject(CameraName).AddComponent<Camera>();
+            context.OutlineCamera = new SceneObject(CameraName).AddComponent<Camera>();
         }
 
-        var outlineCamera = cam;
+        var outlineCamera = context.OutlineCamera;
         var source = modelViewCamera is { IsAlive: true } ? modelViewCamera : Camera.Main;
         if (source is null)
         {

@@ -38,7 +38,17 @@ public sealed class UIOutlineEffect : Component
     private Material? mat;
 
     /// <summary>The outline camera shared by every model view; made by the first <see cref="CopyFromCamera"/> of a scene.</summary>
-    public static Camera? cam;
+    public static Camera? cam
+    {
+        get => HostContext.Current?.ModelViewOutlineCamera;
+        set
+        {
+            if (HostContext.Current is { } context)
+            {
+                context.ModelViewOutlineCamera = value;
+            }
+        }
+    }
 
     /// <summary>Mask width before division: the view's width plus one.</summary>
     public int ContentWidth => contentWidth;
@@ -56,22 +66,23 @@ public sealed class UIOutlineEffect : Component
     public void CopyFromCamera(Camera camera, int mask, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        if (cam is not { IsAlive: true })
+        var context = HostContext.For(Runtime);
+        if (context.ModelViewOutlineCamera is not { IsAlive: true })
         {
-            cam = new SceneObject(CameraName).AddComponent<Camera>();
+            context.ModelViewOutlineCamera = new SceneObject(CameraName).AddComponent<Camera>();
 
             // Born disabled: copied from the view, it would otherwise render into the view's texture
             // on its own, over the view's image, in the frames before the first post-render step.
-            cam.Enabled = false;
+            context.ModelViewOutlineCamera.Enabled = false;
         }
 
         mark = mask;
-        Follow(cam, camera, width, height);
+        Follow(context.ModelViewOutlineCamera, camera, width, height);
     }
 
     protected override void OnCameraRendered(Camera camera)
     {
-        var outlineCamera = cam;
+        var outlineCamera = HostContext.For(Runtime).ModelViewOutlineCamera;
         if (outlineCamera is not { IsAlive: true })
         {
             return;

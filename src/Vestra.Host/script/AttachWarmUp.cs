@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Host.Script.Generated;
@@ -11,25 +10,22 @@ namespace Vestra.Host.Script;
 /// Gets the attach's code ready before the attach frame. The attach runs whole within one frame, and in a
 /// cold process most of its time goes to compiling and loading what it runs for the first time: builder
 /// closures, value boxes, interop stubs, the library code they call. Naming those pieces one by one misses
-/// many, so the warm-up runs the attach itself, every list, on a Lua state of its own on a worker thread,
-/// then throws that state away; after that it compiles the rest of the binding for the frames that follow.
+/// many, so the warm-up runs the attach itself, every list, on a worker thread
+/// (<see cref="LuaAttachRehearsal"/>: a Lua state of the binding's own, thrown away after); after that it
+/// compiles the rest of the binding for the frames that follow.
 /// <para>
-/// The binding keeps process-wide tables and serves one thread at a time, so the rehearsal must not
-/// overlap the real attach or any other use of the binding: the app starts it before its first frame,
-/// and the attach waits for it (<see cref="WaitForRehearsal"/>). Nothing else touches the binding before
-/// the attach.
-/// </para>
-/// <para>
-/// Once its state is closed, the rehearsal gives its host operations' ids back, so the real attach's
-/// operations take the same low ids, the ones with a native entry of their own.
+/// The rehearsal's server shares nothing with the real one, but the attach still waits for it
+/// (<see cref="WaitForRehearsal"/>), however long it takes: the real attach then finds the quickest
+/// operation ids given back and the code compiled, and never competes with it for the frame.
 /// </para>
 /// </summary>
-public static unsafe class AttachWarmUp
+public static class AttachWarmUp
 {
-    /// <summary>The longest the attach waits for the rehearsal; it only takes longer on a machine that has stalled.</summary>
+    /// <summary>How long the attach waits for the rehearsal before it says so and asks it to stop; it only takes longer on a machine that has stalled.</summary>
     public static TimeSpan WaitBound { get; internal set; } = TimeSpan.FromSeconds(30);
 
     private static readonly object s_gate = new();
+    private static CancellationTokenSource s_stop = new();
     private static Task? s_rehearsal;
     private static Task? s_whole;
     private static LuaOperationKinds? s_operationKinds;
@@ -74,22 +70,45 @@ public static unsafe class AttachWarmUp
         }
     }
 
+    /// <summary>Whether the rehearsal has been asked to stop (the attach waited past <see cref="WaitBound"/>).</summary>
+    internal static bool StopRequested
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_stop.IsCancellationRequested;
+            }
+        }
+    }
+
     /// <summary>
-    /// Blocks until the rehearsal has finished (at most <see cref="WaitBound"/>) and returns how long it
-    /// waited: zero when there is none or it is done. The attach calls it first.
+    /// Blocks until the rehearsal has finished and returns how long it waited: zero when there is none or
+    /// it is done. Past <see cref="WaitBound"/> it says so, asks the rehearsal to stop after the
+    /// registration under way, and goes on waiting: the attach never runs beside it. The attach calls it first.
     /// </summary>
     public static TimeSpan WaitForRehearsal()
     {
-        var rehearsal = Rehearsal;
+        Task? rehearsal;
+        CancellationTokenSource stop;
+        lock (s_gate)
+        {
+            rehearsal = s_rehearsal;
+            stop = s_stop;
+        }
+
         if (rehearsal is null || rehearsal.IsCompleted)
         {
             return TimeSpan.Zero;
         }
 
         long start = Stopwatch.GetTimestamp();
-        if (!rehearsal.Wait(WaitBound))
+        if (Task.WaitAny([rehearsal], WaitBound) != 0)
         {
-            Log.Warning($"The Lua attach's warm-up has not finished after {WaitBound.TotalSeconds:0} s; attaching without it");
+            Log.Warning($"The Lua attach's warm-up has not finished after {WaitBound.TotalSeconds:0} s; it is asked to stop, and the attach waits for it to end");
+            stop.Cancel();
+            Task.WaitAny([rehearsal]);
+            Log.Info($"The Lua attach's warm-up ended after {Stopwatch.GetElapsedTime(start).TotalSeconds:0.0} s; attaching now");
         }
 
         return Stopwatch.GetElapsedTime(start);
@@ -110,52 +129,28 @@ public static unsafe class AttachWarmUp
         lock (s_gate)
         {
             s_rehearsal = rehearsal;
+            s_stop = new CancellationTokenSource();
         }
     }
 
-    /// <summary>Attaches <paramref name="providers"/> to a new state of the binding's Lua, then closes both; reports nothing, throws nothing.</summary>
+    /// <summary>Rehearses the attach of <paramref name="providers"/> on a state of its own; reports nothing, throws nothing.</summary>
     internal static void RehearseAttach(IEnumerable<ILuaRegistrationProvider> providers)
     {
-        var sink = LuaLog.Sink;
+        CancellationToken stop;
+        lock (s_gate)
+        {
+            stop = s_stop.Token;
+        }
 
-        // The real attach reports every fault again; the rehearsal's own reports would only repeat them
-        // from another thread, at no fixed frame.
-        LuaLog.Sink = static (_, _) => { };
         try
         {
-            LuaSvr svr;
-            using (var state = RehearsalState.Open())
-            {
-                if (state is null)
-                {
-                    return;
-                }
-
-                svr = new LuaSvr(state.Handle, providers) { RecordFunctionRefOrigins = true };
-                try
-                {
-                    svr.Init(null, null, LuaSvrFlags.ExtensionLibrary);
-
-                    // Compiled after the rehearsal, so that the attach does not wait for it: the game's
-                    // first calls of each kind of operation then find their code compiled.
-                    s_operationKinds = CodePreparation.KindsOfOperations(svr);
-                }
-                finally
-                {
-                    svr.Close();
-                }
-            }
-
-            // Its state is gone, so nothing can call its operations: the attach takes their ids.
-            svr.ReleaseOperations();
+            // Compiled after the rehearsal, so that the attach does not wait for it: the game's first
+            // calls of each kind of operation then find their code compiled.
+            s_operationKinds = LuaAttachRehearsal.Run(providers, stop);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The attach runs the same code on the main thread and reports what fails there.
-        }
-        finally
-        {
-            LuaLog.Sink = sink;
         }
     }
 
@@ -189,64 +184,6 @@ public static unsafe class AttachWarmUp
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // Nothing to do here: the attach runs the same code on the main thread and reports it.
-        }
-    }
-
-    /// <summary>
-    /// A Lua state of the Lua the binding drives: the native engine's own when it carries one, else the
-    /// app's liblua54.so. Closed on dispose.
-    /// </summary>
-    private sealed class RehearsalState : IDisposable
-    {
-        private readonly KeraLua.Lua? _ours;
-        private readonly delegate* unmanaged[Cdecl]<nint, void> _close;
-
-        private RehearsalState(nint handle, KeraLua.Lua? ours, delegate* unmanaged[Cdecl]<nint, void> close)
-        {
-            Handle = handle;
-            _ours = ours;
-            _close = close;
-        }
-
-        public nint Handle { get; }
-
-        /// <summary>A new state with the standard libraries open, as the native engine makes its own; null when that Lua cannot make one.</summary>
-        public static RehearsalState? Open()
-        {
-            nint owner = Nox2DLibrary.LuaOwner;
-            if (owner == 0)
-            {
-                var lua = new KeraLua.Lua(openLibs: true);
-                return new RehearsalState(lua.Handle, lua, null);
-            }
-
-            if (!NativeLibrary.TryGetExport(owner, "luaL_newstate", out var newState)
-                || !NativeLibrary.TryGetExport(owner, "luaL_openlibs", out var openLibs)
-                || !NativeLibrary.TryGetExport(owner, "lua_close", out var close))
-            {
-                return null;
-            }
-
-            nint handle = ((delegate* unmanaged[Cdecl]<nint>)newState)();
-            if (handle == 0)
-            {
-                return null;
-            }
-
-            ((delegate* unmanaged[Cdecl]<nint, void>)openLibs)(handle);
-            return new RehearsalState(handle, null, (delegate* unmanaged[Cdecl]<nint, void>)close);
-        }
-
-        public void Dispose()
-        {
-            if (_ours is not null)
-            {
-                _ours.Dispose();
-            }
-            else
-            {
-                _close(Handle);
-            }
         }
     }
 }

@@ -4,8 +4,8 @@ namespace Vestra.Host.Script;
 
 /// <summary>
 /// What the host's Lua callers need to know of the game manager: whether the binding layer has finished
-/// its attach, and its server. The game manager implements it and sets <see cref="ScriptHost.Current"/>
-/// to itself on its first run.
+/// its attach, and its server. The game manager implements it and is the run's
+/// <see cref="ScriptHost.Current"/> from its first run on.
 /// </summary>
 public interface IScriptHost
 {
@@ -16,10 +16,15 @@ public interface IScriptHost
     LuaSvr? Svr { get; }
 }
 
-/// <summary>The single script host of the process (the game manager instance), null before its first run.</summary>
+/// <summary>The current run's script host (its game manager, or a stand-in), null before the manager's first run.</summary>
 public static class ScriptHost
 {
-    public static IScriptHost? Current { get; set; }
+    /// <summary>Kept in the current run's <see cref="HostContext"/>; setting it needs a running runtime.</summary>
+    public static IScriptHost? Current
+    {
+        get => HostContext.Current?.ScriptHost;
+        set => (HostContext.Current ?? throw new InvalidOperationException("No engine runtime is running; a script host belongs to a run.")).ScriptHost = value;
+    }
 
     /// <summary>The server when Lua may be called from the host: a host exists, its attach ended and its server is set.</summary>
     public static LuaSvr? ReadyServer => Current is { LuaInitEnded: true, Svr: { } svr } ? svr : null;

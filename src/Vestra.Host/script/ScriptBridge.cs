@@ -29,7 +29,8 @@ public static class ScriptBridge
     /// <summary>Creates the binding server over the existing state <paramref name="luaState"/>.</summary>
     public static LuaSvr CreateServer(nint luaState)
     {
-        LuaLog.Sink = static (level, message) =>
+        // The server's own sink: a rehearsal's server, or a test's, reports elsewhere at the same time.
+        Action<LuaLogLevel, string> sink = static (level, message) =>
         {
             // A script's own error in a host callback is counted per message, so a failing callback logs once.
             if (level == LuaLogLevel.Error && message.StartsWith(LuaErrorPrefix, StringComparison.Ordinal)
@@ -48,8 +49,9 @@ public static class ScriptBridge
                 },
                 message);
         };
+
         // The diagnostics overlay and the shutdown line say where each callback the host holds was made.
-        return new LuaSvr(luaState, Registrations) { RecordFunctionRefOrigins = true };
+        return new LuaSvr(luaState, Registrations) { RecordFunctionRefOrigins = true, LogSink = sink };
     }
 
     /// <summary>

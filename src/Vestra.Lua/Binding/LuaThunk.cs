@@ -16,13 +16,16 @@ internal abstract class LuaThunk
     /// <summary>How deeply host operations may nest (Lua calling the host calling Lua ...).</summary>
     public const int MaxDepth = 48;
 
-    private static LuaThunk?[] s_thunks = new LuaThunk?[256];
+    // Ids are process-wide, as the native entries that know their id are: servers on two threads
+    // register under the gate, and a call reads the table without it (an id is called only once its
+    // registration, on the calling thread, is done; a grown table keeps every entry of the old one).
+    private static readonly Lock s_gate = new();
+    private static volatile LuaThunk?[] s_thunks = new LuaThunk?[256];
     private static int s_count;
 
     // Ids of operations whose Lua state is gone, handed out again first: the lowest ids are the
     // quickest to call (they have a native entry of their own).
     private static readonly PriorityQueue<int, int> s_freeIds = new();
-    private static int s_depth;
 
     public LuaSvr Svr { get; private set; } = null!;
 
@@ -39,13 +42,20 @@ internal abstract class LuaThunk
 
     public abstract int Invoke(nint L);
 
-    internal static int Depth => s_depth;
-
     /// <summary>How many operations have ids (ids are handed out in order, process-wide).</summary>
-    internal static int Count => s_count;
+    internal static int Count => Volatile.Read(ref s_count);
 
     /// <summary>How many ids wait to be handed out again.</summary>
-    internal static int FreeCount => s_freeIds.Count;
+    internal static int FreeCount
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_freeIds.Count;
+            }
+        }
+    }
 
     /// <summary>Binds the thunk to its server without giving it an id (overload members, getters called from C by id still need <see cref="Register"/>).</summary>
     public virtual void Attach(LuaSvr svr, string name)
@@ -57,31 +67,48 @@ internal abstract class LuaThunk
     public int Register(LuaSvr svr, string name)
     {
         Attach(svr, name);
-        if (!s_freeIds.TryDequeue(out int id, out _))
+        int id;
+        lock (s_gate)
         {
-            if (s_count == s_thunks.Length)
+            if (!s_freeIds.TryDequeue(out id, out _))
             {
-                Array.Resize(ref s_thunks, s_thunks.Length * 2);
+                var thunks = s_thunks;
+                if (s_count == thunks.Length)
+                {
+                    var grown = new LuaThunk?[thunks.Length * 2];
+                    thunks.CopyTo(grown, 0);
+                    s_thunks = grown;
+                }
+
+                id = s_count;
+                Volatile.Write(ref s_count, id + 1);
             }
 
-            id = s_count++;
+            Id = id;
+            s_thunks[id] = this;
         }
 
-        Id = id;
-        s_thunks[id] = this;
         svr.NoteOperation(id);
         return id;
     }
 
-    internal static LuaThunk? ById(int id) => (uint)id < (uint)s_count ? s_thunks[id] : null;
+    internal static LuaThunk? ById(int id)
+    {
+        var thunks = s_thunks;
+        return (uint)id < (uint)thunks.Length ? thunks[id] : null;
+    }
 
     /// <summary>Frees an operation's id for reuse; only once nothing can call it (its Lua state is closed).</summary>
     internal static void Release(int id)
     {
-        if (s_thunks[id] is not null)
+        lock (s_gate)
         {
-            s_thunks[id] = null;
-            s_freeIds.Enqueue(id, id);
+            var thunks = s_thunks;
+            if (thunks[id] is not null)
+            {
+                thunks[id] = null;
+                s_freeIds.Enqueue(id, id);
+            }
         }
     }
 
@@ -105,23 +132,32 @@ internal abstract class LuaThunk
 
     /// <summary>Called by the native trampoline. Returns a result count or a RESULT_ code.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Dispatch(nint L, int id)
+    internal static unsafe int Dispatch(nint L, int id, NativeRecord** deferred)
     {
-        var thunk = s_thunks[id];
+        var thunks = s_thunks;
+        var thunk = (uint)id < (uint)thunks.Length ? thunks[id] : null;
         if (thunk is null)
         {
             return RaiseMessage(L, "host operation called after its Lua state was released");
         }
 
-        if (++s_depth > MaxDepth)
+        // The depth is the server's: another server, on another thread, nests on its own.
+        var svr = thunk.Svr;
+        if (++svr.CallDepth > MaxDepth)
         {
-            s_depth--;
+            svr.CallDepth--;
             return RaiseDepthLimit(L, thunk);
         }
 
         try
         {
-            return thunk.Invoke(L);
+            int n = thunk.Invoke(L);
+            if (n == VestraNative.RESULT_DEFERRED)
+            {
+                *deferred = ThreadScratch.Record;
+            }
+
+            return n;
         }
         catch (LuaRaiseException)
         {
@@ -138,7 +174,7 @@ internal abstract class LuaThunk
         }
         finally
         {
-            s_depth--;
+            svr.CallDepth--;
         }
     }
 

@@ -49,7 +49,7 @@ internal static unsafe class Stack
         var r = LuaMarshal.Record;
         r->Slot = narr;
         r->Tag = (ulong)nrec;
-        Check(L, VestraNative.vestra_protected(L, VestraNative.OP_CREATETABLE, 0, 1));
+        Check(L, VestraNative.Protected(L, VestraNative.OP_CREATETABLE, 0, 1));
     }
 
     // stack: v -> ; t[key] = v without metamethods
@@ -60,7 +60,7 @@ internal static unsafe class Stack
         LuaMarshal.PushStringProtected(L, key).Check(L);
         // stack: v, t, k -> t, k, v
         LuaNative.rotate(L, -3, -1);
-        Check(L, VestraNative.vestra_protected(L, VestraNative.OP_RAWSET, 3, 0));
+        Check(L, VestraNative.Protected(L, VestraNative.OP_RAWSET, 3, 0));
     }
 
     // stack: mt -> ; setmetatable(t, mt)
@@ -69,7 +69,7 @@ internal static unsafe class Stack
         table = LuaNative.absindex(L, table);
         LuaNative.pushvalue(L, table);
         LuaNative.rotate(L, -2, 1);
-        Check(L, VestraNative.vestra_protected(L, VestraNative.OP_SETMETATABLE, 2, 0));
+        Check(L, VestraNative.Protected(L, VestraNative.OP_SETMETATABLE, 2, 0));
     }
 
     // stack: v -> ; returns the registry reference
@@ -77,7 +77,7 @@ internal static unsafe class Stack
     {
         LuaNative.pushvalue(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.rotate(L, -2, 1);
-        Check(L, VestraNative.vestra_protected(L, VestraNative.OP_REF, 2, 1));
+        Check(L, VestraNative.Protected(L, VestraNative.OP_REF, 2, 1));
         int reference = (int)LuaNative.tointegerx(L, -1, null);
         LuaNative.settop(L, -2);
         return reference;
@@ -96,7 +96,7 @@ internal static unsafe class Stack
     public static void PushClosure(nint L, int kind, int upvalues)
     {
         LuaMarshal.Record->Slot = kind;
-        Check(L, VestraNative.vestra_protected(L, VestraNative.OP_CLOSURE, upvalues, 1));
+        Check(L, VestraNative.Protected(L, VestraNative.OP_CLOSURE, upvalues, 1));
     }
 
     // stack: -> v (nil when missing); returns the status (error value on top when not 0)
@@ -108,7 +108,7 @@ internal static unsafe class Stack
             var r = LuaMarshal.Record;
             r->Str = p;
             r->Len = (nuint)bytes.Length;
-            return VestraNative.vestra_protected(L, VestraNative.OP_GETPATH, 0, 1);
+            return VestraNative.Protected(L, VestraNative.OP_GETPATH, 0, 1);
         }
     }
 
@@ -121,7 +121,7 @@ internal static unsafe class Stack
             var r = LuaMarshal.Record;
             r->Str = p;
             r->Len = (nuint)bytes.Length;
-            Check(L, VestraNative.vestra_protected(L, VestraNative.OP_SETPATH, 1, 0));
+            Check(L, VestraNative.Protected(L, VestraNative.OP_SETPATH, 1, 0));
         }
     }
 
@@ -139,7 +139,7 @@ internal static unsafe class Stack
             int n = Math.Min(name.Length, VestraNative.MaxValueSize - 1);
             new ReadOnlySpan<byte>(name, 0, n).CopyTo(new Span<byte>(r->Data, n));
             r->Data[n] = 0;
-            return VestraNative.vestra_protected(L, VestraNative.OP_LOAD, 0, 1);
+            return VestraNative.Protected(L, VestraNative.OP_LOAD, 0, 1);
         }
     }
 }

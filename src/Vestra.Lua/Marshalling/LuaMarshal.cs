@@ -15,9 +15,7 @@ namespace Vestra.Lua.Marshalling;
 /// </summary>
 internal static unsafe class LuaMarshal
 {
-    private static byte[] s_buffer = GC.AllocateUninitializedArray<byte>(256, pinned: true);
-
-    internal static NativeRecord* Record => VestraRuntime.Record;
+    internal static NativeRecord* Record => ThreadScratch.Record;
 
     // ---------------------------------------------------------------- reading
 
@@ -385,11 +383,6 @@ internal static unsafe class LuaMarshal
     /// <summary>How many elements one read may copy in all, so that a table shared many times over cannot multiply.</summary>
     public const int MaxTableElements = 1 << 22;
 
-    // The tables being read, outermost first: a table met again among them contains itself.
-    private static readonly nint[] s_readPath = new nint[MaxTableDepth];
-    private static int s_readDepth;
-    private static int s_readElements;
-
     /// <summary>
     /// A Lua table's sequence (1..#t) as a host array; a host array box is taken as it is. Nested tables
     /// are read to <see cref="MaxTableDepth"/> levels; a table that contains itself is an error.
@@ -414,44 +407,17 @@ internal static unsafe class LuaMarshal
 
         idx = LuaNative.absindex(L, idx);
         nint table = LuaNative.topointer(L, idx);
-        int depth = s_readDepth;
-        if (depth == 0)
-        {
-            s_readElements = 0;
-        }
-        else
-        {
-            for (int i = 0; i < depth; i++)
-            {
-                if (s_readPath[i] == table)
-                {
-                    throw new LuaConversionException("a table that contains itself cannot be passed to the host");
-                }
-            }
-
-            if (depth == MaxTableDepth)
-            {
-                throw new LuaConversionException($"a table nested more than {MaxTableDepth} levels deep cannot be passed to the host");
-            }
-        }
-
         int n = (int)LuaNative.rawlen(L, idx);
-        s_readElements += n;
-        if (n < 0 || s_readElements > MaxTableElements)
-        {
-            throw new LuaConversionException($"a table of more than {MaxTableElements} elements in all cannot be passed to the host");
-        }
-
-        var result = new TElem[n];
-        if (LuaNative.checkstack(L, 2) == 0)
-        {
-            throw new InvalidOperationException("Lua stack overflow");
-        }
-
-        s_readPath[depth] = table;
-        s_readDepth = depth + 1;
+        var path = svr.TableReads;
+        int depth = path.Enter(table, n);
         try
         {
+            var result = new TElem[n];
+            if (LuaNative.checkstack(L, 2) == 0)
+            {
+                throw new InvalidOperationException("Lua stack overflow");
+            }
+
             for (int i = 0; i < n; i++)
             {
                 LuaNative.rawgeti(L, idx, i + 1);
@@ -466,13 +432,13 @@ internal static unsafe class LuaMarshal
 
                 LuaNative.settop(L, -2);
             }
+
+            return result;
         }
         finally
         {
-            s_readDepth = depth;
+            path.Leave(depth);
         }
-
-        return result;
     }
 
     /// <summary>Any Lua value as a host object: integers as int (long when wider), other numbers as double, tables as arrays.</summary>
@@ -730,7 +696,7 @@ internal static unsafe class LuaMarshal
         r->Tag = ValueBox<T>.Tag;
         r->Len = (nuint)Unsafe.SizeOf<T>();
         Unsafe.WriteUnaligned(r->Data, value);
-        return VestraNative.vestra_protected(L, VestraNative.OP_NEWVALUE, 0, 1) == LuaNative.LUA_OK;
+        return VestraNative.Protected(L, VestraNative.OP_NEWVALUE, 0, 1) == LuaNative.LUA_OK;
     }
 
     public static bool PushString(nint L, string? s)
@@ -749,7 +715,7 @@ internal static unsafe class LuaMarshal
         var r = Record;
         r->Str = Encode(s, out int len);
         r->Len = (nuint)len;
-        return VestraNative.vestra_protected(L, VestraNative.OP_PUSHSTRING, 0, 1) == LuaNative.LUA_OK;
+        return VestraNative.Protected(L, VestraNative.OP_PUSHSTRING, 0, 1) == LuaNative.LUA_OK;
     }
 
     public static bool PushBytes(nint L, ReadOnlySpan<byte> bytes)
@@ -760,7 +726,7 @@ internal static unsafe class LuaMarshal
             byte dummy = 0;
             r->Str = p == null ? &dummy : p;
             r->Len = (nuint)bytes.Length;
-            return VestraNative.vestra_protected(L, VestraNative.OP_PUSHSTRING, 0, 1) == LuaNative.LUA_OK;
+            return VestraNative.Protected(L, VestraNative.OP_PUSHSTRING, 0, 1) == LuaNative.LUA_OK;
         }
     }
 
@@ -826,7 +792,7 @@ internal static unsafe class LuaMarshal
         r->Ref1 = svr.CacheRef;
         r->Ref2 = mt;
         r->Slot = slot;
-        if (VestraNative.vestra_protected(L, VestraNative.OP_NEWOBJECT, 0, 1) != LuaNative.LUA_OK)
+        if (VestraNative.Protected(L, VestraNative.OP_NEWOBJECT, 0, 1) != LuaNative.LUA_OK)
         {
             objects.Free(slot);
             return false;
@@ -841,7 +807,7 @@ internal static unsafe class LuaMarshal
         var r = Record;
         r->Slot = array.Length;
         r->Tag = 0;
-        if (VestraNative.vestra_protected(L, VestraNative.OP_CREATETABLE, 0, 1) != LuaNative.LUA_OK || LuaNative.checkstack(L, 2) == 0)
+        if (VestraNative.Protected(L, VestraNative.OP_CREATETABLE, 0, 1) != LuaNative.LUA_OK || LuaNative.checkstack(L, 2) == 0)
         {
             return false;
         }
@@ -865,18 +831,5 @@ internal static unsafe class LuaMarshal
     private static bool IsHostObject(object o) =>
         o is not (string or byte[] or LuaFunctionRef or Array) && !o.GetType().IsValueType;
 
-    // ---------------------------------------------------------------- strings to UTF-8
-
-    /// <summary>Encodes into the shared pinned buffer; valid until the next encode.</summary>
-    internal static byte* Encode(string s, out int len)
-    {
-        int max = s.Length * 3;
-        if (max > s_buffer.Length)
-        {
-            s_buffer = GC.AllocateUninitializedArray<byte>(Math.Max(max, s_buffer.Length * 2), pinned: true);
-        }
-
-        len = System.Text.Encoding.UTF8.GetBytes(s, s_buffer);
-        return (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(s_buffer));
-    }
+    internal static byte* Encode(string s, out int len) => ThreadScratch.Encode(s, out len);
 }

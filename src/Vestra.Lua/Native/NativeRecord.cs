@@ -4,7 +4,8 @@ namespace Vestra.Lua.Native;
 
 /// <summary>
 /// Mirror of <c>struct vestra_record</c>: the one deferred result of a host function, and the operands
-/// of a protected operation. Shared with the native side; only the main thread touches it.
+/// of a protected operation. One per thread (<see cref="Marshalling.ThreadScratch"/>), handed to the
+/// native side with each use.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal unsafe struct NativeRecord

@@ -42,13 +42,10 @@ internal static unsafe class VestraNative
 
     public static readonly nint Handle = Load();
 
-    public static readonly delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, int>, delegate* unmanaged[Cdecl]<byte*, int, void>, int> vestra_init =
-        (delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, int>, delegate* unmanaged[Cdecl]<byte*, int, void>, int>)Get("vestra_init");
+    public static readonly delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, NativeRecord**, int>, delegate* unmanaged[Cdecl]<nint, byte*, int, void>, int> vestra_init =
+        (delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, NativeRecord**, int>, delegate* unmanaged[Cdecl]<nint, byte*, int, void>, int>)Get("vestra_init");
 
-    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<NativeRecord*> vestra_record = (delegate* unmanaged[Cdecl, SuppressGCTransition]<NativeRecord*>)Get("vestra_record");
-
-    /// <summary>Runs one operation under lua_pcall; returns the Lua status (error value on top when not 0).</summary>
-    public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, int> vestra_protected = (delegate* unmanaged[Cdecl]<nint, int, int, int, int>)Get("vestra_protected");
+    private static readonly delegate* unmanaged[Cdecl]<nint, NativeRecord*, int, int, int, int> s_protected = (delegate* unmanaged[Cdecl]<nint, NativeRecord*, int, int, int, int>)Get("vestra_protected");
 
     public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int> vestra_begin_call = (delegate* unmanaged[Cdecl]<nint, int, int, int>)Get("vestra_begin_call");
 
@@ -59,7 +56,14 @@ internal static unsafe class VestraNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong, void*> vestra_to_value = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong, void*>)Get("vestra_to_value");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong> vestra_value_tag = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, ulong>)Get("vestra_value_tag");
 
-    public static readonly delegate* unmanaged[Cdecl]<nint, void> vestra_install_warnings = (delegate* unmanaged[Cdecl]<nint, void>)Get("vestra_install_warnings");
+    /// <summary>Sends the state's warnings to the server whose handle is <c>owner</c>; returns the Lua status.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, nint, int> vestra_install_warnings = (delegate* unmanaged[Cdecl]<nint, nint, int>)Get("vestra_install_warnings");
+
+    /// <summary>
+    /// Runs one operation under lua_pcall, its operands in the calling thread's record
+    /// (<see cref="Marshalling.ThreadScratch"/>); returns the Lua status (error value on top when not 0).
+    /// </summary>
+    public static int Protected(nint L, int op, int nargs, int nresults) => s_protected(L, Marshalling.ThreadScratch.Record, op, nargs, nresults);
 
     private static nint Get(string name) => NativeLibrary.GetExport(Handle, name);
 

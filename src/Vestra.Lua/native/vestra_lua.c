@@ -82,14 +82,16 @@ struct vestra_api {
 /* Dispatch results besides a result count (>= 0). */
 #define RESULT_RAISE_WITH_WHERE (-1) /* message on top: prefix the position, then raise */
 #define RESULT_RAISE (-2)            /* error value on top: raise it as it is */
-#define RESULT_DEFERRED (-3)         /* one result described in the shared result record */
+#define RESULT_DEFERRED (-3)         /* one result described in the calling thread's record */
 
 #define DEFERRED_STRING 1
 #define DEFERRED_VALUE 2
 #define DEFERRED_OBJECT 3
 
 /* The one result a host function hands back for this side to push (it may allocate, so it is
-   pushed here, where raising is allowed). Also carries the operands of protected operations. */
+   pushed here, where raising is allowed). Also carries the operands of protected operations. Each
+   thread that drives Lua has its own, owned by the managed side and handed in with every use, so
+   two states run from two threads never share one. */
 struct vestra_record {
     int kind;
     int ref1;        /* deferred object: cache table ref; value/object: metatable ref */
@@ -102,13 +104,14 @@ struct vestra_record {
     unsigned char data[VESTRA_MAX_VALUE];
 };
 
-typedef int (*vestra_dispatch_fn)(lua_State *L, int id);
-typedef void (*vestra_warn_fn)(const char *msg, int len);
+/* The managed dispatcher; a deferred result is described in the record it names through *deferred. */
+typedef int (*vestra_dispatch_fn)(lua_State *L, int id, struct vestra_record **deferred);
+typedef void (*vestra_warn_fn)(intptr_t owner, const char *msg, int len);
 
+/* Set once at init and never changed: the same for every state and thread. */
 static struct vestra_api api;
 static vestra_dispatch_fn dispatch;
 static vestra_warn_fn warn_sink;
-static struct vestra_record record;
 
 struct object_box { uint64_t magic; int64_t slot; };
 struct value_head { uint64_t magic; uint64_t tag; };
@@ -124,7 +127,6 @@ int vestra_init(const struct vestra_api *a, int api_size, int record_size, vestr
     return 1;
 }
 
-struct vestra_record *vestra_record(void) { return &record; }
 
 /* ---- from a host function's result code to what Lua sees ---- */
 
@@ -186,18 +188,18 @@ static void push_new_value(lua_State *L, int mt_ref, uint64_t tag, const unsigne
     api.setmetatable(L, -2);
 }
 
-static void push_deferred(lua_State *L)
+static void push_deferred(lua_State *L, const struct vestra_record *record)
 {
-    switch (record.kind) {
+    switch (record->kind) {
     case DEFERRED_STRING:
-        api.pushlstring(L, record.str, record.len);
+        api.pushlstring(L, record->str, record->len);
         break;
     case DEFERRED_VALUE:
-        push_new_value(L, record.ref1, record.tag, record.data, record.len);
+        push_new_value(L, record->ref1, record->tag, record->data, record->len);
         break;
     case DEFERRED_OBJECT: {
-        int cache_ref = record.ref1, mt_ref = record.ref2;
-        int64_t slot = record.slot;
+        int cache_ref = record->ref1, mt_ref = record->ref2;
+        int64_t slot = record->slot;
         push_new_object(L, cache_ref, mt_ref, slot);
         break;
     }
@@ -207,13 +209,13 @@ static void push_deferred(lua_State *L)
     }
 }
 
-static int finish(lua_State *L, int n)
+static int finish(lua_State *L, int n, const struct vestra_record *deferred)
 {
     if (n >= 0) {
         return n;
     }
-    if (n == RESULT_DEFERRED) {
-        push_deferred(L);
+    if (n == RESULT_DEFERRED && deferred != NULL) {
+        push_deferred(L, deferred);
         return 1;
     }
     if (n == RESULT_RAISE_WITH_WHERE && api.type(L, -1) == LUA_TSTRING) {
@@ -224,17 +226,25 @@ static int finish(lua_State *L, int n)
     return api.error(L);
 }
 
+/* One host operation, from the call to what Lua sees. */
+static inline int call_host(lua_State *L, int id)
+{
+    struct vestra_record *deferred = NULL;
+    int n = dispatch(L, id, &deferred);
+    return finish(L, n, deferred);
+}
+
 static int trampoline(lua_State *L)
 {
     int id = (int)(intptr_t)api.touserdata(L, upvalue(1));
-    return finish(L, dispatch(L, id));
+    return call_host(L, id);
 }
 
 /*
  * The first operations each get a C function of their own that knows its id, so that a call reads no
  * upvalue: that read is a fair share of a short call. Later ids use the trampoline above.
  */
-static int __attribute__((noinline)) call_id(lua_State *L, int id) { return finish(L, dispatch(L, id)); }
+static int __attribute__((noinline)) call_id(lua_State *L, int id) { return call_host(L, id); }
 #define POOLED(name, id) static int name(lua_State *L) { return call_id(L, id); }
 #define POOLED_REF(name, id) name,
 /* Each level its own macro: a macro cannot expand itself. */
@@ -261,13 +271,13 @@ static int member_lookup(lua_State *L)
         if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
             int id = (int)api.tointegerx(L, -1, NULL);
             api.settop(L, 2);
-            return finish(L, dispatch(L, id));
+            return call_host(L, id);
         }
         return member_error(L, "no member '");
     }
     if (api.type(L, upvalue(4)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, upvalue(4), NULL);
-        return finish(L, dispatch(L, id));
+        return call_host(L, id);
     }
     return member_error(L, "cannot index with '");
 }
@@ -285,7 +295,7 @@ static int member_error(lua_State *L, const char *what)
     api.pushvalue(L, upvalue(3));
     api.pushlstring(L, "'", 1);
     api.concat(L, 5);
-    return finish(L, RESULT_RAISE_WITH_WHERE);
+    return finish(L, RESULT_RAISE_WITH_WHERE, NULL);
 }
 
 static int object_index(lua_State *L)
@@ -305,7 +315,7 @@ static int object_index(lua_State *L)
         api.pushvalue(L, upvalue(5));
         api.rawget(L, 1);
         api.copy(L, -1, 1);
-        return finish(L, dispatch(L, id));
+        return call_host(L, id);
     }
     api.settop(L, 2);
     /* A method is cached in the object's own metatable. */
@@ -346,7 +356,7 @@ static int object_newindex(lua_State *L)
     api.pushvalue(L, 2);
     if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, -1, NULL);
-        return finish(L, dispatch(L, id));
+        return call_host(L, id);
     }
     if (api.type(L, 2) == LUA_TSTRING) {
         api.settop(L, 2);
@@ -355,7 +365,7 @@ static int object_newindex(lua_State *L)
     api.settop(L, 3);
     if (api.type(L, upvalue(4)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, upvalue(4), NULL);
-        return finish(L, dispatch(L, id));
+        return call_host(L, id);
     }
     api.settop(L, 2);
     return member_error(L, "cannot index with '");
@@ -369,7 +379,7 @@ static int static_index(lua_State *L)
     if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, -1, NULL);
         api.settop(L, 2);
-        return finish(L, dispatch(L, id));
+        return call_host(L, id);
     }
     /* Class tables read like tables: an unknown name is nil. */
     api.pushnil(L);
@@ -383,7 +393,7 @@ static int static_newindex(lua_State *L)
     if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, -1, NULL);
         api.settop(L, 3);
-        return finish(L, dispatch(L, id));
+        return call_host(L, id);
     }
     api.settop(L, 2);
     return member_error(L, "no writable static member '");
@@ -473,12 +483,13 @@ static void get_path(lua_State *L, const char *path, size_t len, int create)
 
 static int protected_op(lua_State *L)
 {
-    int op = (int)api.tointegerx(L, -1, NULL);
-    api.settop(L, -2);
+    const struct vestra_record *record = (const struct vestra_record *)api.touserdata(L, -1);
+    int op = (int)api.tointegerx(L, -2, NULL);
+    api.settop(L, -3);
     int n = api.gettop(L);
     struct vestra_record r;
     /* Copy the operands before anything allocates. */
-    memcpy(&r, &record, offsetof(struct vestra_record, data));
+    memcpy(&r, record, offsetof(struct vestra_record, data));
     switch (op) {
     case OP_PUSHSTRING:
         api.pushlstring(L, r.str, r.len);
@@ -487,7 +498,7 @@ static int protected_op(lua_State *L)
         push_new_object(L, r.ref1, r.ref2, r.slot);
         return 1;
     case OP_NEWVALUE:
-        push_new_value(L, r.ref1, r.tag, record.data, r.len);
+        push_new_value(L, r.ref1, r.tag, record->data, r.len);
         return 1;
     case OP_CREATETABLE:
         api.createtable(L, (int)r.slot, (int)r.tag);
@@ -526,10 +537,10 @@ static int protected_op(lua_State *L)
     case OP_LOAD: {
         char name[VESTRA_MAX_VALUE + 1];
         size_t nlen = 0;
-        while (nlen < VESTRA_MAX_VALUE && record.data[nlen] != 0) {
+        while (nlen < VESTRA_MAX_VALUE && record->data[nlen] != 0) {
             nlen++;
         }
-        memcpy(name, record.data, nlen);
+        memcpy(name, record->data, nlen);
         name[nlen] = 0;
         if (api.loadbufferx(L, r.str, r.len, name, "t") != LUA_OK) {
             return api.error(L);
@@ -571,17 +582,18 @@ static int protected_op(lua_State *L)
     }
 }
 
-/* Runs one operation under lua_pcall. Operands: the top nargs stack values and the shared record.
-   Returns the Lua status; on failure the error value is on top. */
-int vestra_protected(lua_State *L, int op, int nargs, int nresults)
+/* Runs one operation under lua_pcall. Operands: the top nargs stack values and the calling thread's
+   record. Returns the Lua status; on failure the error value is on top. */
+int vestra_protected(lua_State *L, struct vestra_record *record, int op, int nargs, int nresults)
 {
-    if (!api.checkstack(L, 4)) {
+    if (!api.checkstack(L, 5)) {
         return 4; /* LUA_ERRMEM: nothing was pushed */
     }
     api.pushcclosure(L, protected_op, 0);
     api.rotate(L, -(nargs + 1), 1);
     api.pushinteger(L, op);
-    return api.pcallk(L, nargs + 1, nresults, 0, 0, NULL);
+    api.pushlightuserdata(L, record);
+    return api.pcallk(L, nargs + 2, nresults, 0, 0, NULL);
 }
 
 /* Prepares a host-to-Lua call: the message handler, then the function from the registry.
@@ -648,32 +660,54 @@ uint64_t vestra_value_tag(lua_State *L, int idx)
 
 /* ---- warnings (errors in finalisers arrive here) ---- */
 
-static char warn_buffer[1024];
-static size_t warn_length;
+/* A warning is sent in pieces; each state gathers its own, in a userdata the registry keeps, so
+   two states warning from two threads never mix their texts. */
+struct warn_state {
+    intptr_t owner; /* the managed side's handle of the server that hears it */
+    size_t length;
+    char buffer[1024];
+};
 
 static void warn_function(void *ud, const char *msg, int tocont)
 {
-    (void)ud;
+    struct warn_state *w = (struct warn_state *)ud;
     size_t n = strlen(msg);
-    if (warn_length == 0 && !tocont && n > 0 && msg[0] == '@') {
+    if (w->length == 0 && !tocont && n > 0 && msg[0] == '@') {
         return; /* control message */
     }
-    if (n > sizeof(warn_buffer) - 1 - warn_length) {
-        n = sizeof(warn_buffer) - 1 - warn_length;
+    if (n > sizeof(w->buffer) - 1 - w->length) {
+        n = sizeof(w->buffer) - 1 - w->length;
     }
-    memcpy(warn_buffer + warn_length, msg, n);
-    warn_length += n;
+    memcpy(w->buffer + w->length, msg, n);
+    w->length += n;
     if (!tocont) {
-        warn_buffer[warn_length] = 0;
-        size_t len = warn_length;
-        warn_length = 0;
+        w->buffer[w->length] = 0;
+        size_t len = w->length;
+        w->length = 0;
         if (warn_sink) {
-            warn_sink(warn_buffer, (int)len);
+            warn_sink(w->owner, w->buffer, (int)len);
         }
     }
 }
 
-void vestra_install_warnings(lua_State *L)
+static int install_warnings(lua_State *L)
 {
-    api.setwarnf(L, warn_function, NULL);
+    intptr_t owner = (intptr_t)api.touserdata(L, 1);
+    struct warn_state *w = (struct warn_state *)api.newuserdatauv(L, sizeof(struct warn_state), 0);
+    w->owner = owner;
+    w->length = 0;
+    api.rawsetp(L, LUA_REGISTRYINDEX, (const void *)&warn_function);
+    api.setwarnf(L, warn_function, w);
+    return 0;
+}
+
+/* Sends the state's warnings to the server named by owner. Returns the Lua status. */
+int vestra_install_warnings(lua_State *L, intptr_t owner)
+{
+    if (!api.checkstack(L, 3)) {
+        return 4;
+    }
+    api.pushcclosure(L, install_warnings, 0);
+    api.pushlightuserdata(L, (void *)owner);
+    return api.pcallk(L, 1, 0, 0, 0, NULL);
 }

@@ -14,7 +14,9 @@ public class AssetLoadTests
 
         var text = Assert.IsType<TextAsset>(bundle.LoadAsset("ui/readme.txt"));
         var data = Assert.IsType<DataAsset>(bundle.LoadAsset("ui/items.json"));
-        var texture = Assert.IsType<RawAsset>(bundle.LoadAsset("ui/logo.png"));
+        var material = Assert.IsType<RawAsset>(bundle.LoadAsset("ui/button.mat"));
+        // Textures decode without any registration; bytes that are no image give nothing.
+        Assert.Null(bundle.LoadAsset("ui/logo.png"));
 
         Assert.Equal("hello, bundle", text.Text);
         using (var json = data.ParseJson())
@@ -22,8 +24,8 @@ public class AssetLoadTests
             Assert.Equal(3, json.RootElement.GetProperty("items").GetArrayLength());
         }
 
-        Assert.Equal(AssetKind.Texture, texture.Kind);
-        Assert.Equal("not really a png", Encoding.UTF8.GetString(texture.Bytes.Span));
+        Assert.Equal(AssetKind.Material, material.Kind);
+        Assert.Equal("no decoder reads this", Encoding.UTF8.GetString(material.Bytes.Span));
         bundle.Unload(true);
     }
 
@@ -67,7 +69,7 @@ public class AssetLoadTests
         var names = bundle.GetAllAssetNames();
         names[0] = "changed";
 
-        Assert.Equal(["ui/readme.txt", "ui/items.json", "ui/logo.png"], bundle.GetAllAssetNames());
+        Assert.Equal(["ui/readme.txt", "ui/items.json", "ui/logo.png", "ui/button.mat"], bundle.GetAllAssetNames());
         Assert.True(bundle.Contains("ui/logo.png"));
         bundle.Unload(true);
     }

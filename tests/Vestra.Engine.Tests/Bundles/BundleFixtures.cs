@@ -25,7 +25,8 @@ internal static class BundleFixtures
         "ui",
         ("ui/readme.txt", AssetKind.Text, "hello, bundle"),
         ("ui/items.json", AssetKind.Data, "{\"items\":[1,2,3]}"),
-        ("ui/logo.png", AssetKind.Texture, "not really a png"));
+        ("ui/logo.png", AssetKind.Texture, "not really a png"),
+        ("ui/button.mat", AssetKind.Material, "no decoder reads this"));
 
     public static AssetBundle Open(byte[] bytes)
     {

@@ -22,7 +22,31 @@ public sealed class PlatformStateTests : IDisposable
         Assert.Equal([(1920, 1080)], changes);
         Assert.Equal((1920, 1080, false), (screen.Width, screen.Height, screen.FullScreen));
         Assert.Equal((1280, 720), (screen.DisplayWidth, screen.DisplayHeight));
-        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetResolution(0, 720, false));
+        Assert.ThrowsAny<ArgumentException>(() => screen.SetResolution(0, 720, false));
+    }
+
+    /// <summary>A size the device cannot render to, or one that would take gigabytes, is refused before anything changes.</summary>
+    [Theory]
+    [InlineData(16385, 16)]
+    [InlineData(16, 16385)]
+    [InlineData(16384, 16384)]
+    [InlineData(8193, 4096)]
+    [InlineData(-1, 720)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_resolution_beyond_the_device_or_the_pixel_budget_is_refused_and_changes_nothing(int width, int height)
+    {
+        var screen = _engine.Runtime.Screen;
+        int changes = 0;
+        screen.ResolutionChanged += (_, _) => changes++;
+
+        var error = Assert.ThrowsAny<ArgumentException>(() => screen.SetResolution(width, height, false));
+
+        Assert.StartsWith($"Screen.SetResolution: the game cannot render at {width}x{height}; each side must be 1 to 16384", error.Message, StringComparison.Ordinal);
+        Assert.Contains("33,554,432 pixels", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0, changes);
+        screen.SetResolution(7680, 4320, false);
+        screen.SetResolution(16384, 2048, false);
+        Assert.Equal((16384, 2048, 2), (screen.Width, screen.Height, changes));
     }
 
     [Fact]

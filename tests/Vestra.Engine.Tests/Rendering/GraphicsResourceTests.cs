@@ -111,7 +111,11 @@ public class GraphicsResourceTests
     {
         using var h = new HeadlessRuntime();
         using var mesh = new Mesh("broken") { Vertices = new System.Numerics.Vector3[3] };
-        mesh.SetTriangles([0, 1, 3], 0);
+        mesh.SetTriangles([0, 1, 2], 0);
+
+        // The setters refuse such an index; an edit in place is only seen when the mesh is made.
+        mesh.GetTriangles(0)[2] = 3;
+        mesh.MarkTrianglesChanged();
 
         var error = Assert.Throws<InvalidOperationException>(() => mesh.NativeHandle);
 

@@ -37,6 +37,30 @@ public class PrimitiveMeshTests
         Assert.Equal((new Vector3(-1.5f), new Vector3(1.5f)), cube.GetBounds());
     }
 
+    [Theory]
+    [InlineData(1_000_000, 100)]
+    [InlineData(255, 256)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(2, 16)]
+    [InlineData(24, 1)]
+    [InlineData(-5, -5)]
+    public void A_sphere_beyond_the_vertex_budget_or_too_coarse_to_close_is_refused_before_it_is_built(int segments, int rings)
+    {
+        var error = Assert.Throws<ArgumentException>(() => PrimitiveMeshes.CreateSphere(1f, segments, rings));
+
+        Assert.StartsWith($"PrimitiveMeshes.CreateSphere: {segments} segments and {rings} rings do not make a sphere", error.Message, StringComparison.Ordinal);
+        Assert.Contains("65,536 vertices", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_finest_sphere_within_the_budget_is_built_whole()
+    {
+        using var sphere = PrimitiveMeshes.CreateSphere(1f, 255, 255);
+
+        Assert.Equal(PrimitiveMeshes.MaxVertices, sphere.VertexCount);
+        sphere.Validate();
+    }
+
     private static Mesh Create(string kind) => kind switch
     {
         "cube" => PrimitiveMeshes.CreateCube(),

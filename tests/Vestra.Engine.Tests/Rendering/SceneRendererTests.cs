@@ -396,6 +396,86 @@ public class SceneRendererTests
         Assert.True(material.SetPass(1));
     }
 
+    /// <summary>
+    /// One object's bad data costs that object's draw, never the frame: a mesh left unfit by a new vertex
+    /// count, a renderer that throws while it collects, and a queued draw of a broken mesh are each skipped
+    /// and named in the log once, while everything else draws, in every frame, until the data is fixed.
+    /// </summary>
+    [Fact]
+    public void An_object_that_cannot_be_drawn_is_skipped_and_named_once_and_the_frame_goes_on()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var h = new HeadlessRuntime();
+            h.AddCamera("Eye");
+            h.AddCube("Before");
+            var grown = h.AddCube("Grown");
+            var mesh = grown.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+            mesh.Vertices = new Vector3[mesh.VertexCount + 1];
+            new SceneObject("Thrower").AddComponent<ThrowingRenderer>();
+            using var queued = new Mesh("queued") { Vertices = new Vector3[3], Triangles = [0, 1, 2] };
+            queued.Triangles[2] = 5;
+            queued.MarkTrianglesChanged();
+            var material = new Material(Shader.Find(BuiltinShaders.Unlit)!);
+            h.AddCube("After");
+
+            for (int frame = 0; frame < 3; frame++)
+            {
+                h.Renderer.DrawMesh(queued, Matrix4x4.Identity, material);
+                h.Runtime.RunFrame();
+                Assert.Equal(["Before", "After"], h.LastFrame.Draws.Select(d => d.Source));
+            }
+
+            var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            Assert.Equal(3, errors.Count);
+            Assert.Single(errors, e => e.StartsWith("MeshRenderer on 'Grown' is not drawn: Mesh 'Grown mesh' has 25 vertices but 24 Normals", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.StartsWith("ThrowingRenderer on 'Thrower' is not drawn: bad renderer data", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.StartsWith("A draw of mesh 'queued' is not drawn: Mesh 'queued' sub-mesh 0 refers to vertex 5 of 3", StringComparison.Ordinal));
+
+            mesh.Normals = new Vector3[mesh.VertexCount];
+            mesh.Uv = new Vector2[mesh.VertexCount];
+            h.Runtime.RunFrame();
+            Assert.Equal(["Before", "Grown", "After"], h.LastFrame.Draws.Select(d => d.Source));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    /// <summary>A camera whose target the device fails to make (a driver's incomplete framebuffer) is skipped; the other cameras render.</summary>
+    [Fact]
+    public void A_camera_whose_target_cannot_be_made_is_skipped_and_named_once()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        string folder = Path.Combine(Path.GetTempPath(), "vestra-render-tests-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var device = new NoRenderTargetsDevice();
+            using (var runtime = new EngineRuntime(new EngineOptions { Graphics = device, DataFolder = folder }))
+            {
+                using var target = new RenderTexture(64, 64, 24, name: "unmakeable");
+                var broken = new SceneObject("Broken").AddComponent<Camera>();
+                broken.TargetTexture = target;
+                new SceneObject("Fine").AddComponent<Camera>().Depth = 1;
+
+                runtime.RunFrame();
+                runtime.RunFrame();
+
+                Assert.Equal(["Fine"], device.Inner.LastFrame.Cameras.Select(c => c.Name));
+                Assert.Single(log.Messages, m => m.StartsWith("Camera on 'Broken' does not render: the framebuffer is incomplete", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static ShaderPass Pass(string name) => new(name, "void main() { gl_Position = vec4(0.0); }", "void main() { vs_FragColor = vec4(1.0); }");
 
     private sealed class OutlineLikeStep : Component
@@ -426,6 +506,67 @@ public class SceneRendererTests
             immediate.PopMatrix();
             RenderTexture.ReleaseTemporary(mask);
         }
+    }
+
+    private sealed class ThrowingRenderer : Renderer
+    {
+        protected internal override void Collect(DrawCollector collector)
+        {
+            collector.Add(PrimitiveMeshes.CreateQuad(), 0, new Material(Shader.Find(BuiltinShaders.Unlit)!), Matrix4x4.Identity);
+            throw new InvalidOperationException("bad renderer data");
+        }
+    }
+
+    /// <summary>The headless device, except that it fails to make any render texture.</summary>
+    private sealed class NoRenderTargetsDevice : IGraphicsDevice
+    {
+        public HeadlessGraphicsDevice Inner { get; } = new();
+
+        public int MaxTextureSize => Inner.MaxTextureSize;
+
+        public nint CreateRenderTexture(RenderTexture texture) => throw new InvalidOperationException("the framebuffer is incomplete");
+
+        public void Attach(SceneRenderer renderer) => Inner.Attach(renderer);
+
+        public void BeginFrame() => Inner.BeginFrame();
+
+        public void Present() => Inner.Present();
+
+        public nint CreateTexture(Texture2D texture) => Inner.CreateTexture(texture);
+
+        public void UpdateTexture(Texture2D texture, nint handle, int x, int y, int width, int height) => Inner.UpdateTexture(texture, handle, x, y, width, height);
+
+        public void UpdateSampling(Texture texture, nint handle) => Inner.UpdateSampling(texture, handle);
+
+        public void ReleaseTexture(Texture2D texture, nint handle) => Inner.ReleaseTexture(texture, handle);
+
+        public void ReleaseRenderTexture(RenderTexture texture, nint handle) => Inner.ReleaseRenderTexture(texture, handle);
+
+        public nint CreateMesh(Mesh mesh) => Inner.CreateMesh(mesh);
+
+        public void UpdateMesh(Mesh mesh, nint handle, MeshChanges changes) => Inner.UpdateMesh(mesh, handle, changes);
+
+        public void ReleaseMesh(Mesh mesh, nint handle) => Inner.ReleaseMesh(mesh, handle);
+
+        public nint CreateInstanceMatrices(InstanceMatrices instances) => Inner.CreateInstanceMatrices(instances);
+
+        public void UpdateInstanceMatrices(InstanceMatrices instances, nint handle) => Inner.UpdateInstanceMatrices(instances, handle);
+
+        public void ReleaseInstanceMatrices(InstanceMatrices instances, nint handle) => Inner.ReleaseInstanceMatrices(instances, handle);
+
+        public void BeginCamera(in CameraRenderInfo camera) => Inner.BeginCamera(camera);
+
+        public void EndCamera() => Inner.EndCamera();
+
+        public void DrawMesh(in MeshDrawCommand draw) => Inner.DrawMesh(draw);
+
+        public void DrawImmediate(in ImmediateDrawCommand draw) => Inner.DrawImmediate(draw);
+
+        public void DrawScreenQuads(nint textureHandle, ReadOnlySpan<ScreenVertex> vertices) => Inner.DrawScreenQuads(textureHandle, vertices);
+
+        public bool ReadPixels(RenderTexture? source, Span<byte> rgba) => Inner.ReadPixels(source, rgba);
+
+        public void Dispose() => Inner.Dispose();
     }
 
     private sealed class RenderSelfStep : Component

@@ -67,12 +67,10 @@ public sealed class BundleFixture : IDisposable
 
     public BundleFixture()
     {
-        GfxPluginNox2DVestra.ResetStaticState();
-        GameManager.ResetStaticState();
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
         Log.AddSink(LogSink);
         State = new KeraLua.Lua(openLibs: true);
-        GfxPluginNox2DVestra._luaState = State.Handle;
+        HostContext.For(Runtime).HandOverLuaState(State.Handle);
         Game = new SceneObject("GameManager").AddComponent<GameManager>();
         Runtime.RunFrame();
         Assert.True(Game.boLuaSvrInitEnd);
@@ -157,9 +155,6 @@ public sealed class BundleFixture : IDisposable
         Log.RemoveSink(LogSink);
         Runtime.Dispose();
         State.Dispose();
-        GfxPluginNox2DVestra.ResetStaticState();
-        GameManager.ResetStaticState();
-        ScriptHost.Current = null;
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

@@ -82,7 +82,7 @@ public sealed class DeliveryTests : IDisposable
         _f.Frame();
 
         Assert.Equal(["request e e:", "e failed 0"], _f.Events);
-        Assert.Contains("Failed to load AssetBundle! e", _f.LogSink.Messages);
+        Assert.Contains(_f.LogSink.Messages, m => m.StartsWith("Failed to load AssetBundle! e: ", StringComparison.Ordinal) && m.EndsWith(" at 18446744073709551615: the offset 18446744073709551615 lies past the end of the file (" + new FileInfo((string)_f.Svr.GetValue("PACK")!).Length + " bytes)", StringComparison.Ordinal));
     }
 
     [Theory]

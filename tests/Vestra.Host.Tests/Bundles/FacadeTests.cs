@@ -62,7 +62,6 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void ClearMemory_frees_what_the_assets_nothing_references_held_outside_the_managed_heap()
     {
-        TextureAssetDecoder.Register();
         Give("AB", TestImages.TextureBundle("images", "img.png", TestImages.Png3x2()));
         var texture = TextureOfUnreferencedAsset();
         _f.Run("held = AB:LoadAsset('img.png')");
@@ -92,7 +91,6 @@ public sealed class FacadeTests : IDisposable
     public void Before_the_game_manager_first_runs_GetGameManager_is_nil_and_the_bundle_operations_fail()
     {
         _f.Dispose();
-        GameManager.ResetStaticState();
         using var script = new ScriptFixture();
 
         script.Run("""

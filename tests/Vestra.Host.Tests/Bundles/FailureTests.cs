@@ -12,13 +12,16 @@ public sealed class FailureTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
-    [InlineData("refuse('d')", null)]
-    [InlineData("LuaHelper.LoadAssetBundleFromMemoryResult(true, 'd', nil)", "Failed to load AssetBundle, data is null! d")]
-    [InlineData("LuaHelper.LoadAssetBundleFromMemoryResult(true, 'd', 'not a bundle')", "Failed to load AssetBundle! d")]
-    [InlineData("LuaHelper.LoadAssetBundleFromFileResult(true, 'd', 'no/such/file.pak', '0')", "Failed to load AssetBundle! d")]
-    [InlineData("LuaHelper.LoadAssetBundleFromFileResult(false, 'd', nil, nil)", null)]
-    public void A_failed_dependency_fails_every_record_that_holds_it_once_the_rest_of_each_set_has_finished(string failure, string? logLine)
+    [InlineData("refuse('d')", "Failed to load AssetBundle! d: the game's answer to AssetBundleMakeRequest says it cannot be fetched")]
+    [InlineData("LuaHelper.LoadAssetBundleFromMemoryResult(true, 'd', nil)", "Failed to load AssetBundle! d: the game's answer to AssetBundleMakeRequest gave no bytes")]
+    [InlineData("LuaHelper.LoadAssetBundleFromMemoryResult(true, 'd', 'not a bundle')", "Failed to load AssetBundle! d: bytes (12): too short for a bundle header")]
+    [InlineData("LuaHelper.LoadAssetBundleFromFileResult(true, 'd', 'no/such/file.pak', '0')", "Failed to load AssetBundle! d: GAME/no/such/file.pak at 0: no such file")]
+    [InlineData("LuaHelper.LoadAssetBundleFromFileResult(false, 'd', nil, nil)", "Failed to load AssetBundle! d: the game's answer to AssetBundleMakeRequest says it cannot be fetched")]
+    public void A_failed_dependency_fails_every_record_that_holds_it_once_the_rest_of_each_set_has_finished(string failure, string logLine)
     {
+        // A relative path is the game folder's, as the game's require sees it, not the working directory's.
+        _f.Runtime.GameFolder = _f.DataFolder;
+        logLine = logLine.Replace("GAME", _f.DataFolder, StringComparison.Ordinal);
         _f.Run("LuaHelper.LoadAssetBundleAsync('b', ok('b'), ko('b'), true)");
         _f.Run("LuaHelper.LoadAssetBundleAsync('f', ok('f'), ko('f'), false)");
         _f.Run("LuaHelper.LoadAssetBundleAsync('c', ok('c'), ko('c'), false)");
@@ -33,10 +36,34 @@ public sealed class FailureTests : IDisposable
         Assert.Equal(["notify b d 3", "notify b b 2", "b failed 0", "f failed 0", "c failed 0"], _f.Events);
         Assert.Equal(["b", "f", "c"], _f.Manager.m_LoadedList.Keys.Where(k => k != "manifest"));
         Assert.Null(_f.Manager.m_ABUseList["d"].GetAssetBundle());
-        if (logLine is not null)
-        {
-            Assert.Contains(logLine, _f.LogSink.Messages);
-        }
+
+        // Said once, with its cause, in the log and in the error bar; the roots that held it name it.
+        Assert.Single(_f.LogSink.Messages, m => m == logLine);
+        Assert.Contains("Failed to load AssetBundle! b: its dependency \"d\" did not load", _f.LogSink.Messages);
+        Assert.Contains("Failed to load AssetBundle! f: its dependency \"d\" did not load", _f.LogSink.Messages);
+        var shown = _f.Runtime.ScriptErrors.Snapshot().Single(e => e.Place == "Failed to load AssetBundle! d");
+        Assert.False(shown.IsLuaError);
+        Assert.Equal(0, _f.Runtime.ScriptErrors.TotalCount);
+    }
+
+    [Fact]
+    public void A_bundle_answered_with_a_relative_path_opens_from_the_game_folder_and_a_name_the_manifest_does_not_know_is_said()
+    {
+        var game = Path.Combine(_f.DataFolder, "game");
+        Directory.CreateDirectory(Path.Combine(game, "res"));
+        File.WriteAllBytes(Path.Combine(game, "res", "y"), TestBundles.All["y"]);
+        _f.Runtime.GameFolder = game;
+
+        _f.Run("LuaHelper.LoadAssetBundleAsync('y', ok('y'), ko('y'), false)");
+        _f.Run("answered('y') LuaHelper.LoadAssetBundleFromFileResult(true, 'y', 'res/y', '0')");
+        _f.Frame();
+        _f.Run("LuaHelper.LoadAssetBundleAsync('tilte', ok('tilte'), ko('tilte'), false)");
+        _f.Run("refuse('tilte')");
+        _f.Frame();
+
+        Assert.Contains("y ok y", _f.Events);
+        Assert.Contains("tilte failed 0", _f.Events);
+        Assert.Contains("Failed to load AssetBundle! tilte: the game's answer to AssetBundleMakeRequest says it cannot be fetched; the manifest \"manifest\" lists no bundle of that name", _f.LogSink.Messages);
     }
 
     [Fact]

@@ -118,7 +118,8 @@ public sealed class ReentrancyTests : IDisposable
                 break;
         }
 
-        Assert.Empty(_f.Errors);
+        // The refused bundles say so (with their cause); nothing else may go wrong.
+        Assert.DoesNotContain(_f.Errors, e => !e.StartsWith(AssetBundleManager.OpenFailed, StringComparison.Ordinal));
     }
 
     private static string Call(string call) => call switch

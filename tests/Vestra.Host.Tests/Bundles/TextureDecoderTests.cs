@@ -14,7 +14,6 @@ public sealed class TextureDecoderTests : IDisposable
 
     public TextureDecoderTests()
     {
-        TextureAssetDecoder.Register();
         Log.AddSink(_log);
     }
 

@@ -62,6 +62,16 @@ public sealed class ScriptErrorScreenTests : IDisposable
         Assert.Equal(string.Empty, _screen.NoticeText);
     }
 
+    [Fact]
+    public void A_content_problem_shows_in_the_bar_as_itself_and_counts_as_no_Lua_error()
+    {
+        _runtime.ScriptErrors.ReportProblem("Failed to load AssetBundle! title", "/games/g/bundles/title at 0: no such file");
+        _runtime.RunFrame();
+
+        Assert.Equal("Failed to load AssetBundle! title: /games/g/bundles/title at 0: no such file", _screen.NoticeText);
+        Assert.Equal(0, _runtime.ScriptErrors.TotalCount);
+    }
+
     // A message longer than one text mesh holds (16,384 characters) used to end the process while the
     // screen laid it out; the screen shows its start, the log has it whole.
     [Theory]

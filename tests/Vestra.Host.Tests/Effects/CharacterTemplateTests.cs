@@ -28,7 +28,6 @@ public sealed class CharacterTemplateTests : IDisposable
 
     public CharacterTemplateTests()
     {
-        TextureAssetDecoder.Register();
         CharacterAssets.RegisterDecoders();
     }
 

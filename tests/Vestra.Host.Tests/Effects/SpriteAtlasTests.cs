@@ -11,7 +11,6 @@ public sealed class SpriteAtlasTests : IDisposable
 {
     private readonly TimedScene _scene = new();
 
-    public SpriteAtlasTests() => TextureAssetDecoder.Register();
 
     public void Dispose() => _scene.Dispose();
 

@@ -22,7 +22,7 @@ internal sealed class AttachedGame : IDisposable
         Scene = new HostScene(width, height, logoAnimation: false, plugin: false);
         State = new KeraLua.Lua(openLibs: true);
         Manager.Options = new GameManagerOptions();
-        GfxPluginNox2DVestra._luaState = State.Handle;
+        HostContext.For(Scene.Runtime).HandOverLuaState(State.Handle);
         Scene.RunFrames();
         Assert.True(Manager.boLuaSvrInitEnd && Manager.svr is not null, "The binding layer did not attach.");
     }

@@ -147,7 +147,6 @@ public class FacadeBeforeTheGameManagerTests
     [InlineData("LuaHelper.SendGetVestraWebRequest('http://127.0.0.1:1/', function() end, function() end)")]
     public void Forwarding_operations_raise_a_Lua_error(string call)
     {
-        GameManager.ResetStaticState();
         using var f = new ScriptFixture();
 
         f.Run($"local ok, err = pcall(function() return {call} end) assert(not ok and err:find('the game manager has not run yet', 1, true), tostring(err))");

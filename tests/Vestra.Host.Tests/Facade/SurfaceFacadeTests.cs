@@ -44,6 +44,52 @@ public sealed class SurfaceFacadeTests : IDisposable
         Assert.Equal([true, "true"], _game.Call("Try", "return LuaHelper.CheckSurfaceUpdateIns(-1)"));
     }
 
+    [Fact]
+    public void Copies_moved_in_place_from_Lua_go_to_the_GPU_again_without_a_new_array()
+    {
+        _game.Run("""
+            LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0), Vector3(2, 0, 0) }, {}, {})
+            lawn = stones:GetComponent("SurfaceGpuInstance")
+            function Sway(y)
+                for i = 0, 1 do
+                    lawn:SetSurfaceUpdateMatrix(i, Matrix4x4.TRS(Vector3(i, y, 0), Quaternion.identity, Vector3(1, 1, 1)))
+                end
+            end
+            Sway(1)
+            """);
+        var surface = _template.GetComponent<SurfaceGpuInstance>()!;
+        var placed = surface.drawMeshMatrices!;
+        _game.Scene.RunFrames();
+        int uploads = surface.GpuMatrices!.UploadCount;
+
+        // The test's own way in (a call with arguments and results) allocates the same for 1 sway or 101.
+        _game.Run("function SwayTimes(n) for k = 1, n do Sway(3) end end");
+        _game.Call("SwayTimes", 1);
+        long once = Allocated(() => _game.Call("SwayTimes", 1));
+        long allocated = Allocated(() => _game.Call("SwayTimes", 101)) - once;
+        _game.Scene.RunFrames();
+
+        Assert.Same(placed, surface.drawMeshMatrices);
+        Assert.Equal([3f, 3f], placed.Select(m => m.Translation.Y));
+        Assert.Equal(uploads + 1, surface.GpuMatrices.UploadCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData("stones:GetComponent('SurfaceGpuInstance'):SetSurfaceUpdateMatrix(2, Matrix4x4.identity)", "copies 0 to 1")]
+    [InlineData("stones:GetComponent('SurfaceGpuInstance'):SetSurfaceUpdateMatrix(-1, Matrix4x4.identity)", "copies 0 to 1")]
+    [InlineData("SceneObject('Fresh'):AddComponent(SurfaceGpuInstance()):SetSurfaceUpdateMatrix(0, Matrix4x4.identity)", "no copies yet")]
+    public void A_copy_moved_in_place_outside_the_placement_is_a_script_error_that_keeps_the_copies(string call, string named)
+    {
+        _game.Run("LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0), Vector3(2, 0, 0) }, {}, {})");
+
+        var result = _game.Call("Try", call);
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains(named, (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal([1f, 2f], _template.GetComponent<SurfaceGpuInstance>()!.drawMeshMatrices!.Select(m => m.Translation.X));
+    }
+
     [Theory]
     [InlineData("LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0) }, nil, {})", "rotations")]
     [InlineData("LuaHelper.SetSurfaceUpdateInfo(stones, { Vector3(1, 0, 0) }, {}, nil)", "scales")]
@@ -55,5 +101,12 @@ public sealed class SurfaceFacadeTests : IDisposable
 
         Assert.Equal(false, result[0]);
         Assert.Contains(named, (string)result[1]!, StringComparison.Ordinal);
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

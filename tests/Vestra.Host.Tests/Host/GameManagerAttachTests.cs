@@ -71,7 +71,7 @@ public sealed class GameManagerAttachTests : IDisposable
         Assert.Empty(_attach);
         Assert.False(Manager.boLuaSvrInitialized);
 
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
         _scene.RunFrames(4);
 
         Assert.Equal(["create 4660", "init with the stored server", "init returned, ready True"], _attach);
@@ -85,7 +85,7 @@ public sealed class GameManagerAttachTests : IDisposable
     [Fact]
     public void A_Lua_state_that_is_there_at_the_first_run_is_attached_within_it()
     {
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
 
         _scene.RunFrames();
 
@@ -116,7 +116,7 @@ public sealed class GameManagerAttachTests : IDisposable
                 Volatile.Write(ref rehearsalDone, 1);
                 rehearsal.SetResult();
             });
-            GfxPluginNox2DVestra._luaState = 0x1234;
+            HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
             _scene.RunFrames();
         }
         finally
@@ -133,14 +133,37 @@ public sealed class GameManagerAttachTests : IDisposable
     }
 
     [Fact]
-    public void A_warm_up_that_never_ends_holds_the_attach_for_the_bound_only_and_says_so()
+    public void A_warm_up_that_outlasts_the_bound_is_asked_to_stop_and_the_attach_still_waits_for_its_end()
     {
+        // Never beside it: a slow rehearsal costs time, never an attach that runs along with it.
         var bound = AttachWarmUp.WaitBound;
         AttachWarmUp.WaitBound = TimeSpan.FromMilliseconds(50);
-        AttachWarmUp.UseRehearsal(new TaskCompletionSource().Task);
+        var rehearsal = new TaskCompletionSource();
+        int rehearsalDone = 0;
+        Manager.Options = Manager.Options with
+        {
+            InitServer = (_, done) =>
+            {
+                _attach.Add(Volatile.Read(ref rehearsalDone) == 1 ? "init after the rehearsal" : "init during the rehearsal");
+                done();
+            },
+        };
+        AttachWarmUp.UseRehearsal(rehearsal.Task);
         try
         {
-            GfxPluginNox2DVestra._luaState = 0x1234;
+            _ = Task.Run(async () =>
+            {
+                // It ends once asked to, as the rehearsal does after the registration under way.
+                while (!AttachWarmUp.StopRequested)
+                {
+                    await Task.Delay(10);
+                }
+
+                await Task.Delay(200);
+                Volatile.Write(ref rehearsalDone, 1);
+                rehearsal.SetResult();
+            });
+            HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
             _scene.RunFrames();
         }
         finally
@@ -150,7 +173,9 @@ public sealed class GameManagerAttachTests : IDisposable
         }
 
         Assert.True(Manager.boLuaSvrInitEnd);
+        Assert.Equal(["create 4660", "init after the rehearsal"], _attach);
         Assert.Equal(1, _scene.Logged.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("The Lua attach's warm-up has not finished", StringComparison.Ordinal)));
+        Assert.Single(_scene.Logged.Entries, e => e.Message.StartsWith("The Lua attach's warm-up ended after", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -178,7 +203,7 @@ public sealed class GameManagerAttachTests : IDisposable
         Assert.Equal(1920, Manager.m_nSceenWidth);
         Assert.Empty(_scene.ScreenSizesApplied);
 
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
         _scene.RunFrames();
 
         Assert.Equal([new VestraScreenSize(1920, 960, 2000, 1000)], _scene.ScreenSizesApplied);
@@ -189,7 +214,7 @@ public sealed class GameManagerAttachTests : IDisposable
     [Fact]
     public void An_attach_before_the_resolution_applies_nothing_and_the_later_fix_tells_the_activity_itself()
     {
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
         _scene.RunFrames(2);
         Assert.True(Manager.boLuaSvrInitEnd);
         Assert.Equal(0, Manager.m_nSceenWidth);
@@ -207,7 +232,7 @@ public sealed class GameManagerAttachTests : IDisposable
     public void Without_a_wired_binding_server_the_attach_fails_once_with_the_fix_in_the_log()
     {
         Manager.Options = Manager.Options with { CreateServer = _ => throw new InvalidOperationException("No Lua binding server is wired") };
-        GfxPluginNox2DVestra._luaState = 0x1234;
+        HostContext.For(_scene.Runtime).HandOverLuaState(0x1234);
 
         _scene.RunFrames(3);
 

@@ -41,7 +41,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
         }
 
         Assert.Equal(["解压资源过程不产生流量，请稍候...(0%)", "解压资源过程不产生流量，请稍候...(37%)", "解压资源过程不产生流量，请稍候...(99%)", null], shown);
-        Assert.Equal((0, 0), (GfxPluginNox2DVestra._gameResetSfdFlag, GfxPluginNox2DVestra._gameStartFlag));
+        Assert.Equal((0, 0), (HostContext.For(_scene.Runtime).GameResetSfdFlag, HostContext.For(_scene.Runtime).GameStartFlag));
 
         _scene.RunFrames(2);
         Assert.Empty(FakeNox2D.CallsIn(5));
@@ -58,7 +58,7 @@ public sealed class GfxPluginFrameSequenceTests : IDisposable
         Assert.Equal(["ApplicationUpdate 0"], FakeNox2D.CallsIn(11));
         Assert.Equal(1, _scene.CountLogged(Waiting));
         Assert.Equal(FakeNox2D.LuaStateHandle, GfxPluginNox2DVestra.GetNox2DLuaState());
-        Assert.Equal((0, 1), (GfxPluginNox2DVestra._gameResetSfdFlag, GfxPluginNox2DVestra._gameStartFlag));
+        Assert.Equal((0, 1), (HostContext.For(_scene.Runtime).GameResetSfdFlag, HostContext.For(_scene.Runtime).GameStartFlag));
     }
 
     [Fact]

@@ -16,8 +16,6 @@ internal sealed class HostScene : IDisposable
 {
     public HostScene(int width = 1280, int height = 720, bool gameManager = true, bool logoAnimation = true, bool plugin = true)
     {
-        GfxPluginNox2DVestra.ResetStaticState();
-        GameManager.ResetStaticState();
         FakeNox2D.Install();
         DataFolder = Directory.CreateTempSubdirectory("vestra-host-").FullName;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = DataFolder, ScreenWidth = width, ScreenHeight = height });
@@ -115,8 +113,6 @@ internal sealed class HostScene : IDisposable
     {
         Log.RemoveSink(Logged);
         Runtime.Dispose();
-        GfxPluginNox2DVestra.ResetStaticState();
-        GameManager.ResetStaticState();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -26,9 +26,6 @@ internal sealed unsafe class ModelViewFixture : IDisposable
     {
         _scene = new HostScene(width, height, logoAnimation: false, plugin: false);
         _scene.RunFrames();
-        UIOutlineEffect.cam = null;
-        OutlineEffect.cam = null;
-        K3DModelViewHandles.ResetReports();
         K3DModelViewNativeBridge.Init();
         Table = FakeNox2D.Bridge;
 

@@ -64,14 +64,9 @@ public sealed class AttachWarmUpTests
         [
             L =>
             {
+                // The binding made this state: its extra space is not KeraLua's to read.
                 State = L;
-                var lua = KeraLua.Lua.FromIntPtr(L);
-                int top = lua.GetTop();
-                SawEveryListAndTheStandardLibraries = lua.GetGlobal("string") == KeraLua.LuaType.Table
-                    && lua.GetGlobal("SceneObject") == KeraLua.LuaType.Table
-                    && lua.GetGlobal("Sequence") == KeraLua.LuaType.Table
-                    && lua.GetGlobal("LuaHelper") == KeraLua.LuaType.Table;
-                lua.SetTop(top);
+                SawEveryListAndTheStandardLibraries = LuaSvr.FromState(L).DoString("assert(string.format and SceneObject and Sequence and LuaHelper)");
             },
         ];
     }

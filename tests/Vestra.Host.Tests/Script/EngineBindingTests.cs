@@ -91,6 +91,41 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal(true, _f.Svr.GetValue("handle.IsFinished"));
     }
 
+    /// <summary>What a hostile script hands the engine's meshes, primitives, textures and screen is a Lua error at its own line, naming the member.</summary>
+    [Theory]
+    [InlineData("mesh.Triangles = { 0, 1, 99999 }", "Mesh.Triangles: index 99999 (element 3) is not a vertex of mesh 'm', which has 3 (0 to 2).")]
+    [InlineData("mesh.Triangles = { 0, -1, 2 }", "Mesh.Triangles: index -1 (element 2) is not a vertex")]
+    [InlineData("Mesh('e').Triangles = { 0, 1, 2 }", "Mesh.Triangles: mesh 'e' has no vertices yet; set the vertices before the triangles.")]
+    [InlineData("mesh:SetTriangles({ 0, 1, 2 }, 100000000)", "Mesh.SetTriangles: sub-mesh 100000000 of mesh 'm' is not one of 0 to 255.")]
+    [InlineData("mesh.Vertices = {}", "Mesh.Vertices: mesh 'm' has triangles that use vertex 2, so 0 vertices are too few")]
+    [InlineData("mesh.Normals = { Vector3(0, 0, 1) }", "Mesh.Normals: mesh 'm' has 3 vertices, so it takes 3 Normals, not 1.")]
+    [InlineData("mesh.Uv2 = { Vector2(0, 0) }", "Mesh.Uv2: mesh 'm' has 3 vertices, so it takes 3 Uv2, not 1.")]
+    [InlineData("mesh.BoneIndices = { Vector4(0, 0, 0, 0) }", "Mesh.BoneIndices: mesh 'm' has 3 vertices, so it takes 3 BoneIndices, not 1.")]
+    [InlineData("PrimitiveMeshes.CreateSphere(1, 1000000, 100)", "PrimitiveMeshes.CreateSphere: 1000000 segments and 100 rings do not make a sphere")]
+    [InlineData("Screen.SetResolution(16385, 16, false)", "Screen.SetResolution: the game cannot render at 16385x16; each side must be 1 to 16384")]
+    [InlineData("Screen.SetResolution(16384, 16384, false)", "the whole at most 33,554,432 pixels.")]
+    [InlineData("RenderTexture(16385, 16, 24)", "A render texture is at most 16384x16384 on this device, got 16385x16.")]
+    [InlineData("Texture2D('t', 100000, 100000)", "A texture is 1 to 16384 pixels a side, got 100000x100000.")]
+    [InlineData("mesh.Validate(nil)", "bad argument #1 to 'Mesh.Validate' (Mesh expected, got nil)")]
+    public void A_value_the_engine_cannot_use_is_a_Lua_error_where_the_script_hands_it_over(string statement, string message)
+    {
+        _f.Run($$"""
+            mesh = Mesh('m')
+            mesh.Vertices = { Vector3(0, 0, 0), Vector3(1, 0, 0), Vector3(0, 1, 0) }
+            mesh.Triangles = { 0, 1, 2 }
+            ok, err = pcall(function()
+                {{statement}}
+            end)
+            mesh:Validate()
+            """);
+
+        Assert.Equal(false, _f.Svr.GetValue("ok"));
+        var error = Assert.IsType<string>(_f.Svr.GetValue("err"));
+        Assert.StartsWith("chunk:5: ", error, StringComparison.Ordinal);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Equal((1280, 720), (_f.Runtime.Screen.Width, _f.Runtime.Screen.Height));
+    }
+
     private sealed class NamedTaskRunner : Component
     {
         public int Steps { get; private set; }

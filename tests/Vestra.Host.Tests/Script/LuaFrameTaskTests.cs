@@ -141,5 +141,36 @@ public sealed class LuaFrameTaskTests : IDisposable
         Assert.Equal(0, _f.Svr.FunctionRefCount);
     }
 
+    /// <summary>
+    /// A task that destroys its own object ends there, whether the object goes at once or at the end of
+    /// the frame: its next yield leads nowhere, and the Lua thread is released once the resume is over.
+    /// </summary>
+    [Theory]
+    [InlineData("DestroyImmediate", "coroutine.yield(nil)")]
+    [InlineData("DestroyImmediate", "coroutine.yield(FrameWait.EndOfFrame)")]
+    [InlineData("DestroyImmediate", "coroutine.yield(Probe.TwoStepsThenBreak())")]
+    [InlineData("DestroyImmediate", "error('after the destroy')")]
+    [InlineData("Destroy", "coroutine.yield(nil)")]
+    public void A_task_that_destroys_its_own_object_ends_cleanly(string destroy, string then)
+    {
+        var doomed = _f.AddComponent<TaskRunner>("Doomed");
+        _f.Svr.SetValue("doomed", doomed);
+        _f.Run($$"""
+            handle = doomed:StartFrameTask(function()
+                coroutine.yield(nil)
+                Probe.Note('destroying')
+                doomed.SceneObject:{{destroy}}()
+                {{then}}
+                Probe.Note('still running')
+            end)
+            """);
+        RunFrames(4);
+
+        Assert.Equal(["2:destroying"], _events);
+        Assert.Equal(true, _f.Svr.GetValue("handle.IsFinished"));
+        Assert.Equal(0, _f.Svr.CoroutineCount);
+        Assert.DoesNotContain(_f.Errors, e => !e.Contains("after the destroy", StringComparison.Ordinal));
+    }
+
     private sealed class Probe;
 }

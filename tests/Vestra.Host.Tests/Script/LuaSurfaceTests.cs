@@ -141,6 +141,42 @@ public sealed partial class LuaSurfaceTests : IDisposable
         _f.Run("assert(KeyCode.Space == 32 and KeyCode.A == 65 and KeyCode.Escape == 256 and Input.GetKey(KeyCode.Space) and not Input.GetKey(KeyCode.A))");
     }
 
+    /// <summary>
+    /// A method written with '.' for ':' (<c>obj.SetActive(nil, true)</c>) is called with nil for its object:
+    /// every instance method of every registered type refuses that as Lua refuses a bad argument, naming
+    /// the member, instead of failing somewhere inside it.
+    /// </summary>
+    [Fact]
+    public void Every_instance_method_called_with_a_nil_object_is_a_bad_first_argument_naming_the_member()
+    {
+        var wrong = new List<string>();
+        int called = 0;
+        foreach (var type in _f.Svr.Registered.Where(d => d.Members.Any(m => m.Kind == LuaMemberKind.Method)))
+        {
+            if (InstanceOf(type.Type) is not { } instance)
+            {
+                wrong.Add($"{type.LuaName}: no object to find its methods on");
+                continue;
+            }
+
+            _f.Svr.SetValue("walk_obj", instance);
+            foreach (var m in type.Members.Where(m => m.Kind == LuaMemberKind.Method))
+            {
+                var parameters = m.Overloads.Select(o => o.Parameters).FirstOrDefault(p => p is not null) ?? [];
+                string arguments = string.Concat(ArgumentsFor(parameters).Split(", ", StringSplitOptions.RemoveEmptyEntries).Select(a => ", " + a));
+                _f.Run($"walk_ok, walk_error = pcall(walk_obj.{m.Name}, nil{arguments})");
+                string expected = $"bad argument #1 to '{type.LuaName}.{m.Name}' ({type.LuaName} expected, got nil)";
+                called++;
+                if (_f.Svr.GetValue("walk_ok") is not false || _f.Svr.GetValue("walk_error") is not string error || !error.EndsWith(expected, StringComparison.Ordinal))
+                {
+                    wrong.Add($"{type.LuaName}.{m.Name}: {_f.Svr.GetValue("walk_error") ?? "no error"}");
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {called} methods:\n" + string.Join("\n", wrong));
+    }
+
     private bool Answers(LuaTypeDescription type)
     {
         string name = type.LuaName;
@@ -231,6 +267,10 @@ public sealed partial class LuaSurfaceTests : IDisposable
             else if (p == typeof(bool))
             {
                 args.Add("false");
+            }
+            else if (p.IsArray)
+            {
+                args.Add("{}");
             }
             else if (p.IsPrimitive || p.IsEnum)
             {

@@ -73,7 +73,6 @@ public sealed class SurfaceScriptNamesTests : IDisposable
     [Fact]
     public void A_flip_book_takes_its_frames_from_an_atlas_loaded_from_a_bundle_and_plays_them()
     {
-        TextureAssetDecoder.Register();
         var writer = new AssetBundleWriter("sprites");
         writer.Add("sheet.png", AssetKind.Texture, TestImages.Png3x2());
         writer.Add("star.atlas", AssetKind.Data, Encoding.UTF8.GetBytes("""
@@ -143,11 +142,22 @@ public sealed class SurfaceScriptNamesTests : IDisposable
         _f.Svr.SetValue("records", File.ReadAllText(Path.Combine(s_stage, "arch.lightmap.json")));
         _f.Svr.SetValue("lightmap", new Texture2D("arch_lightmap0", 1, 1));
 
+        _f.Svr.SetValue("game", Path.Combine(Generator.FindRoot(), "game"));
+
         _f.Run("""
             local piece = ScenePiece.Build(description, records, lightmap)
             assert(piece.ChildCount > 0)
-            local stage = SurfaceStage.Create()
-            assert(stage.Name == "SurfaceStage" and stage:Find("Flipbook"):GetComponent("SpriteFrameAnimation").FrameCount == 8)
+            package.path = game .. "/?.lua;" .. package.path
+            local surfaces = require("surface_stage").create()
+            assert(surfaces.Name == "SurfaceStage" and surfaces:Find("Flipbook"):GetComponent("SpriteFrameAnimation").FrameCount == 8)
+            local lighting = require("lighting_stage").create()
+            assert(lighting:Find("Hero").Layer == 15 and lighting:Find("Rain/Curtain2") ~= nil and not lighting:Find("Rain").ActiveSelf)
+            -- What a stage made goes with it.
+            local stream = surfaces:Find("Stream"):GetComponent("MeshRenderer").SharedMaterial.MainTexture
+            local curtain = lighting:Find("Rain/Curtain0"):GetComponent("MeshFilter").SharedMesh
+            surfaces:DestroyImmediate()
+            lighting:DestroyImmediate()
+            assert(stream.IsDisposed and curtain.IsDisposed)
             """);
     }
 }

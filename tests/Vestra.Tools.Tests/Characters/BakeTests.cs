@@ -97,8 +97,7 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
             var (bones, clips) = BakedAnimationFile.Read(bundle!.LoadAsset<DataAsset>("arm.gpuanim")!.Bytes.Span);
             Assert.Equal(["Shoulder", "Elbow"], bones);
             Assert.Equal((21, 20, 15, BakedBonePixels.FirstBlockPixel), (clips[0].FrameCount, clips[0].FrameRate, clips[0].LoopStartFrame, clips[0].PixelStartIndex));
-            var rawMesh = bundle.LoadAsset<RawAsset>("arm_arm.mesh")!;
-            var mesh = MeshFile.Read("arm", rawMesh.Bytes.Span);
+            var mesh = bundle.LoadAsset<MeshAsset>("arm_arm.mesh")!.Mesh;
             Assert.Equal(12, mesh.VertexCount);
             Assert.NotNull(mesh.BoneWeights);
             var template = JsonNode.Parse(bundle.LoadAsset<RawAsset>("arm.template")!.Bytes.ToArray())!;

@@ -26,8 +26,4 @@ public sealed class MeshAsset : Asset
             return _mesh;
         }
     }
-
-    /// <summary>Makes stored meshes decode to <see cref="MeshAsset"/>s.</summary>
-    public static void RegisterDecoder() =>
-        AssetDecoders.Register(AssetKind.Mesh, payload => new MeshAsset(payload.Name, MeshFile.Read(payload.Name, payload.Bytes)));
 }

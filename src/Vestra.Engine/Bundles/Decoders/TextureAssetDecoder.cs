@@ -22,9 +22,6 @@ public static class TextureAssetDecoder
     /// <summary>The most pixels a texture asset decodes to on the engine's main thread (64 MiB); larger ones load with LoadAssetAsync.</summary>
     public const long MaxMainThreadPixels = 4096L * 4096;
 
-    /// <summary>Makes this the decoder of every texture asset that no more specific decoder claims.</summary>
-    public static void Register() => AssetDecoders.Register(AssetKind.Texture, Decode);
-
     /// <summary>The texture in <paramref name="payload"/>; throws <see cref="InvalidDataException"/> saying why when it is not a readable image.</summary>
     public static Asset Decode(AssetPayload payload)
     {

@@ -118,6 +118,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void DrawMesh(in MeshDrawCommand draw)
     {
+        // Resources are made as a real device would make them, so handles and leaks behave the same; a
+        // mesh that cannot be made is not drawn.
+        draw.Mesh.EnsureCreated();
         var record = AddDraw(draw.IsInstanced ? DrawKind.MeshInstanced : DrawKind.Mesh);
         record.Mesh = draw.Mesh;
         record.SubMesh = draw.SubMesh;
@@ -151,9 +154,6 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         }
 
         record.Globals = _current.SnapshotGlobals(CurrentGlobals);
-
-        // Resources are made as a real device would make them, so handles and leaks behave the same.
-        draw.Mesh.EnsureCreated();
     }
 
     public void DrawImmediate(in ImmediateDrawCommand draw)

@@ -9,9 +9,17 @@ namespace Vestra.Engine.Rendering;
 /// Triangles are grouped in sub-meshes (a renderer draws sub-mesh i with its material i) and wind
 /// clockwise as seen from their front. The arrays are the mesh's own: after editing one in place call
 /// <see cref="MarkVerticesChanged"/>; the GPU copy is brought up to date when the mesh is next drawn.
+/// The setters refuse what cannot be drawn: an attribute must have one element per vertex (or be null),
+/// an index must name a vertex, and the vertices must reach every index; so set the vertices first to
+/// grow a mesh, the triangles first to shrink it (or <see cref="Clear"/> it). Changing the vertex count
+/// leaves the other attributes as they were: one that no longer fits keeps the mesh from being drawn
+/// (the renderer logs why) until it is set again.
 /// </summary>
 public sealed class Mesh : GraphicsResource
 {
+    /// <summary>The most sub-meshes a mesh may have (as many as a stored mesh).</summary>
+    public const int MaxSubMeshes = 256;
+
     private readonly List<int[]> _subMeshes = [[]];
     private Vector3[] _vertices = [];
     private Vector3[]? _normals;
@@ -23,6 +31,9 @@ public sealed class Mesh : GraphicsResource
     private Vector4[]? _boneWeights;
     private bool _verticesChanged = true;
     private bool _indicesChanged = true;
+
+    // The highest index of any sub-mesh (-1 without triangles), so a new vertex list is checked without a scan.
+    private int _maxIndex = -1;
 
     public Mesh(string name = "Mesh")
         : base(name)
@@ -41,7 +52,13 @@ public sealed class Mesh : GraphicsResource
         get => _vertices;
         set
         {
-            _vertices = value ?? [];
+            value ??= [];
+            if (_maxIndex >= value.Length)
+            {
+                throw new ArgumentException($"Mesh.Vertices: mesh '{Name}' has triangles that use vertex {_maxIndex}, so {value.Length} vertices are too few; set the triangles first (or Clear the mesh).");
+            }
+
+            _vertices = value;
             _verticesChanged = true;
         }
     }
@@ -49,45 +66,45 @@ public sealed class Mesh : GraphicsResource
     public Vector3[]? Normals
     {
         get => _normals;
-        set => SetAttribute(ref _normals, value);
+        set => SetAttribute(ref _normals, value, nameof(Normals));
     }
 
     public Vector2[]? Uv
     {
         get => _uv;
-        set => SetAttribute(ref _uv, value);
+        set => SetAttribute(ref _uv, value, nameof(Uv));
     }
 
     /// <summary>The second texture-coordinate set, used for lightmaps.</summary>
     public Vector2[]? Uv2
     {
         get => _uv2;
-        set => SetAttribute(ref _uv2, value);
+        set => SetAttribute(ref _uv2, value, nameof(Uv2));
     }
 
     public Color32[]? Colors
     {
         get => _colors;
-        set => SetAttribute(ref _colors, value);
+        set => SetAttribute(ref _colors, value, nameof(Colors));
     }
 
     public Vector4[]? Tangents
     {
         get => _tangents;
-        set => SetAttribute(ref _tangents, value);
+        set => SetAttribute(ref _tangents, value, nameof(Tangents));
     }
 
     /// <summary>Up to four bone indices per vertex, as floats.</summary>
     public Vector4[]? BoneIndices
     {
         get => _boneIndices;
-        set => SetAttribute(ref _boneIndices, value);
+        set => SetAttribute(ref _boneIndices, value, nameof(BoneIndices));
     }
 
     public Vector4[]? BoneWeights
     {
         get => _boneWeights;
-        set => SetAttribute(ref _boneWeights, value);
+        set => SetAttribute(ref _boneWeights, value, nameof(BoneWeights));
     }
 
     /// <summary>The triangles of sub-mesh 0; setting them makes the mesh a single sub-mesh.</summary>
@@ -96,9 +113,12 @@ public sealed class Mesh : GraphicsResource
         get => _subMeshes[0];
         set
         {
+            value ??= [];
+            CheckTriangles(value, nameof(Triangles));
             _subMeshes.Clear();
-            _subMeshes.Add(value ?? []);
+            _subMeshes.Add(value);
             _indicesChanged = true;
+            _maxIndex = HighestIndex();
         }
     }
 
@@ -108,12 +128,12 @@ public sealed class Mesh : GraphicsResource
     public void SetTriangles(int[] triangles, int subMesh)
     {
         ArgumentNullException.ThrowIfNull(triangles);
-        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
-        if (triangles.Length % 3 != 0)
+        if ((uint)subMesh >= MaxSubMeshes)
         {
-            throw new ArgumentException($"Mesh '{Name}': {triangles.Length} indices do not make whole triangles.", nameof(triangles));
+            throw new ArgumentException($"Mesh.SetTriangles: sub-mesh {subMesh} of mesh '{Name}' is not one of 0 to {MaxSubMeshes - 1}.");
         }
 
+        CheckTriangles(triangles, nameof(SetTriangles));
         while (_subMeshes.Count <= subMesh)
         {
             _subMeshes.Add([]);
@@ -121,13 +141,36 @@ public sealed class Mesh : GraphicsResource
 
         _subMeshes[subMesh] = triangles;
         _indicesChanged = true;
+        _maxIndex = HighestIndex();
+    }
+
+    /// <summary>Drops the vertices, every attribute and every triangle (one empty sub-mesh stays).</summary>
+    public void Clear()
+    {
+        _subMeshes.Clear();
+        _subMeshes.Add([]);
+        _maxIndex = -1;
+        _vertices = [];
+        _normals = null;
+        _uv = null;
+        _uv2 = null;
+        _colors = null;
+        _tangents = null;
+        _boneIndices = null;
+        _boneWeights = null;
+        _verticesChanged = true;
+        _indicesChanged = true;
     }
 
     public void MarkDynamic() => IsDynamic = true;
 
     public void MarkVerticesChanged() => _verticesChanged = true;
 
-    public void MarkTrianglesChanged() => _indicesChanged = true;
+    public void MarkTrianglesChanged()
+    {
+        _indicesChanged = true;
+        _maxIndex = HighestIndex();
+    }
 
     /// <summary>The smallest box around the vertices, as (min, max).</summary>
     public (Vector3 Min, Vector3 Max) GetBounds()
@@ -193,10 +236,48 @@ public sealed class Mesh : GraphicsResource
         }
     }
 
-    private void SetAttribute<T>(ref T[]? field, T[]? value)
+    private void SetAttribute<T>(ref T[]? field, T[]? value, string member)
     {
+        if (value is not null && value.Length != _vertices.Length)
+        {
+            throw new ArgumentException($"Mesh.{member}: mesh '{Name}' has {_vertices.Length} vertices, so it takes {_vertices.Length} {member}, not {value.Length}.");
+        }
+
         field = value;
         _verticesChanged = true;
+    }
+
+    private void CheckTriangles(int[] triangles, string member)
+    {
+        if (triangles.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh.{member}: {triangles.Length} indices do not make whole triangles (mesh '{Name}').");
+        }
+
+        int n = _vertices.Length;
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            if ((uint)triangles[i] >= (uint)n)
+            {
+                throw new ArgumentException(n == 0
+                    ? $"Mesh.{member}: mesh '{Name}' has no vertices yet; set the vertices before the triangles."
+                    : $"Mesh.{member}: index {triangles[i]} (element {i + 1}) is not a vertex of mesh '{Name}', which has {n} (0 to {n - 1}).");
+            }
+        }
+    }
+
+    private int HighestIndex()
+    {
+        int max = -1;
+        foreach (var indices in _subMeshes)
+        {
+            foreach (int index in indices)
+            {
+                max = Math.Max(max, index);
+            }
+        }
+
+        return max;
     }
 
     private void CheckLength<T>(T[]? array, int n, string what)

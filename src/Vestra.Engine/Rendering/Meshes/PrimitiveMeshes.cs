@@ -5,6 +5,12 @@ namespace Vestra.Engine.Rendering;
 /// <summary>Procedural meshes for demos and tests: faces wind clockwise seen from outside, texture v runs up.</summary>
 public static class PrimitiveMeshes
 {
+    /// <summary>
+    /// The most vertices a built primitive may have: 65,536, a 255 x 255 sphere, far finer than any
+    /// screen shows, and built in a few milliseconds. More is refused rather than built in a frame.
+    /// </summary>
+    public const int MaxVertices = 65536;
+
     /// <summary>A cube of edge <paramref name="size"/> centred on the origin: 24 vertices, one quad per face.</summary>
     public static Mesh CreateCube(float size = 1f, string name = "Cube")
     {
@@ -54,11 +60,19 @@ public static class PrimitiveMeshes
         return new Mesh(name) { Vertices = vertices, Normals = normals, Uv = uv, Triangles = triangles };
     }
 
-    /// <summary>A latitude-longitude sphere; the texture wraps once around the equator.</summary>
+    /// <summary>
+    /// A latitude-longitude sphere; the texture wraps once around the equator. It has
+    /// (<paramref name="segments"/> + 1) x (<paramref name="rings"/> + 1) vertices: at least 3 segments and
+    /// 2 rings, and at most <see cref="MaxVertices"/> vertices in all.
+    /// </summary>
     public static Mesh CreateSphere(float radius = 0.5f, int segments = 24, int rings = 16, string name = "Sphere")
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
-        ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        long vertexCount = ((long)segments + 1) * ((long)rings + 1);
+        if (segments < 3 || rings < 2 || vertexCount > MaxVertices)
+        {
+            throw new ArgumentException(FormattableString.Invariant($"PrimitiveMeshes.CreateSphere: {segments} segments and {rings} rings do not make a sphere; it takes at least 3 segments and 2 rings, and (segments + 1) x (rings + 1) at most {MaxVertices:N0} vertices."));
+        }
+
         int columns = segments + 1;
         var vertices = new Vector3[(rings + 1) * columns];
         var normals = new Vector3[vertices.Length];

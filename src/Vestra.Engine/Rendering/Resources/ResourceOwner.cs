@@ -19,6 +19,13 @@ public sealed class ResourceOwner : Component
         return resource;
     }
 
+    /// <summary>Adds a mesh or texture to what is freed with the object (the form scripts call).</summary>
+    public void Own(object resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        _owned.Add(resource as IDisposable ?? throw new ArgumentException("a ResourceOwner owns meshes and textures, not " + resource.GetType().Name, nameof(resource)));
+    }
+
     protected internal override Component CloneForInstantiate()
     {
         var copy = (ResourceOwner)base.CloneForInstantiate();

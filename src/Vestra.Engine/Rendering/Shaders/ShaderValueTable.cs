@@ -177,8 +177,14 @@ public sealed class ShaderValueTable
 
     internal void Clear()
     {
-        // Arrays are kept in the cleared slots' stead only by the slots themselves; drop references.
-        Array.Clear(_values, 0, _count);
+        // Textures are let go; each slot keeps its array buffers for the next value put there, so a table
+        // filled again every frame (a draw's recorded properties) makes no new arrays.
+        for (int i = 0; i < _count; i++)
+        {
+            ref var v = ref _values[i];
+            v = new ShaderValue { Floats = v.Floats, Vectors = v.Vectors, Matrices = v.Matrices };
+        }
+
         _count = 0;
         _index?.Clear();
         Version++;
@@ -334,7 +340,8 @@ public sealed class ShaderValueTable
             }
 
             i = _count++;
-            _values[i] = new ShaderValue { Id = id };
+            ref var reused = ref _values[i];
+            reused = new ShaderValue { Id = id, Floats = reused.Floats, Vectors = reused.Vectors, Matrices = reused.Matrices };
             if (_index is not null)
             {
                 _index[id] = i;

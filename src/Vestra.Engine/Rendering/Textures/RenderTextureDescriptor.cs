@@ -17,6 +17,13 @@ public readonly record struct RenderTextureDescriptor(
             throw new ArgumentOutOfRangeException(nameof(Width), $"A render texture needs a positive size, got {Width}x{Height}.");
         }
 
+        // Beyond the device's largest texture the framebuffer could never be complete.
+        int max = Core.EngineRuntime.CurrentOrNull?.Graphics.MaxTextureSize ?? HeadlessGraphicsDevice.MaxSize;
+        if (Width > max || Height > max)
+        {
+            throw new ArgumentOutOfRangeException(nameof(Width), $"A render texture is at most {max}x{max} on this device, got {Width}x{Height}.");
+        }
+
         if (DepthBits is not (0 or 16 or 24 or 32))
         {
             throw new ArgumentOutOfRangeException(nameof(DepthBits), DepthBits, "Depth bits are 0, 16, 24 or 32.");

@@ -11,6 +11,9 @@ namespace Vestra.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : Texture
 {
+    /// <summary>The longest side a texture may have: what desktop GL drivers commonly draw, and what bundles may hold.</summary>
+    public const int MaxSide = 16384;
+
     private byte[] _pixels;
     private int _width;
     private int _height;
@@ -222,9 +225,9 @@ public sealed class Texture2D : Texture
 
     private static void CheckSize(int width, int height)
     {
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, got {width}x{height}.");
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture is 1 to {MaxSide} pixels a side, got {width}x{height}.");
         }
     }
 }

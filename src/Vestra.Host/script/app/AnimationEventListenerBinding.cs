@@ -1,4 +1,5 @@
 using Vestra.Host.Effects;
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script.App;
@@ -8,7 +9,7 @@ internal static class AnimationEventListenerBinding
 {
     public static void Register(nint L) =>
         LuaSvr.FromState(L).RegisterType<AnimationEventListener>("AnimationEventListener", t => t
-            .Method("AddEventListener", (AnimationEventListener l, string sAnimName, float[] aFrameList) => l.AddEventListener(sAnimName, aFrameList))
-            .Method("EventCallBack", (AnimationEventListener l, string sAnimNameAndFrame) => l.EventCallBack(sAnimNameAndFrame))
+            .Method("AddEventListener", (AnimationEventListener l, string sAnimName, float[] aFrameList) => GeneratedSupport.Self(l, "AnimationEventListener.AddEventListener", "AnimationEventListener").AddEventListener(sAnimName, aFrameList))
+            .Method("EventCallBack", (AnimationEventListener l, string sAnimNameAndFrame) => GeneratedSupport.Self(l, "AnimationEventListener.EventCallBack", "AnimationEventListener").EventCallBack(sAnimNameAndFrame))
             .Property<Action<string>?>("uEvetListener", _ => throw new InvalidOperationException("AnimationEventListener.uEvetListener can only be assigned"), (l, f) => l.uEvetListener = f));
 }

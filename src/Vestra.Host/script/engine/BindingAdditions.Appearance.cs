@@ -1,5 +1,6 @@
 using Vestra.Engine.Animation;
 using Vestra.Engine.Rendering;
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script.Engine;
@@ -17,15 +18,15 @@ public static partial class BindingAdditions
     {
         ArgumentNullException.ThrowIfNull(t);
         t.Property("EventCount", c => c.Events.Count)
-            .Method("GetEvent", (AnimationClip c, int index) => c.Events[index])
-            .Method("AddEvent", (AnimationClip c, string functionName, float time, string? parameter) => c.AddEvent(new AnimationEvent(functionName, time, parameter ?? string.Empty)));
+            .Method("GetEvent", (AnimationClip c, int index) => GeneratedSupport.Self(c, "AnimationClip.GetEvent", "AnimationClip").Events[index])
+            .Method("AddEvent", (AnimationClip c, string functionName, float time, string? parameter) => GeneratedSupport.Self(c, "AnimationClip.AddEvent", "AnimationClip").AddEvent(new AnimationEvent(functionName, time, parameter ?? string.Empty)));
     }
 
     public static void Add(LuaTypeBuilder<LegacyAnimation> t)
     {
         ArgumentNullException.ThrowIfNull(t);
         t.Indexer((LegacyAnimation a, string name) => a[name])
-            .Method("GetState", (LegacyAnimation a, string name) => a[name]);
+            .Method("GetState", (LegacyAnimation a, string name) => GeneratedSupport.Self(a, "LegacyAnimation.GetState", "LegacyAnimation")[name]);
     }
 
     /// <summary>
@@ -40,8 +41,8 @@ public static partial class BindingAdditions
             .Constant("Bool", (int)AnimatorControllerParameterType.Bool)
             .Constant("Trigger", (int)AnimatorControllerParameterType.Trigger)
             .Method("AddTriggerTransition", (AnimatorController c, AnimatorState? from, AnimatorState to, string trigger, float duration) =>
-                c.AddTransition(new AnimatorStateTransition(from, to, new AnimatorCondition(AnimatorConditionMode.If, trigger)) { Duration = duration }))
+                GeneratedSupport.Self(c, "AnimatorController.AddTriggerTransition", "AnimatorController").AddTransition(new AnimatorStateTransition(from, to, new AnimatorCondition(AnimatorConditionMode.If, trigger)) { Duration = duration }))
             .Method("AddExitTransition", (AnimatorController c, AnimatorState from, AnimatorState to, float exitTime, float duration) =>
-                c.AddTransition(new AnimatorStateTransition(from, to) { HasExitTime = true, ExitTime = exitTime, Duration = duration }));
+                GeneratedSupport.Self(c, "AnimatorController.AddExitTransition", "AnimatorController").AddTransition(new AnimatorStateTransition(from, to) { HasExitTime = true, ExitTime = exitTime, Duration = duration }));
     }
 }

@@ -1,6 +1,7 @@
 using Vestra.Engine.Mathematics;
 using Vestra.Engine.Sprites;
 using Vestra.Host.Effects;
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script.Engine;
@@ -30,7 +31,7 @@ public static partial class BindingAdditions
     public static void Add(LuaTypeBuilder<FontGradient> t)
     {
         ArgumentNullException.ThrowIfNull(t);
-        t.Method("SetColors", (FontGradient c, Color top, Color bottom) => c.SetColors(top.ToColor32(), bottom.ToColor32()))
+        t.Method("SetColors", (FontGradient c, Color top, Color bottom) => GeneratedSupport.Self(c, "FontGradient.SetColors", "FontGradient").SetColors(top.ToColor32(), bottom.ToColor32()))
             .Property("topColor", c => c.topColor, (c, v) => c.SetColors(v, c.bottomColor))
             .Property("bottomColor", c => c.bottomColor, (c, v) => c.SetColors(c.topColor, v));
     }
@@ -43,7 +44,8 @@ public static partial class BindingAdditions
         t.Property("bPlaying", c => c.bPlaying)
             .Property("nCurFrame", c => c.nCurFrame)
             .Property("FrameCount", c => c.SpriteFrames.Count)
-            .Method("SetFrames", (SpriteFrameAnimation c, SpriteAtlas atlas) => { c.SpriteFrames = [.. atlas.Sprites]; });
+            .Method("SetFrames", (SpriteFrameAnimation c, SpriteAtlas atlas) => { GeneratedSupport.Self(c, "SpriteFrameAnimation.SetFrames", "SpriteFrameAnimation").SpriteFrames = [.. atlas.Sprites]; })
+            .Method("SetSprites", (SpriteFrameAnimation c, Sprite[] sprites) => { GeneratedSupport.Self(c, "SpriteFrameAnimation.SetSprites", "SpriteFrameAnimation").SpriteFrames = [.. sprites]; });
     }
 
     public static void Add(LuaTypeBuilder<SpriteAtlas> t)

@@ -4,6 +4,7 @@ using Vestra.Engine.Rendering;
 using Vestra.Engine.Scene;
 using Vestra.Engine.Tasks;
 using Vestra.Host.Lighting;
+using Vestra.Host.Script.Generated;
 using Vestra.Lua;
 
 namespace Vestra.Host.Script.Engine;
@@ -21,19 +22,21 @@ public static partial class BindingAdditions
     {
         ArgumentNullException.ThrowIfNull(t);
         t.AliveWhen(c => c.IsAlive)
-            .RawMethod("GetComponent", call => call.Return(FindComponent(call.Get<Component>(1).SceneObject, call.Svr, call.Get<string>(2))))
+            .RawMethod("GetComponent", call => call.Return(FindComponent(GeneratedSupport.Self(call.Get<Component>(1), "Component.GetComponent", "Component").SceneObject, call.Svr, call.Get<string>(2))))
             .RawMethod("StartFrameTask", StartFrameTask);
     }
 
-    [ReplacesMembers("Parent")]
+    [ReplacesMembers("Parent", "Destroy", "DestroyImmediate")]
     public static void Add(LuaTypeBuilder<SceneObject> t)
     {
         ArgumentNullException.ThrowIfNull(t);
         t.AliveWhen(o => o.IsAlive)
             .Property("Parent", o => o.Parent, (o, p) => o.SetParent(p))
+            .Method("Destroy", (SceneObject o) => DestroyableFromLua(o, "SceneObject.Destroy").Destroy())
+            .Method("DestroyImmediate", (SceneObject o) => DestroyableFromLua(o, "SceneObject.DestroyImmediate").DestroyImmediate())
             .Property("ChildCount", o => o.Children.Count)
-            .Method("GetChild", (SceneObject o, int index) => o.Children[index])
-            .RawMethod("GetComponent", call => call.Return(FindComponent(call.Get<SceneObject>(1), call.Svr, call.Get<string>(2))))
+            .Method("GetChild", (SceneObject o, int index) => GeneratedSupport.Self(o, "SceneObject.GetChild", "SceneObject").Children[index])
+            .RawMethod("GetComponent", call => call.Return(FindComponent(GeneratedSupport.Self(call.Get<SceneObject>(1), "SceneObject.GetComponent", "SceneObject"), call.Svr, call.Get<string>(2))))
             .Static("Find", (string nameOrPath) => SceneTree.Current.FindActive(nameOrPath))
             .Static("FindByPath", (string path) => SceneTree.Current.FindByPath(path))
             .Static("Instantiate", (SceneObject template) => SceneTree.Current.Instantiate(template))
@@ -76,6 +79,20 @@ public static partial class BindingAdditions
         t.Property("TextureCount", c => c.lightmapTextrues?.Length ?? 0);
     }
 
+    // The plug-in host closes the game's Lua state when it goes: from a script that would pull the state
+    // from under the script still running (a native crash at once, or at the end of the frame).
+    private static SceneObject DestroyableFromLua(SceneObject? o, string member)
+    {
+        var self = GeneratedSupport.Self(o, member, "SceneObject");
+        if (self.IsAlive && self.GetComponentInChildren<GfxPluginNox2DVestra>(includeInactive: true) is { } host)
+        {
+            string what = host.SceneObject == self ? $"'{self.Name}' is" : $"'{self.Name}' holds '{host.Name}', which is";
+            throw new ScriptArgumentException($"{member}: {what} the host of the game's Lua, and a script cannot destroy it; end the game with Nox2D.Quit", "self");
+        }
+
+        return self;
+    }
+
     /// <summary>The first live component of the type registered under <paramref name="luaName"/> (or a subclass).</summary>
     internal static Component? FindComponent(SceneObject? o, LuaSvr svr, string? luaName)
     {
@@ -96,7 +113,7 @@ public static partial class BindingAdditions
     /// <summary>A Lua function runs as a frame task through <see cref="VestraExtension.StartFrameTask(Component, LuaFunctionRef)"/>; a name or a routine as the engine does.</summary>
     private static int StartFrameTask(LuaCall call)
     {
-        var component = call.Get<Component>(1);
+        var component = GeneratedSupport.Self(call.Get<Component>(1), "Component.StartFrameTask", "Component");
         FrameTaskHandle handle = call.KindOf(2) switch
         {
             LuaValueKind.Function => VestraExtension.StartFrameTask(component, call.Get<LuaFunctionRef>(2), ownsFunction: true),

@@ -20,6 +20,7 @@ internal static class GeneratedEngineBindings
         RegisterBakedAnimationFile,
         RegisterBakedBonePixels,
         RegisterBlendFactor,
+        RegisterBoxUnwrap,
         RegisterBuiltinShaders,
         RegisterBuiltinTextureNames,
         RegisterCameraClearFlags,
@@ -38,7 +39,6 @@ internal static class GeneratedEngineBindings
         RegisterInput,
         RegisterKeyCode,
         RegisterKeyframe,
-        RegisterLightingStage,
         RegisterLightmapsMode,
         RegisterLog,
         RegisterLogLevel,
@@ -70,7 +70,6 @@ internal static class GeneratedEngineBindings
         RegisterShaderKeywordMask,
         RegisterShaderPropertyKind,
         RegisterShadowColorShader,
-        RegisterSurfaceStage,
         RegisterSystemInfo,
         RegisterTextAlignment,
         RegisterTextLayoutSettings,
@@ -134,6 +133,7 @@ internal static class GeneratedEngineBindings
         RegisterInstanceMatrices,
         RegisterLegacyAnimation,
         RegisterLight,
+        RegisterMannequinModel,
         RegisterMesh,
         RegisterMeshAsset,
         RegisterMeshFilter,
@@ -144,6 +144,7 @@ internal static class GeneratedEngineBindings
         RegisterPrefabLightmapTextures,
         RegisterProejctShadow,
         RegisterRenderer,
+        RegisterResourceOwner,
         RegisterSceneLightingParam,
         RegisterSetShaderLightInformation,
         RegisterShadowCamera,
@@ -178,6 +179,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable>.Rehearse("BakedAnimationFile", BuildBakedAnimationFile);
         global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable>.Rehearse("BakedBonePixels", BuildBakedBonePixels);
         global::Vestra.Lua.LuaTypeBuilder<BlendFactorTable>.Rehearse("BlendFactor", BuildBlendFactor);
+        global::Vestra.Lua.LuaTypeBuilder<BoxUnwrapTable>.Rehearse("BoxUnwrap", BuildBoxUnwrap);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinShadersTable>.Rehearse("BuiltinShaders", BuildBuiltinShaders);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable>.Rehearse("BuiltinTextureNames", BuildBuiltinTextureNames);
         global::Vestra.Lua.LuaTypeBuilder<CameraClearFlagsTable>.Rehearse("CameraClearFlags", BuildCameraClearFlags);
@@ -196,7 +198,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<InputTable>.Rehearse("Input", BuildInput);
         global::Vestra.Lua.LuaTypeBuilder<KeyCodeTable>.Rehearse("KeyCode", BuildKeyCode);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.Keyframe>.Rehearse("Keyframe", BuildKeyframe);
-        global::Vestra.Lua.LuaTypeBuilder<LightingStageTable>.Rehearse("LightingStage", BuildLightingStage);
         global::Vestra.Lua.LuaTypeBuilder<LightmapsModeTable>.Rehearse("LightmapsMode", BuildLightmapsMode);
         global::Vestra.Lua.LuaTypeBuilder<LogTable>.Rehearse("Log", BuildLog);
         global::Vestra.Lua.LuaTypeBuilder<LogLevelTable>.Rehearse("LogLevel", BuildLogLevel);
@@ -228,7 +229,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<ShaderKeywordMaskTable>.Rehearse("ShaderKeywordMask", BuildShaderKeywordMask);
         global::Vestra.Lua.LuaTypeBuilder<ShaderPropertyKindTable>.Rehearse("ShaderPropertyKind", BuildShaderPropertyKind);
         global::Vestra.Lua.LuaTypeBuilder<ShadowColorShaderTable>.Rehearse("ShadowColorShader", BuildShadowColorShader);
-        global::Vestra.Lua.LuaTypeBuilder<SurfaceStageTable>.Rehearse("SurfaceStage", BuildSurfaceStage);
         global::Vestra.Lua.LuaTypeBuilder<SystemInfoTable>.Rehearse("SystemInfo", BuildSystemInfo);
         global::Vestra.Lua.LuaTypeBuilder<TextAlignmentTable>.Rehearse("TextAlignment", BuildTextAlignment);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Text.TextLayoutSettings>.Rehearse("TextLayoutSettings", BuildTextLayoutSettings);
@@ -292,6 +292,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices>.Rehearse("InstanceMatrices", BuildInstanceMatrices);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.LegacyAnimation>.Rehearse("LegacyAnimation", BuildLegacyAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Light>.Rehearse("Light", BuildLight);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.ModelView.MannequinModel>.Rehearse("MannequinModel", BuildMannequinModel);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Mesh>.Rehearse("Mesh", BuildMesh);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Bundles.MeshAsset>.Rehearse("MeshAsset", BuildMeshAsset);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MeshFilter>.Rehearse("MeshFilter", BuildMeshFilter);
@@ -302,6 +303,7 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.PrefabLightmapTextures>.Rehearse("PrefabLightmapTextures", BuildPrefabLightmapTextures);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ProejctShadow>.Rehearse("ProejctShadow", BuildProejctShadow);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Renderer>.Rehearse("Renderer", BuildRenderer);
+        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ResourceOwner>.Rehearse("ResourceOwner", BuildResourceOwner);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Lighting.SceneLightingParam>.Rehearse("SceneLightingParam", BuildSceneLightingParam);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.SetShaderLightInformation>.Rehearse("SetShaderLightInformation", BuildSetShaderLightInformation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.ShadowCamera>.Rehearse("ShadowCamera", BuildShadowCamera);
@@ -437,6 +439,17 @@ internal static class GeneratedEngineBindings
         t.Constant("OneMinusDstAlpha", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstAlpha);
         t.Constant("DstColor", global::Vestra.Engine.Rendering.BlendFactor.DstColor);
         t.Constant("OneMinusDstColor", global::Vestra.Engine.Rendering.BlendFactor.OneMinusDstColor);
+    }
+
+    public static void RegisterBoxUnwrap(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BoxUnwrapTable>("BoxUnwrap", BuildBoxUnwrap);
+
+    private static void BuildBoxUnwrap(global::Vestra.Lua.LuaTypeBuilder<BoxUnwrapTable> t)
+    {
+        t.Constant("FaceCount", global::Vestra.Engine.Rendering.BoxUnwrap.FaceCount);
+        t.Constant("Margin", global::Vestra.Engine.Rendering.BoxUnwrap.Margin);
+        t.Static("CreateMesh", (global::System.Numerics.Vector3 a1, global::Vestra.Engine.Mathematics.Color a2, string a3) => global::Vestra.Engine.Rendering.BoxUnwrap.CreateMesh(a1, a2, a3));
+        t.Static("Normal", (int a1) => global::Vestra.Engine.Rendering.BoxUnwrap.Normal(a1));
     }
 
     public static void RegisterBuiltinShaders(nint L) =>
@@ -740,21 +753,6 @@ internal static class GeneratedEngineBindings
         t.Property("Value", o => o.Value);
     }
 
-    public static void RegisterLightingStage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightingStageTable>("LightingStage", BuildLightingStage);
-
-    private static void BuildLightingStage(global::Vestra.Lua.LuaTypeBuilder<LightingStageTable> t)
-    {
-        t.Constant("CasterLayer", global::Vestra.Host.Lighting.LightingStage.CasterLayer);
-        t.Constant("PlatformTop", global::Vestra.Host.Lighting.LightingStage.PlatformTop);
-        t.Constant("RootName", global::Vestra.Host.Lighting.LightingStage.RootName);
-        t.StaticProperty("HeroPosition", () => global::Vestra.Host.Lighting.LightingStage.HeroPosition);
-        t.StaticProperty("PlanarLightEuler", () => global::Vestra.Host.Lighting.LightingStage.PlanarLightEuler);
-        t.StaticProperty("SunEuler", () => global::Vestra.Host.Lighting.LightingStage.SunEuler);
-        t.Static("Create", () => global::Vestra.Host.Lighting.LightingStage.Create());
-        t.Static("RainControlTexture", () => global::Vestra.Host.Lighting.LightingStage.RainControlTexture());
-    }
-
     public static void RegisterLightmapsMode(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<LightmapsModeTable>("LightmapsMode", BuildLightmapsMode);
 
@@ -934,6 +932,7 @@ internal static class GeneratedEngineBindings
 
     private static void BuildPrimitiveMeshes(global::Vestra.Lua.LuaTypeBuilder<PrimitiveMeshesTable> t)
     {
+        t.Constant("MaxVertices", global::Vestra.Engine.Rendering.PrimitiveMeshes.MaxVertices);
         t.Static("CreateCube", (float a1, string a2) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube(a1, a2));
         t.Static("CreateCube", (float a1) => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube(a1));
         t.Static("CreateCube", () => global::Vestra.Engine.Rendering.PrimitiveMeshes.CreateCube());
@@ -1041,12 +1040,14 @@ internal static class GeneratedEngineBindings
 
     private static void BuildScreen(global::Vestra.Lua.LuaTypeBuilder<ScreenTable> t)
     {
+        t.Constant("MaxPixels", global::Vestra.Engine.Platform.ScreenState.MaxPixels);
         t.Constant("NeverSleep", global::Vestra.Engine.Platform.ScreenState.NeverSleep);
         t.Constant("SystemSetting", global::Vestra.Engine.Platform.ScreenState.SystemSetting);
         t.StaticProperty("DisplayHeight", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayHeight, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayHeight = v);
         t.StaticProperty("DisplayWidth", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayWidth, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.DisplayWidth = v);
         t.StaticProperty("FullScreen", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.FullScreen);
         t.StaticProperty("Height", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Height);
+        t.StaticProperty("MaxSide", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.MaxSide);
         t.StaticProperty("SleepTimeout", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout = v);
         t.StaticProperty("Width", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Width);
         t.Static("SetResolution", (int a1, int a2, bool a3) => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SetResolution(a1, a2, a3));
@@ -1115,16 +1116,6 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.ShadowColorShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.ShadowColorShader.Create());
-    }
-
-    public static void RegisterSurfaceStage(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<SurfaceStageTable>("SurfaceStage", BuildSurfaceStage);
-
-    private static void BuildSurfaceStage(global::Vestra.Lua.LuaTypeBuilder<SurfaceStageTable> t)
-    {
-        t.Constant("FlipFrameCount", global::Vestra.Host.Effects.SurfaceStage.FlipFrameCount);
-        t.Constant("RootName", global::Vestra.Host.Effects.SurfaceStage.RootName);
-        t.Static("Create", () => global::Vestra.Host.Effects.SurfaceStage.Create());
     }
 
     public static void RegisterSystemInfo(nint L) =>
@@ -1239,7 +1230,7 @@ internal static class GeneratedEngineBindings
         t.Property("EndTime", o => o.EndTime);
         t.Property("Keys", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.Keyframe>(o.Keys));
         t.Property("Length", o => o.Length);
-        t.Method("Evaluate", (global::Vestra.Engine.Animation.AnimationCurve o, float a1) => o.Evaluate(a1));
+        t.Method("Evaluate", (global::Vestra.Engine.Animation.AnimationCurve o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationCurve.Evaluate", "AnimationCurve").Evaluate(a1));
     }
 
     public static void RegisterAnimationCurveBinding(nint L) =>
@@ -1293,7 +1284,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Animation.AnimationSystem());
         t.Property("PlayerCount", o => o.PlayerCount);
-        t.Method("Animate", (global::Vestra.Engine.Animation.AnimationSystem o, float a1) => o.Animate(a1));
+        t.Method("Animate", (global::Vestra.Engine.Animation.AnimationSystem o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationSystem.Animate", "AnimationSystem").Animate(a1));
     }
 
     public static void RegisterAnimatorCondition(nint L) =>
@@ -1320,13 +1311,13 @@ internal static class GeneratedEngineBindings
         t.Property("Parameters", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorControllerParameter>(o.Parameters));
         t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorState>(o.States));
         t.Property("Transitions", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorStateTransition>(o.Transitions));
-        t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => o.AddParameter(a1, a2, a3));
-        t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => o.AddParameter(a1, a2));
-        t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => o.AddState(a1, a2, a3));
-        t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2) => o.AddState(a1, a2));
-        t.Method("AddTransition", (global::Vestra.Engine.Animation.AnimatorController o, global::Vestra.Engine.Animation.AnimatorStateTransition a1) => o.AddTransition(a1));
-        t.Method("FindParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindParameter(a1));
-        t.Method("FindState", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => o.FindState(a1));
+        t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2, float a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddParameter", "AnimatorController").AddParameter(a1, a2, a3));
+        t.Method("AddParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimatorControllerParameterType a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddParameter", "AnimatorController").AddParameter(a1, a2));
+        t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2, float a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddState", "AnimatorController").AddState(a1, a2, a3));
+        t.Method("AddState", (global::Vestra.Engine.Animation.AnimatorController o, string a1, global::Vestra.Engine.Animation.AnimationClip a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddState", "AnimatorController").AddState(a1, a2));
+        t.Method("AddTransition", (global::Vestra.Engine.Animation.AnimatorController o, global::Vestra.Engine.Animation.AnimatorStateTransition a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddTransition", "AnimatorController").AddTransition(a1));
+        t.Method("FindParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.FindParameter", "AnimatorController").FindParameter(a1));
+        t.Method("FindState", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.FindState", "AnimatorController").FindState(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1376,8 +1367,8 @@ internal static class GeneratedEngineBindings
     {
         t.Property("IsDestroyed", o => o.IsDestroyed);
         t.Property("Name", o => o.Name);
-        t.Method("Destroy", (global::Vestra.Engine.Bundles.Asset o) => o.Destroy());
-        t.Method("Dispose", (global::Vestra.Engine.Bundles.Asset o) => o.Dispose());
+        t.Method("Destroy", (global::Vestra.Engine.Bundles.Asset o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Asset.Destroy", "Asset").Destroy());
+        t.Method("Dispose", (global::Vestra.Engine.Bundles.Asset o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Asset.Dispose", "Asset").Dispose());
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1393,11 +1384,11 @@ internal static class GeneratedEngineBindings
         t.Static("OpenFromFileAsync", (string a1) => global::Vestra.Engine.Bundles.AssetBundle.OpenFromFileAsync(a1));
         t.Property("IsUnloaded", o => o.IsUnloaded);
         t.Property("Name", o => o.Name);
-        t.Method("Contains", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.Contains(a1));
-        t.Method("Dispose", (global::Vestra.Engine.Bundles.AssetBundle o) => o.Dispose());
-        t.Method("GetAllAssetNames", (global::Vestra.Engine.Bundles.AssetBundle o) => o.GetAllAssetNames());
-        t.Method("LoadAsset", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.LoadAsset(a1));
-        t.Method("LoadAssetAsync", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => o.LoadAssetAsync(a1));
+        t.Method("Contains", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.Contains", "AssetBundle").Contains(a1));
+        t.Method("Dispose", (global::Vestra.Engine.Bundles.AssetBundle o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.Dispose", "AssetBundle").Dispose());
+        t.Method("GetAllAssetNames", (global::Vestra.Engine.Bundles.AssetBundle o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.GetAllAssetNames", "AssetBundle").GetAllAssetNames());
+        t.Method("LoadAsset", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.LoadAsset", "AssetBundle").LoadAsset(a1));
+        t.Method("LoadAssetAsync", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.LoadAssetAsync", "AssetBundle").LoadAssetAsync(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1441,7 +1432,7 @@ internal static class GeneratedEngineBindings
 
     private static void BuildColorGradient(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ColorGradient> t)
     {
-        t.Method("Evaluate", (global::Vestra.Engine.Particles.ColorGradient o, float a1) => o.Evaluate(a1));
+        t.Method("Evaluate", (global::Vestra.Engine.Particles.ColorGradient o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ColorGradient.Evaluate", "ColorGradient").Evaluate(a1));
     }
 
     public static void RegisterComponent(nint L) =>
@@ -1454,8 +1445,8 @@ internal static class GeneratedEngineBindings
         t.Property("IsAlive", o => o.IsAlive);
         t.Property("Name", o => o.Name);
         t.Property("SceneObject", o => o.SceneObject);
-        t.Method("StopAllFrameTasks", (global::Vestra.Engine.Scene.Component o) => o.StopAllFrameTasks());
-        t.Method("StopFrameTask", (global::Vestra.Engine.Scene.Component o, global::Vestra.Engine.Tasks.FrameTaskHandle a1) => o.StopFrameTask(a1));
+        t.Method("StopAllFrameTasks", (global::Vestra.Engine.Scene.Component o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Component.StopAllFrameTasks", "Component").StopAllFrameTasks());
+        t.Method("StopFrameTask", (global::Vestra.Engine.Scene.Component o, global::Vestra.Engine.Tasks.FrameTaskHandle a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Component.StopFrameTask", "Component").StopFrameTask(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1467,7 +1458,7 @@ internal static class GeneratedEngineBindings
         t.Property("IsFinished", o => o.IsFinished);
         t.Property("Owner", o => o.Owner);
         t.Property("Routine", o => o.Routine);
-        t.Method("Stop", (global::Vestra.Engine.Tasks.FrameTaskHandle o) => o.Stop());
+        t.Method("Stop", (global::Vestra.Engine.Tasks.FrameTaskHandle o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "FrameTaskHandle.Stop", "FrameTaskHandle").Stop());
     }
 
     public static void RegisterGpuAnimationClip(nint L) =>
@@ -1503,8 +1494,8 @@ internal static class GeneratedEngineBindings
         t.Property("Count", o => o.Count);
         t.Property("Lightmaps", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.LightmapData>(o.Lightmaps));
         t.Property("Mode", o => o.Mode, (o, v) => o.Mode = v);
-        t.Method("ColorTextureAt", (global::Vestra.Engine.Rendering.LightmapSettings o, int a1) => o.ColorTextureAt(a1));
-        t.Method("Reset", (global::Vestra.Engine.Rendering.LightmapSettings o) => o.Reset());
+        t.Method("ColorTextureAt", (global::Vestra.Engine.Rendering.LightmapSettings o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LightmapSettings.ColorTextureAt", "LightmapSettings").ColorTextureAt(a1));
+        t.Method("Reset", (global::Vestra.Engine.Rendering.LightmapSettings o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LightmapSettings.Reset", "LightmapSettings").Reset());
     }
 
     public static void RegisterLine(nint L) =>
@@ -1537,28 +1528,28 @@ internal static class GeneratedEngineBindings
         t.Property("PassCount", o => o.PassCount);
         t.Property("RenderQueue", o => o.RenderQueue, (o, v) => o.RenderQueue = v);
         t.Property("Shader", o => o.Shader, (o, v) => o.Shader = v);
-        t.Method("CopyPropertiesFrom", (global::Vestra.Engine.Rendering.Material o, global::Vestra.Engine.Rendering.Material a1) => o.CopyPropertiesFrom(a1));
-        t.Method("DisableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.DisableKeyword(a1));
-        t.Method("Dispose", (global::Vestra.Engine.Rendering.Material o) => o.Dispose());
-        t.Method("EnableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => o.EnableKeyword(a1));
-        t.Method("GetColor", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetColor(a1));
-        t.Method("GetFloat", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetFloat(a1));
-        t.Method("GetInt", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetInt(a1));
-        t.Method("GetMatrix", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetMatrix(a1));
-        t.Method("GetTexture", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTexture(a1));
-        t.Method("GetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureOffset(a1));
-        t.Method("GetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetTextureScale(a1));
-        t.Method("GetVector", (global::Vestra.Engine.Rendering.Material o, string a1) => o.GetVector(a1));
-        t.Method("HasProperty", (global::Vestra.Engine.Rendering.Material o, string a1) => o.HasProperty(a1));
-        t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.Material o, string a1) => o.IsKeywordEnabled(a1));
-        t.Method("SetColor", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-        t.Method("SetFloat", (global::Vestra.Engine.Rendering.Material o, string a1, float a2) => o.SetFloat(a1, a2));
-        t.Method("SetInt", (global::Vestra.Engine.Rendering.Material o, string a1, int a2) => o.SetInt(a1, a2));
-        t.Method("SetPass", (global::Vestra.Engine.Rendering.Material o, int a1) => o.SetPass(a1));
-        t.Method("SetTexture", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-        t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureOffset(a1, a2));
-        t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => o.SetTextureScale(a1, a2));
-        t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+        t.Method("CopyPropertiesFrom", (global::Vestra.Engine.Rendering.Material o, global::Vestra.Engine.Rendering.Material a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.CopyPropertiesFrom", "Material").CopyPropertiesFrom(a1));
+        t.Method("DisableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.DisableKeyword", "Material").DisableKeyword(a1));
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.Material o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.Dispose", "Material").Dispose());
+        t.Method("EnableKeyword", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.EnableKeyword", "Material").EnableKeyword(a1));
+        t.Method("GetColor", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetColor", "Material").GetColor(a1));
+        t.Method("GetFloat", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetFloat", "Material").GetFloat(a1));
+        t.Method("GetInt", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetInt", "Material").GetInt(a1));
+        t.Method("GetMatrix", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetMatrix", "Material").GetMatrix(a1));
+        t.Method("GetTexture", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetTexture", "Material").GetTexture(a1));
+        t.Method("GetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetTextureOffset", "Material").GetTextureOffset(a1));
+        t.Method("GetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetTextureScale", "Material").GetTextureScale(a1));
+        t.Method("GetVector", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetVector", "Material").GetVector(a1));
+        t.Method("HasProperty", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.HasProperty", "Material").HasProperty(a1));
+        t.Method("IsKeywordEnabled", (global::Vestra.Engine.Rendering.Material o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.IsKeywordEnabled", "Material").IsKeywordEnabled(a1));
+        t.Method("SetColor", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetColor", "Material").SetColor(a1, a2));
+        t.Method("SetFloat", (global::Vestra.Engine.Rendering.Material o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetFloat", "Material").SetFloat(a1, a2));
+        t.Method("SetInt", (global::Vestra.Engine.Rendering.Material o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetInt", "Material").SetInt(a1, a2));
+        t.Method("SetPass", (global::Vestra.Engine.Rendering.Material o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetPass", "Material").SetPass(a1));
+        t.Method("SetTexture", (global::Vestra.Engine.Rendering.Material o, string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTexture", "Material").SetTexture(a1, a2));
+        t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTextureOffset", "Material").SetTextureOffset(a1, a2));
+        t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTextureScale", "Material").SetTextureScale(a1, a2));
+        t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetVector", "Material").SetVector(a1, a2));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1569,14 +1560,14 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Rendering.MaterialPropertyBlock());
         t.Property("IsEmpty", o => o.IsEmpty);
-        t.Method("Clear", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o) => o.Clear());
-        t.Method("GetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetFloat(a1));
-        t.Method("GetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetTexture(a1));
-        t.Method("GetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => o.GetVector(a1));
-        t.Method("SetColor", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Mathematics.Color a2) => o.SetColor(a1, a2));
-        t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, float a2) => o.SetFloat(a1, a2));
-        t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Rendering.Texture a2) => o.SetTexture(a1, a2));
-        t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => o.SetVector(a1, a2));
+        t.Method("Clear", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.Clear", "MaterialPropertyBlock").Clear());
+        t.Method("GetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.GetFloat", "MaterialPropertyBlock").GetFloat(a1));
+        t.Method("GetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.GetTexture", "MaterialPropertyBlock").GetTexture(a1));
+        t.Method("GetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.GetVector", "MaterialPropertyBlock").GetVector(a1));
+        t.Method("SetColor", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Mathematics.Color a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetColor", "MaterialPropertyBlock").SetColor(a1, a2));
+        t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetFloat", "MaterialPropertyBlock").SetFloat(a1, a2));
+        t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetTexture", "MaterialPropertyBlock").SetTexture(a1, a2));
+        t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetVector", "MaterialPropertyBlock").SetVector(a1, a2));
     }
 
     public static void RegisterParticleSimulation(nint L) =>
@@ -1586,7 +1577,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSimulation());
         t.Property("SystemCount", o => o.SystemCount);
-        t.Method("Animate", (global::Vestra.Engine.Particles.ParticleSimulation o, float a1) => o.Animate(a1));
+        t.Method("Animate", (global::Vestra.Engine.Particles.ParticleSimulation o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSimulation.Animate", "ParticleSimulation").Animate(a1));
     }
 
     public static void RegisterPreferenceStore(nint L) =>
@@ -1597,18 +1588,18 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1) => new global::Vestra.Engine.Platform.PreferenceStore(a1));
         t.Constant("FileName", global::Vestra.Engine.Platform.PreferenceStore.FileName);
         t.Property("Path", o => o.Path);
-        t.Method("DeleteAll", (global::Vestra.Engine.Platform.PreferenceStore o) => o.DeleteAll());
-        t.Method("DeleteKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.DeleteKey(a1));
-        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.GetFloat(a1, a2));
-        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetFloat(a1));
-        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.GetInt(a1, a2));
-        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetInt(a1));
-        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.GetString(a1, a2));
-        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.GetString(a1));
-        t.Method("HasKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => o.HasKey(a1));
-        t.Method("SetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => o.SetFloat(a1, a2));
-        t.Method("SetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => o.SetInt(a1, a2));
-        t.Method("SetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => o.SetString(a1, a2));
+        t.Method("DeleteAll", (global::Vestra.Engine.Platform.PreferenceStore o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.DeleteAll", "PreferenceStore").DeleteAll());
+        t.Method("DeleteKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.DeleteKey", "PreferenceStore").DeleteKey(a1));
+        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetFloat", "PreferenceStore").GetFloat(a1, a2));
+        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetFloat", "PreferenceStore").GetFloat(a1));
+        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetInt", "PreferenceStore").GetInt(a1, a2));
+        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetInt", "PreferenceStore").GetInt(a1));
+        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetString", "PreferenceStore").GetString(a1, a2));
+        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetString", "PreferenceStore").GetString(a1));
+        t.Method("HasKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.HasKey", "PreferenceStore").HasKey(a1));
+        t.Method("SetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.SetFloat", "PreferenceStore").SetFloat(a1, a2));
+        t.Method("SetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.SetInt", "PreferenceStore").SetInt(a1, a2));
+        t.Method("SetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.SetString", "PreferenceStore").SetString(a1, a2));
     }
 
     public static void RegisterSceneObject(nint L) =>
@@ -1641,17 +1632,15 @@ internal static class GeneratedEngineBindings
         t.Property("SiblingIndex", o => o.SiblingIndex);
         t.Property("Up", o => o.Up);
         t.Property("WorldToLocal", o => o.WorldToLocal);
-        t.Method("AddComponent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.Component a1) => o.AddComponent(a1));
-        t.Method("Destroy", (global::Vestra.Engine.Scene.SceneObject o) => o.Destroy());
-        t.Method("DestroyImmediate", (global::Vestra.Engine.Scene.SceneObject o) => o.DestroyImmediate());
-        t.Method("Find", (global::Vestra.Engine.Scene.SceneObject o, string a1) => o.Find(a1));
-        t.Method("FindInDescendants", (global::Vestra.Engine.Scene.SceneObject o, string a1) => o.FindInDescendants(a1));
-        t.Method("InverseTransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => o.InverseTransformPoint(a1));
-        t.Method("SetActive", (global::Vestra.Engine.Scene.SceneObject o, bool a1) => o.SetActive(a1));
-        t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1, bool a2) => o.SetParent(a1, a2));
-        t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1) => o.SetParent(a1));
-        t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => o.SetSiblingIndex(a1));
-        t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => o.TransformPoint(a1));
+        t.Method("AddComponent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.Component a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.AddComponent", "SceneObject").AddComponent(a1));
+        t.Method("Find", (global::Vestra.Engine.Scene.SceneObject o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.Find", "SceneObject").Find(a1));
+        t.Method("FindInDescendants", (global::Vestra.Engine.Scene.SceneObject o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.FindInDescendants", "SceneObject").FindInDescendants(a1));
+        t.Method("InverseTransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.InverseTransformPoint", "SceneObject").InverseTransformPoint(a1));
+        t.Method("SetActive", (global::Vestra.Engine.Scene.SceneObject o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetActive", "SceneObject").SetActive(a1));
+        t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1, bool a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetParent", "SceneObject").SetParent(a1, a2));
+        t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetParent", "SceneObject").SetParent(a1));
+        t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetSiblingIndex", "SceneObject").SetSiblingIndex(a1));
+        t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TransformPoint", "SceneObject").TransformPoint(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1682,7 +1671,7 @@ internal static class GeneratedEngineBindings
         t.Property("Objects", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ScenePieceBox>(o.Objects));
         t.Property("TileColumns", o => o.TileColumns);
         t.Property("TowardsLight", o => o.TowardsLight);
-        t.Method("TileScaleOffset", (global::Vestra.Engine.Rendering.ScenePieceDescription o, int a1) => o.TileScaleOffset(a1));
+        t.Method("TileScaleOffset", (global::Vestra.Engine.Rendering.ScenePieceDescription o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ScenePieceDescription.TileScaleOffset", "ScenePieceDescription").TileScaleOffset(a1));
     }
 
     public static void RegisterShader(nint L) =>
@@ -1711,11 +1700,11 @@ internal static class GeneratedEngineBindings
         t.Property("Properties", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ShaderProperty>(o.Properties));
         t.Property("RenderQueue", o => o.RenderQueue);
         t.Property("SupportsInstancing", o => o.SupportsInstancing);
-        t.Method("FindPass", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindPass(a1));
-        t.Method("FindProperty", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.FindProperty(a1));
-        t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => o.GetTag(a1));
-        t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.HasProperty(a1));
-        t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => o.KeywordBit(a1));
+        t.Method("FindPass", (global::Vestra.Engine.Rendering.Shader o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.FindPass", "Shader").FindPass(a1));
+        t.Method("FindProperty", (global::Vestra.Engine.Rendering.Shader o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.FindProperty", "Shader").FindProperty(a1));
+        t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.GetTag", "Shader").GetTag(a1));
+        t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.HasProperty", "Shader").HasProperty(a1));
+        t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.KeywordBit", "Shader").KeywordBit(a1));
     }
 
     public static void RegisterShaderProperty(nint L) =>
@@ -1764,7 +1753,7 @@ internal static class GeneratedEngineBindings
         t.Property("Name", o => o.Name);
         t.Property("Sprites", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Sprites.Sprite>(o.Sprites));
         t.Property("TextureAsset", o => o.TextureAsset);
-        t.Method("GetSprite", (global::Vestra.Engine.Sprites.SpriteAtlas o, string a1) => o.GetSprite(a1));
+        t.Method("GetSprite", (global::Vestra.Engine.Sprites.SpriteAtlas o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteAtlas.GetSprite", "SpriteAtlas").GetSprite(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1785,8 +1774,8 @@ internal static class GeneratedEngineBindings
         t.Property("Size", o => o.Size);
         t.Property("Version", o => o.Version);
         t.Property("VertexCount", o => o.VertexCount);
-        t.Method("GetCharacterIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => o.GetCharacterIndex(a1));
-        t.Method("GetQuadIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => o.GetQuadIndex(a1));
+        t.Method("GetCharacterIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextMesh.GetCharacterIndex", "TextMesh").GetCharacterIndex(a1));
+        t.Method("GetQuadIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextMesh.GetQuadIndex", "TextMesh").GetQuadIndex(a1));
     }
 
     public static void RegisterVestraExtension_YieldBreak(nint L) =>
@@ -1838,10 +1827,10 @@ internal static class GeneratedEngineBindings
         t.Property("IsLooping", o => o.IsLooping);
         t.Property("Length", o => o.Length, (o, v) => o.Length = v);
         t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-        t.Method("AddEvent", (global::Vestra.Engine.Animation.AnimationClip o, global::Vestra.Engine.Animation.AnimationEvent a1) => o.AddEvent(a1));
-        t.Method("ClearCurves", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearCurves());
-        t.Method("ClearEvents", (global::Vestra.Engine.Animation.AnimationClip o) => o.ClearEvents());
-        t.Method("SetCurve", (global::Vestra.Engine.Animation.AnimationClip o, string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => o.SetCurve(a1, a2, a3));
+        t.Method("AddEvent", (global::Vestra.Engine.Animation.AnimationClip o, global::Vestra.Engine.Animation.AnimationEvent a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.AddEvent", "AnimationClip").AddEvent(a1));
+        t.Method("ClearCurves", (global::Vestra.Engine.Animation.AnimationClip o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.ClearCurves", "AnimationClip").ClearCurves());
+        t.Method("ClearEvents", (global::Vestra.Engine.Animation.AnimationClip o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.ClearEvents", "AnimationClip").ClearEvents());
+        t.Method("SetCurve", (global::Vestra.Engine.Animation.AnimationClip o, string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.SetCurve", "AnimationClip").SetCurve(a1, a2, a3));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -1858,19 +1847,19 @@ internal static class GeneratedEngineBindings
         t.Property("NextStateName", o => o.NextStateName);
         t.Property("RuntimeAnimatorController", o => o.RuntimeAnimatorController, (o, v) => o.RuntimeAnimatorController = v);
         t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
-        t.Method("CrossFade", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.CrossFade(a1, a2));
-        t.Method("GetBool", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetBool(a1));
-        t.Method("GetFloat", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetFloat(a1));
-        t.Method("GetInteger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.GetInteger(a1));
-        t.Method("IsInState", (global::Vestra.Engine.Animation.Animator o, string a1) => o.IsInState(a1));
-        t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.Play(a1, a2));
-        t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1) => o.Play(a1));
-        t.Method("Rebind", (global::Vestra.Engine.Animation.Animator o) => o.Rebind());
-        t.Method("ResetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.ResetTrigger(a1));
-        t.Method("SetBool", (global::Vestra.Engine.Animation.Animator o, string a1, bool a2) => o.SetBool(a1, a2));
-        t.Method("SetFloat", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => o.SetFloat(a1, a2));
-        t.Method("SetInteger", (global::Vestra.Engine.Animation.Animator o, string a1, int a2) => o.SetInteger(a1, a2));
-        t.Method("SetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => o.SetTrigger(a1));
+        t.Method("CrossFade", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.CrossFade", "Animator").CrossFade(a1, a2));
+        t.Method("GetBool", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.GetBool", "Animator").GetBool(a1));
+        t.Method("GetFloat", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.GetFloat", "Animator").GetFloat(a1));
+        t.Method("GetInteger", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.GetInteger", "Animator").GetInteger(a1));
+        t.Method("IsInState", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.IsInState", "Animator").IsInState(a1));
+        t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.Play", "Animator").Play(a1, a2));
+        t.Method("Play", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.Play", "Animator").Play(a1));
+        t.Method("Rebind", (global::Vestra.Engine.Animation.Animator o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.Rebind", "Animator").Rebind());
+        t.Method("ResetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.ResetTrigger", "Animator").ResetTrigger(a1));
+        t.Method("SetBool", (global::Vestra.Engine.Animation.Animator o, string a1, bool a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetBool", "Animator").SetBool(a1, a2));
+        t.Method("SetFloat", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetFloat", "Animator").SetFloat(a1, a2));
+        t.Method("SetInteger", (global::Vestra.Engine.Animation.Animator o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetInteger", "Animator").SetInteger(a1, a2));
+        t.Method("SetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetTrigger", "Animator").SetTrigger(a1));
     }
 
     public static void RegisterAssetBundleManifest(nint L) =>
@@ -1881,9 +1870,9 @@ internal static class GeneratedEngineBindings
         t.Constant("AssetName", global::Vestra.Engine.Bundles.AssetBundleManifest.AssetName);
         t.Constant("FormatVersion", global::Vestra.Engine.Bundles.AssetBundleManifest.FormatVersion);
         t.Constant("TypeName", global::Vestra.Engine.Bundles.AssetBundleManifest.TypeName);
-        t.Method("GetAllAssetBundles", (global::Vestra.Engine.Bundles.AssetBundleManifest o) => o.GetAllAssetBundles());
-        t.Method("GetAllDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => o.GetAllDependencies(a1));
-        t.Method("GetDirectDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => o.GetDirectDependencies(a1));
+        t.Method("GetAllAssetBundles", (global::Vestra.Engine.Bundles.AssetBundleManifest o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetAllAssetBundles", "AssetBundleManifest").GetAllAssetBundles());
+        t.Method("GetAllDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetAllDependencies", "AssetBundleManifest").GetAllDependencies(a1));
+        t.Method("GetDirectDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetDirectDependencies", "AssetBundleManifest").GetDirectDependencies(a1));
     }
 
     public static void RegisterCamera(nint L) =>
@@ -1918,12 +1907,12 @@ internal static class GeneratedEngineBindings
         t.Property("TargetDisplay", o => o.TargetDisplay, (o, v) => o.TargetDisplay = v);
         t.Property("TargetTexture", o => o.TargetTexture, (o, v) => o.TargetTexture = v);
         t.Property("WorldToCameraMatrix", o => o.WorldToCameraMatrix);
-        t.Method("CopyFrom", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Camera a1) => o.CopyFrom(a1));
-        t.Method("Render", (global::Vestra.Engine.Rendering.Camera o) => o.Render());
-        t.Method("ResetAspect", (global::Vestra.Engine.Rendering.Camera o) => o.ResetAspect());
-        t.Method("ResetReplacementShader", (global::Vestra.Engine.Rendering.Camera o) => o.ResetReplacementShader());
-        t.Method("SeesLayer", (global::Vestra.Engine.Rendering.Camera o, int a1) => o.SeesLayer(a1));
-        t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => o.SetReplacementShader(a1, a2));
+        t.Method("CopyFrom", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Camera a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.CopyFrom", "Camera").CopyFrom(a1));
+        t.Method("Render", (global::Vestra.Engine.Rendering.Camera o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.Render", "Camera").Render());
+        t.Method("ResetAspect", (global::Vestra.Engine.Rendering.Camera o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.ResetAspect", "Camera").ResetAspect());
+        t.Method("ResetReplacementShader", (global::Vestra.Engine.Rendering.Camera o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.ResetReplacementShader", "Camera").ResetReplacementShader());
+        t.Method("SeesLayer", (global::Vestra.Engine.Rendering.Camera o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.SeesLayer", "Camera").SeesLayer(a1));
+        t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.SetReplacementShader", "Camera").SetReplacementShader(a1, a2));
     }
 
     public static void RegisterCameraAdjust(nint L) =>
@@ -1946,7 +1935,7 @@ internal static class GeneratedEngineBindings
         t.Constant("TypeName", global::Vestra.Host.Effects.CharacterTemplate.TypeName);
         t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
         t.Property("ModelName", o => o.ModelName);
-        t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => o.Instantiate(a1, a2));
+        t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CharacterTemplate.Instantiate", "CharacterTemplate").Instantiate(a1, a2));
     }
 
     public static void RegisterCollider(nint L) =>
@@ -2013,13 +2002,13 @@ internal static class GeneratedEngineBindings
         t.Property("propertyStartPixelIndexID", o => o.propertyStartPixelIndexID, (o, v) => o.propertyStartPixelIndexID = v);
         t.Property("time", o => o.time, (o, v) => o.time = v);
         t.Property("timeSpeed", o => o.timeSpeed, (o, v) => o.timeSpeed = v);
-        t.Method("AddWidget", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Engine.Scene.SceneObject a1, string a2) => o.AddWidget(a1, a2));
-        t.Method("GetClip", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClip(a1));
-        t.Method("GetClipLength", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetClipLength(a1));
-        t.Method("GetMatrix", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => o.GetMatrix(a1));
-        t.Method("Play", (global::Vestra.Host.Effects.GpuAnimation o, string a1, bool a2) => o.Play(a1, a2));
-        t.Method("Render", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Host.Effects.GpuAnimationClip a1, int a2) => o.Render(a1, a2));
-        t.Method("setAnimationSpeed", (global::Vestra.Host.Effects.GpuAnimation o, float a1) => o.setAnimationSpeed(a1));
+        t.Method("AddWidget", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Engine.Scene.SceneObject a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.AddWidget", "GpuAnimation").AddWidget(a1, a2));
+        t.Method("GetClip", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.GetClip", "GpuAnimation").GetClip(a1));
+        t.Method("GetClipLength", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.GetClipLength", "GpuAnimation").GetClipLength(a1));
+        t.Method("GetMatrix", (global::Vestra.Host.Effects.GpuAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.GetMatrix", "GpuAnimation").GetMatrix(a1));
+        t.Method("Play", (global::Vestra.Host.Effects.GpuAnimation o, string a1, bool a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.Play", "GpuAnimation").Play(a1, a2));
+        t.Method("Render", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Host.Effects.GpuAnimationClip a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.Render", "GpuAnimation").Render(a1, a2));
+        t.Method("setAnimationSpeed", (global::Vestra.Host.Effects.GpuAnimation o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.setAnimationSpeed", "GpuAnimation").setAnimationSpeed(a1));
     }
 
     public static void RegisterGpuAnimationData(nint L) =>
@@ -2045,9 +2034,9 @@ internal static class GeneratedEngineBindings
         t.Property("Matrices", o => o.Matrices);
         t.Property("Name", o => o.Name, (o, v) => o.Name = v);
         t.Property("UploadCount", o => o.UploadCount);
-        t.Method("Dispose", (global::Vestra.Engine.Rendering.InstanceMatrices o) => o.Dispose());
-        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.InstanceMatrices o) => o.MarkChanged());
-        t.Method("SetMatrices", (global::Vestra.Engine.Rendering.InstanceMatrices o, global::System.Numerics.Matrix4x4[] a1) => o.SetMatrices(a1));
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.InstanceMatrices o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "InstanceMatrices.Dispose", "InstanceMatrices").Dispose());
+        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.InstanceMatrices o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "InstanceMatrices.MarkChanged", "InstanceMatrices").MarkChanged());
+        t.Method("SetMatrices", (global::Vestra.Engine.Rendering.InstanceMatrices o, global::System.Numerics.Matrix4x4[] a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "InstanceMatrices.SetMatrices", "InstanceMatrices").SetMatrices(a1));
     }
 
     public static void RegisterLegacyAnimation(nint L) =>
@@ -2061,18 +2050,18 @@ internal static class GeneratedEngineBindings
         t.Property("PlayAutomatically", o => o.PlayAutomatically, (o, v) => o.PlayAutomatically = v);
         t.Property("States", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationState>(o.States));
         t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-        t.Method("AddClip", (global::Vestra.Engine.Animation.LegacyAnimation o, global::Vestra.Engine.Animation.AnimationClip a1, string a2) => o.AddClip(a1, a2));
-        t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1, float a2) => o.CrossFade(a1, a2));
-        t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.CrossFade(a1));
-        t.Method("GetClipCount", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.GetClipCount());
-        t.Method("IsPlayingState", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.IsPlayingState(a1));
-        t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Play());
-        t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Play(a1));
-        t.Method("Rebind", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Rebind());
-        t.Method("RemoveClip", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.RemoveClip(a1));
-        t.Method("Sample", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Sample());
-        t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o) => o.Stop());
-        t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => o.Stop(a1));
+        t.Method("AddClip", (global::Vestra.Engine.Animation.LegacyAnimation o, global::Vestra.Engine.Animation.AnimationClip a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.AddClip", "LegacyAnimation").AddClip(a1, a2));
+        t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.CrossFade", "LegacyAnimation").CrossFade(a1, a2));
+        t.Method("CrossFade", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.CrossFade", "LegacyAnimation").CrossFade(a1));
+        t.Method("GetClipCount", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.GetClipCount", "LegacyAnimation").GetClipCount());
+        t.Method("IsPlayingState", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.IsPlayingState", "LegacyAnimation").IsPlayingState(a1));
+        t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Play", "LegacyAnimation").Play());
+        t.Method("Play", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Play", "LegacyAnimation").Play(a1));
+        t.Method("Rebind", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Rebind", "LegacyAnimation").Rebind());
+        t.Method("RemoveClip", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.RemoveClip", "LegacyAnimation").RemoveClip(a1));
+        t.Method("Sample", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Sample", "LegacyAnimation").Sample());
+        t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Stop", "LegacyAnimation").Stop());
+        t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Stop", "LegacyAnimation").Stop(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -2086,6 +2075,17 @@ internal static class GeneratedEngineBindings
         t.Property("Intensity", o => o.Intensity, (o, v) => o.Intensity = v);
     }
 
+    public static void RegisterMannequinModel(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Host.ModelView.MannequinModel>("MannequinModel", BuildMannequinModel);
+
+    private static void BuildMannequinModel(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.ModelView.MannequinModel> t)
+    {
+        t.Constructor(() => new global::Vestra.Host.ModelView.MannequinModel());
+        t.Constant("TemplateName", global::Vestra.Host.ModelView.MannequinModel.TemplateName);
+        t.Static("BuildMesh", () => global::Vestra.Host.ModelView.MannequinModel.BuildMesh());
+        t.Static("Create", () => global::Vestra.Host.ModelView.MannequinModel.Create());
+    }
+
     public static void RegisterMesh(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.Mesh>("Mesh", BuildMesh);
 
@@ -2093,6 +2093,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((string a1) => new global::Vestra.Engine.Rendering.Mesh(a1));
         t.Constructor(() => new global::Vestra.Engine.Rendering.Mesh());
+        t.Constant("MaxSubMeshes", global::Vestra.Engine.Rendering.Mesh.MaxSubMeshes);
         t.Property("BoneIndices", o => o.BoneIndices, (o, v) => o.BoneIndices = v);
         t.Property("BoneWeights", o => o.BoneWeights, (o, v) => o.BoneWeights = v);
         t.Property("Colors", o => o.Colors, (o, v) => o.Colors = v);
@@ -2108,13 +2109,14 @@ internal static class GeneratedEngineBindings
         t.Property("Uv2", o => o.Uv2, (o, v) => o.Uv2 = v);
         t.Property("VertexCount", o => o.VertexCount);
         t.Property("Vertices", o => o.Vertices, (o, v) => o.Vertices = v);
-        t.Method("Dispose", (global::Vestra.Engine.Rendering.Mesh o) => o.Dispose());
-        t.Method("GetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int a1) => o.GetTriangles(a1));
-        t.Method("MarkDynamic", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkDynamic());
-        t.Method("MarkTrianglesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkTrianglesChanged());
-        t.Method("MarkVerticesChanged", (global::Vestra.Engine.Rendering.Mesh o) => o.MarkVerticesChanged());
-        t.Method("SetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int[] a1, int a2) => o.SetTriangles(a1, a2));
-        t.Method("Validate", (global::Vestra.Engine.Rendering.Mesh o) => o.Validate());
+        t.Method("Clear", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Clear", "Mesh").Clear());
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Dispose", "Mesh").Dispose());
+        t.Method("GetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.GetTriangles", "Mesh").GetTriangles(a1));
+        t.Method("MarkDynamic", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkDynamic", "Mesh").MarkDynamic());
+        t.Method("MarkTrianglesChanged", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkTrianglesChanged", "Mesh").MarkTrianglesChanged());
+        t.Method("MarkVerticesChanged", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkVerticesChanged", "Mesh").MarkVerticesChanged());
+        t.Method("SetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int[] a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.SetTriangles", "Mesh").SetTriangles(a1, a2));
+        t.Method("Validate", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Validate", "Mesh").Validate());
     }
 
     public static void RegisterMeshAsset(nint L) =>
@@ -2161,17 +2163,17 @@ internal static class GeneratedEngineBindings
         t.Property("Settings", o => o.Settings, (o, v) => o.Settings = v);
         t.Property("SimulationSpeed", o => o.SimulationSpeed, (o, v) => o.SimulationSpeed = v);
         t.Property("Time", o => o.Time);
-        t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Clear(a1));
-        t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Clear());
-        t.Method("Emit", (global::Vestra.Engine.Particles.ParticleSystem o, int a1) => o.Emit(a1));
-        t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Pause(a1));
-        t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Pause());
-        t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Play(a1));
-        t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Play());
-        t.Method("Simulate", (global::Vestra.Engine.Particles.ParticleSystem o, float a1) => o.Simulate(a1));
-        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1, global::Vestra.Engine.Particles.ParticleSystemStopBehavior a2) => o.Stop(a1, a2));
-        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => o.Stop(a1));
-        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o) => o.Stop());
+        t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Clear", "ParticleSystem").Clear(a1));
+        t.Method("Clear", (global::Vestra.Engine.Particles.ParticleSystem o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Clear", "ParticleSystem").Clear());
+        t.Method("Emit", (global::Vestra.Engine.Particles.ParticleSystem o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Emit", "ParticleSystem").Emit(a1));
+        t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Pause", "ParticleSystem").Pause(a1));
+        t.Method("Pause", (global::Vestra.Engine.Particles.ParticleSystem o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Pause", "ParticleSystem").Pause());
+        t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Play", "ParticleSystem").Play(a1));
+        t.Method("Play", (global::Vestra.Engine.Particles.ParticleSystem o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Play", "ParticleSystem").Play());
+        t.Method("Simulate", (global::Vestra.Engine.Particles.ParticleSystem o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Simulate", "ParticleSystem").Simulate(a1));
+        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1, global::Vestra.Engine.Particles.ParticleSystemStopBehavior a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Stop", "ParticleSystem").Stop(a1, a2));
+        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Stop", "ParticleSystem").Stop(a1));
+        t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Stop", "ParticleSystem").Stop());
     }
 
     public static void RegisterParticleSystemSettings(nint L) =>
@@ -2202,7 +2204,7 @@ internal static class GeneratedEngineBindings
         t.Property("StartLifetime", o => o.StartLifetime, (o, v) => o.StartLifetime = v);
         t.Property("StartSize", o => o.StartSize, (o, v) => o.StartSize = v);
         t.Property("StartSpeed", o => o.StartSpeed, (o, v) => o.StartSpeed = v);
-        t.Method("Validate", (global::Vestra.Engine.Particles.ParticleSystemSettings o) => o.Validate());
+        t.Method("Validate", (global::Vestra.Engine.Particles.ParticleSystemSettings o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystemSettings.Validate", "ParticleSystemSettings").Validate());
     }
 
     public static void RegisterPrefabLightmapData(nint L) =>
@@ -2213,8 +2215,8 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapData());
         t.Constant("EmptyRecordsSuffix", global::Vestra.Host.Lighting.PrefabLightmapData.EmptyRecordsSuffix);
         t.Constant("FirstNoLightmapMarker", global::Vestra.Host.Lighting.PrefabLightmapData.FirstNoLightmapMarker);
-        t.Method("LoadLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o, int a1) => o.LoadLightmap(a1));
-        t.Method("SaveLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o) => o.SaveLightmap());
+        t.Method("LoadLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapData.LoadLightmap", "PrefabLightmapData").LoadLightmap(a1));
+        t.Method("SaveLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapData.SaveLightmap", "PrefabLightmapData").SaveLightmap());
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -2225,7 +2227,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapTextures());
         t.Property("lightmapTextrues", o => o.lightmapTextrues, (o, v) => o.lightmapTextrues = v);
-        t.Method("SaveLightmapTextures", (global::Vestra.Host.Lighting.PrefabLightmapTextures o) => o.SaveLightmapTextures());
+        t.Method("SaveLightmapTextures", (global::Vestra.Host.Lighting.PrefabLightmapTextures o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapTextures.SaveLightmapTextures", "PrefabLightmapTextures").SaveLightmapTextures());
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -2243,7 +2245,7 @@ internal static class GeneratedEngineBindings
         t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
         t.Property("shadowShader", o => o.shadowShader, (o, v) => o.shadowShader = v);
         t.Property("size", o => o.size, (o, v) => o.size = v);
-        t.Method("UpdateCamera", (global::Vestra.Host.Effects.ProejctShadow o) => o.UpdateCamera());
+        t.Method("UpdateCamera", (global::Vestra.Host.Effects.ProejctShadow o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ProejctShadow.UpdateCamera", "ProejctShadow").UpdateCamera());
     }
 
     public static void RegisterRenderer(nint L) =>
@@ -2258,8 +2260,17 @@ internal static class GeneratedEngineBindings
         t.Property("Materials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.Materials));
         t.Property("SharedMaterial", o => o.SharedMaterial, (o, v) => o.SharedMaterial = v);
         t.Property("SharedMaterials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.SharedMaterials));
-        t.Method("GetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => o.GetPropertyBlock(a1));
-        t.Method("SetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => o.SetPropertyBlock(a1));
+        t.Method("GetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.GetPropertyBlock", "Renderer").GetPropertyBlock(a1));
+        t.Method("SetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.SetPropertyBlock", "Renderer").SetPropertyBlock(a1));
+    }
+
+    public static void RegisterResourceOwner(nint L) =>
+        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.ResourceOwner>("ResourceOwner", BuildResourceOwner);
+
+    private static void BuildResourceOwner(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ResourceOwner> t)
+    {
+        t.Constructor(() => new global::Vestra.Engine.Rendering.ResourceOwner());
+        t.Method("Own", (global::Vestra.Engine.Rendering.ResourceOwner o, object a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ResourceOwner.Own", "ResourceOwner").Own(a1));
     }
 
     public static void RegisterSceneLightingParam(nint L) =>
@@ -2281,8 +2292,8 @@ internal static class GeneratedEngineBindings
         t.Property("shadowLightParam", o => o.shadowLightParam, (o, v) => o.shadowLightParam = v);
         t.Property("vLastEnvRotation", o => o.vLastEnvRotation, (o, v) => o.vLastEnvRotation = v);
         t.Property("vTargetEnvRotation", o => o.vTargetEnvRotation, (o, v) => o.vTargetEnvRotation = v);
-        t.Method("SetLerpEnvRotation", (global::Vestra.Host.Lighting.SceneLightingParam o, global::System.Numerics.Vector3 a1, float a2) => o.SetLerpEnvRotation(a1, a2));
-        t.Method("SetupParams", (global::Vestra.Host.Lighting.SceneLightingParam o) => o.SetupParams());
+        t.Method("SetLerpEnvRotation", (global::Vestra.Host.Lighting.SceneLightingParam o, global::System.Numerics.Vector3 a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneLightingParam.SetLerpEnvRotation", "SceneLightingParam").SetLerpEnvRotation(a1, a2));
+        t.Method("SetupParams", (global::Vestra.Host.Lighting.SceneLightingParam o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneLightingParam.SetupParams", "SceneLightingParam").SetupParams());
     }
 
     public static void RegisterSetShaderLightInformation(nint L) =>
@@ -2295,7 +2306,7 @@ internal static class GeneratedEngineBindings
         t.Property("ShaderDirectLight0", o => o.ShaderDirectLight0, (o, v) => o.ShaderDirectLight0 = v);
         t.Property("groundHeight", o => o.groundHeight, (o, v) => o.groundHeight = v);
         t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
-        t.Method("SetShaderLightProperty", (global::Vestra.Host.Effects.SetShaderLightInformation o, global::System.Numerics.Vector3 a1, float a2, global::Vestra.Engine.Mathematics.Color a3) => o.SetShaderLightProperty(a1, a2, a3));
+        t.Method("SetShaderLightProperty", (global::Vestra.Host.Effects.SetShaderLightInformation o, global::System.Numerics.Vector3 a1, float a2, global::Vestra.Engine.Mathematics.Color a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SetShaderLightInformation.SetShaderLightProperty", "SetShaderLightInformation").SetShaderLightProperty(a1, a2, a3));
     }
 
     public static void RegisterShadowCamera(nint L) =>
@@ -2314,12 +2325,12 @@ internal static class GeneratedEngineBindings
         t.Property("mShadowFadeTexture", o => o.mShadowFadeTexture, (o, v) => o.mShadowFadeTexture = v);
         t.Property("mShadowStrength", o => o.mShadowStrength, (o, v) => o.mShadowStrength = v);
         t.Property("rt", o => o.rt, (o, v) => o.rt = v);
-        t.Method("ApplyShadow", (global::Vestra.Host.Effects.ShadowCamera o, global::Vestra.Engine.Scene.SceneObject a1) => o.ApplyShadow(a1));
-        t.Method("OnInitDone", (global::Vestra.Host.Effects.ShadowCamera o) => o.OnInitDone());
-        t.Method("SetFarClipPlane", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => o.SetFarClipPlane(a1));
-        t.Method("SetShadowCameraCullingMask", (global::Vestra.Host.Effects.ShadowCamera o, int a1) => o.SetShadowCameraCullingMask(a1));
-        t.Method("SetShadowCameraOrthographicSize", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => o.SetShadowCameraOrthographicSize(a1));
-        t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => o.SetShadowCameraRotation(a1, a2, a3));
+        t.Method("ApplyShadow", (global::Vestra.Host.Effects.ShadowCamera o, global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.ApplyShadow", "ShadowCamera").ApplyShadow(a1));
+        t.Method("OnInitDone", (global::Vestra.Host.Effects.ShadowCamera o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.OnInitDone", "ShadowCamera").OnInitDone());
+        t.Method("SetFarClipPlane", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetFarClipPlane", "ShadowCamera").SetFarClipPlane(a1));
+        t.Method("SetShadowCameraCullingMask", (global::Vestra.Host.Effects.ShadowCamera o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraCullingMask", "ShadowCamera").SetShadowCameraCullingMask(a1));
+        t.Method("SetShadowCameraOrthographicSize", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraOrthographicSize", "ShadowCamera").SetShadowCameraOrthographicSize(a1));
+        t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraRotation", "ShadowCamera").SetShadowCameraRotation(a1, a2, a3));
     }
 
     public static void RegisterShowFPS_OnGUI(nint L) =>
@@ -2346,14 +2357,14 @@ internal static class GeneratedEngineBindings
         t.Property("bAutoPlay", o => o.bAutoPlay, (o, v) => o.bAutoPlay = v);
         t.Property("bLoop", o => o.bLoop, (o, v) => o.bLoop = v);
         t.Property("fSpeed", o => o.fSpeed, (o, v) => o.fSpeed = v);
-        t.Method("GetLength", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.GetLength());
-        t.Method("GetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.GetSpeed());
-        t.Method("Pause", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.Pause());
-        t.Method("Play", (global::Vestra.Host.Effects.SpriteFrameAnimation o, bool a1) => o.Play(a1));
-        t.Method("Resume", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.Resume());
-        t.Method("SetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o, float a1) => o.SetSpeed(a1));
-        t.Method("SetSpriteFrame", (global::Vestra.Host.Effects.SpriteFrameAnimation o, int a1) => o.SetSpriteFrame(a1));
-        t.Method("Stop", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => o.Stop());
+        t.Method("GetLength", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.GetLength", "SpriteFrameAnimation").GetLength());
+        t.Method("GetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.GetSpeed", "SpriteFrameAnimation").GetSpeed());
+        t.Method("Pause", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Pause", "SpriteFrameAnimation").Pause());
+        t.Method("Play", (global::Vestra.Host.Effects.SpriteFrameAnimation o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Play", "SpriteFrameAnimation").Play(a1));
+        t.Method("Resume", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Resume", "SpriteFrameAnimation").Resume());
+        t.Method("SetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.SetSpeed", "SpriteFrameAnimation").SetSpeed(a1));
+        t.Method("SetSpriteFrame", (global::Vestra.Host.Effects.SpriteFrameAnimation o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.SetSpriteFrame", "SpriteFrameAnimation").SetSpriteFrame(a1));
+        t.Method("Stop", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Stop", "SpriteFrameAnimation").Stop());
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -2367,8 +2378,9 @@ internal static class GeneratedEngineBindings
         t.Property("gameObjectScale", o => o.gameObjectScale, (o, v) => o.gameObjectScale = v);
         t.Property("mesh", o => o.mesh, (o, v) => o.mesh = v);
         t.Property("meshRenderer", o => o.meshRenderer, (o, v) => o.meshRenderer = v);
-        t.Method("SetSurfaceUpdateInfo", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Vector3[] a1, global::System.Numerics.Quaternion[] a2, global::System.Numerics.Vector3[] a3) => o.SetSurfaceUpdateInfo(a1, a2, a3));
-        t.Method("SetSurfaceUpdateMatrices", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Matrix4x4[] a1) => o.SetSurfaceUpdateMatrices(a1));
+        t.Method("SetSurfaceUpdateInfo", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Vector3[] a1, global::System.Numerics.Quaternion[] a2, global::System.Numerics.Vector3[] a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateInfo", "SurfaceGpuInstance").SetSurfaceUpdateInfo(a1, a2, a3));
+        t.Method("SetSurfaceUpdateMatrices", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Matrix4x4[] a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrices", "SurfaceGpuInstance").SetSurfaceUpdateMatrices(a1));
+        t.Method("SetSurfaceUpdateMatrix", (global::Vestra.Host.Effects.SurfaceGpuInstance o, int a1, global::System.Numerics.Matrix4x4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrix", "SurfaceGpuInstance").SetSurfaceUpdateMatrix(a1, a2));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -2386,7 +2398,7 @@ internal static class GeneratedEngineBindings
         t.Property("m_Bones", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Host.Effects.SwingBone>(o.m_Bones));
         t.Property("m_LastPos", o => o.m_LastPos, (o, v) => o.m_LastPos = v);
         t.Property("m_LastRot", o => o.m_LastRot, (o, v) => o.m_LastRot = v);
-        t.Method("UpdateBone", (global::Vestra.Host.Effects.SwingBone o) => o.UpdateBone());
+        t.Method("UpdateBone", (global::Vestra.Host.Effects.SwingBone o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SwingBone.UpdateBone", "SwingBone").UpdateBone());
     }
 
     public static void RegisterSwingRestPose(nint L) =>
@@ -2404,7 +2416,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((string a1, byte[] a2) => new global::Vestra.Engine.Bundles.TextAsset(a1, a2));
         t.Property("Text", o => o.Text);
-        t.Method("GetBytes", (global::Vestra.Engine.Bundles.TextAsset o) => o.GetBytes());
+        t.Method("GetBytes", (global::Vestra.Engine.Bundles.TextAsset o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextAsset.GetBytes", "TextAsset").GetBytes());
     }
 
     public static void RegisterTextSpacing(nint L) =>
@@ -2430,7 +2442,7 @@ internal static class GeneratedEngineBindings
         t.Property("TexelSize", o => o.TexelSize);
         t.Property("Width", o => o.Width);
         t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-        t.Method("Dispose", (global::Vestra.Engine.Rendering.Texture o) => o.Dispose());
+        t.Method("Dispose", (global::Vestra.Engine.Rendering.Texture o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture.Dispose", "Texture").Dispose());
     }
 
     public static void RegisterTextureAsset(nint L) =>
@@ -2507,8 +2519,8 @@ internal static class GeneratedEngineBindings
         t.Property("IsTemporary", o => o.IsTemporary);
         t.Property("UseMipMap", o => o.UseMipMap);
         t.Property("Width", o => o.Width);
-        t.Method("Create", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Create());
-        t.Method("Release", (global::Vestra.Engine.Rendering.RenderTexture o) => o.Release());
+        t.Method("Create", (global::Vestra.Engine.Rendering.RenderTexture o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RenderTexture.Create", "RenderTexture").Create());
+        t.Method("Release", (global::Vestra.Engine.Rendering.RenderTexture o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RenderTexture.Release", "RenderTexture").Release());
     }
 
     public static void RegisterSpriteRenderer(nint L) =>
@@ -2528,17 +2540,18 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((string a1, int a2, int a3, global::Vestra.Engine.Rendering.TextureFormat a4) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3, a4));
         t.Constructor((string a1, int a2, int a3) => new global::Vestra.Engine.Rendering.Texture2D(a1, a2, a3));
+        t.Constant("MaxSide", global::Vestra.Engine.Rendering.Texture2D.MaxSide);
         t.Property("BytesPerPixel", o => o.BytesPerPixel);
         t.Property("Format", o => o.Format);
         t.Property("HasPendingUpload", o => o.HasPendingUpload);
         t.Property("Height", o => o.Height);
         t.Property("Width", o => o.Width);
-        t.Method("Apply", (global::Vestra.Engine.Rendering.Texture2D o) => o.Apply());
-        t.Method("Fill", (global::Vestra.Engine.Rendering.Texture2D o, global::Vestra.Engine.Mathematics.Color32 a1) => o.Fill(a1));
-        t.Method("GetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => o.GetPixel(a1, a2));
-        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, int a3, int a4) => o.MarkChanged(a1, a2, a3, a4));
-        t.Method("Reinitialize", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => o.Reinitialize(a1, a2));
-        t.Method("SetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, global::Vestra.Engine.Mathematics.Color32 a3) => o.SetPixel(a1, a2, a3));
+        t.Method("Apply", (global::Vestra.Engine.Rendering.Texture2D o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Apply", "Texture2D").Apply());
+        t.Method("Fill", (global::Vestra.Engine.Rendering.Texture2D o, global::Vestra.Engine.Mathematics.Color32 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Fill", "Texture2D").Fill(a1));
+        t.Method("GetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.GetPixel", "Texture2D").GetPixel(a1, a2));
+        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, int a3, int a4) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.MarkChanged", "Texture2D").MarkChanged(a1, a2, a3, a4));
+        t.Method("Reinitialize", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Reinitialize", "Texture2D").Reinitialize(a1, a2));
+        t.Method("SetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, global::Vestra.Engine.Mathematics.Color32 a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.SetPixel", "Texture2D").SetPixel(a1, a2, a3));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
 
@@ -2571,6 +2584,9 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "BlendFactor".</summary>
     internal sealed class BlendFactorTable;
+
+    /// <summary>Only a name for the class table "BoxUnwrap".</summary>
+    internal sealed class BoxUnwrapTable;
 
     /// <summary>Only a name for the class table "BuiltinShaders".</summary>
     internal sealed class BuiltinShadersTable;
@@ -2619,9 +2635,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "KeyCode".</summary>
     internal sealed class KeyCodeTable;
-
-    /// <summary>Only a name for the class table "LightingStage".</summary>
-    internal sealed class LightingStageTable;
 
     /// <summary>Only a name for the class table "LightmapsMode".</summary>
     internal sealed class LightmapsModeTable;
@@ -2706,9 +2719,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "ShadowColorShader".</summary>
     internal sealed class ShadowColorShaderTable;
-
-    /// <summary>Only a name for the class table "SurfaceStage".</summary>
-    internal sealed class SurfaceStageTable;
 
     /// <summary>Only a name for the class table "SystemInfo".</summary>
     internal sealed class SystemInfoTable;

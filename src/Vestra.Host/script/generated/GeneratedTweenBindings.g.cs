@@ -73,11 +73,12 @@ internal static class GeneratedTweenBindings
         t.Property("IsKilled", o => o.IsKilled);
         t.Property("IsNested", o => o.IsNested);
         t.Property("IsPlaying", o => o.IsPlaying);
-        t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o, bool a1) => o.Kill(a1));
-        t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o) => o.Kill());
-        t.Method("OnComplete", (global::Vestra.Engine.Tween.TweenBase o, global::System.Action a1) => o.OnComplete(a1));
-        t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => o.Pause());
-        t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => o.Play());
+        t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Kill", "TweenBase").Kill(a1));
+        t.Method("Kill", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Kill", "TweenBase").Kill());
+        t.Method("OnComplete", (global::Vestra.Engine.Tween.TweenBase o, global::System.Action a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.OnComplete", "TweenBase").OnComplete(a1));
+        t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Pause", "TweenBase").Pause());
+        t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Play", "TweenBase").Play());
+        t.Method("Restart", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Restart", "TweenBase").Restart());
     }
 
     public static void RegisterSequence(nint L) =>
@@ -87,9 +88,9 @@ internal static class GeneratedTweenBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Tween.Sequence());
         t.Property("Duration", o => o.Duration);
-        t.Method("Append", (global::Vestra.Engine.Tween.Sequence o, global::Vestra.Engine.Tween.TweenBase a1) => o.Append(a1));
-        t.Method("AppendCallback", (global::Vestra.Engine.Tween.Sequence o, global::System.Action a1) => o.AppendCallback(a1));
-        t.Method("AppendInterval", (global::Vestra.Engine.Tween.Sequence o, float a1) => o.AppendInterval(a1));
+        t.Method("Append", (global::Vestra.Engine.Tween.Sequence o, global::Vestra.Engine.Tween.TweenBase a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.Append", "Sequence").Append(a1));
+        t.Method("AppendCallback", (global::Vestra.Engine.Tween.Sequence o, global::System.Action a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.AppendCallback", "Sequence").AppendCallback(a1));
+        t.Method("AppendInterval", (global::Vestra.Engine.Tween.Sequence o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.AppendInterval", "Sequence").AppendInterval(a1));
     }
 
     public static void RegisterTweener(nint L) =>
@@ -101,7 +102,7 @@ internal static class GeneratedTweenBindings
         t.Property("Duration", o => o.Duration);
         t.Property("Ease", o => o.Ease);
         t.Property("EndValue", o => o.EndValue);
-        t.Method("SetEase", (global::Vestra.Engine.Tween.Tweener o, global::Vestra.Engine.Tween.Ease a1) => o.SetEase(a1));
+        t.Method("SetEase", (global::Vestra.Engine.Tween.Tweener o, global::Vestra.Engine.Tween.Ease a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Tweener.SetEase", "Tweener").SetEase(a1));
     }
 
     /// <summary>Only a name for the class table "CanvasGroupTweens".</summary>

@@ -72,8 +72,8 @@ internal static class GeneratedUIBindings
     private static void BuildImmediateGui(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.UI.ImmediateGui> t)
     {
         t.Property("LabelCount", o => o.LabelCount);
-        t.Method("Dispose", (global::Vestra.Engine.UI.ImmediateGui o) => o.Dispose());
-        t.Method("Label", (global::Vestra.Engine.UI.ImmediateGui o, float a1, float a2, float a3, float a4, string a5, int a6, global::Vestra.Engine.Mathematics.Color a7) => o.Label(a1, a2, a3, a4, a5, a6, a7));
+        t.Method("Dispose", (global::Vestra.Engine.UI.ImmediateGui o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ImmediateGui.Dispose", "ImmediateGui").Dispose());
+        t.Method("Label", (global::Vestra.Engine.UI.ImmediateGui o, float a1, float a2, float a3, float a4, string a5, int a6, global::Vestra.Engine.Mathematics.Color a7) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ImmediateGui.Label", "ImmediateGui").Label(a1, a2, a3, a4, a5, a6, a7));
     }
 
     public static void RegisterCanvas(nint L) =>
@@ -94,7 +94,7 @@ internal static class GeneratedUIBindings
         t.Constructor(() => new global::Vestra.Engine.UI.CanvasGroup());
         t.Static("GetEffectiveAlpha", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.CanvasGroup.GetEffectiveAlpha(a1));
         t.Property("Alpha", o => o.Alpha, (o, v) => o.Alpha = v);
-        t.Method("Fade", (global::Vestra.Engine.UI.CanvasGroup o, float a1, float a2) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(o, a1, a2));
+        t.Method("Fade", (global::Vestra.Engine.UI.CanvasGroup o, float a1, float a2) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CanvasGroup.Fade", "CanvasGroup"), a1, a2));
     }
 
     public static void RegisterGraphic(nint L) =>
@@ -104,8 +104,8 @@ internal static class GeneratedUIBindings
     {
         t.Property("Color", o => o.Color, (o, v) => o.Color = v);
         t.Property("IsMeshDirty", o => o.IsMeshDirty);
-        t.Method("GetDrawColor", (global::Vestra.Engine.UI.Graphic o) => o.GetDrawColor());
-        t.Method("SetMeshDirty", (global::Vestra.Engine.UI.Graphic o) => o.SetMeshDirty());
+        t.Method("GetDrawColor", (global::Vestra.Engine.UI.Graphic o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Graphic.GetDrawColor", "Graphic").GetDrawColor());
+        t.Method("SetMeshDirty", (global::Vestra.Engine.UI.Graphic o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Graphic.SetMeshDirty", "Graphic").SetMeshDirty());
     }
 
     public static void RegisterRectTransform(nint L) =>
@@ -120,8 +120,8 @@ internal static class GeneratedUIBindings
         t.Property("AnchoredPosition", o => o.AnchoredPosition, (o, v) => o.AnchoredPosition = v);
         t.Property("Pivot", o => o.Pivot, (o, v) => o.Pivot = v);
         t.Property("SizeDelta", o => o.SizeDelta, (o, v) => o.SizeDelta = v);
-        t.Method("GetRect", (global::Vestra.Engine.UI.RectTransform o, global::Vestra.Engine.UI.UIRect a1) => o.GetRect(a1));
-        t.Method("SetSize", (global::Vestra.Engine.UI.RectTransform o, float a1, float a2) => o.SetSize(a1, a2));
+        t.Method("GetRect", (global::Vestra.Engine.UI.RectTransform o, global::Vestra.Engine.UI.UIRect a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RectTransform.GetRect", "RectTransform").GetRect(a1));
+        t.Method("SetSize", (global::Vestra.Engine.UI.RectTransform o, float a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RectTransform.SetSize", "RectTransform").SetSize(a1, a2));
     }
 
     public static void RegisterImage(nint L) =>
