@@ -145,7 +145,6 @@ public static class CrowdSideBySide
 
         public OurCrowd(RaylibWindow window, byte[] bundleBytes, int count, string dataFolder)
         {
-            TextureAssetDecoder.Register();
             CharacterAssets.RegisterDecoders();
             _window = window;
             _runtime = BenchWindows.CreateRuntime(window, Width, Height, dataFolder);
