@@ -70,24 +70,26 @@ public static class CrowdSideBySide
             var bundleBytes = BakeBundle(glb, Path.Combine(folder, "baked"));
             using var window = BenchWindows.Open(new WindowOptions { Width = Width, Height = Height, Title = "Vestra crowd bench", Resizable = false, VSync = false });
             RL.SetTargetFPS(0);
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             var rows = new List<string>();
             foreach (int count in counts)
             {
                 using var bare = only == "ours" ? null : new BareCrowd(glb, count);
                 using var ourCrowd = only == "bare" ? null : new OurCrowd(window, bundleBytes, count, Path.Combine(folder, "data"));
-                var (ours, bareResult) = Measure(ourCrowd, bare);
+                var measured = Measure(ourCrowd, bare, ourCrowd?.EightBit);
+                var (ours, bareResult, eightBit) = (measured[0], measured[1], measured[2]);
                 if (shots is not null)
                 {
                     bare?.Shoot(Path.Combine(shots, $"crowd-bare-{count}.png"));
                     ourCrowd?.Shoot(Path.Combine(shots, $"crowd-ours-{count}.png"));
                 }
 
-                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} | {ours.Milliseconds:F1} ms | {ours.Draws} | {ours.BytesPerFrame:N0} B | {bareResult.Milliseconds:F1} ms | {bareResult.Draws} | {bareResult.BytesPerFrame:N0} B | {ours.Milliseconds / bareResult.Milliseconds:F2} |"));
+                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} | {ours.Milliseconds:F1} ms | {ours.Draws} | {ours.BytesPerFrame:N0} B | {eightBit.Milliseconds:F1} ms | {bareResult.Milliseconds:F1} ms | {bareResult.Draws} | {bareResult.BytesPerFrame:N0} B | {ours.Milliseconds / bareResult.Milliseconds:F2} |"));
                 Console.Error.WriteLine(rows[^1]);
             }
 
-            Console.WriteLine("| characters | ours, baked | draws | allocated | bare Raylib, CPU skinning | draws | allocated | ours / bare |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| characters | ours, baked | draws | allocated | ours, 8-bit poses | bare Raylib, CPU skinning | draws | allocated | ours / bare |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
             rows.ForEach(Console.WriteLine);
             return 0;
         }
@@ -142,6 +144,7 @@ public static class CrowdSideBySide
         private readonly RaylibWindow _window;
         private readonly EngineRuntime _runtime;
         private readonly AssetBundle _bundle;
+        private readonly List<Vestra.Engine.Rendering.Material> _skinned = [];
 
         public OurCrowd(RaylibWindow window, byte[] bundleBytes, int count, string dataFolder)
         {
@@ -168,7 +171,22 @@ public static class CrowdSideBySide
                 animation.Play("walk", loop: true);
                 animation.time = i % 31 / 30f;
             }
+
+            var renderers = new List<MeshRenderer>();
+            _runtime.Scene.FindComponents(renderers);
+            foreach (var renderer in renderers)
+            {
+                if (renderer.SharedMaterial is { } m && m.IsKeywordEnabled(BakedBoneMatrices.Keyword) && !_skinned.Contains(m))
+                {
+                    _skinned.Add(m);
+                }
+            }
+
+            EightBit = new EightBitSide(this);
         }
+
+        /// <summary>The same crowd with its materials reading the 8-bit poses, as before they were decoded to floats.</summary>
+        public ICrowd EightBit { get; }
 
         public int Draws => _window.Device.DrawCallsLastFrame;
 
@@ -184,6 +202,24 @@ public static class CrowdSideBySide
         {
             _runtime.Dispose();
             _bundle.Dispose();
+        }
+
+        private sealed class EightBitSide(OurCrowd crowd) : ICrowd
+        {
+            public int Draws => crowd.Draws;
+
+            public void Frame()
+            {
+                crowd._skinned.ForEach(m => m.DisableKeyword(BakedBoneMatrices.Keyword));
+                crowd.Frame();
+                crowd._skinned.ForEach(m => m.EnableKeyword(BakedBoneMatrices.Keyword));
+            }
+
+            public void Shoot(string path) => throw new NotSupportedException();
+
+            public void Dispose()
+            {
+            }
         }
     }
 
@@ -282,24 +318,25 @@ public static class CrowdSideBySide
     }
 
     /// <summary>
-    /// Frames of the two sides taken in turn, so both see the same load on a shared machine, until each has
-    /// run at least <see cref="MinFrames"/> and the time is up; the median frame time of each.
+    /// Frames of the sides taken in turn, so all see the same load on a shared machine, until each has run at
+    /// least <see cref="MinFrames"/> and the time is up; the median frame time of each (NaN for a side left out).
     /// </summary>
-    private static (Measured Ours, Measured Bare) Measure(ICrowd? ours, ICrowd? bare)
+    private static Measured[] Measure(params ICrowd?[] sides)
     {
-        ICrowd?[] sides = [ours, bare];
-        var times = new[] { new List<double>(MaxFrames), new List<double>(MaxFrames) };
-        var bytes = new long[2];
+        var times = sides.Select(_ => new List<double>(MaxFrames)).ToArray();
+        var bytes = new long[sides.Length];
         for (int i = 0; i < WarmFrames; i++)
         {
-            ours?.Frame();
-            bare?.Frame();
+            foreach (var side in sides)
+            {
+                side?.Frame();
+            }
         }
 
         var clock = Stopwatch.StartNew();
         while (times[0].Count < MaxFrames && (times[0].Count < MinFrames || clock.Elapsed < s_measureFor))
         {
-            for (int s = 0; s < 2; s++)
+            for (int s = 0; s < sides.Length; s++)
             {
                 if (sides[s] is not { } side)
                 {
@@ -315,13 +352,11 @@ public static class CrowdSideBySide
             }
         }
 
-        Measured Result(int s)
+        return [.. Enumerable.Range(0, sides.Length).Select(s =>
         {
             times[s].Sort();
             return new Measured(times[s][times[s].Count / 2], sides[s]?.Draws ?? 0, bytes[s] / times[s].Count);
-        }
-
-        return (Result(0), Result(1));
+        })];
     }
 
     /// <summary>A grid of copies one unit apart facing the camera, and a camera above and behind that sees them all.</summary>
