@@ -157,7 +157,9 @@ internal sealed class AppRunner
             runtime.ScriptErrors.LogRepeats();
 
             // What the game still holds through the host when it ends: leaks show up here first. Callbacks
-            // already dropped are finalised and released first, so the line counts only what is held.
+            // already dropped are finalised and released first, and Lua's garbage is collected (whether a
+            // cycle happened to run just before the end is no leak), so the line counts only what is held.
+            Vestra.Host.GameManager.Instance?.Svr?.DoString("collectgarbage('collect')", "=shutdown");
             GC.Collect();
             GC.WaitForPendingFinalizers();
             Vestra.Host.GameManager.Instance?.Svr?.ProcessReleases();

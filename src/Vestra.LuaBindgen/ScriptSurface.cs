@@ -30,12 +30,11 @@ internal static class ScriptSurface
     public static readonly ScriptList Engine = new("Engine", "GeneratedEngineBindings",
         [
             // Vestra.Engine.Animation
-            typeof(AnimatedProperty), typeof(AnimationClip), typeof(AnimationClipFormat), typeof(AnimationCurve),
-            typeof(AnimationCurveBinding), typeof(AnimationEvent), typeof(AnimationEventReceivers),
-            typeof(AnimationEventWindow), typeof(AnimationState), typeof(AnimationSystem), typeof(Animator),
-            typeof(AnimatorCondition), typeof(AnimatorConditionMode), typeof(AnimatorController),
-            typeof(AnimatorControllerParameter), typeof(AnimatorControllerParameterType), typeof(AnimatorState),
-            typeof(AnimatorStateTransition), typeof(Keyframe), typeof(LegacyAnimation), typeof(WrapMode),
+            typeof(AnimatedProperty), typeof(AnimationClip), typeof(AnimationCurve), typeof(AnimationCurveBinding),
+            typeof(AnimationEvent), typeof(AnimationState), typeof(Animator), typeof(AnimatorCondition),
+            typeof(AnimatorConditionMode), typeof(AnimatorController), typeof(AnimatorControllerParameter),
+            typeof(AnimatorControllerParameterType), typeof(AnimatorState), typeof(AnimatorStateTransition),
+            typeof(Keyframe), typeof(LegacyAnimation), typeof(WrapMode),
             // Vestra.Engine.Bundles
             typeof(Asset), typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleManifest),
             typeof(AssetBundleRequest), typeof(AssetKind), typeof(DataAsset), typeof(MeshAsset), typeof(TextAsset),
@@ -45,29 +44,25 @@ internal static class ScriptSurface
             // Vestra.Engine.Mathematics
             typeof(Color32), typeof(Euler), typeof(Matrices), typeof(Rotations),
             // Vestra.Engine.Particles
-            typeof(ColorGradient), typeof(Particle), typeof(ParticleBurst), typeof(ParticleSettingsFormat),
-            typeof(ParticleShape), typeof(ParticleSimulation), typeof(ParticleSimulationSpace), typeof(ParticleSystem),
-            typeof(ParticleSystemRenderer), typeof(ParticleSystemSettings), typeof(ParticleSystemStopBehavior),
-            typeof(ValueRange),
+            typeof(ColorGradient), typeof(Particle), typeof(ParticleBurst), typeof(ParticleShape),
+            typeof(ParticleSimulationSpace), typeof(ParticleSystem), typeof(ParticleSystemRenderer),
+            typeof(ParticleSystemSettings), typeof(ParticleSystemStopBehavior), typeof(ValueRange),
             // Vestra.Engine.Physics
             typeof(BoxCollider), typeof(Collider), typeof(MeshCollider),
             // Vestra.Engine.Platform
-            typeof(KeyCode), typeof(MouseButton), typeof(PreferenceStore), typeof(Preferences),
+            typeof(KeyCode), typeof(MouseButton), typeof(Preferences),
             // Vestra.Engine.Rendering
-            typeof(BakedAnimationFile), typeof(BakedBonePixels), typeof(BakedClip), typeof(BlendFactor),
-            typeof(BuiltinShaders), typeof(BuiltinTextureNames), typeof(Camera), typeof(CameraClearFlags),
+            typeof(BakedClip), typeof(BlendFactor), typeof(BuiltinShaders), typeof(Camera), typeof(CameraClearFlags),
             typeof(CharacterShader), typeof(CharacterShadowCastShader), typeof(CompareFunction), typeof(CullMode),
             typeof(GpuSkinnedShader), typeof(HeroShaders), typeof(HiddenOutlineEffectShader),
-            typeof(HiddenWriteShader), typeof(InstanceMatrices), typeof(Light), typeof(LightmapData),
-            typeof(LightmapSettings), typeof(LightmapsMode), typeof(Material), typeof(MaterialPropertyBlock),
-            typeof(Mesh), typeof(MeshChanges), typeof(MeshFile), typeof(MeshFilter), typeof(MeshRenderer), typeof(ResourceOwner), typeof(BoxUnwrap),
-            typeof(ParticleShaders), typeof(PlanarShadowShader), typeof(PrimitiveMeshes), typeof(RainShader),
-            typeof(RenderTexture), typeof(RenderTextureDescriptor), typeof(RenderTextureFormat),
-            typeof(Renderer), typeof(ScenePieceBox), typeof(ScenePieceDescription),
-            typeof(ScenePieceShader), typeof(Shader), typeof(ShaderIds), typeof(ShaderKeywordMask),
-            typeof(ShaderProperty), typeof(ShaderPropertyKind), typeof(ShadowColorShader),
-            typeof(Texture), typeof(Texture2D), typeof(TextureFilterMode), typeof(TextureFormat),
-            typeof(TextureWrapMode),
+            typeof(HiddenWriteShader), typeof(Light), typeof(LightmapData), typeof(LightmapSettings),
+            typeof(LightmapsMode), typeof(Material), typeof(MaterialPropertyBlock), typeof(Mesh), typeof(MeshFilter),
+            typeof(MeshRenderer), typeof(ResourceOwner), typeof(BoxUnwrap), typeof(ParticleShaders),
+            typeof(PlanarShadowShader), typeof(PrimitiveMeshes), typeof(RainShader), typeof(RenderTexture),
+            typeof(RenderTextureDescriptor), typeof(RenderTextureFormat), typeof(Renderer), typeof(ScenePieceBox),
+            typeof(ScenePieceDescription), typeof(ScenePieceShader), typeof(Shader), typeof(ShaderKeywordMask),
+            typeof(ShaderProperty), typeof(ShaderPropertyKind), typeof(ShadowColorShader), typeof(Texture),
+            typeof(Texture2D), typeof(TextureFilterMode), typeof(TextureFormat), typeof(TextureWrapMode),
             // Vestra.Engine.Scene
             typeof(Component), typeof(Resources), typeof(SceneObject),
             // Vestra.Engine.Sprites
@@ -77,12 +72,11 @@ internal static class ScriptSurface
             // Vestra.Engine.Text
             typeof(TextAlignment), typeof(TextLayoutSettings), typeof(TextMesh),
             // Vestra.Host.Effects
-            typeof(ActorCanvasController), typeof(CameraAdjust), typeof(CharacterAssets),
-            typeof(CharacterTemplate), typeof(FontGradient), typeof(GaneEventSystem), typeof(GpuAnimation),
-            typeof(GpuAnimationClip), typeof(GpuAnimationData), typeof(Line),
-            typeof(MovingTexture), typeof(ProejctShadow), typeof(SetShaderLightInformation),
-            typeof(ShadowCamera), typeof(ShowFPS_OnGUI), typeof(SpriteFrameAnimation),
-            typeof(SurfaceGpuInstance), typeof(SwingBone), typeof(SwingRestPose),
+            typeof(ActorCanvasController), typeof(CameraAdjust), typeof(CharacterAssets), typeof(CharacterTemplate),
+            typeof(FontGradient), typeof(GaneEventSystem), typeof(GpuAnimation), typeof(GpuAnimationClip),
+            typeof(GpuAnimationData), typeof(Line), typeof(MovingTexture), typeof(ProejctShadow),
+            typeof(SetShaderLightInformation), typeof(ShadowCamera), typeof(ShowFPS_OnGUI),
+            typeof(SpriteFrameAnimation), typeof(SurfaceGpuInstance), typeof(SwingBone), typeof(SwingRestPose),
             typeof(TextSpacing),
             // Vestra.Host.Lighting
             typeof(BakedScenePiece), typeof(DARainPreview), typeof(PrefabLightmapData), typeof(MannequinModel),
@@ -94,16 +88,15 @@ internal static class ScriptSurface
     public static readonly ScriptList UI = new("UI", "GeneratedUIBindings",
         [
             // Vestra.Engine.UI
-            typeof(Canvas), typeof(CanvasGroup), typeof(Graphic), typeof(Image),
-            typeof(ImmediateGui), typeof(RawImage), typeof(RectTransform), typeof(TextAnchor),
-            typeof(TextLabel), typeof(UIRect),
+            typeof(Canvas), typeof(CanvasGroup), typeof(Graphic), typeof(Image), typeof(ImmediateGui),
+            typeof(RawImage), typeof(RectTransform), typeof(TextAnchor), typeof(TextLabel), typeof(UIRect),
         ]);
 
     public static readonly ScriptList Tween = new("Tween", "GeneratedTweenBindings",
         [
             // Vestra.Engine.Tween
-            typeof(CanvasGroupTweens), typeof(Ease), typeof(Easing), typeof(Sequence),
-            typeof(TweenBase), typeof(Tweener),
+            typeof(CanvasGroupTweens), typeof(Ease), typeof(Easing), typeof(Sequence), typeof(TweenBase),
+            typeof(Tweener),
         ]);
 
     public static readonly ScriptList[] Lists = [Engine, UI, Tween];

@@ -1,2 +1,2 @@
-// Tests share process-wide state (the current runtime, the log): run them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel, each over a runtime and a log capture of its own, except those in the
+// ProcessWideState collection.

@@ -2,7 +2,7 @@ namespace Vestra.Engine.Logging;
 
 /// <summary>
 /// The engine log. Process-wide, because every layer (the 2D engine, background workers, Lua's print)
-/// writes to it; sinks are added by the app and by tests.
+/// writes to it; sinks are added by the app. Tests read their own lines through a <see cref="LogCapture"/>.
 /// </summary>
 public static class Log
 {
@@ -61,6 +61,8 @@ public static class Log
                 // A full disk, or a file sink closed before it was removed, must not take the game down.
             }
         }
+
+        LogCapture.WriteToOpen(level, message);
 
         LineWritten?.Invoke(level, message);
     }

@@ -74,7 +74,22 @@ public sealed class SceneObject
             }
 
             _layer = value;
+            HasOwnLayer = true;
         }
+    }
+
+    /// <summary>
+    /// Whether <see cref="Layer"/> was ever given (a copy keeps its original's answer): an object that never
+    /// had one may take the layer of where it is put, such as a model view's model.
+    /// </summary>
+    public bool HasOwnLayer { get; internal set; }
+
+    /// <summary>Moves the object to <paramref name="layer"/> as where it sits asks, not as its own choice: <see cref="HasOwnLayer"/> stays as it was.</summary>
+    public void TakeLayer(int layer)
+    {
+        bool own = HasOwnLayer;
+        Layer = layer;
+        HasOwnLayer = own;
     }
 
     /// <summary>This object's own switch.</summary>

@@ -244,6 +244,7 @@ public sealed class SceneTree
             KeepAcrossSceneLoads = source.KeepAcrossSceneLoads,
             IsStatic = source.IsStatic,
         };
+        copy.HasOwnLayer = source.HasOwnLayer;
         copy.SetActive(source.ActiveSelf);
         if (parent is not null)
         {

@@ -58,7 +58,58 @@ public sealed class CharacterTemplate : Asset
             throw new InvalidDataException("the character template names no model, animation or animation texture");
         }
 
+        CheckLists(description);
         return new CharacterTemplate(name, description);
+    }
+
+    /// <summary>
+    /// JSON may hold null where a list or an item belongs, or leave out a part's mesh; such a template is
+    /// refused here, as it is read, rather than when it is instantiated. Node trees are walked in a loop.
+    /// </summary>
+    private static void CheckLists(Description description)
+    {
+        if (description.Parts is null || description.Attachments is null)
+        {
+            throw new InvalidDataException($"the character template '{description.Name}' has no list of {(description.Parts is null ? "parts" : "attachments")} (null)");
+        }
+
+        for (int i = 0; i < description.Parts.Count; i++)
+        {
+            if (description.Parts[i] is not { Name: not null, Mesh: { Length: > 0 } })
+            {
+                throw new InvalidDataException($"part {i} of the character template '{description.Name}' is null, or has no name or no mesh");
+            }
+        }
+
+        var pending = new Stack<(NodeDescription? Node, string Where)>();
+        for (int i = 0; i < description.Attachments.Count; i++)
+        {
+            if (description.Attachments[i] is not { Bone: { Length: > 0 } } attachment)
+            {
+                throw new InvalidDataException($"attachment {i} of the character template '{description.Name}' is null or names no bone");
+            }
+
+            pending.Push((attachment.Node, $"the node of attachment {i}"));
+        }
+
+        while (pending.TryPop(out var item))
+        {
+            string where = item.Where + " of the character template '" + description.Name + "'";
+            if (item.Node is not { Name: not null, Children: not null } node)
+            {
+                throw new InvalidDataException(where + " is null, or has no name or a null list of children");
+            }
+
+            if (node.Rotation is [var x, var y, var z, var w] && !((x * x) + (y * y) + (z * z) + (w * w) > 1e-6f))
+            {
+                throw new InvalidDataException($"{where} ('{node.Name}') has the rotation ({x}, {y}, {z}, {w}), which is no rotation");
+            }
+
+            for (int c = 0; c < node.Children.Count; c++)
+            {
+                pending.Push((node.Children[c], $"child {c} of node '{node.Name}'"));
+            }
+        }
     }
 
     /// <summary>Builds a copy of the model from <paramref name="bundle"/>'s assets, under <paramref name="parent"/> when given.</summary>

@@ -47,6 +47,10 @@ public sealed class K3DModelView
     // texture of a view being switched off) finds the texture already on its way out.
     private bool _discarding;
 
+    // The walk's stack and the objects already warned about, kept so a frame's walk allocates nothing.
+    private readonly List<SceneObject> _walk = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, object> _warned = [];
+
     public K3DModelView(string? sName)
     {
         string name = string.IsNullOrEmpty(sName) ? DefaultName : sName;
@@ -80,6 +84,54 @@ public sealed class K3DModelView
         m_bOutLine = false;
         m_ContextAntiAliasing = 1;
         m_RTCreateStatus = StateNone;
+    }
+
+    /// <summary>
+    /// Keeps what a script puts under the view's models where the view's camera sees it: an object that
+    /// never had a layer of its own takes the content's; a renderer on a layer the camera does not draw is
+    /// named once in a warning, with the fix. Once a frame.
+    /// </summary>
+    public void KeepContentOnDrawnLayers()
+    {
+        int mask = m_Camera.CullingMask;
+        if (mask == 0 || m_GameObject is not { ActiveInHierarchy: true })
+        {
+            return;
+        }
+
+        int content = m_ContentRoot.Layer;
+        int drawn = (mask & (1 << content)) != 0 ? content : System.Numerics.BitOperations.TrailingZeroCount(mask);
+        _walk.Clear();
+        var children = m_ContentRoot.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            _walk.Add(children[i]);
+        }
+
+        while (_walk.Count > 0)
+        {
+            var obj = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            if ((mask & (1 << obj.Layer)) == 0)
+            {
+                if (!obj.HasOwnLayer)
+                {
+                    obj.TakeLayer(drawn);
+                }
+                else if (obj.GetComponent<Renderer>() is not null && !_warned.TryGetValue(obj, out _))
+                {
+                    _warned.Add(obj, obj);
+                    Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"\"{obj.Path}\" is on layer {obj.Layer}, which the camera of the model view \"{m_GameObject.Name}\" does not draw, so it stays invisible: set its Layer to {drawn}, or leave its layer unset and it takes the view's"));
+                }
+            }
+
+            var below = obj.Children;
+            for (int i = 0; i < below.Count; i++)
+            {
+                _walk.Add(below[i]);
+            }
+        }
     }
 
     /// <summary>Switches the root on or off; off discards the texture at once, on requests one.</summary>

@@ -87,6 +87,7 @@ public sealed class K3DModelViewManager
         for (int i = 0; i < m_K3DViewObjectList.Count; i++)
         {
             var view = m_K3DViewObjectList[i];
+            view.KeepContentOnDrawnLayers();
             if (view.m_RTCreateStatus == K3DModelView.StateRequested)
             {
                 view.CreateRenderTexture();

@@ -115,10 +115,19 @@ internal static class GltfCharacterImporter
                 // deep chain costs one product per joint rather than a walk to the root per joint.
                 for (int i = 0; i < joints.Count; i++)
                 {
-                    var local = joints[i].GetLocalTransform(captured, time).Matrix;
-                    var parent = joints[i].VisualParent;
-                    world[i] = parent is null ? local
-                        : local * (jointParent[i] >= 0 ? world[jointParent[i]] : parent.GetWorldMatrix(captured, time));
+                    try
+                    {
+                        var local = joints[i].GetLocalTransform(captured, time).Matrix;
+                        var parent = joints[i].VisualParent;
+                        world[i] = parent is null ? local
+                            : local * (jointParent[i] >= 0 ? world[jointParent[i]] : parent.GetWorldMatrix(captured, time));
+                    }
+                    catch (ArgumentException ex)
+                    {
+                        // Finite keys can still interpolate past float (huge keys, steep tangents): the library refuses the pose.
+                        throw new ToolFailure($"{label}: clip '{name}' gives joint '{bones[i]}' no pose at {time:0.###} s: {FirstLine(ex.Message)}", ex);
+                    }
+
                     poses[i] = ToEngine(world[i]);
                 }
             }));
@@ -419,7 +428,7 @@ internal static class GltfCharacterImporter
         foreach (var channel in animation.Channels)
         {
             string where = $"{label}: {name} channel {index++} ({channel.TargetNodePath} of node '{channel.TargetNode?.Name ?? "#" + channel.TargetNode?.LogicalIndex}')";
-            IReadOnlyList<(float Time, Vector4 Value)> keys;
+            IReadOnlyList<(float Time, Vector4 Value, bool TangentsFinite)> keys;
             try
             {
                 keys = channel.TargetNodePath switch
@@ -437,8 +446,8 @@ internal static class GltfCharacterImporter
 
             for (int k = 0; k < keys.Count; k++)
             {
-                var (time, value) = keys[k];
-                if (!float.IsFinite(time) || !float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+                var (time, value, tangentsFinite) = keys[k];
+                if (!float.IsFinite(time) || !Finite(value) || !tangentsFinite)
                 {
                     throw new ToolFailure($"{where}: key {k} (at {time:0.###} s) is not a finite number");
                 }
@@ -457,10 +466,12 @@ internal static class GltfCharacterImporter
     }
 
     // Cubic-spline keys hold tangents beside each value; the value is what a pose is.
-    private static List<(float Time, Vector4 Value)> Keys<T>(IAnimationSampler<T> sampler, Func<T, Vector4> value) =>
+    private static List<(float Time, Vector4 Value, bool TangentsFinite)> Keys<T>(IAnimationSampler<T> sampler, Func<T, Vector4> value) =>
         sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
-            ? [.. sampler.GetCubicKeys().Select(k => (k.Key, value(k.Value.Value)))]
-            : [.. sampler.GetLinearKeys().Select(k => (k.Key, value(k.Value)))];
+            ? [.. sampler.GetCubicKeys().Select(k => (k.Key, value(k.Value.Value), Finite(value(k.Value.TangentIn)) && Finite(value(k.Value.TangentOut))))]
+            : [.. sampler.GetLinearKeys().Select(k => (k.Key, value(k.Value), true))];
+
+    private static bool Finite(Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
 
     private static string[] UniqueNames(List<Node> joints)
     {

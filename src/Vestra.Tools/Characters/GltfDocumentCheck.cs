@@ -170,7 +170,7 @@ internal static class GltfDocumentCheck
                             throw new ToolFailure($"{label}: a member name in {path.Text} is not valid UTF-8");
                         }
 
-                        path.Name(reader.GetString()!);
+                        path.Name(MemberName(ref reader));
                         break;
                     case JsonTokenType.StartObject or JsonTokenType.StartArray:
                         path.Value();
@@ -199,6 +199,19 @@ internal static class GltfDocumentCheck
         }
 
         throw new ToolFailure($"{label}: the JSON is not valid UTF-8");
+    }
+
+    /// <summary>A member name as it reads; an escaped half of a surrogate pair is no text, and is named by its escapes.</summary>
+    private static string MemberName(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            return Encoding.UTF8.GetString(reader.ValueSpan);
+        }
     }
 
     private static void CheckNodes(JsonElement[] nodes, JsonElement root, string label)

@@ -102,4 +102,34 @@ public sealed class BakedFormatTests
         Assert.Contains("refers to vertex 7 of 3", Assert.Throws<InvalidDataException>(() => MeshFile.Read("part", badIndex)).Message, StringComparison.Ordinal);
         mesh.Dispose();
     }
+
+    [Fact]
+    public void A_bone_or_clip_name_that_is_not_UTF8_is_refused()
+    {
+        Matrix4x4[] one = [Matrix4x4.Identity];
+        var bytes = BakedAnimationFile.Write(["Hips", "Hé"], [new BakedClip("wâlk", 0, 0, 1, 30, 0f, [one, one])]);
+        var badBone = (byte[])bytes.Clone();
+        badBone[bytes.AsSpan().IndexOf("H\u00e9"u8) + 1] = 0xFF;
+        var badClip = (byte[])bytes.Clone();
+        badClip[bytes.AsSpan().IndexOf("w\u00e2"u8) + 2] = 0x28;
+
+        Assert.Contains("bone 1's name is not valid UTF-8", Assert.Throws<InvalidDataException>(() => BakedAnimationFile.Read(badBone)).Message, StringComparison.Ordinal);
+        Assert.Contains("clip 0's name is not valid UTF-8", Assert.Throws<InvalidDataException>(() => BakedAnimationFile.Read(badClip)).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0x8070)] // found by fuzzing: read as 0 and written back as 0x0000
+    [InlineData(0x0010)]
+    public void A_stored_mesh_with_unknown_flag_bits_is_refused(int flags)
+    {
+        var mesh = new Mesh("part") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        var bytes = MeshFile.Write(mesh);
+        mesh.Dispose();
+        BitConverter.GetBytes((ushort)flags).CopyTo(bytes, 10);
+
+        var error = Assert.Throws<InvalidDataException>(() => MeshFile.Read("part", bytes));
+
+        Assert.Contains($"unknown flags 0x{flags & 0xFFF0:X4}", error.Message, StringComparison.Ordinal);
+    }
 }

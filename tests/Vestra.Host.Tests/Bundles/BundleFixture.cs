@@ -16,6 +16,8 @@ namespace Vestra.Host.Tests.Bundles;
 /// </summary>
 public sealed class BundleFixture : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     private const string LuaSide = """
         events = {}
         asked = {}
@@ -68,7 +70,7 @@ public sealed class BundleFixture : IDisposable
     public BundleFixture()
     {
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        Log.AddSink(LogSink);
+        _logCapture = LogCapture.Start(LogSink);
         State = new KeraLua.Lua(openLibs: true);
         HostContext.For(Runtime).HandOverLuaState(State.Handle);
         Game = new SceneObject("GameManager").AddComponent<GameManager>();
@@ -152,7 +154,7 @@ public sealed class BundleFixture : IDisposable
     public void Dispose()
     {
         LuaLog.Sink = _previousLuaSink;
-        Log.RemoveSink(LogSink);
+        _logCapture.Dispose();
         Runtime.Dispose();
         State.Dispose();
         try

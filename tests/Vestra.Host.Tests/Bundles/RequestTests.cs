@@ -2,6 +2,7 @@ using Vestra.Engine.Bundles;
 namespace Vestra.Host.Tests.Bundles;
 
 /// <summary>Requests: the dependency set and its request text, parking before the manifest, joins, immediate answers.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class RequestTests : IDisposable
 {
     private readonly BundleFixture _f = new();

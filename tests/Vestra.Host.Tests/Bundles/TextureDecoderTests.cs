@@ -9,17 +9,19 @@ namespace Vestra.Host.Tests.Bundles;
 /// <summary>Texture assets from bundles: decoded pixels, background decoding without the device, and images it refuses.</summary>
 public sealed class TextureDecoderTests : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     private readonly EngineRuntime _runtime = new();
     private readonly MemoryLogSink _log = new();
 
     public TextureDecoderTests()
     {
-        Log.AddSink(_log);
+        _logCapture = LogCapture.Start(_log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _logCapture.Dispose();
         _runtime.Dispose();
     }
 

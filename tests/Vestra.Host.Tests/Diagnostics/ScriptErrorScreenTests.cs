@@ -80,8 +80,7 @@ public sealed class ScriptErrorScreenTests : IDisposable
     public void A_message_longer_than_a_text_mesh_holds_is_shortened_on_screen_and_kept_whole_in_the_log(bool fatal)
     {
         var log = new Vestra.Engine.Logging.MemoryLogSink();
-        Vestra.Engine.Logging.Log.AddSink(log);
-        try
+        using (Vestra.Engine.Logging.LogCapture.Start(log))
         {
             var message = "main.lua:2: " + new string('x', 40_000) + "\nstack traceback:\n\t" + new string('y', 20_000);
             if (fatal)
@@ -101,10 +100,6 @@ public sealed class ScriptErrorScreenTests : IDisposable
             Assert.InRange(shown.Length, 100, 2 * ScreenErrorText.MaxLineLength + 400);
             Assert.Contains("more characters in the log", shown, StringComparison.Ordinal);
             Assert.Contains(log.Messages, m => m.Contains(message, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Vestra.Engine.Logging.Log.RemoveSink(log);
         }
     }
 

@@ -102,6 +102,35 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Same(material, template.Instantiate(bundle, null).Find("body")!.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
+    /// <summary>Templates whose lists are null or hold null, found by fuzzing: they loaded, and Instantiate then threw a null reference.</summary>
+    public static TheoryData<string, string> Nulls() => new()
+    {
+        { "\"parts\": [ {", "\"parts\": null, \"unused\": [ {" },
+        { "\"parts\": [ {", "\"parts\": [ null, {" },
+        { "\"mesh\": \"tiny_body.mesh\", ", string.Empty },
+        { "\"mesh\": \"tiny_body.mesh\"", "\"mesh\": null" },
+        { "\"name\": \"body\"", "\"name\": null" },
+        { "\"attachments\": [ {", "\"attachments\": null, \"unused\": [ {" },
+        { "\"attachments\": [ {", "\"attachments\": [ null, {" },
+        { "\"bone\": \"Head\"", "\"bone\": null" },
+        { "\"node\": {", "\"node\": null, \"unused\": {" },
+        { "\"children\": [ {", "\"children\": [ null, {" },
+        { "\"children\": [ {", "\"children\": null, \"unused\": [ {" },
+        { "\"name\": \"Hair1\"", "\"name\": null" },
+        { "\"name\": \"Hair1\", \"position\": [0, -0.1, 0]", "\"name\": \"Hair1\", \"rotation\": [0, 0, 0, 0]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nulls))]
+    public void A_template_with_a_null_list_or_item_does_not_load(string from, string to)
+    {
+        string json = Template.Replace(from, to, StringComparison.Ordinal);
+        Assert.NotEqual(Template, json);
+        using var bundle = Open(Bundle(json));
+
+        Assert.Null(bundle.LoadAsset<CharacterTemplate>("tiny.template"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -8,13 +8,15 @@ namespace Vestra.Host.Tests.Effects;
 /// <summary>A bare headless runtime with a main camera, for the effect and lighting components; frames stepped by hand.</summary>
 internal sealed class EffectScene : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-effects-").FullName;
 
     public EffectScene(int frameRate = 30)
     {
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = Path.Combine(_folder, "data") });
         Runtime.Time.TargetFrameRate = frameRate;
-        Log.AddSink(Logged);
+        _logCapture = LogCapture.Start(Logged);
         MainCamera = new SceneObject("Main Camera").AddComponent<Camera>();
     }
 
@@ -65,7 +67,7 @@ internal sealed class EffectScene : IDisposable
         }
         finally
         {
-            Log.RemoveSink(Logged);
+            _logCapture.Dispose();
             Directory.Delete(_folder, recursive: true);
         }
     }

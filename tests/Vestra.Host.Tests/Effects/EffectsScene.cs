@@ -11,13 +11,15 @@ namespace Vestra.Host.Tests.Effects;
 /// <summary>A headless runtime for the actor effects, with small baked models made on the spot.</summary>
 internal sealed class EffectsScene : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-effects-").FullName;
 
     public EffectsScene(int frameRate = 30)
     {
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = _folder });
         Runtime.Time.TargetFrameRate = frameRate;
-        Log.AddSink(Logged);
+        _logCapture = LogCapture.Start(Logged);
     }
 
     public EngineRuntime Runtime { get; }
@@ -100,7 +102,7 @@ internal sealed class EffectsScene : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logged);
+        _logCapture.Dispose();
         Runtime.Dispose();
         try
         {

@@ -7,13 +7,15 @@ namespace Vestra.Host.Tests.Effects;
 /// <summary>A headless runtime whose frames last what the test says (instead of a fixed step), with a memory log.</summary>
 internal sealed class TimedScene : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     private readonly StepClock _clock = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-effects-").FullName;
 
     public TimedScene(int width = 1280, int height = 720)
     {
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = _folder, ScreenWidth = width, ScreenHeight = height, Clock = _clock });
-        Log.AddSink(Logged);
+        _logCapture = LogCapture.Start(Logged);
     }
 
     public EngineRuntime Runtime { get; }
@@ -45,7 +47,7 @@ internal sealed class TimedScene : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logged);
+        _logCapture.Dispose();
         Runtime.Dispose();
         Directory.Delete(_folder, recursive: true);
     }

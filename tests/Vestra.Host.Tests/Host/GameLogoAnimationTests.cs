@@ -5,12 +5,13 @@ using Vestra.Host;
 namespace Vestra.Host.Tests.Host;
 
 /// <summary>The logo screen with the game manager, at the game's 30 frames per second.</summary>
+[Collection(ProcessWideState.Name)]
 public class GameLogoAnimationTests
 {
     [Fact]
     public void Skipping_the_logo_allows_the_resolution_and_hides_the_canvas_in_the_first_frame()
     {
-        using var scene = new HostScene(plugin: false);
+        using var scene = new HostScene(plugin: false, nativeEngine: true);
         FakeNox2D.HideLoadingBg = 0;
 
         scene.RunFrames();
@@ -27,7 +28,7 @@ public class GameLogoAnimationTests
     [Fact]
     public void The_sequence_allows_the_resolution_at_0_1_s_and_hides_the_canvas_at_2_2_s()
     {
-        using var scene = new HostScene(plugin: false);
+        using var scene = new HostScene(plugin: false, nativeEngine: true);
         var backgrounds = new List<(Camera Camera, Color Color, long Frame)>();
         scene.LogoAnimation!.CameraBackgroundSetter = (camera, color) => backgrounds.Add((camera, color, scene.Frame));
         long? allowed = null;
@@ -69,7 +70,7 @@ public class GameLogoAnimationTests
     [InlineData(1440, 1000, 1.3333f)]
     public void The_logo_is_scaled_uniformly_to_cover_the_1440_by_750_layout(int width, int height, float expected)
     {
-        using var scene = new HostScene(width, height, plugin: false);
+        using var scene = new HostScene(width, height, plugin: false, nativeEngine: true);
 
         scene.RunFrames();
 

@@ -8,6 +8,7 @@ using Vestra.Lua;
 namespace Vestra.Host.Tests.Host;
 
 /// <summary>The game manager's start-up and the attach of the Lua binding layer, with a recording fake server.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class GameManagerAttachTests : IDisposable
 {
     private readonly HostScene _scene = new(2000, 1000, logoAnimation: false, plugin: false);

@@ -3,6 +3,7 @@ using Vestra.Host;
 namespace Vestra.Host.Tests.Host;
 
 /// <summary>The plug-in host's frames against the scripted 2D engine; the logo canvas is driven by hand.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class GfxPluginFrameSequenceTests : IDisposable
 {
     private const string Waiting = "GfxPluginNox2DVestra GetRenderWorkerState eWaiting";

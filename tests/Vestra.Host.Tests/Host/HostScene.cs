@@ -14,12 +14,19 @@ namespace Vestra.Host.Tests.Host;
 /// </summary>
 internal sealed class HostScene : IDisposable
 {
-    public HostScene(int width = 1280, int height = 720, bool gameManager = true, bool logoAnimation = true, bool plugin = true)
+    private readonly LogCapture _logCapture;
+
+    public HostScene(int width = 1280, int height = 720, bool gameManager = true, bool logoAnimation = true, bool plugin = true, bool? nativeEngine = null)
     {
-        FakeNox2D.Install();
+        // The stand-in's script is the process's: only a scene that talks to the 2D engine takes it over.
+        if (nativeEngine ?? plugin)
+        {
+            FakeNox2D.Install();
+        }
+
         DataFolder = Directory.CreateTempSubdirectory("vestra-host-").FullName;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = DataFolder, ScreenWidth = width, ScreenHeight = height });
-        Log.AddSink(Logged);
+        _logCapture = LogCapture.Start(Logged);
         Runtime.Activity.ScreenSizeApplied = ScreenSizesApplied.Add;
 
         var loadingCanvas = new SceneObject("LoadingCanvas");
@@ -111,7 +118,7 @@ internal sealed class HostScene : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logged);
+        _logCapture.Dispose();
         Runtime.Dispose();
         try
         {

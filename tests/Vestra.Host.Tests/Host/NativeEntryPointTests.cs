@@ -2,6 +2,7 @@ using Vestra.Host;
 
 namespace Vestra.Host.Tests.Host;
 
+[Collection(ProcessWideState.Name)]
 public sealed class NativeEntryPointTests : IDisposable
 {
     private readonly List<string> _lookups = [];

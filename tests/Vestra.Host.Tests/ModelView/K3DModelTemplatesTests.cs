@@ -5,6 +5,7 @@ using Vestra.Host.ModelView;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>The models the host places into views whose names select them.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class K3DModelTemplatesTests : IDisposable
 {
     private readonly ModelViewFixture _f = new();
@@ -68,6 +69,43 @@ public sealed unsafe class K3DModelTemplatesTests : IDisposable
             Assert.All(meshes, m => Assert.Contains(m, own));
             Assert.Equal(1 << K3DModelTemplates.ModelLayer, view.m_Camera.CullingMask);
         }
+    }
+
+    // New objects are on layer 0, which the view's camera does not draw: a particle effect a script put
+    // under the model used to stay invisible without a word.
+    [Fact]
+    public void What_a_script_puts_under_the_model_takes_the_views_layer_unless_it_chose_one_which_is_named_once()
+    {
+        nint thiz = _f.CreateShown("Mannequin");
+        var view = _f.View(thiz);
+        var model = view.m_ContentRoot.Children[0];
+        var mesh = model.GetComponent<MeshFilter>()!.SharedMesh!;
+        SceneObject Child(string name, SceneObject parent)
+        {
+            var obj = new SceneObject(name);
+            obj.SetParent(parent, keepWorldPose: false);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            obj.AddComponent<MeshRenderer>().SharedMaterial = model.GetComponent<MeshRenderer>()!.SharedMaterial;
+            return obj;
+        }
+
+        var fx = Child("Spark", model);
+        var nested = Child("Trail", fx);
+        var chosen = Child("Marker", model);
+        chosen.Layer = 0;
+        var instance = model.Scene.Instantiate(fx);
+        instance.SetParent(model, keepWorldPose: false);
+
+        _f.RunFrames(5);
+
+        Assert.Equal([K3DModelTemplates.ModelLayer, K3DModelTemplates.ModelLayer, 0], new[] { fx.Layer, nested.Layer, chosen.Layer });
+        Assert.False(fx.HasOwnLayer);
+        Assert.Equal(K3DModelTemplates.ModelLayer, instance.Layer);
+        var record = _f.Device.LastFrame.Cameras.Single(c => c.Camera == view.m_Camera);
+        // The model itself, the effect with its trail and the copy with its own: the marker stays out.
+        Assert.Equal(5, _f.Device.LastFrame.DrawsOf(record).Count(d => d.Kind == DrawKind.Mesh && d.Mesh == mesh));
+        var warning = Assert.Single(_f.Logged.Messages, m => m.Contains("Marker", StringComparison.Ordinal));
+        Assert.Equal("\"Mannequin/Content/" + model.Name + "/Marker\" is on layer 0, which the camera of the model view \"Mannequin\" does not draw, so it stays invisible: set its Layer to 8, or leave its layer unset and it takes the view's", warning);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Vestra.Host.ModelView;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>The registry of views by name: same names, lookups, the order of a free, and the per-frame job.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class K3DModelViewManagerTests : IDisposable
 {
     private readonly ModelViewFixture _f = new();

@@ -6,6 +6,7 @@ using Vestra.Host.Tests.Host;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>The callback table's layout and hand-over, and what its functions do with handles.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class K3DModelViewNativeBridgeTests : IDisposable
 {
     private readonly ModelViewFixture _f = new();

@@ -7,6 +7,7 @@ using Vestra.Host.ModelView;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>One view's tree, camera, pose and render-texture states, driven through the callback table.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class K3DModelViewTests : IDisposable
 {
     private readonly ModelViewFixture _f = new();

@@ -24,7 +24,7 @@ internal sealed unsafe class ModelViewFixture : IDisposable
 
     public ModelViewFixture(int width = 1280, int height = 720)
     {
-        _scene = new HostScene(width, height, logoAnimation: false, plugin: false);
+        _scene = new HostScene(width, height, logoAnimation: false, plugin: false, nativeEngine: true);
         _scene.RunFrames();
         K3DModelViewNativeBridge.Init();
         Table = FakeNox2D.Bridge;

@@ -11,6 +11,7 @@ namespace Vestra.Host.Tests.ModelView;
 /// 2D engine's entry point (looked up by name, as the host looks up the 2D engine's), copies it, scribbles
 /// over the host's temporary, and calls every entry with known values (vec3 by value included).
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class NativeAbiTests : IDisposable
 {
     private const string Source = """

@@ -7,6 +7,7 @@ using Vestra.Host.ModelView;
 namespace Vestra.Host.Tests.ModelView;
 
 /// <summary>The outline post-effects as the headless device records them: mask renders, cameras and quads.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed unsafe class OutlineTests : IDisposable
 {
     private readonly ModelViewFixture _f = new(640, 360);

@@ -4,6 +4,7 @@ using Vestra.Lua;
 namespace Vestra.Host.Tests.Script;
 
 /// <summary>The attach rehearsed ahead of time, on a worker thread and a Lua state of its own.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class AttachWarmUpTests
 {
     [Fact]

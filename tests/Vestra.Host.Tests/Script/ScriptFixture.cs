@@ -12,13 +12,15 @@ namespace Vestra.Host.Tests.Script;
 /// </summary>
 public sealed class ScriptFixture : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "vestra-script-" + Guid.NewGuid().ToString("N"));
     private readonly Action<LuaLogLevel, string> _previousLuaSink = LuaLog.Sink;
 
     public ScriptFixture(bool attach = true)
     {
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = _dataFolder });
-        Log.AddSink(LogSink);
+        _logCapture = LogCapture.Start(LogSink);
         State = new KeraLua.Lua(openLibs: true);
         Host = new TestScriptHost();
         ScriptHost.Current = Host;
@@ -62,7 +64,7 @@ public sealed class ScriptFixture : IDisposable
     {
         ScriptHost.Current = null;
         LuaLog.Sink = _previousLuaSink;
-        Log.RemoveSink(LogSink);
+        _logCapture.Dispose();
         State.Dispose();
         Runtime.Dispose();
         try

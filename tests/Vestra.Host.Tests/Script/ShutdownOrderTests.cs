@@ -8,6 +8,7 @@ namespace Vestra.Host.Tests.Script;
 /// The shutdown rule: when the plug-in host goes, the binding lets go of the Lua state (Lua threads
 /// closed, references dropped) before the 2D engine is told to exit, since exiting may close the state.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class ShutdownOrderTests : IDisposable
 {
     private readonly KeraLua.Lua _state = new(openLibs: true);

@@ -97,7 +97,7 @@ public class PackCommandTests
     /// <summary>Loads the index the way the game's Lua does, and reads back the file and every entry as Lua's tostring gives them.</summary>
     private static (string File, Dictionary<string, (long Offset, long Length)> Entries) ReadIndexWithLua(string path)
     {
-        using var lua = new Lua();
+        using var lua = new KeraLua.Lua();
         lua.OpenLibs();
         const string Script =
             """

@@ -14,7 +14,8 @@ public sealed record ArmVariation(
     float ClipStart = 0f,
     bool FifthInfluence = false,
     float ClipLength = 1f,
-    Quaternion? MiddleBendKey = null)
+    Quaternion? MiddleBendKey = null,
+    float BendTangent = 0f)
 {
     public override string ToString() =>
         $"{Container}{(NodeMatrices ? ", matrices" : "")}{(ReverseJoints ? ", joints reversed" : "")}{(SkeletonBelowTransformedNode ? ", skeleton below a moved node" : "")}, {Interpolation}{(ClipStart != 0f ? ", clip from " + ClipStart + " s" : "")}";
@@ -89,7 +90,7 @@ internal static class ArmModel
             var q = degrees == 45f && variation.MiddleBendKey is { } key ? key : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
             if (variation.Interpolation == "CUBICSPLINE")
             {
-                bend.AddRange([0f, 0f, 0f, 0f, q.X, q.Y, q.Z, q.W, 0f, 0f, 0f, 0f]);
+                bend.AddRange([variation.BendTangent, 0f, 0f, 0f, q.X, q.Y, q.Z, q.W, 0f, 0f, 0f, 0f]);
             }
             else
             {

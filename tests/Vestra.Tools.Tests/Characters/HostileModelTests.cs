@@ -70,6 +70,7 @@ public sealed class HostileModelTests : IDisposable
 
     private static readonly Matrix4x4 s_shear = new(1f, 0f, 0f, 0f, 0.8f, 1f, 0f, 0f, 0f, 0f, 1f, 0f, 0.5f, 0f, 0.2f, 1f);
 
+    /// <summary>The models and the refusal each must end in; the fuzz regression test runs them through the importer's target too.</summary>
     public static TheoryData<Hostile, string> Models() => new()
     {
         { new("a joint that is its own child", new(), g => AddChild(g, NodeNamed(g, "Elbow"), NodeNamed(g, "Elbow"))), "node 1 'Elbow' lists itself among its children" },
@@ -89,6 +90,7 @@ public sealed class HostileModelTests : IDisposable
         { new("a translation sampler whose output is unsigned bytes", new(), g => Accessor(g, 1)["componentType"] = 5121), "animation 'bend' channel 1 (translation of node 'Shoulder'): its output, accessor 8, is VEC3 of UNSIGNED_BYTE" },
         { new("a rotation key of (0, 0, 0, 0)", new(MiddleBendKey: default(Quaternion))), "animation 'bend' channel 0 (rotation of node 'Elbow'): key 1 (at 0.5 s) is (0, 0, 0, 0), not a rotation" },
         { new("a rotation key of NaN", new(MiddleBendKey: new Quaternion(float.NaN, 0f, 0f, 1f))), "animation 'bend' channel 0 (rotation of node 'Elbow'): key 1 (at 0.5 s) is not a finite number" },
+        { new("a cubic-spline tangent of NaN", new(Interpolation: "CUBICSPLINE", BendTangent: float.NaN)), "animation 'bend' channel 0 (rotation of node 'Elbow'): key 0 (at 0 s) is not a finite number" },
         {
             new("a skewed matrix on an ancestor of the skeleton", new(SkeletonBelowTransformedNode: true), g =>
             {

@@ -10,7 +10,8 @@ namespace Vestra.Engine.Rendering;
 /// 16-bit version (1), a 16-bit set of attribute flags, the vertex and sub-mesh counts, then the
 /// positions, and the normals, uv, colours (4 bytes each), bone indices and bone weights that the flags
 /// name, then per sub-mesh its index count and indices (32-bit). Reading checks every count against
-/// the bytes that are left before it allocates, and every index against the vertex count.
+/// the bytes that are left before it allocates, every index against the vertex count, and refuses flags
+/// it does not know.
 /// </summary>
 public static class MeshFile
 {
@@ -23,6 +24,7 @@ public static class MeshFile
     private const ushort HasUv = 2;
     private const ushort HasColors = 4;
     private const ushort HasBones = 8;
+    private const ushort KnownFlags = HasNormals | HasUv | HasColors | HasBones;
 
     private static readonly byte[] s_magic = "VSTRMESH"u8.ToArray();
 
@@ -95,6 +97,12 @@ public static class MeshFile
         if (version != Version)
         {
             throw new InvalidDataException($"a stored mesh of version {version}; this build reads version {Version}");
+        }
+
+        if ((flags & ~KnownFlags) != 0)
+        {
+            // A later version's attribute read as absent would shift every array after it.
+            throw new InvalidDataException($"a stored mesh with unknown flags 0x{flags & ~KnownFlags:X4} set (this build knows 0x{KnownFlags:X4})");
         }
 
         if (vertexCount < 0 || vertexCount > MaxVertices || subMeshCount < 1 || subMeshCount > 256)

@@ -19,7 +19,8 @@ public sealed record BakedClip(
 /// the magic "VGPUANIM", a 16-bit version (1), the bone count and names, then the clips, each with
 /// its name, pixel start, loop start, frame count, frame rate, length, and for every bone its frame
 /// count and that many 4×4 matrices as 16 floats in linear order. Strings are a 16-bit byte count and
-/// UTF-8. Reading checks every count against the bytes that are left before it allocates.
+/// UTF-8. Reading checks every count against the bytes that are left before it allocates, and refuses
+/// names that are not UTF-8.
 /// </summary>
 public static class BakedAnimationFile
 {
@@ -28,6 +29,9 @@ public static class BakedAnimationFile
     public const ushort Version = 1;
 
     private static readonly byte[] s_magic = "VGPUANIM"u8.ToArray();
+
+    // Names become dictionary keys and log text: a byte that is no character is refused, as the other formats do.
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static byte[] Write(IReadOnlyList<string> bones, IReadOnlyList<BakedClip> clips)
     {
@@ -92,13 +96,13 @@ public static class BakedAnimationFile
         var bones = new string[reader.Count(2, "bones")];
         for (int i = 0; i < bones.Length; i++)
         {
-            bones[i] = reader.String();
+            bones[i] = reader.String("bone " + i + "'s name");
         }
 
         var clips = new BakedClip[reader.Count(26, "clips")];
         for (int c = 0; c < clips.Length; c++)
         {
-            string name = reader.String();
+            string name = reader.String("clip " + c + "'s name");
             int pixelStart = reader.Int32();
             int loopStart = reader.Int32();
             int frameCount = reader.Int32();
@@ -193,6 +197,17 @@ public static class BakedAnimationFile
             return count;
         }
 
-        public string String() => Encoding.UTF8.GetString(Take(UInt16()));
+        public string String(string what)
+        {
+            var bytes = Take(UInt16());
+            try
+            {
+                return s_strictUtf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException($"baked animation data: {what} is not valid UTF-8 (ending at byte {_at})");
+            }
+        }
     }
 }

@@ -11,18 +11,12 @@ internal static class GeneratedEngineBindings
     [
         GeneratedAdapters.Register,
         RegisterAnimatedProperty,
-        RegisterAnimationClipFormat,
-        RegisterAnimationEventReceivers,
-        RegisterAnimationEventWindow,
         RegisterAnimatorConditionMode,
         RegisterAnimatorControllerParameterType,
         RegisterAssetKind,
-        RegisterBakedAnimationFile,
-        RegisterBakedBonePixels,
         RegisterBlendFactor,
         RegisterBoxUnwrap,
         RegisterBuiltinShaders,
-        RegisterBuiltinTextureNames,
         RegisterCameraClearFlags,
         RegisterCharacterAssets,
         RegisterCharacterShader,
@@ -43,12 +37,9 @@ internal static class GeneratedEngineBindings
         RegisterLog,
         RegisterLogLevel,
         RegisterMatrices,
-        RegisterMeshChanges,
-        RegisterMeshFile,
         RegisterMouseButton,
         RegisterParticle,
         RegisterParticleBurst,
-        RegisterParticleSettingsFormat,
         RegisterParticleShaders,
         RegisterParticleShape,
         RegisterParticleSimulationSpace,
@@ -66,7 +57,6 @@ internal static class GeneratedEngineBindings
         RegisterScenePieceShader,
         RegisterScreen,
         RegisterShaderGlobals,
-        RegisterShaderIds,
         RegisterShaderKeywordMask,
         RegisterShaderPropertyKind,
         RegisterShadowColorShader,
@@ -83,7 +73,6 @@ internal static class GeneratedEngineBindings
         RegisterAnimationCurveBinding,
         RegisterAnimationEvent,
         RegisterAnimationState,
-        RegisterAnimationSystem,
         RegisterAnimatorCondition,
         RegisterAnimatorController,
         RegisterAnimatorControllerParameter,
@@ -103,8 +92,6 @@ internal static class GeneratedEngineBindings
         RegisterLine,
         RegisterMaterial,
         RegisterMaterialPropertyBlock,
-        RegisterParticleSimulation,
-        RegisterPreferenceStore,
         RegisterSceneObject,
         RegisterScenePieceBox,
         RegisterScenePieceDescription,
@@ -130,7 +117,6 @@ internal static class GeneratedEngineBindings
         RegisterGaneEventSystem,
         RegisterGpuAnimation,
         RegisterGpuAnimationData,
-        RegisterInstanceMatrices,
         RegisterLegacyAnimation,
         RegisterLight,
         RegisterMannequinModel,
@@ -170,18 +156,12 @@ internal static class GeneratedEngineBindings
     public static void Rehearse()
     {
         global::Vestra.Lua.LuaTypeBuilder<AnimatedPropertyTable>.Rehearse("AnimatedProperty", BuildAnimatedProperty);
-        global::Vestra.Lua.LuaTypeBuilder<AnimationClipFormatTable>.Rehearse("AnimationClipFormat", BuildAnimationClipFormat);
-        global::Vestra.Lua.LuaTypeBuilder<AnimationEventReceiversTable>.Rehearse("AnimationEventReceivers", BuildAnimationEventReceivers);
-        global::Vestra.Lua.LuaTypeBuilder<AnimationEventWindowTable>.Rehearse("AnimationEventWindow", BuildAnimationEventWindow);
         global::Vestra.Lua.LuaTypeBuilder<AnimatorConditionModeTable>.Rehearse("AnimatorConditionMode", BuildAnimatorConditionMode);
         global::Vestra.Lua.LuaTypeBuilder<AnimatorControllerParameterTypeTable>.Rehearse("AnimatorControllerParameterType", BuildAnimatorControllerParameterType);
         global::Vestra.Lua.LuaTypeBuilder<AssetKindTable>.Rehearse("AssetKind", BuildAssetKind);
-        global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable>.Rehearse("BakedAnimationFile", BuildBakedAnimationFile);
-        global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable>.Rehearse("BakedBonePixels", BuildBakedBonePixels);
         global::Vestra.Lua.LuaTypeBuilder<BlendFactorTable>.Rehearse("BlendFactor", BuildBlendFactor);
         global::Vestra.Lua.LuaTypeBuilder<BoxUnwrapTable>.Rehearse("BoxUnwrap", BuildBoxUnwrap);
         global::Vestra.Lua.LuaTypeBuilder<BuiltinShadersTable>.Rehearse("BuiltinShaders", BuildBuiltinShaders);
-        global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable>.Rehearse("BuiltinTextureNames", BuildBuiltinTextureNames);
         global::Vestra.Lua.LuaTypeBuilder<CameraClearFlagsTable>.Rehearse("CameraClearFlags", BuildCameraClearFlags);
         global::Vestra.Lua.LuaTypeBuilder<CharacterAssetsTable>.Rehearse("CharacterAssets", BuildCharacterAssets);
         global::Vestra.Lua.LuaTypeBuilder<CharacterShaderTable>.Rehearse("CharacterShader", BuildCharacterShader);
@@ -202,12 +182,9 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<LogTable>.Rehearse("Log", BuildLog);
         global::Vestra.Lua.LuaTypeBuilder<LogLevelTable>.Rehearse("LogLevel", BuildLogLevel);
         global::Vestra.Lua.LuaTypeBuilder<MatricesTable>.Rehearse("Matrices", BuildMatrices);
-        global::Vestra.Lua.LuaTypeBuilder<MeshChangesTable>.Rehearse("MeshChanges", BuildMeshChanges);
-        global::Vestra.Lua.LuaTypeBuilder<MeshFileTable>.Rehearse("MeshFile", BuildMeshFile);
         global::Vestra.Lua.LuaTypeBuilder<MouseButtonTable>.Rehearse("MouseButton", BuildMouseButton);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.Particle>.Rehearse("Particle", BuildParticle);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleBurst>.Rehearse("ParticleBurst", BuildParticleBurst);
-        global::Vestra.Lua.LuaTypeBuilder<ParticleSettingsFormatTable>.Rehearse("ParticleSettingsFormat", BuildParticleSettingsFormat);
         global::Vestra.Lua.LuaTypeBuilder<ParticleShadersTable>.Rehearse("ParticleShaders", BuildParticleShaders);
         global::Vestra.Lua.LuaTypeBuilder<ParticleShapeTable>.Rehearse("ParticleShape", BuildParticleShape);
         global::Vestra.Lua.LuaTypeBuilder<ParticleSimulationSpaceTable>.Rehearse("ParticleSimulationSpace", BuildParticleSimulationSpace);
@@ -225,7 +202,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<ScenePieceShaderTable>.Rehearse("ScenePieceShader", BuildScenePieceShader);
         global::Vestra.Lua.LuaTypeBuilder<ScreenTable>.Rehearse("Screen", BuildScreen);
         global::Vestra.Lua.LuaTypeBuilder<ShaderGlobalsTable>.Rehearse("ShaderGlobals", BuildShaderGlobals);
-        global::Vestra.Lua.LuaTypeBuilder<ShaderIdsTable>.Rehearse("ShaderIds", BuildShaderIds);
         global::Vestra.Lua.LuaTypeBuilder<ShaderKeywordMaskTable>.Rehearse("ShaderKeywordMask", BuildShaderKeywordMask);
         global::Vestra.Lua.LuaTypeBuilder<ShaderPropertyKindTable>.Rehearse("ShaderPropertyKind", BuildShaderPropertyKind);
         global::Vestra.Lua.LuaTypeBuilder<ShadowColorShaderTable>.Rehearse("ShadowColorShader", BuildShadowColorShader);
@@ -242,7 +218,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationCurveBinding>.Rehearse("AnimationCurveBinding", BuildAnimationCurveBinding);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationEvent>.Rehearse("AnimationEvent", BuildAnimationEvent);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationState>.Rehearse("AnimationState", BuildAnimationState);
-        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationSystem>.Rehearse("AnimationSystem", BuildAnimationSystem);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorCondition>.Rehearse("AnimatorCondition", BuildAnimatorCondition);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorController>.Rehearse("AnimatorController", BuildAnimatorController);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimatorControllerParameter>.Rehearse("AnimatorControllerParameter", BuildAnimatorControllerParameter);
@@ -262,8 +237,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.Line>.Rehearse("Line", BuildLine);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Material>.Rehearse("Material", BuildMaterial);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.MaterialPropertyBlock>.Rehearse("MaterialPropertyBlock", BuildMaterialPropertyBlock);
-        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSimulation>.Rehearse("ParticleSimulation", BuildParticleSimulation);
-        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Platform.PreferenceStore>.Rehearse("PreferenceStore", BuildPreferenceStore);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Scene.SceneObject>.Rehearse("SceneObject", BuildSceneObject);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceBox>.Rehearse("ScenePieceBox", BuildScenePieceBox);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.ScenePieceDescription>.Rehearse("ScenePieceDescription", BuildScenePieceDescription);
@@ -289,7 +262,6 @@ internal static class GeneratedEngineBindings
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GaneEventSystem>.Rehearse("GaneEventSystem", BuildGaneEventSystem);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimation>.Rehearse("GpuAnimation", BuildGpuAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.Effects.GpuAnimationData>.Rehearse("GpuAnimationData", BuildGpuAnimationData);
-        global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices>.Rehearse("InstanceMatrices", BuildInstanceMatrices);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.LegacyAnimation>.Rehearse("LegacyAnimation", BuildLegacyAnimation);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.Light>.Rehearse("Light", BuildLight);
         global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Host.ModelView.MannequinModel>.Rehearse("MannequinModel", BuildMannequinModel);
@@ -337,34 +309,6 @@ internal static class GeneratedEngineBindings
         t.Constant("MaterialColor", global::Vestra.Engine.Animation.AnimatedProperty.MaterialColor);
     }
 
-    public static void RegisterAnimationClipFormat(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationClipFormatTable>("AnimationClipFormat", BuildAnimationClipFormat);
-
-    private static void BuildAnimationClipFormat(global::Vestra.Lua.LuaTypeBuilder<AnimationClipFormatTable> t)
-    {
-        t.Constant("MaxBytes", global::Vestra.Engine.Animation.AnimationClipFormat.MaxBytes);
-        t.Constant("MaxCurves", global::Vestra.Engine.Animation.AnimationClipFormat.MaxCurves);
-        t.Constant("MaxEvents", global::Vestra.Engine.Animation.AnimationClipFormat.MaxEvents);
-        t.Constant("Version", global::Vestra.Engine.Animation.AnimationClipFormat.Version);
-        t.Static("Encode", (global::Vestra.Engine.Animation.AnimationClip a1) => global::Vestra.Engine.Animation.AnimationClipFormat.Encode(a1));
-    }
-
-    public static void RegisterAnimationEventReceivers(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventReceiversTable>("AnimationEventReceivers", BuildAnimationEventReceivers);
-
-    private static void BuildAnimationEventReceivers(global::Vestra.Lua.LuaTypeBuilder<AnimationEventReceiversTable> t)
-    {
-        t.Static("Deliver", (global::Vestra.Engine.Scene.SceneObject a1, global::Vestra.Engine.Animation.AnimationEvent a2) => global::Vestra.Engine.Animation.AnimationEventReceivers.Deliver(a1, a2));
-    }
-
-    public static void RegisterAnimationEventWindow(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimationEventWindowTable>("AnimationEventWindow", BuildAnimationEventWindow);
-
-    private static void BuildAnimationEventWindow(global::Vestra.Lua.LuaTypeBuilder<AnimationEventWindowTable> t)
-    {
-        t.Constant("MaxCyclesPerStep", global::Vestra.Engine.Animation.AnimationEventWindow.MaxCyclesPerStep);
-    }
-
     public static void RegisterAnimatorConditionMode(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<AnimatorConditionModeTable>("AnimatorConditionMode", BuildAnimatorConditionMode);
 
@@ -401,27 +345,6 @@ internal static class GeneratedEngineBindings
         t.Constant("ObjectTemplate", global::Vestra.Engine.Bundles.AssetKind.ObjectTemplate);
         t.Constant("Text", global::Vestra.Engine.Bundles.AssetKind.Text);
         t.Constant("Data", global::Vestra.Engine.Bundles.AssetKind.Data);
-    }
-
-    public static void RegisterBakedAnimationFile(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedAnimationFileTable>("BakedAnimationFile", BuildBakedAnimationFile);
-
-    private static void BuildBakedAnimationFile(global::Vestra.Lua.LuaTypeBuilder<BakedAnimationFileTable> t)
-    {
-        t.Constant("TypeName", global::Vestra.Engine.Rendering.BakedAnimationFile.TypeName);
-        t.Constant("Version", global::Vestra.Engine.Rendering.BakedAnimationFile.Version);
-    }
-
-    public static void RegisterBakedBonePixels(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BakedBonePixelsTable>("BakedBonePixels", BuildBakedBonePixels);
-
-    private static void BuildBakedBonePixels(global::Vestra.Lua.LuaTypeBuilder<BakedBonePixelsTable> t)
-    {
-        t.Constant("BytesPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.BytesPerBone);
-        t.Constant("FirstBlockPixel", global::Vestra.Engine.Rendering.BakedBonePixels.FirstBlockPixel);
-        t.Constant("FormatVersion", global::Vestra.Engine.Rendering.BakedBonePixels.FormatVersion);
-        t.Constant("PixelsPerBone", global::Vestra.Engine.Rendering.BakedBonePixels.PixelsPerBone);
-        t.Static("BlockStart", (int a1, int a2, int a3) => global::Vestra.Engine.Rendering.BakedBonePixels.BlockStart(a1, a2, a3));
     }
 
     public static void RegisterBlendFactor(nint L) =>
@@ -461,17 +384,6 @@ internal static class GeneratedEngineBindings
         t.Constant("Unlit", global::Vestra.Engine.Rendering.BuiltinShaders.Unlit);
         t.Constant("UnlitTransparent", global::Vestra.Engine.Rendering.BuiltinShaders.UnlitTransparent);
         t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.BuiltinShaders.Create()));
-    }
-
-    public static void RegisterBuiltinTextureNames(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<BuiltinTextureNamesTable>("BuiltinTextureNames", BuildBuiltinTextureNames);
-
-    private static void BuildBuiltinTextureNames(global::Vestra.Lua.LuaTypeBuilder<BuiltinTextureNamesTable> t)
-    {
-        t.Constant("Black", global::Vestra.Engine.Rendering.BuiltinTextureNames.Black);
-        t.Constant("Bump", global::Vestra.Engine.Rendering.BuiltinTextureNames.Bump);
-        t.Constant("Grey", global::Vestra.Engine.Rendering.BuiltinTextureNames.Grey);
-        t.Constant("White", global::Vestra.Engine.Rendering.BuiltinTextureNames.White);
     }
 
     public static void RegisterCameraClearFlags(nint L) =>
@@ -793,25 +705,6 @@ internal static class GeneratedEngineBindings
         t.Static("TRS", (global::System.Numerics.Vector3 a1, global::System.Numerics.Quaternion a2, global::System.Numerics.Vector3 a3) => global::Vestra.Engine.Mathematics.Matrices.TRS(a1, a2, a3));
     }
 
-    public static void RegisterMeshChanges(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshChangesTable>("MeshChanges", BuildMeshChanges);
-
-    private static void BuildMeshChanges(global::Vestra.Lua.LuaTypeBuilder<MeshChangesTable> t)
-    {
-        t.Constant("Vertices", global::Vestra.Engine.Rendering.MeshChanges.Vertices);
-        t.Constant("Triangles", global::Vestra.Engine.Rendering.MeshChanges.Triangles);
-    }
-
-    public static void RegisterMeshFile(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MeshFileTable>("MeshFile", BuildMeshFile);
-
-    private static void BuildMeshFile(global::Vestra.Lua.LuaTypeBuilder<MeshFileTable> t)
-    {
-        t.Constant("MaxVertices", global::Vestra.Engine.Rendering.MeshFile.MaxVertices);
-        t.Constant("Version", global::Vestra.Engine.Rendering.MeshFile.Version);
-        t.Static("Write", (global::Vestra.Engine.Rendering.Mesh a1) => global::Vestra.Engine.Rendering.MeshFile.Write(a1));
-    }
-
     public static void RegisterMouseButton(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<MouseButtonTable>("MouseButton", BuildMouseButton);
 
@@ -848,18 +741,6 @@ internal static class GeneratedEngineBindings
         t.Constructor((float a1, int a2) => new global::Vestra.Engine.Particles.ParticleBurst(a1, a2));
         t.Property("Count", o => o.Count);
         t.Property("Time", o => o.Time);
-    }
-
-    public static void RegisterParticleSettingsFormat(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ParticleSettingsFormatTable>("ParticleSettingsFormat", BuildParticleSettingsFormat);
-
-    private static void BuildParticleSettingsFormat(global::Vestra.Lua.LuaTypeBuilder<ParticleSettingsFormatTable> t)
-    {
-        t.Constant("MaxBursts", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBursts);
-        t.Constant("MaxBytes", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxBytes);
-        t.Constant("MaxKeys", global::Vestra.Engine.Particles.ParticleSettingsFormat.MaxKeys);
-        t.Constant("Version", global::Vestra.Engine.Particles.ParticleSettingsFormat.Version);
-        t.Static("Encode", (global::Vestra.Engine.Particles.ParticleSystemSettings a1) => global::Vestra.Engine.Particles.ParticleSettingsFormat.Encode(a1));
     }
 
     public static void RegisterParticleShaders(nint L) =>
@@ -1073,17 +954,6 @@ internal static class GeneratedEngineBindings
         t.Static("SetVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
     }
 
-    public static void RegisterShaderIds(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderIdsTable>("ShaderIds", BuildShaderIds);
-
-    private static void BuildShaderIds(global::Vestra.Lua.LuaTypeBuilder<ShaderIdsTable> t)
-    {
-        t.StaticProperty("Capacity", () => global::Vestra.Engine.Rendering.ShaderIds.Capacity);
-        t.Static("Find", (string a1) => global::Vestra.Engine.Rendering.ShaderIds.Find(a1));
-        t.Static("Get", (string a1) => global::Vestra.Engine.Rendering.ShaderIds.Get(a1));
-        t.Static("NameOf", (int a1) => global::Vestra.Engine.Rendering.ShaderIds.NameOf(a1));
-    }
-
     public static void RegisterShaderKeywordMask(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<ShaderKeywordMaskTable>("ShaderKeywordMask", BuildShaderKeywordMask);
 
@@ -1275,16 +1145,6 @@ internal static class GeneratedEngineBindings
         t.Property("Time", o => o.Time, (o, v) => o.Time = v);
         t.Property("Weight", o => o.Weight, (o, v) => o.Weight = v);
         t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
-    }
-
-    public static void RegisterAnimationSystem(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Animation.AnimationSystem>("AnimationSystem", BuildAnimationSystem);
-
-    private static void BuildAnimationSystem(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Animation.AnimationSystem> t)
-    {
-        t.Constructor(() => new global::Vestra.Engine.Animation.AnimationSystem());
-        t.Property("PlayerCount", o => o.PlayerCount);
-        t.Method("Animate", (global::Vestra.Engine.Animation.AnimationSystem o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationSystem.Animate", "AnimationSystem").Animate(a1));
     }
 
     public static void RegisterAnimatorCondition(nint L) =>
@@ -1570,38 +1430,6 @@ internal static class GeneratedEngineBindings
         t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetVector", "MaterialPropertyBlock").SetVector(a1, a2));
     }
 
-    public static void RegisterParticleSimulation(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Particles.ParticleSimulation>("ParticleSimulation", BuildParticleSimulation);
-
-    private static void BuildParticleSimulation(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ParticleSimulation> t)
-    {
-        t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSimulation());
-        t.Property("SystemCount", o => o.SystemCount);
-        t.Method("Animate", (global::Vestra.Engine.Particles.ParticleSimulation o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSimulation.Animate", "ParticleSimulation").Animate(a1));
-    }
-
-    public static void RegisterPreferenceStore(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Platform.PreferenceStore>("PreferenceStore", BuildPreferenceStore);
-
-    private static void BuildPreferenceStore(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Platform.PreferenceStore> t)
-    {
-        t.Constructor((string a1) => new global::Vestra.Engine.Platform.PreferenceStore(a1));
-        t.Constant("FileName", global::Vestra.Engine.Platform.PreferenceStore.FileName);
-        t.Property("Path", o => o.Path);
-        t.Method("DeleteAll", (global::Vestra.Engine.Platform.PreferenceStore o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.DeleteAll", "PreferenceStore").DeleteAll());
-        t.Method("DeleteKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.DeleteKey", "PreferenceStore").DeleteKey(a1));
-        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetFloat", "PreferenceStore").GetFloat(a1, a2));
-        t.Method("GetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetFloat", "PreferenceStore").GetFloat(a1));
-        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetInt", "PreferenceStore").GetInt(a1, a2));
-        t.Method("GetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetInt", "PreferenceStore").GetInt(a1));
-        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetString", "PreferenceStore").GetString(a1, a2));
-        t.Method("GetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.GetString", "PreferenceStore").GetString(a1));
-        t.Method("HasKey", (global::Vestra.Engine.Platform.PreferenceStore o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.HasKey", "PreferenceStore").HasKey(a1));
-        t.Method("SetFloat", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.SetFloat", "PreferenceStore").SetFloat(a1, a2));
-        t.Method("SetInt", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.SetInt", "PreferenceStore").SetInt(a1, a2));
-        t.Method("SetString", (global::Vestra.Engine.Platform.PreferenceStore o, string a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PreferenceStore.SetString", "PreferenceStore").SetString(a1, a2));
-    }
-
     public static void RegisterSceneObject(nint L) =>
         global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Scene.SceneObject>("SceneObject", BuildSceneObject);
 
@@ -1614,6 +1442,7 @@ internal static class GeneratedEngineBindings
         t.Property("Components", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.Component>(o.Components));
         t.Property("EulerAngles", o => o.EulerAngles, (o, v) => o.EulerAngles = v);
         t.Property("Forward", o => o.Forward);
+        t.Property("HasOwnLayer", o => o.HasOwnLayer);
         t.Property("IsAlive", o => o.IsAlive);
         t.Property("IsStatic", o => o.IsStatic, (o, v) => o.IsStatic = v);
         t.Property("KeepAcrossSceneLoads", o => o.KeepAcrossSceneLoads, (o, v) => o.KeepAcrossSceneLoads = v);
@@ -1640,6 +1469,7 @@ internal static class GeneratedEngineBindings
         t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1, bool a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetParent", "SceneObject").SetParent(a1, a2));
         t.Method("SetParent", (global::Vestra.Engine.Scene.SceneObject o, global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetParent", "SceneObject").SetParent(a1));
         t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetSiblingIndex", "SceneObject").SetSiblingIndex(a1));
+        t.Method("TakeLayer", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TakeLayer", "SceneObject").TakeLayer(a1));
         t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TransformPoint", "SceneObject").TransformPoint(a1));
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
     }
@@ -2019,24 +1849,6 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
         t.Property("bones", o => o.bones, (o, v) => o.bones = v);
         t.Property("clips", o => o.clips, (o, v) => o.clips = v);
-    }
-
-    public static void RegisterInstanceMatrices(nint L) =>
-        global::Vestra.Lua.LuaSvr.FromState(L).RegisterType<global::Vestra.Engine.Rendering.InstanceMatrices>("InstanceMatrices", BuildInstanceMatrices);
-
-    private static void BuildInstanceMatrices(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Rendering.InstanceMatrices> t)
-    {
-        t.Constructor((string a1) => new global::Vestra.Engine.Rendering.InstanceMatrices(a1));
-        t.Constructor(() => new global::Vestra.Engine.Rendering.InstanceMatrices());
-        t.Property("Count", o => o.Count);
-        t.Property("IsCreated", o => o.IsCreated);
-        t.Property("IsDisposed", o => o.IsDisposed);
-        t.Property("Matrices", o => o.Matrices);
-        t.Property("Name", o => o.Name, (o, v) => o.Name = v);
-        t.Property("UploadCount", o => o.UploadCount);
-        t.Method("Dispose", (global::Vestra.Engine.Rendering.InstanceMatrices o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "InstanceMatrices.Dispose", "InstanceMatrices").Dispose());
-        t.Method("MarkChanged", (global::Vestra.Engine.Rendering.InstanceMatrices o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "InstanceMatrices.MarkChanged", "InstanceMatrices").MarkChanged());
-        t.Method("SetMatrices", (global::Vestra.Engine.Rendering.InstanceMatrices o, global::System.Numerics.Matrix4x4[] a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "InstanceMatrices.SetMatrices", "InstanceMatrices").SetMatrices(a1));
     }
 
     public static void RegisterLegacyAnimation(nint L) =>
@@ -2558,15 +2370,6 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "AnimatedProperty".</summary>
     internal sealed class AnimatedPropertyTable;
 
-    /// <summary>Only a name for the class table "AnimationClipFormat".</summary>
-    internal sealed class AnimationClipFormatTable;
-
-    /// <summary>Only a name for the class table "AnimationEventReceivers".</summary>
-    internal sealed class AnimationEventReceiversTable;
-
-    /// <summary>Only a name for the class table "AnimationEventWindow".</summary>
-    internal sealed class AnimationEventWindowTable;
-
     /// <summary>Only a name for the class table "AnimatorConditionMode".</summary>
     internal sealed class AnimatorConditionModeTable;
 
@@ -2576,12 +2379,6 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "AssetKind".</summary>
     internal sealed class AssetKindTable;
 
-    /// <summary>Only a name for the class table "BakedAnimationFile".</summary>
-    internal sealed class BakedAnimationFileTable;
-
-    /// <summary>Only a name for the class table "BakedBonePixels".</summary>
-    internal sealed class BakedBonePixelsTable;
-
     /// <summary>Only a name for the class table "BlendFactor".</summary>
     internal sealed class BlendFactorTable;
 
@@ -2590,9 +2387,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "BuiltinShaders".</summary>
     internal sealed class BuiltinShadersTable;
-
-    /// <summary>Only a name for the class table "BuiltinTextureNames".</summary>
-    internal sealed class BuiltinTextureNamesTable;
 
     /// <summary>Only a name for the class table "CameraClearFlags".</summary>
     internal sealed class CameraClearFlagsTable;
@@ -2648,17 +2442,8 @@ internal static class GeneratedEngineBindings
     /// <summary>Only a name for the class table "Matrices".</summary>
     internal sealed class MatricesTable;
 
-    /// <summary>Only a name for the class table "MeshChanges".</summary>
-    internal sealed class MeshChangesTable;
-
-    /// <summary>Only a name for the class table "MeshFile".</summary>
-    internal sealed class MeshFileTable;
-
     /// <summary>Only a name for the class table "MouseButton".</summary>
     internal sealed class MouseButtonTable;
-
-    /// <summary>Only a name for the class table "ParticleSettingsFormat".</summary>
-    internal sealed class ParticleSettingsFormatTable;
 
     /// <summary>Only a name for the class table "ParticleShaders".</summary>
     internal sealed class ParticleShadersTable;
@@ -2707,9 +2492,6 @@ internal static class GeneratedEngineBindings
 
     /// <summary>Only a name for the class table "ShaderGlobals".</summary>
     internal sealed class ShaderGlobalsTable;
-
-    /// <summary>Only a name for the class table "ShaderIds".</summary>
-    internal sealed class ShaderIdsTable;
 
     /// <summary>Only a name for the class table "ShaderKeywordMask".</summary>
     internal sealed class ShaderKeywordMaskTable;
