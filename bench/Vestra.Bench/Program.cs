@@ -1,5 +1,10 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "crowd")
+{
+    return Vestra.Bench.Characters.CrowdSideBySide.Run(args[1..]);
+}
+
 if (args is ["--call-floor", .. var rest])
 {
     return Vestra.Bench.Lua.CallFloor.Run(rest);
