@@ -3,6 +3,7 @@ using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
+using Vestra.Host;
 using Vestra.Host.Diagnostics;
 using Vestra.Host.Script;
 
@@ -13,6 +14,9 @@ internal sealed class AppRunner
 {
     // The logo's fades and holds at 30 frames a second, with the unpack and the attach around them.
     private const int LogoFrames = 70;
+
+    /// <summary>Logged once the first frame has been presented.</summary>
+    public const string FirstFrameLine = "First frame shown";
 
     private readonly AppOptions _options;
 
@@ -65,9 +69,8 @@ internal sealed class AppRunner
 
     private int RunFrames(string dataPath)
     {
-        // The Lua attach's warm-up gets the window's opening and the logo to run in; the app leaves the
-        // binding alone until the attach, which waits for it.
-        _ = AttachWarmUp.Start(rehearseAttach: true);
+        // Whether a native engine library is there decides which Lua the binding uses: known before any of it runs.
+        Nox2DLibrary.Probe();
         string? failure = null;
         IAppHost? host = _options.Headless ? new HeadlessAppHost() : WindowAppHost.TryOpen(_options, out failure);
         if (host is null)
@@ -76,6 +79,9 @@ internal sealed class AppRunner
             return ExitCodes.NoDisplay;
         }
 
+        // The Lua attach's warm-up runs behind the first frame and the logo, not against the window's
+        // opening; the app leaves the binding alone until the attach, which waits for it.
+        _ = AttachWarmUp.Start(rehearseAttach: true);
         using (host)
         {
             using var runtime = new EngineRuntime(new EngineOptions
@@ -116,6 +122,12 @@ internal sealed class AppRunner
                 }
 
                 host.RunFrame(runtime);
+                if (frame == 0)
+                {
+                    // What the first-frame benchmark waits for (with --verbose, on stdout).
+                    Log.Detail(FirstFrameLine);
+                }
+
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
                 if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown((int)KeyCode.Escape))

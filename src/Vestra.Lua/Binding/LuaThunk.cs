@@ -183,6 +183,9 @@ internal abstract class LuaThunk
     private static int RaiseDepthLimit(nint L, LuaThunk thunk) =>
         RaiseMessage(L, $"host call depth limit ({MaxDepth}) exceeded in '{thunk.Name}'");
 
+    /// <summary>Raises <paramref name="message"/>, prefixed with the calling script's position, once this thunk returns.</summary>
+    protected static int RaiseMessageWithWhere(nint L, string message) => RaiseMessage(L, message);
+
     private static int RaiseMessage(nint L, string message)
     {
         // Allocation is protected; if it fails, the memory error on top is raised instead.

@@ -37,6 +37,7 @@ internal static unsafe class VestraNative
     public const int CLOSURE_STATIC_INDEX = 4;
     public const int CLOSURE_STATIC_NEWINDEX = 5;
     public const int CLOSURE_VALUE_INDEX = 6;
+    public const int CLOSURE_HAS = 7;
 
     public const int MaxValueSize = 128;
 

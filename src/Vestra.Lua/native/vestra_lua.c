@@ -77,6 +77,7 @@ struct vestra_api {
     void (*rawsetp)(lua_State *L, int idx, const void *p);
     void (*copy)(lua_State *L, int fromidx, int toidx);
     int (*getmetatable)(lua_State *L, int idx);
+    void (*pushboolean)(lua_State *L, int b);
 };
 
 /* Dispatch results besides a result count (>= 0). */
@@ -259,9 +260,22 @@ static int __attribute__((noinline)) call_id(lua_State *L, int id) { return call
 POOL_1000(pooled_0, 0) POOL_1000(pooled_1, 1) POOL_1000(pooled_2, 2) POOL_1000(pooled_3, 3)
 static const lua_CFunction pooled[POOL_SIZE] = { REF_1000(pooled_0, 0) REF_1000(pooled_1, 1) REF_1000(pooled_2, 2) REF_1000(pooled_3, 3) };
 
-/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil, the self key.
-   The member tables hold the base types' members too (copied at registration), so raw look-ups do. */
+/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil,
+   the miss id, the self key. The member tables hold the base types' members too (copied at
+   registration), so raw look-ups do. */
 static int member_error(lua_State *L, const char *what);
+
+/* What a name that no member has was used for; the managed miss operation words the error. */
+enum { MISS_READ = 1, MISS_WRITE = 2, MISS_STATIC_READ = 3, MISS_STATIC_WRITE = 4 };
+
+/* stack: any, name. Raises the error the type's miss operation (its id at upvalue slot) words: it names
+   the type and the nearest names it has. */
+static int member_miss(lua_State *L, int slot, int kind)
+{
+    api.settop(L, 2);
+    api.pushinteger(L, kind);
+    return call_host(L, (int)api.tointegerx(L, upvalue(slot), NULL));
+}
 
 /* Getters and the indexer; stack: self, key. Upvalues as for object_index. */
 static int member_lookup(lua_State *L)
@@ -273,7 +287,7 @@ static int member_lookup(lua_State *L)
             api.settop(L, 2);
             return call_host(L, id);
         }
-        return member_error(L, "no member '");
+        return member_miss(L, 5, MISS_READ);
     }
     if (api.type(L, upvalue(4)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, upvalue(4), NULL);
@@ -312,7 +326,7 @@ static int object_index(lua_State *L)
     if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
         int id = (int)api.tointegerx(L, -1, NULL);
         /* The getters read the object itself at 1; what lies above is left, a getter's result is on top. */
-        api.pushvalue(L, upvalue(5));
+        api.pushvalue(L, upvalue(6));
         api.rawget(L, 1);
         api.copy(L, -1, 1);
         return call_host(L, id);
@@ -328,7 +342,7 @@ static int object_index(lua_State *L)
     }
     api.settop(L, 2);
     /* The getters read the object itself at 1. */
-    api.pushvalue(L, upvalue(5));
+    api.pushvalue(L, upvalue(6));
     api.rawget(L, 1);
     api.copy(L, -1, 1);
     api.settop(L, 2);
@@ -346,7 +360,7 @@ static int value_index(lua_State *L)
     return member_lookup(L);
 }
 
-/* __newindex of host objects. Upvalues: setters (name -> id), unused, type name, indexer id or nil. */
+/* __newindex of host objects. Upvalues: setters (name -> id), the miss id, type name, indexer id or nil. */
 static int object_newindex(lua_State *L)
 {
     if (api.gettop(L) != 3) {
@@ -359,8 +373,7 @@ static int object_newindex(lua_State *L)
         return call_host(L, id);
     }
     if (api.type(L, 2) == LUA_TSTRING) {
-        api.settop(L, 2);
-        return member_error(L, "no writable member '");
+        return member_miss(L, 2, MISS_WRITE);
     }
     api.settop(L, 3);
     if (api.type(L, upvalue(4)) != LUA_TNIL) {
@@ -371,7 +384,7 @@ static int object_newindex(lua_State *L)
     return member_error(L, "cannot index with '");
 }
 
-/* __index / __newindex of class tables (static members). Upvalues: getters or setters, unused, type name. */
+/* __index / __newindex of class tables (static members). Upvalues: getters or setters, the miss id, type name. */
 static int static_index(lua_State *L)
 {
     api.settop(L, 2);
@@ -381,7 +394,11 @@ static int static_index(lua_State *L)
         api.settop(L, 2);
         return call_host(L, id);
     }
-    /* Class tables read like tables: an unknown name is nil. */
+    /* An unknown name is an error, as on an object; a key that is no name (ipairs' 1) reads as nil, as
+       does any name of a table registered to read like a plain table (no miss id). */
+    if (api.type(L, 2) == LUA_TSTRING && api.type(L, upvalue(2)) != LUA_TNIL) {
+        return member_miss(L, 2, MISS_STATIC_READ);
+    }
     api.pushnil(L);
     return 1;
 }
@@ -395,8 +412,30 @@ static int static_newindex(lua_State *L)
         api.settop(L, 3);
         return call_host(L, id);
     }
+    if (api.type(L, 2) == LUA_TSTRING) {
+        return member_miss(L, 2, MISS_STATIC_WRITE);
+    }
     api.settop(L, 2);
-    return member_error(L, "no writable static member '");
+    return member_error(L, "cannot index with '");
+}
+
+/* vestra.has(t, name): whether t[name] reads as a value, not nil, without an error (a script's test
+   for an optional member, now that an unknown name raises). */
+static int index_value(lua_State *L)
+{
+    api.gettable(L, 1);
+    return 1;
+}
+
+static int vestra_has(lua_State *L)
+{
+    api.settop(L, 2);
+    api.pushcclosure(L, index_value, 0);
+    api.rotate(L, 1, 1);
+    int found = api.pcallk(L, 2, 1, 0, 0, NULL) == LUA_OK && api.type(L, -1) != LUA_TNIL;
+    api.settop(L, 0);
+    api.pushboolean(L, found);
+    return 1;
 }
 
 /* Message handler for every call the host makes: the message with a traceback. */
@@ -431,7 +470,7 @@ enum {
     OP_COPYTABLE = 14,  /* dst, src -> ; every pair of src stored raw into dst */
 };
 
-enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX, CLOSURE_VALUE_INDEX };
+enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX, CLOSURE_VALUE_INDEX, CLOSURE_HAS };
 
 static lua_CFunction closure_function(int kind)
 {
@@ -442,6 +481,7 @@ static lua_CFunction closure_function(int kind)
     case CLOSURE_STATIC_INDEX: return static_index;
     case CLOSURE_STATIC_NEWINDEX: return static_newindex;
     case CLOSURE_VALUE_INDEX: return value_index;
+    case CLOSURE_HAS: return vestra_has;
     default: return NULL;
     }
 }
