@@ -76,7 +76,9 @@ internal static class StartupScene
         logoCanvas.AddComponent(new GameLogoAnimation { CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color });
 
         var manager = Root("GameManager");
-        manager.AddComponent(new GameManager());
+        var gameManager = new GameManager();
+        gameManager.abManager.Built = GameBundles.Start(runtime, options.GameFolder);
+        manager.AddComponent(gameManager);
 
         var plugin = Root("GfxPluginNox2DVestra");
         plugin.AddComponent(new GfxPluginNox2DVestra());

@@ -157,4 +157,46 @@ public sealed class GameFolderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(xdg, "vestra", "games", "second", "vestra.log")));
         Assert.False(File.Exists(Path.Combine(xdg, "vestra", "Preferences.json")));
     }
+
+    // Content that builds itself: a game with bundles/bundles.json needs no build step and no
+    // AssetBundleMakeRequest of its own; a run rebuilds only what changed, with a line for each.
+    [Fact]
+    public void A_games_bundles_are_built_at_start_when_their_sources_changed_and_loaded_by_name()
+    {
+        Directory.CreateDirectory(Path.Combine(Game, "bundles", "title"));
+        File.WriteAllText(Path.Combine(Game, "bundles", "bundles.json"), """
+            { "bundles": [
+                { "name": "core", "files": [ { "file": "core.txt", "name": "motto" } ] },
+                { "name": "title", "files": [ { "file": "title/caption.txt", "name": "caption" } ], "dependencies": [ "core" ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(Game, "bundles", "core.txt"), "made to last");
+        File.WriteAllText(Path.Combine(Game, "bundles", "title", "caption.txt"), "first caption");
+        string main = """
+            LuaHelper.LoadABManifestAsync("manifest", function()
+                LuaHelper.LoadAssetBundleAsync("title", function(bundle)
+                    print("caption: " .. bundle:LoadAsset("caption").Text)
+                    Nox2D.Quit(0)
+                end, function() print("title failed"); Nox2D.Quit(3) end, false)
+            end, function() print("no manifest"); Nox2D.Quit(4) end)
+            """;
+
+        (int Code, string[] Lines) Once()
+        {
+            var (code, _) = Run(main, "--frames", "200");
+            var lines = File.ReadAllLines(LogPath)
+                .Where(l => l.Contains("bundles: ", StringComparison.Ordinal) || l.Contains("caption: ", StringComparison.Ordinal))
+                .Select(l => System.Text.RegularExpressions.Regex.Replace(l[(l.IndexOf(']', StringComparison.Ordinal) + 2)..].Trim(), @"\d+ bytes", "N bytes"));
+            return (code, lines.ToArray());
+        }
+
+        var first = Once();
+        var second = Once();
+        File.WriteAllText(Path.Combine(Game, "bundles", "title", "caption.txt"), "a new caption");
+        var third = Once();
+
+        Assert.Equal([0, 0, 0], new[] { first.Code, second.Code, third.Code });
+        Assert.Equal(["bundles: built \"core\" (1 asset, N bytes)", "bundles: built \"title\" (1 asset, N bytes)", "bundles: built the manifest \"manifest\" of 2 bundles", "caption: first caption"], first.Lines);
+        Assert.Equal(["bundles: the game's bundles in " + Path.Combine(Data, "bundles") + " are up to date", "caption: first caption"], second.Lines);
+        Assert.Equal(["bundles: built \"title\" (1 asset, N bytes)", "caption: a new caption"], third.Lines);
+    }
 }
