@@ -82,6 +82,7 @@ internal static class StartupScene
 
         var plugin = Root("GfxPluginNox2DVestra");
         plugin.AddComponent(new GfxPluginNox2DVestra());
+        plugin.AddComponent(new LiveReload { Watch = options.Watch || !options.Headless, Keys = !options.Headless });
         return canvas;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vestra.Lua.Binding;
 using Vestra.Lua.Libraries;
@@ -467,6 +468,26 @@ public sealed unsafe partial class LuaSvr
     internal bool BeginCall(int reference, out nint L, out int h)
     {
         L = MainState;
+
+        // One test for the common case; what any of them means is sorted out of line.
+        if ((Environment.CurrentManagedThreadId != _mainThreadId) | _closed | (Volatile.Read(ref _pendingReleases) != 0) | (CallDepth >= LuaThunk.MaxDepth))
+        {
+            return BeginUnusualCall(reference, out h);
+        }
+
+        if (HoldCalls is { } hold && hold())
+        {
+            h = 0;
+            return false;
+        }
+
+        h = VestraNative.vestra_begin_call(L, reference, 16);
+        return h != 0 || RefuseGrowth();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool BeginUnusualCall(int reference, out int h)
+    {
         h = 0;
         if (Environment.CurrentManagedThreadId != _mainThreadId)
         {
@@ -496,14 +517,15 @@ public sealed unsafe partial class LuaSvr
             return false;
         }
 
-        h = VestraNative.vestra_begin_call(L, reference, 16);
-        if (h == 0)
-        {
-            LogError("Lua call refused: the Lua stack cannot grow");
-            return false;
-        }
+        h = VestraNative.vestra_begin_call(MainState, reference, 16);
+        return h != 0 || RefuseGrowth();
+    }
 
-        return true;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool RefuseGrowth()
+    {
+        LogError("Lua call refused: the Lua stack cannot grow");
+        return false;
     }
 
     internal void AbortCall(int h)
@@ -524,33 +546,49 @@ public sealed unsafe partial class LuaSvr
         LuaNative.settop(L, h - 1);
     }
 
-    internal TR EndCallWithResult<TR>(int h, int nargs, TR fallback)
+    internal unsafe TR EndCallWithResult<TR>(int h, int nargs, TR fallback)
     {
+        // No exception handling here: it would keep the call into Lua from being inlined.
         var L = MainState;
         int status = LuaNative.pcallk(L, nargs, 1, h, 0, 0);
-        TR result = fallback;
+        TR result;
         if (status != LuaNative.LUA_OK)
         {
             ReportError(L, status);
+            result = fallback;
+        }
+        else if (typeof(TR) == typeof(int))
+        {
+            int isnum;
+            long v = LuaNative.tointegerx(L, h + 1, &isnum);
+            int value = (int)v;
+            result = isnum != 0 && v == value ? Unsafe.As<int, TR>(ref value) : ReadResult(L, h + 1, fallback);
         }
         else
         {
-            try
-            {
-                result = LuaMarshal.Read<TR>(this, L, h + 1);
-            }
-            catch (LuaArgumentException ex)
-            {
-                LogError($"Lua function returned {LuaMarshal.TypeName(this, L, h + 1)} where {ex.Expected} was expected");
-            }
-            catch (LuaConversionException ex)
-            {
-                LogError("Lua error: " + ex.Message);
-            }
+            result = ReadResult(L, h + 1, fallback);
         }
 
         LuaNative.settop(L, h - 1);
         return result;
+    }
+
+    private TR ReadResult<TR>(nint L, int idx, TR fallback)
+    {
+        try
+        {
+            return LuaMarshal.Read<TR>(this, L, idx);
+        }
+        catch (LuaArgumentException ex)
+        {
+            LogError($"Lua function returned {LuaMarshal.TypeName(this, L, idx)} where {ex.Expected} was expected");
+        }
+        catch (LuaConversionException ex)
+        {
+            LogError("Lua error: " + ex.Message);
+        }
+
+        return fallback;
     }
 
     internal object? FinishDynamicCall(nint L, int h, object?[] args)

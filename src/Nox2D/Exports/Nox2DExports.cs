@@ -27,6 +27,8 @@ public static unsafe class Nox2DExports
         ["Nox2DGameClientStop"] = (nint)(delegate* unmanaged[Cdecl]<void>)&Nox2DEntryPoints.Nox2DGameClientStop,
         ["SetEditorMode"] = (nint)(delegate* unmanaged[Cdecl]<int, void>)&Nox2DEntryPoints.SetEditorMode,
         ["Nox2DGameSetResolution"] = (nint)(delegate* unmanaged[Cdecl]<int, int, void>)&Nox2DEntryPoints.Nox2DGameSetResolution,
+        ["Nox2DGameClientPrepareRestart"] = (nint)(delegate* unmanaged[Cdecl]<byte*, int, int>)&Nox2DEntryPoints.Nox2DGameClientPrepareRestart,
+        ["Nox2DGameClientRestart"] = (nint)(delegate* unmanaged[Cdecl]<int>)&Nox2DEntryPoints.Nox2DGameClientRestart,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Every exported name.</summary>

@@ -16,7 +16,7 @@ namespace Nox2D.Scripting;
 /// functions every frame and the button click callbacks. Every call into Lua is protected and carries a
 /// traceback handler; an error is logged and the game goes on. Main thread only.
 /// </summary>
-internal sealed class LuaGameRunner : IDisposable
+internal sealed partial class LuaGameRunner : IDisposable
 {
     private const string MainFile = "main.lua";
     private const string HostSurfaceGlobal = "LuaHelper";
@@ -27,6 +27,8 @@ internal sealed class LuaGameRunner : IDisposable
     private int _handlerRef;
     private int _updatesRef;
     private int _clickRef;
+    private int _captureRef;
+    private int _restoreRef;
     private int _hostSurfaceKeyRef;
     private bool _disposed;
 
@@ -168,12 +170,14 @@ internal sealed class LuaGameRunner : IDisposable
         }
 
         // stack: prelude, native, folder, args
-        if (lua.PCall(3, 3, 0) != LuaStatus.OK)
+        if (lua.PCall(3, 5, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Nox2D prelude failed: " + lua.ToString(-1, false));
         }
 
-        // stack: handler, updates, dispatch_click
+        // stack: handler, updates, dispatch_click, capture_reload_state, restore_reload_state
+        _restoreRef = lua.Ref(LuaRegistry.Index);
+        _captureRef = lua.Ref(LuaRegistry.Index);
         _clickRef = lua.Ref(LuaRegistry.Index);
         _updatesRef = lua.Ref(LuaRegistry.Index);
         _handlerRef = lua.Ref(LuaRegistry.Index);

@@ -25,7 +25,7 @@ namespace Vestra.Host.Bundles;
 /// The manager owns the Lua callbacks it is given and releases them once they can no longer be called.
 /// </para>
 /// </summary>
-public sealed class AssetBundleManager
+public sealed partial class AssetBundleManager
 {
     internal const string UseInfoError = "UseInfo Error!";
     internal const string RefCountError = "ABLoadInfo Ref Count Error!";

@@ -154,6 +154,10 @@ public sealed class CharacterTemplateTests : IDisposable
             animation.Play("idle", loop: true);
             animation.Advance(i % 2 / 30f);
             bodies.Add(root.Find("body")!);
+
+            // The bundle hands out its assets weakly: a copy made after a collection still shares the meshes.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
 
         _scene.Runtime.RunFrame();
@@ -166,6 +170,10 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Equal(shadow ? CharacterShadowCastShader.Name : GpuSkinnedShader.Name, body.Shader!.Name);
         Assert.Equal(bodies.Select(b => EffectsScene.StartPixel(b)!.Value), body.InstanceData.Select(v => v.X));
         Assert.Equal(bodies.Select(b => b.LocalToWorld), body.Instances);
+
+        // The poses are read from the float matrices decoded once for the template, in both passes.
+        Assert.True(body.IsKeywordEnabled(BakedBoneMatrices.Keyword));
+        Assert.Equal(TextureFormat.RGBAFloat, ((Texture2D)body.FindValue(BakedBoneMatrices.TextureProperty).Value.Texture!).Format);
     }
 
     [Theory]
