@@ -334,7 +334,7 @@ internal static unsafe class LuaMarshal
         return box[1];
     }
 
-    /// <summary>"VESTRAOB", the first word of a host object box (native/vestra_lua.c).</summary>
+    /// <summary>"VESTRAOB", the first word of a host object box (Native/vestra_lua.c).</summary>
     private const ulong ObjectMagic = 0x424F415254534556UL;
 
     public static T ReadHostObject<T>(LuaSvr svr, nint L, int idx)
