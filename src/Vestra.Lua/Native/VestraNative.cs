@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Vestra.Lua.Native;
 
-/// <summary>The entry points of our own native trampoline library (native/vestra_lua.c).</summary>
+/// <summary>The entry points of our own native trampoline library (Native/vestra_lua.c).</summary>
 internal static unsafe class VestraNative
 {
     private const string Library = "vestralua";
