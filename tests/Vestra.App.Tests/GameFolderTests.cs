@@ -199,4 +199,29 @@ public sealed class GameFolderTests : IDisposable
         Assert.Equal(["bundles: the game's bundles in " + Path.Combine(Data, "bundles") + " are up to date", "caption: first caption"], second.Lines);
         Assert.Equal(["bundles: built \"title\" (1 asset, N bytes)", "caption: a new caption"], third.Lines);
     }
+
+    // A reload starts the game over with fresh managers: its own bundles must stay its own, rebuilt
+    // when their sources were edited, or the reloaded game could no longer load them.
+    [Fact]
+    public void A_reload_rebuilds_the_edited_bundles_and_the_reloaded_game_loads_them_by_name()
+    {
+        Directory.CreateDirectory(Path.Combine(Game, "bundles"));
+        File.WriteAllText(Path.Combine(Game, "bundles", "bundles.json"), """{ "bundles": [ { "name": "title", "files": [ { "file": "caption.txt", "name": "caption" } ] } ] }""");
+        File.WriteAllText(Path.Combine(Game, "bundles", "caption.txt"), "before");
+        string Main(int version) => $$"""
+            LuaHelper.LoadABManifestAsync("manifest", function()
+                LuaHelper.LoadAssetBundleAsync("title", function(bundle)
+                    print("version {{version}} caption: " .. bundle:LoadAsset("caption").Text)
+                end, function() print("title failed") end, false)
+            end, function() print("no manifest") end)
+            """;
+        File.WriteAllText(Path.Combine(Game, "main.lua"), Main(1));
+        using var app = new RunningApp(["--headless", "--watch", "--skip-logo", "--game", Game, "--data", Data]);
+        app.WaitFor("version 1 caption: before", TimeSpan.FromSeconds(60));
+
+        File.WriteAllText(Path.Combine(Game, "bundles", "caption.txt"), "after");
+        File.WriteAllText(Path.Combine(Game, "main.lua"), Main(2));
+
+        app.WaitFor("version 2 caption: after", TimeSpan.FromSeconds(60));
+    }
 }

@@ -162,8 +162,9 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("getmetatable(getmetatable(a)).__index(5, 'Name')", "bad object for 'Name' in 'Thing'")]
-    [InlineData("getmetatable(a.__index).__index(true, 'Name')", "bad object for 'Name' in 'Thing'")]
+    [InlineData("getmetatable(a).__index(5, 'Name')", "bad argument #1 to 'Thing.Name' (Thing expected, got number)")]
+    [InlineData("getmetatable(a).__index({}, 'Name')", "bad argument #1 to 'Thing.Name' (Thing expected, got table)")]
+    [InlineData("getmetatable(a).__index(true, {})", "cannot index with")]
     [InlineData("getmetatable(a).__newindex(5, 'Name', 1)", "no writable member 'Name'")]
     public void A_script_that_calls_a_host_type_s_metamethods_with_something_else_gets_an_error_not_a_crash(string call, string message)
     {
