@@ -176,6 +176,27 @@ public sealed class LifetimeTests : IDisposable
             """);
     }
 
+    [Theory]
+    [InlineData("getmetatable(a).__index", "local v = a.Odd")]
+    [InlineData("getmetatable(a).__newindex", "a.Odd = 1")]
+    [InlineData("getmetatable(Thing).__index", "local v = Thing.Odd")]
+    public void A_value_a_script_slips_into_a_member_table_is_no_member_never_another_operation(string function, string use)
+    {
+        // Through the debug library a script reaches the index functions' own tables: a string or a
+        // float there must not be read as some other operation's id.
+        _f.Run($$"""
+            a = Thing('a')
+            local members = select(2, debug.getupvalue({{function}}, 1))
+            members.Odd = 'not an id'
+            local ok, err = pcall(function() {{use}} end)
+            assert(not ok and err:find("member 'Odd'", 1, true), err)
+            members.Odd = {}
+            ok, err = pcall(function() {{use}} end)
+            assert(not ok and err:find("member 'Odd'", 1, true), err)
+            assert(a.Name == 'a')
+            """);
+    }
+
     [Fact]
     public void A_box_whose_finaliser_a_script_ran_itself_reaches_no_other_object()
     {

@@ -24,6 +24,7 @@ typedef void (*lua_WarnFunction)(void *ud, const char *msg, int tocont);
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define upvalue(i) (LUA_REGISTRYINDEX - (i))
 #define LUA_TNIL 0
+#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
@@ -272,7 +273,9 @@ static int member_index(lua_State *L)
     if (t == LUA_TFUNCTION) {
         return 1;
     }
-    if (t != LUA_TNIL) {
+    /* Only ids are numbers there: anything else (a script's own value, put in through the debug
+       library) is no member, never some other operation's id. */
+    if (t == LUA_TNUMBER) {
         /* A getter: it reads the box at 1; its result goes on top, above the id. */
         return call_host(L, (int)api.tointegerx(L, -1, NULL));
     }
@@ -294,7 +297,7 @@ static int object_newindex(lua_State *L)
     }
     /* The setters table holds string keys only: any other key misses. The setter reads 1 and 3. */
     api.pushvalue(L, 2);
-    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+    if (api.rawget(L, upvalue(1)) == LUA_TNUMBER) {
         int id = (int)api.tointegerx(L, -1, NULL);
         return call_host(L, id);
     }
@@ -315,7 +318,7 @@ static int static_index(lua_State *L)
 {
     api.settop(L, 2);
     api.pushvalue(L, 2);
-    if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+    if (api.gettable(L, upvalue(1)) == LUA_TNUMBER) {
         int id = (int)api.tointegerx(L, -1, NULL);
         api.settop(L, 2);
         return call_host(L, id);
@@ -333,7 +336,7 @@ static int static_newindex(lua_State *L)
 {
     api.settop(L, 3);
     api.pushvalue(L, 2);
-    if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+    if (api.gettable(L, upvalue(1)) == LUA_TNUMBER) {
         int id = (int)api.tointegerx(L, -1, NULL);
         api.settop(L, 3);
         return call_host(L, id);
