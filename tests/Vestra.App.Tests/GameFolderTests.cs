@@ -80,6 +80,23 @@ public sealed class GameFolderTests : IDisposable
         Assert.StartsWith("[error] The game cannot run: main.lua: " + expected, line.Text, StringComparison.Ordinal);
     }
 
+    // The 2D engine's own frames (its prelude) say nothing about the game's mistake: only --verbose shows them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traceback_shows_the_games_frames_and_the_engines_own_only_with_verbose(bool verbose)
+    {
+        string[] extra = verbose ? ["--verbose"] : [];
+        var (code, log) = Run("local function spawn() Nox2D.Rect { x = 1, color = 'red' } end\nspawn()", ["--frames", "20", .. extra]);
+
+        Assert.Equal(10, code);
+        var text = string.Join("\n", log.Lines.Select(l => l.Text));
+        Assert.Contains("main.lua:1: in local 'spawn'", text, StringComparison.Ordinal);
+        Assert.Contains("main.lua:2: in main chunk", text, StringComparison.Ordinal);
+        Assert.Equal(verbose, text.Contains("Nox2D.lua:", StringComparison.Ordinal));
+        Assert.Equal(!verbose, text.Contains("frames of the engine's own left out; --verbose shows them", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_error_in_every_update_is_logged_once_with_its_count_and_the_console_keeps_to_what_a_user_needs()
     {
