@@ -42,6 +42,12 @@ internal sealed record AppOptions
     /// <summary>Skip the logo sequence (the 2D engine reports that the loading background stays).</summary>
     public bool SkipLogo { get; init; }
 
+    /// <summary>Write the session's inputs, HTTP answers and frame times to this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play the session recorded in this file instead of reading real input and the network.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The --set KEY=VALUE pairs, in order; a later KEY wins.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
 }

@@ -2,6 +2,7 @@ using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
+using Vestra.Engine.Sessions;
 using Vestra.Host;
 using Vestra.Host.Diagnostics;
 using Vestra.Host.Script;
@@ -18,10 +19,12 @@ internal sealed class AppRunner
     public const string FirstFrameLine = "First frame shown";
 
     private readonly AppOptions _options;
+    private readonly SessionRecording? _replay;
 
-    public AppRunner(AppOptions options)
+    public AppRunner(AppOptions options, SessionRecording? replay = null)
     {
         _options = options;
+        _replay = replay;
     }
 
     public int Run()
@@ -83,19 +86,34 @@ internal sealed class AppRunner
         _ = AttachWarmUp.Start(rehearseAttach: true);
         using (host)
         {
+            using var replayer = _replay is null ? null : new SessionReplayer(_replay);
+            using var recorder = OpenRecorder(host);
+            if (_options.RecordPath is not null && recorder is null)
+            {
+                return ExitCodes.Failure;
+            }
+
+            IFrameClock clock = (IFrameClock?)replayer ?? (IFrameClock?)recorder ?? host.Clock;
+            IInputSource? input = (IInputSource?)replayer ?? (IInputSource?)recorder ?? host.Input;
             using var runtime = new EngineRuntime(new EngineOptions
             {
                 Graphics = host.Graphics,
-                Clock = host.Clock,
-                Input = host.Input,
+                Clock = clock,
+                Input = input,
                 ScreenWidth = _options.ScreenWidth,
                 ScreenHeight = _options.ScreenHeight,
                 DataFolder = dataPath,
 
-                // Headless runs repeat frame by frame: a frame sees background work only from the next one on.
-                AwaitBackgroundWork = _options.Headless,
+                // Headless runs, recordings and replays repeat frame by frame: a frame sees background work only from the next one on.
+                AwaitBackgroundWork = _options.Headless || recorder is not null || replayer is not null,
             });
             host.Attach(runtime);
+            recorder?.Attach(runtime);
+            replayer?.Attach(runtime);
+            if (replayer is not null)
+            {
+                Log.Info($"Replaying {_options.ReplayPath}: {replayer.FrameCount} frames, recorded as \"{_replay!.EndReason}\"");
+            }
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
             using var scene = StartupScene.Compose(runtime, _options);
             using var errorScreen = new ScriptErrorScreen(runtime) { Verbose = _options.Verbose };
@@ -112,8 +130,20 @@ internal sealed class AppRunner
 
             // The first half of the frames starts the game; the second half is what a player sits through.
             var allocations = _options.ReportAllocations ? new SteadyAllocationReport((_options.Frames!.Value / 2) + 1) : null;
+            string endReason = "frames ran out";
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
+                // A replay stops at its recording's end, unless --frames asks for more: then it says so and fails.
+                if (replayer is { AtEnd: true })
+                {
+                    if (_options.Frames is not null)
+                    {
+                        replayer.ReportPastEnd();
+                    }
+
+                    break;
+                }
+
                 allocations?.BeforeFrame(frame + 1);
                 host.RunFrame(runtime);
                 allocations?.AfterFrame(frame + 1);
@@ -128,6 +158,7 @@ internal sealed class AppRunner
                 if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown((int)KeyCode.Escape))
                 {
                     Log.Info("Escape pressed: closing");
+                    endReason = "Escape pressed";
                     break;
                 }
             }
@@ -144,8 +175,17 @@ internal sealed class AppRunner
                 Log.Info("Interrupted (" + interrupt.Signal + "): shutting down");
             }
 
-            bool framesRanOut = _options.Frames is { } limit && frame >= limit && runtime.QuitRequested is null;
+            bool framesRanOut = (_options.Frames is { } limit && frame >= limit && runtime.QuitRequested is null) || replayer is { AtEnd: true };
             int code = runtime.QuitRequested ?? ExitOfFrames(runtime, framesRanOut && !GameStarted(runtime));
+            if (replayer?.Divergence is not null && code is ExitCodes.Success or ExitCodes.LuaErrors)
+            {
+                code = ExitCodes.ReplayDiverged;
+            }
+
+            recorder?.Finish(runtime.QuitRequested is { } quit ? "the game quit with " + quit
+                : interrupt.Requested ? "interrupted"
+                : host.CloseRequested ? "window closed"
+                : endReason);
             if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code is ExitCodes.Success or ExitCodes.GameNotStarted)
             {
                 code = ExitCodes.ScreenshotFailed;
@@ -176,6 +216,32 @@ internal sealed class AppRunner
         }
     }
 
+    private SessionRecorder? OpenRecorder(IAppHost host)
+    {
+        if (_options.RecordPath is not { } path)
+        {
+            return null;
+        }
+
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            Log.Info("Recording the session to " + Path.GetFullPath(path));
+            return new SessionRecorder(file, SessionOptions.HeaderFor(_options), host.Input, host.Clock);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Cannot write the recording " + Path.GetFullPath(path) + ": " + ex.Message);
+            return null;
+        }
+    }
+
     // A run the user ended (window closed) or that ran its frames: a game that could not run, or that
     // raised Lua errors, says so in the exit code so that a game's CI can notice.
     private int ExitOfFrames(EngineRuntime runtime, bool endedBeforeTheGame)
@@ -192,7 +258,7 @@ internal sealed class AppRunner
             return ExitCodes.GameNotStarted;
         }
 
-        return errors.TotalCount > 0 && _options.Frames is not null && !_options.AllowLuaErrors ? ExitCodes.LuaErrors : ExitCodes.Success;
+        return errors.TotalCount > 0 && (_options.Frames is not null || _replay is not null) && !_options.AllowLuaErrors ? ExitCodes.LuaErrors : ExitCodes.Success;
     }
 
     /// <summary>The one line a --frames run that ended before main.lua ran ends with.</summary>

@@ -10,6 +10,7 @@ internal static class CommandLine
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
                       [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations] [--watch]
+                      [--record FILE | --replay FILE]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
@@ -29,11 +30,16 @@ internal static class CommandLine
                              with --frames: log the bytes the main thread allocated in the second half
           --watch            reload the game when a file of its folder is saved (always on in a window;
                              F5 or Ctrl+R reloads by hand there)
+          --record FILE      write the session (input, window sizes, options, HTTP answers, frame times)
+                             to FILE; see docs/debugging.md
+          --replay FILE      play a recorded session back, frame for frame (headless or in a window)
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
         10 the game cannot run (main.lua missing or failing), 11 Lua errors were logged in a --frames run,
-        12 a --frames run ended before the game's main.lua ran
+        12 a --frames run ended before the game's main.lua ran, 13 a --replay file refused (damaged, cut
+        off, another game or engine version), 14 a replay left its recording (ran past its end, or the
+        game's requests did not match)
         """;
 
     /// <summary>The one line that follows a wrong argument.</summary>
@@ -44,6 +50,7 @@ internal static class CommandLine
     {
         var options = new AppOptions();
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? recordedOption = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -71,6 +78,7 @@ internal static class CommandLine
                     break;
                 case "--skip-logo":
                     options = options with { SkipLogo = true };
+                    recordedOption = arg;
                     break;
                 case "--verbose":
                     options = options with { Verbose = true };
@@ -87,7 +95,7 @@ internal static class CommandLine
                 case "--watch":
                     options = options with { Watch = true };
                     break;
-                case "--game" or "--data" or "--screenshot" or "--log":
+                case "--game" or "--data" or "--screenshot" or "--log" or "--record" or "--replay":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -101,6 +109,8 @@ internal static class CommandLine
                         "--game" => options with { GameFolder = v },
                         "--data" => options with { DataFolder = v },
                         "--screenshot" => options with { ScreenshotPath = v },
+                        "--record" => options with { RecordPath = v },
+                        "--replay" => options with { ReplayPath = v },
                         _ => options with { LogPath = v },
                     };
                     break;
@@ -116,6 +126,7 @@ internal static class CommandLine
                     }
 
                     options = options with { ScreenWidth = w, ScreenHeight = h };
+                    recordedOption = arg;
                     break;
                 }
 
@@ -143,6 +154,7 @@ internal static class CommandLine
                     }
 
                     settings[v[..eq]] = v[(eq + 1)..];
+                    recordedOption = arg;
                     break;
                 }
 
@@ -161,6 +173,18 @@ internal static class CommandLine
         if (options.ReportAllocations && options.Frames is null)
         {
             error = "--report-allocations measures the second half of a run's frames; add --frames N.";
+            return null;
+        }
+
+        if (options.RecordPath is not null && options.ReplayPath is not null)
+        {
+            error = "--record and --replay go apart: replay a recording, or record a new one.";
+            return null;
+        }
+
+        if (options.ReplayPath is not null && recordedOption is not null)
+        {
+            error = $"--replay takes the screen size, --skip-logo and the --set options from the recording; drop {recordedOption}.";
             return null;
         }
 

@@ -26,4 +26,10 @@ internal static class ExitCodes
 
     /// <summary>A --frames run ended before the game's main.lua ran (the logo and start-up took them all).</summary>
     public const int GameNotStarted = 12;
+
+    /// <summary>A --replay file that cannot be played here: not a recording, cut off or damaged, another game or engine version.</summary>
+    public const int ReplayRefused = 13;
+
+    /// <summary>A replay left its recording: it ran past the recording's end, or the game's requests did not match it.</summary>
+    public const int ReplayDiverged = 14;
 }

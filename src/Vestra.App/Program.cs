@@ -30,6 +30,28 @@ internal static class Program
             return ExitCodes.BadArguments;
         }
 
-        return new AppRunner(options).Run();
+        Vestra.Engine.Sessions.SessionRecording? replay = null;
+        if (options.ReplayPath is { } path)
+        {
+            try
+            {
+                replay = Vestra.Engine.Sessions.SessionRecording.Load(path);
+            }
+            catch (Vestra.Engine.Sessions.SessionFileException ex)
+            {
+                Console.Error.WriteLine("vestra: cannot replay " + path + ": " + ex.Message);
+                return ExitCodes.ReplayRefused;
+            }
+
+            if (SessionOptions.WhyNotReplayable(replay.Header, options) is { } refusal)
+            {
+                Console.Error.WriteLine("vestra: cannot replay " + path + ": " + refusal);
+                return ExitCodes.ReplayRefused;
+            }
+
+            options = SessionOptions.Apply(replay.Header, options);
+        }
+
+        return new AppRunner(options, replay).Run();
     }
 }

@@ -118,6 +118,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How the desktop activity reaches the presentation (the window sets them when it attaches).</summary>
     public DesktopActivityHooks Activity { get; } = new();
 
+    /// <summary>Sees every network request the game makes: a session recorder keeps the answers, a replay gives them.</summary>
+    public Web.IHttpSessionTap? HttpTap { get; set; }
+
     /// <summary>Systems that apply animation each frame, in order.</summary>
     public List<IFrameAnimator> Animators { get; } = [];
 

@@ -18,6 +18,9 @@ public sealed class HttpGetRequest : IDisposable
 
     // Written by the transfer before _done is set; read by the main thread only after it sees _done.
     private volatile bool _done;
+
+    // A recorded or replayed session shows an answer only from the start of a frame on, so that both see it in the same frame.
+    private volatile bool _held;
     private HttpGetResult _result;
     private int _statusCode;
     private string _text = string.Empty;
@@ -40,18 +43,37 @@ public sealed class HttpGetRequest : IDisposable
     public HttpGetOptions Options => _options;
 
     /// <summary>True once the request has settled. Cheap enough to poll every frame.</summary>
-    public bool IsDone => _done;
+    public bool IsDone => _done && !_held;
 
-    public HttpGetResult Result => _done ? _result : HttpGetResult.InProgress;
+    public HttpGetResult Result => IsDone ? _result : HttpGetResult.InProgress;
 
     /// <summary>The status of the response's headers, also when its body then failed; 0 when none arrived (or not yet done).</summary>
-    public int StatusCode => _done ? _statusCode : 0;
+    public int StatusCode => IsDone ? _statusCode : 0;
 
     /// <summary>The body as text after a success; empty otherwise.</summary>
-    public string Text => _done ? _text : string.Empty;
+    public string Text => IsDone ? _text : string.Empty;
 
     /// <summary>Why the request failed, for the log; null after a success or while in progress.</summary>
-    public string? Error => _done ? _error : null;
+    public string? Error => IsDone ? _error : null;
+
+    /// <summary>Settled, whether or not a session tap has shown it yet.</summary>
+    internal bool HasSettled => _done;
+
+    internal HttpGetResult SettledResult => _result;
+
+    internal int SettledStatusCode => _statusCode;
+
+    internal string SettledText => _text;
+
+    internal string? SettledError => _error;
+
+    internal void Hold() => _held = true;
+
+    internal void Release() => _held = false;
+
+    /// <summary>A replay's answer, taken from the recording instead of the network.</summary>
+    internal void SettleFromRecording(HttpGetResult result, int statusCode, string text, string? error) =>
+        Settle(result, statusCode, text, error);
 
     /// <summary>Starts a GET of <paramref name="url"/> over the shared client. Only http and https URLs are fetched.</summary>
     public static HttpGetRequest Get(string? url, HttpGetOptions? options = null) =>
@@ -63,6 +85,11 @@ public sealed class HttpGetRequest : IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Settle(HttpGetResult.NetworkError, 0, string.Empty, "Unsupported URL (only http and https are fetched): " + LogText.Quote(request.Url));
+            return request;
+        }
+
+        if (Core.EngineRuntime.CurrentOrNull?.HttpTap is { } tap && tap.Intercept(request))
+        {
             return request;
         }
 
