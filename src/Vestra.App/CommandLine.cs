@@ -182,6 +182,12 @@ internal static class CommandLine
             return null;
         }
 
+        if (options.Watch && (options.RecordPath is not null || options.ReplayPath is not null))
+        {
+            error = "--watch reloads on saved files, which a recording does not hold; drop --watch (F5 and Ctrl+R are recorded).";
+            return null;
+        }
+
         if (options.ReplayPath is not null && recordedOption is not null)
         {
             error = $"--replay takes the screen size, --skip-logo and the --set options from the recording; drop {recordedOption}.";

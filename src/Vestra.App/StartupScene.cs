@@ -83,7 +83,10 @@ internal static class StartupScene
 
         var plugin = Root("GfxPluginNox2DVestra");
         plugin.AddComponent(new GfxPluginNox2DVestra());
-        plugin.AddComponent(new LiveReload { Watch = options.Watch || !options.Headless, Keys = !options.Headless });
+        // A save is no input a recording holds, so recorded and replayed sessions reload only by key; a
+        // replay's keys are the recorded window's, headless too.
+        bool session = options.RecordPath is not null || options.ReplayPath is not null;
+        plugin.AddComponent(new LiveReload { Watch = (options.Watch || !options.Headless) && !session, Keys = !options.Headless || options.ReplayPath is not null });
         return canvas;
     }
 
