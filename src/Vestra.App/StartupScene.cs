@@ -22,7 +22,7 @@ namespace Vestra.App;
 internal static class StartupScene
 {
     /// <summary>Builds the scene; dispose the result before the runtime (it holds the 2D engine's canvas).</summary>
-    public static IDisposable Compose(EngineRuntime runtime, AppOptions options)
+    public static IDisposable Compose(EngineRuntime runtime, AppOptions options, GameManagerOptions? managerOptions = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
@@ -76,7 +76,7 @@ internal static class StartupScene
         logoCanvas.AddComponent(new GameLogoAnimation { CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color });
 
         var manager = Root("GameManager");
-        manager.AddComponent(new GameManager());
+        manager.AddComponent(new GameManager { Options = managerOptions ?? new GameManagerOptions() });
 
         var plugin = Root("GfxPluginNox2DVestra");
         plugin.AddComponent(new GfxPluginNox2DVestra());
