@@ -231,6 +231,15 @@ public sealed partial class LuaDebugger
         return new JsonObject { ["breakpoints"] = result };
     }
 
+    /// <summary>Sets a file's plain line breakpoints as a client would (lines taken as given).</summary>
+    public void SetLineBreakpoints(string path, IEnumerable<int> lines)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(lines);
+        _breakpoints[ChunkPaths.Normalise(path)] = [.. lines.Select(line => new SourceBreakpoint { Id = ++_nextBreakpointId, Line = line })];
+        RebuildLineFilter();
+    }
+
     // ---------------------------------------------------------------- while stopped
 
     private sealed record ShownFrame(nint Thread, int Level, string Name, string? Path, int Line, bool IsLua);
