@@ -11,6 +11,7 @@ using Vestra.Engine.Sprites;
 using Vestra.Host.Effects;
 using Vestra.Tools;
 using Vestra.Tools.Characters;
+using Vestra.Tools.Data;
 
 namespace Vestra.Fuzz;
 
@@ -33,10 +34,11 @@ public static class FuzzTargets
         ["atlas"] = Atlas,
         ["texture"] = Texture,
         ["scenepiece"] = ScenePiece,
+        ["datasource"] = DataSource,
         ["gltf"] = Gltf,
     };
 
-    private static readonly string s_folder = Directory.CreateTempSubdirectory("vestra-fuzz-").FullName;
+    private static readonly string s_folder = ScratchFolder();
     private static readonly Lazy<byte[]> s_sheetPng = new(() => Png(64, 64));
     private static readonly Lazy<byte[]> s_characterBundle = new(CharacterBundle);
 
@@ -151,6 +153,14 @@ public static class FuzzTargets
         }
     }
 
+    /// <summary>The JSON source of a clip or of particle settings, compiled as `data build` compiles it.</summary>
+    public static string? DataSource(byte[] data)
+    {
+        string path = Path.Combine(s_folder, "source.json");
+        File.WriteAllBytes(path, data);
+        return Refused<ToolFailure>(() => DataSourceCompiler.Compile(path, "fuzz", string.Empty));
+    }
+
     /// <summary>The importer and the bake, as `anim bake` runs them, on a file of the input's bytes (.glb when it starts like one).</summary>
     public static string? Gltf(byte[] data)
     {
@@ -166,6 +176,24 @@ public static class FuzzTargets
         {
             throw new RoundTripMismatch($"{what} of {read.Length} bytes read and written back differs from byte {differ} on ({written.Length} bytes written)");
         }
+    }
+
+    /// <summary>A folder for the files the targets read, gone when the process ends.</summary>
+    private static string ScratchFolder()
+    {
+        string folder = Directory.CreateTempSubdirectory("vestra-fuzz-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Something still holds a file; the system's temporary folder is cleaned in time.
+            }
+        };
+        return folder;
     }
 
     private static string? Refused<T>(Action decode)

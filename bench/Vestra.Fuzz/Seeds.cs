@@ -72,6 +72,8 @@ public static class Seeds
         yield return ("template", "tiny.template", Encoding.UTF8.GetBytes(Template));
         yield return ("atlas", "sheet.json", Encoding.UTF8.GetBytes(Atlas));
         yield return ("scenepiece", "post.json", Encoding.UTF8.GetBytes(ScenePiece));
+        yield return ("datasource", "wave.json", Encoding.UTF8.GetBytes(Clip));
+        yield return ("datasource", "sparks.json", Encoding.UTF8.GetBytes(Particles));
         yield return ("texture", "4x4.png", FuzzTargets.Png(4, 4));
         yield return ("texture", "8x8.jpg", Image(8, SKEncodedImageFormat.Jpeg));
         yield return ("texture", "8x8.webp", Image(8, SKEncodedImageFormat.Webp));

@@ -21,6 +21,7 @@ public static class Nox2DEngine
     private static int? s_exitCode;
     private static (int Width, int Height)? s_resolution;
     private static bool s_renderFaultLogged;
+    private static string? s_carriedState;
 
     public static Nox2DSettings Settings => s_settings;
 
@@ -73,6 +74,7 @@ public static class Nox2DEngine
         s_exitCode = null;
         s_resolution = null;
         s_renderFaultLogged = false;
+        s_carriedState = null;
         s_reportedProgress = -1;
         EditorMode = false;
         ModelViewBridge.Clear();
@@ -201,6 +203,59 @@ public static class Nox2DEngine
     }
 
     internal static void SetEditorMode(bool value) => EditorMode = value;
+
+    /// <summary>Checks the game's files and takes its reload state; false with the reason when the new code does not compile.</summary>
+    internal static bool PrepareRestart(out string? refusal)
+    {
+        s_carriedState = null;
+        if (s_client is null)
+        {
+            refusal = "the game client is not running";
+            return false;
+        }
+
+        if (s_client.Lua is { } lua)
+        {
+            if (lua.FirstCompileError(out _) is { } error)
+            {
+                refusal = error;
+                return false;
+            }
+
+            s_carriedState = lua.CaptureReloadState(out var hookError);
+            if (hookError is not null)
+            {
+                Log.Warning("Nox2D.OnReload failed; the game starts again without its state: " + hookError);
+            }
+        }
+
+        refusal = null;
+        return true;
+    }
+
+    /// <summary>A new game client over the same folder and the resources already unpacked; 1 when one was running.</summary>
+    internal static int RestartGameClient()
+    {
+        if (s_client is null)
+        {
+            return 0;
+        }
+
+        var carried = s_carriedState;
+        s_carriedState = null;
+        s_client.Exit();
+        s_client.Dispose();
+        s_client = null;
+        s_renderFaultLogged = false;
+        Log.Detail("Nox2D: game client restarting");
+        StartGameClient();
+        if (carried is not null && s_client?.Lua is { } lua && !lua.RestoreReloadState(carried, out var error))
+        {
+            Log.Warning("Nox2D: the reload state could not be restored: " + error);
+        }
+
+        return 1;
+    }
 
     internal static void SetResolution(int width, int height)
     {

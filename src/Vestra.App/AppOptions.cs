@@ -30,6 +30,9 @@ internal sealed record AppOptions
     /// <summary>A --frames run that logged Lua errors still ends with 0.</summary>
     public bool AllowLuaErrors { get; init; }
 
+    /// <summary>Saved files of the game folder reload the game in a headless run too (a window run always watches).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>The diagnostics overlay is up from the first frame (F1 toggles it in any run).</summary>
     public bool Diagnostics { get; init; }
 

@@ -1,8 +1,8 @@
-using System.Globalization;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
 using Vestra.Engine.Platform;
+using Vestra.Host;
 using Vestra.Host.Diagnostics;
 using Vestra.Host.Script;
 
@@ -13,6 +13,9 @@ internal sealed class AppRunner
 {
     // The logo's fades and holds at 30 frames a second, with the unpack and the attach around them.
     private const int LogoFrames = 70;
+
+    /// <summary>Logged once the first frame has been presented.</summary>
+    public const string FirstFrameLine = "First frame shown";
 
     private readonly AppOptions _options;
 
@@ -65,9 +68,8 @@ internal sealed class AppRunner
 
     private int RunFrames(string dataPath)
     {
-        // The Lua attach's warm-up gets the window's opening and the logo to run in; the app leaves the
-        // binding alone until the attach, which waits for it.
-        _ = AttachWarmUp.Start(rehearseAttach: true);
+        // Whether a native engine library is there decides which Lua the binding uses: known before any of it runs.
+        Nox2DLibrary.Probe();
         string? failure = null;
         IAppHost? host = _options.Headless ? new HeadlessAppHost() : WindowAppHost.TryOpen(_options, out failure);
         if (host is null)
@@ -76,6 +78,9 @@ internal sealed class AppRunner
             return ExitCodes.NoDisplay;
         }
 
+        // The Lua attach's warm-up runs behind the first frame and the logo, not against the window's
+        // opening; the app leaves the binding alone until the attach, which waits for it.
+        _ = AttachWarmUp.Start(rehearseAttach: true);
         using (host)
         {
             using var runtime = new EngineRuntime(new EngineOptions
@@ -113,17 +118,19 @@ internal sealed class AppRunner
             using var interrupt = new InterruptRequest();
 
             // The first half of the frames starts the game; the second half is what a player sits through.
-            long steadyFrom = _options.ReportAllocations ? _options.Frames!.Value / 2 : -1;
-            long allocatedBefore = 0;
+            var allocations = _options.ReportAllocations ? new SteadyAllocationReport((_options.Frames!.Value / 2) + 1) : null;
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
-                if (frame == steadyFrom)
-                {
-                    allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                }
-
+                allocations?.BeforeFrame(frame + 1);
                 debugger?.Poll();
                 host.RunFrame(runtime);
+                allocations?.AfterFrame(frame + 1);
+                if (frame == 0)
+                {
+                    // What the first-frame benchmark waits for (with --verbose, on stdout).
+                    Log.Detail(FirstFrameLine);
+                }
+
                 frame++;
                 pacer?.Wait(runtime.Time.DeltaTime);
                 if (!_options.Headless && runtime.Input.EscapeClosesWindow && runtime.Input.GetKeyDown((int)KeyCode.Escape))
@@ -133,10 +140,9 @@ internal sealed class AppRunner
                 }
             }
 
-            if (steadyFrom >= 0 && frame > steadyFrom)
+            if (allocations?.Line(frame) is { } line)
             {
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames {steadyFrom + 1} to {frame} allocated {allocated} B on the main thread"));
+                Log.Info(line);
             }
 
             // A run that ends before the attach must not tear the scene down under the rehearsal.

@@ -9,7 +9,7 @@ internal static class CommandLine
         """
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
-                      [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations]
+                      [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations] [--watch]
                       [--debug PORT [--debug-wait]]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
@@ -28,6 +28,8 @@ internal static class CommandLine
           --allow-lua-errors a --frames run that logged Lua errors still exits 0 instead of 11
           --report-allocations
                              with --frames: log the bytes the main thread allocated in the second half
+          --watch            reload the game when a file of its folder is saved (always on in a window;
+                             F5 or Ctrl+R reloads by hand there)
           --debug PORT       a debugger (Debug Adapter Protocol) may attach on 127.0.0.1:PORT
                              (also VESTRA_DEBUG=PORT); see docs/debugging.md
           --debug-wait       with --debug: hold main.lua until a debugger attaches (at most 60 s)
@@ -89,6 +91,9 @@ internal static class CommandLine
                     break;
                 case "--report-allocations":
                     options = options with { ReportAllocations = true };
+                    break;
+                case "--watch":
+                    options = options with { Watch = true };
                     break;
                 case "--game" or "--data" or "--screenshot" or "--log":
                 {

@@ -4,6 +4,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "new")
+        {
+            return NewGame.Run(args, Console.Out, Console.Error);
+        }
+
         var options = CommandLine.Parse(args, out var error);
 
         // Checked before anything starts: a wrong --game would otherwise show only a failed start-up.

@@ -33,6 +33,7 @@ internal static class StartupScene
             GameFolder = options.GameFolder,
             Args = options.Settings,
             HideLoadingBg = !options.SkipLogo,
+            PreludeFramesInTracebacks = options.Verbose,
             Quit = runtime.RequestQuit,
         });
         Nox2DLibrary.ExportResolver = Nox2DExports.GetExport;
@@ -42,7 +43,7 @@ internal static class StartupScene
         // The host's own UI (loading text, logo, login background) is drawn by one renderer in the GUI pass.
         var ui = Root("UiScreenRenderer").AddComponent<UiScreenRenderer>();
         ui.SceneObject.KeepAcrossSceneLoads = true;
-        RegisterArt(ui.Textures, runtime);
+        ui.SceneObject.AddComponent(new StartupArtLoader(ui.Textures, runtime.Screen.Width, runtime.Screen.Height));
 
         var loadingCanvas = Root("LoadingCanvas");
         loadingCanvas.AddComponent(new Canvas { SortingOrder = 20 });
@@ -76,19 +77,14 @@ internal static class StartupScene
         logoCanvas.AddComponent(new GameLogoAnimation { CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color });
 
         var manager = Root("GameManager");
-        manager.AddComponent(new GameManager { Options = managerOptions ?? new GameManagerOptions() });
+        var gameManager = new GameManager { Options = managerOptions ?? new GameManagerOptions() };
+        gameManager.abManager.Built = GameBundles.Start(runtime, options.GameFolder);
+        manager.AddComponent(gameManager);
 
         var plugin = Root("GfxPluginNox2DVestra");
         plugin.AddComponent(new GfxPluginNox2DVestra());
+        plugin.AddComponent(new LiveReload { Watch = options.Watch || !options.Headless, Keys = !options.Headless });
         return canvas;
-    }
-
-    private static void RegisterArt(UiTextures textures, EngineRuntime runtime)
-    {
-        var logo = StartupArt.DrawLogo(CjkFontLocator.Find());
-        textures.Register(StartupArt.LogoName, new Texture2D(StartupArt.LogoName, logo.Width, logo.Height, logo.Pixels));
-        var background = StartupArt.DrawLoginBackground(runtime.Screen.Width, runtime.Screen.Height);
-        textures.Register(StartupArt.LoginBackgroundName, new Texture2D(StartupArt.LoginBackgroundName, background.Width, background.Height, background.Pixels));
     }
 
     private static SceneObject Root(string name) => new(name);

@@ -28,7 +28,7 @@ internal sealed class WindowAppHost : IAppHost, Vestra.Debugging.IDebugStopPump
     public static WindowAppHost? TryOpen(AppOptions options, out string? failure)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!RaylibWindow.TryOpen(new WindowOptions { Width = options.ScreenWidth, Height = options.ScreenHeight, Title = "Vestra" }, out var window, out var error))
+        if (!RaylibWindow.TryOpen(new WindowOptions { Width = options.ScreenWidth, Height = options.ScreenHeight, Title = "Vestra", OnStartAbandoned = EndWithoutWindow }, out var window, out var error))
         {
             failure = error;
             return null;
@@ -36,6 +36,15 @@ internal sealed class WindowAppHost : IAppHost, Vestra.Debugging.IDebugStopPump
 
         failure = null;
         return new WindowAppHost(window);
+    }
+
+    // The window library failed inside its own start and cannot be let go on: the same one line and
+    // exit code as any other window that cannot be opened.
+    private static void EndWithoutWindow(string reason)
+    {
+        Console.Error.WriteLine("vestra: " + NoDisplayMessage(reason));
+        Console.Error.Flush();
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     public static string NoDisplayMessage(string? reason) =>

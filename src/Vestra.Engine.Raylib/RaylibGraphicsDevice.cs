@@ -28,6 +28,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     private ImmediateQuad? _quad;
     private SceneRenderer? _renderer;
     private bool _shutDown;
+    private int _drawCalls;
 
     internal RaylibGraphicsDevice(RaylibWindow window)
     {
@@ -58,6 +59,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     public string GlVersion { get; }
 
     public string GlRenderer { get; }
+
+    /// <summary>GL draw calls of meshes and immediate quads in the last presented frame (an instanced draw counts once).</summary>
+    public int DrawCallsLastFrame { get; private set; }
 
     /// <summary>Shader variants compiled so far (failed ones included).</summary>
     public int ProgramCount => _programs.Count;
@@ -96,6 +100,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Gl.FrontFace(Gl.Cw);
         Gl.Disable(Gl.ScissorTest);
         _cameras.Clear();
+        _drawCalls = 0;
         _targets.BeginWithScreen();
         Gl.ColorMask(1, 1, 1, 1);
         Gl.DepthMask(1);
@@ -128,6 +133,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         int bottom = windowHeight - fit.Y - fit.Height;
         Gl.BlitFramebuffer(0, 0, screen.Width, screen.Height, fit.X, bottom, fit.X + fit.Width, bottom + fit.Height, Gl.ColorBufferBit, (uint)Gl.Linear);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
+
+        DrawCallsLastFrame = _drawCalls;
 
         // raylib flushes its own (empty) batch, swaps and polls input here; its GL state is not ours.
         Raylib_cs.Raylib.EndDrawing();
@@ -289,6 +296,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
         var offset = (void*)(mesh.IndexStart(subMesh) * sizeof(int));
         Gl.BindVertexArray(mesh.Vao);
+        _drawCalls++;
         if (!draw.IsInstanced)
         {
             Gl.DrawElements(Gl.Triangles, count, Gl.UnsignedInt, offset);
@@ -335,6 +343,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             LightmapScaleOffset = new Vector4(1f, 1f, 0f, 0f),
         };
         _uniforms.BindAll(program, draw.Shader, draw.Material, null, globals, builtins);
+        _drawCalls++;
         _quad!.Draw(draw.Vertices);
     }
 

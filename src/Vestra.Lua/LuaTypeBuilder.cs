@@ -27,6 +27,7 @@ public sealed unsafe partial class LuaTypeBuilder<T>
     private LuaThunk? _indexGet;
     private LuaThunk? _indexSet;
     private Func<object, bool>? _isAlive;
+    private bool _unknownStaticsAreNil;
 
     internal LuaTypeBuilder(LuaSvr svr, string luaName)
     {
@@ -35,6 +36,13 @@ public sealed unsafe partial class LuaTypeBuilder<T>
     }
 
     public string LuaName => _luaName;
+
+    /// <summary>Its class table reads an unknown name as nil, as a plain table does (the binding's own <c>vestra</c>, whose <c>ext</c> scripts test for).</summary>
+    internal LuaTypeBuilder<T> UnknownStaticsAreNil()
+    {
+        _unknownStaticsAreNil = true;
+        return this;
+    }
 
     /// <summary>
     /// Runs <paramref name="build"/> without a Lua state and throws the result away: the first real
@@ -208,6 +216,8 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             IndexSet = _indexSet ?? baseEntry?.IndexSet,
             HasOwnToString = _metamethods.Exists(m => m.Name == "__tostring") || baseEntry?.HasOwnToString == true,
         };
+        NameMembers(entry, baseEntry);
+        int missId = new MemberMissThunk(entry).Register(_svr, _luaName);
         bool isValue = typeof(T).IsValueType;
         Stack.Reserve(L, 24);
         int b = LuaNative.gettop(L);
@@ -250,33 +260,26 @@ public sealed unsafe partial class LuaTypeBuilder<T>
                 }
             }
 
-            // The instances' metatable. Host objects get a copy each (their method cache); its own
-            // metatable finds the members. Value boxes share it and look members up directly.
-            LuaNative.pushvalue(L, methods);
-            LuaNative.pushvalue(L, getters);
-            LuaMarshal.PushStringProtected(L, _luaName).Check(L);
-            PushIdOrNil(L, _indexGet ?? baseEntry?.IndexGet, "[]");
-            Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 4);
-            if (isValue)
-            {
-                Stack.SetField(L, meta, "__index");
-            }
-            else
-            {
-                Stack.NewTable(L);
-                LuaNative.rotate(L, -2, 1);
-                Stack.SetField(L, -2, "__index");
-                Stack.SetMetatable(L, meta);
-            }
-
             if (baseEntry is not null)
             {
                 // The base's operators and finaliser; what follows replaces what this type has of its own.
                 InheritFrom(L, meta, baseEntry.MetatableRef);
             }
 
+            // The instances' metatable, shared by every box of the type: one table maps each name to a
+            // method closure or a getter id (a getter wins over a method of the same name), so that
+            // __index finds either with one look-up and a method costs no call into managed code.
+            Stack.NewTable(L);
+            CopyInto(L, -1, methods);
+            CopyInto(L, -1, getters);
+            LuaMarshal.PushStringProtected(L, _luaName).Check(L);
+            PushIdOrNil(L, _indexGet ?? baseEntry?.IndexGet, "[]");
+            LuaNative.pushinteger(L, missId);
+            Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 4);
+            Stack.SetField(L, meta, "__index");
+
             LuaNative.pushvalue(L, setters);
-            LuaNative.pushnil(L);
+            LuaNative.pushinteger(L, missId);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
             PushIdOrNil(L, _indexSet ?? baseEntry?.IndexSet, "[]=");
             Stack.PushClosure(L, VestraNative.CLOSURE_OBJECT_NEWINDEX, 4);
@@ -345,12 +348,20 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             }
 
             LuaNative.pushvalue(L, staticGetters);
-            LuaNative.pushnil(L);
+            if (_unknownStaticsAreNil)
+            {
+                LuaNative.pushnil(L);
+            }
+            else
+            {
+                LuaNative.pushinteger(L, missId);
+            }
+
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
             Stack.PushClosure(L, VestraNative.CLOSURE_STATIC_INDEX, 3);
             Stack.SetField(L, clsMeta, "__index");
             LuaNative.pushvalue(L, staticSetters);
-            LuaNative.pushnil(L);
+            LuaNative.pushinteger(L, missId);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
             Stack.PushClosure(L, VestraNative.CLOSURE_STATIC_NEWINDEX, 3);
             Stack.SetField(L, clsMeta, "__newindex");
@@ -380,6 +391,53 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         // Described on demand (the reference and its tests ask): reading signatures is reflection.
         entry.Describe = () => Describe(baseEntry, publish);
         return entry;
+    }
+
+    private void NameMembers(TypeEntry entry, TypeEntry? baseEntry)
+    {
+        if (baseEntry is not null)
+        {
+            entry.InstanceReadNames.UnionWith(baseEntry.InstanceReadNames);
+            entry.InstanceWriteNames.UnionWith(baseEntry.InstanceWriteNames);
+        }
+
+        foreach (var (name, _) in _methods)
+        {
+            entry.InstanceReadNames.Add(name);
+        }
+
+        foreach (var (name, _, set) in _properties)
+        {
+            entry.InstanceReadNames.Add(name);
+            if (set is not null)
+            {
+                entry.InstanceWriteNames.Add(name);
+            }
+        }
+
+        foreach (var (name, _) in _statics)
+        {
+            entry.StaticReadNames.Add(name);
+        }
+
+        foreach (var (name, _) in _constants)
+        {
+            entry.StaticReadNames.Add(name);
+        }
+
+        foreach (var (name, _, set) in _staticProperties)
+        {
+            entry.StaticReadNames.Add(name);
+            if (set is not null)
+            {
+                entry.StaticWriteNames.Add(name);
+            }
+        }
+
+        if (_constructorNew is not null)
+        {
+            entry.StaticReadNames.Add("New");
+        }
     }
 
     private LuaTypeDescription Describe(TypeEntry? baseEntry, bool publish)
@@ -453,6 +511,15 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         // Copied, not chained: look-ups stay one raw get. Register base types first.
         LuaNative.pushvalue(L, table);
         LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, baseRef);
+        Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_COPYTABLE, 2, 0));
+    }
+
+    /// <summary>Every pair of the table at <paramref name="source"/> stored raw into the one at <paramref name="table"/>.</summary>
+    private static void CopyInto(nint L, int table, int source)
+    {
+        table = LuaNative.absindex(L, table);
+        LuaNative.pushvalue(L, table);
+        LuaNative.pushvalue(L, source);
         Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_COPYTABLE, 2, 0));
     }
 }

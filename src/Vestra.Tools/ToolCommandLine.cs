@@ -11,8 +11,10 @@ internal static class ToolCommandLine
         usage: vestra-tools bundles build SOURCE OUT
                vestra-tools bundles pack OUT FILE
                vestra-tools bundles list FILE [--offset N]
-               vestra-tools lightmap bake PIECE OUT
                vestra-tools data build SOURCE OUT
+               vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE]
+               vestra-tools character generate FILE
+               vestra-tools lightmap bake PIECE OUT
 
           bundles build SOURCE OUT  build every bundle that SOURCE/bundles.json describes, and the
                                     manifest bundle, into the folder OUT (replaced as a whole)
@@ -20,14 +22,23 @@ internal static class ToolCommandLine
                                     a Lua table of name, offset and length (FILE with .index.lua)
           bundles list FILE         print the table of contents of the bundle in FILE
             --offset N              the bundle starts N bytes into FILE (default 0)
-          lightmap bake PIECE OUT   bake the lightmap of the scene piece described by PIECE and write
-                                    it, its records and the description into OUT as bundle sources
           data build SOURCE OUT     compile the JSON source of an animation clip or particle settings
                                     (its "type" says which) into the data asset file OUT
-          --help                    this text
+          anim bake MODEL OUT       bake the clips of the skinned glTF model MODEL (.gltf or .glb) into
+                                    bundle sources in OUT: the baked texture, the GpuAnimationData asset,
+                                    meshes, textures, the model template and a bundles.json
+            --fps N                 frames sampled per second (default 30)
+            --clips a,b             bake only these clips, in this order
+            --loop-start clip=frame the first frame of the tail a clip that does not loop repeats
+            --into FILE             add the bundle to the existing description FILE (OUT inside its
+                                    folder) instead of writing a bundles.json of its own
+          character generate FILE   write the sample humanoid (.gltf with its buffer embedded, or .glb)
+          lightmap bake PIECE OUT   bake the lightmap of the scene piece described by PIECE and write
+                                    it, its records and the description into OUT as bundle sources
+          --help                    this text; COMMAND --help tells more about each command
 
         exit codes: 0 done, 1 failed (the message says why), 2 wrong arguments
-        every command takes --help; the bundle format and bundles.json: docs/bundle-format.md
+        the bundle format and bundles.json: docs/bundle-format.md; baking: docs/gpu-animation.md
         """;
 
     private const string DocsLine = "The bundle format, bundles.json and these commands: docs/bundle-format.md";
@@ -75,7 +86,8 @@ internal static class ToolCommandLine
             """
             usage: vestra-tools data build SOURCE OUT
 
-            Data assets. vestra-tools data build --help tells more.
+            Compiles the JSON source of an animation clip or of particle settings (its "type" says which)
+            into the data asset file OUT, ready to list in a bundle description.
             """,
         ["data build"] =
             """
@@ -86,25 +98,41 @@ internal static class ToolCommandLine
             """,
         ["anim"] =
             """
-            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
-
-            GPU-baked animation. vestra-tools anim bake --help tells more.
-            """,
-        ["anim bake"] =
-            """
-            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE]
 
             Bakes the clips of the skinned glTF model MODEL (.gltf or .glb) into bundle sources in OUT: the
             baked texture, the GpuAnimationData asset, meshes, textures, the model template and a bundles.json.
+            A clip without a name is called clip0, clip1… in the file's order; a joint without one joint2,
+            joint3… by its node's index.
               --fps N                  frames sampled per second (default 30)
               --clips a,b              bake only these clips, in this order
               --loop-start clip=frame  the first frame of the tail a clip that does not loop repeats
+              --into FILE              add the bundle (named after MODEL) to the existing bundles.json FILE,
+                                       replacing one of that name, instead of writing a bundles.json in OUT;
+                                       OUT must lie inside FILE's folder. Bake several models into one
+                                       description this way, so they share its manifest
+            """,
+        ["anim bake"] =
+            """
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE]
+
+            Bakes the clips of the skinned glTF model MODEL (.gltf or .glb) into bundle sources in OUT: the
+            baked texture, the GpuAnimationData asset, meshes, textures, the model template and a bundles.json.
+            A clip without a name is called clip0, clip1… in the file's order; a joint without one joint2,
+            joint3… by its node's index.
+              --fps N                  frames sampled per second (default 30)
+              --clips a,b              bake only these clips, in this order
+              --loop-start clip=frame  the first frame of the tail a clip that does not loop repeats
+              --into FILE              add the bundle (named after MODEL) to the existing bundles.json FILE,
+                                       replacing one of that name, instead of writing a bundles.json in OUT;
+                                       OUT must lie inside FILE's folder. Bake several models into one
+                                       description this way, so they share its manifest
             """,
         ["character"] =
             """
             usage: vestra-tools character generate FILE
 
-            The sample humanoid. vestra-tools character generate --help tells more.
+            Writes the sample game's humanoid as .gltf (its buffer embedded) or .glb, by FILE's extension.
             """,
         ["character generate"] =
             """
@@ -116,7 +144,9 @@ internal static class ToolCommandLine
             """
             usage: vestra-tools lightmap bake PIECE OUT
 
-            Scene-piece lightmaps. vestra-tools lightmap bake --help tells more.
+            Bakes the lightmap of the scene piece that the JSON file PIECE describes (direct light and
+            ambient occlusion per texel) and writes the piece, its lightmap PNG and its records into the
+            folder OUT, as the sources of a bundle.
             """,
         ["lightmap bake"] =
             """
@@ -228,7 +258,7 @@ internal static class ToolCommandLine
             }
         }
 
-        return Usage + Characters.CharacterCommands.Usage;
+        return Usage;
     }
 
     private static int Lightmap(IReadOnlyList<string> args, TextWriter output, TextWriter errors)

@@ -9,6 +9,7 @@ public class ExportTableTests
         "CheckGameHideLoadingBg", "Nox2DGameClientResetSfd", "SetK3DModelViewBridge", "Nox2DGameClientStart",
         "GetRenderWorkerState", "ApplicationInit", "Nox2DGameClientGetLuaState", "ApplicationUpdate",
         "GetRenderEventFunc", "ApplicationExit", "Nox2DGameClientStop", "SetEditorMode", "Nox2DGameSetResolution",
+        "Nox2DGameClientPrepareRestart", "Nox2DGameClientRestart",
     ];
 
     public static TheoryData<string> EntryPoints => [.. s_names];

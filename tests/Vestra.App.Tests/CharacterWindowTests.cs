@@ -6,6 +6,7 @@ namespace Vestra.App.Tests;
 /// The sample character in a real window: the model view shows it from the side at two moments of its
 /// walk, and the pixels differ where its legs and arms swing.
 /// </summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class CharacterWindowTests : IDisposable
 {
     // The model stage of the sample game's panel on a 1280×720 screen: game/main.lua lays it out for

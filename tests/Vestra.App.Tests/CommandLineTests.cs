@@ -102,4 +102,20 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(["--help"], out var error));
         Assert.Equal(string.Empty, error);
     }
+
+    // The game's own data folder is named from its folder: it must stay one safe name under "games".
+    [Theory]
+    [InlineData("/home/me/games/my game", "my_game")]
+    [InlineData("/home/me/games/my game/", "my_game")]
+    [InlineData("/home/me/游戏", "游戏")]
+    [InlineData("/home/me/a:b*c", "a_b_c")]
+    [InlineData("/home/me/..hidden", "hidden")]
+    [InlineData("/", "game")]
+    public void A_game_without_data_keeps_its_data_in_a_folder_of_its_name(string game, string name)
+    {
+        Assert.Equal(name, GameDataFolder.SafeName(game));
+        Assert.Equal(Path.Combine(Vestra.Engine.Platform.DataFolder.DefaultPath, "games", name), GameDataFolder.For(new AppOptions { GameFolder = game }));
+        Assert.Equal("/elsewhere", GameDataFolder.For(new AppOptions { GameFolder = game, DataFolder = "/elsewhere" }));
+        Assert.Null(GameDataFolder.For(new AppOptions()));
+    }
 }

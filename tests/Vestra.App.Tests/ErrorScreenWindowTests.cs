@@ -3,6 +3,7 @@ using SkiaSharp;
 namespace Vestra.App.Tests;
 
 /// <summary>A game that cannot run, in a real window: the error is drawn over it, legibly.</summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class ErrorScreenWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vestra-error-screen-").FullName;

@@ -80,6 +80,23 @@ public sealed class GameFolderTests : IDisposable
         Assert.StartsWith("[error] The game cannot run: main.lua: " + expected, line.Text, StringComparison.Ordinal);
     }
 
+    // The 2D engine's own frames (its prelude) say nothing about the game's mistake: only --verbose shows them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traceback_shows_the_games_frames_and_the_engines_own_only_with_verbose(bool verbose)
+    {
+        string[] extra = verbose ? ["--verbose"] : [];
+        var (code, log) = Run("local function spawn() Nox2D.Rect { x = 1, color = 'red' } end\nspawn()", ["--frames", "20", .. extra]);
+
+        Assert.Equal(10, code);
+        var text = string.Join("\n", log.Lines.Select(l => l.Text));
+        Assert.Contains("main.lua:1: in local 'spawn'", text, StringComparison.Ordinal);
+        Assert.Contains("main.lua:2: in main chunk", text, StringComparison.Ordinal);
+        Assert.Equal(verbose, text.Contains("Nox2D.lua:", StringComparison.Ordinal));
+        Assert.Equal(!verbose, text.Contains("frames of the engine's own left out; --verbose shows them", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_error_in_every_update_is_logged_once_with_its_count_and_the_console_keeps_to_what_a_user_needs()
     {
@@ -156,5 +173,72 @@ public sealed class GameFolderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(xdg, "vestra", "games", "first_game", "Preferences.json")));
         Assert.True(File.Exists(Path.Combine(xdg, "vestra", "games", "second", "vestra.log")));
         Assert.False(File.Exists(Path.Combine(xdg, "vestra", "Preferences.json")));
+    }
+
+    // Content that builds itself: a game with bundles/bundles.json needs no build step and no
+    // AssetBundleMakeRequest of its own; a run rebuilds only what changed, with a line for each.
+    [Fact]
+    public void A_games_bundles_are_built_at_start_when_their_sources_changed_and_loaded_by_name()
+    {
+        Directory.CreateDirectory(Path.Combine(Game, "bundles", "title"));
+        File.WriteAllText(Path.Combine(Game, "bundles", "bundles.json"), """
+            { "bundles": [
+                { "name": "core", "files": [ { "file": "core.txt", "name": "motto" } ] },
+                { "name": "title", "files": [ { "file": "title/caption.txt", "name": "caption" } ], "dependencies": [ "core" ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(Game, "bundles", "core.txt"), "made to last");
+        File.WriteAllText(Path.Combine(Game, "bundles", "title", "caption.txt"), "first caption");
+        string main = """
+            LuaHelper.LoadABManifestAsync("manifest", function()
+                LuaHelper.LoadAssetBundleAsync("title", function(bundle)
+                    print("caption: " .. bundle:LoadAsset("caption").Text)
+                    Nox2D.Quit(0)
+                end, function() print("title failed"); Nox2D.Quit(3) end, false)
+            end, function() print("no manifest"); Nox2D.Quit(4) end)
+            """;
+
+        (int Code, string[] Lines) Once()
+        {
+            var (code, _) = Run(main, "--frames", "200");
+            var lines = File.ReadAllLines(LogPath)
+                .Where(l => l.Contains("bundles: ", StringComparison.Ordinal) || l.Contains("caption: ", StringComparison.Ordinal))
+                .Select(l => System.Text.RegularExpressions.Regex.Replace(l[(l.IndexOf(']', StringComparison.Ordinal) + 2)..].Trim(), @"\d+ bytes", "N bytes"));
+            return (code, lines.ToArray());
+        }
+
+        var first = Once();
+        var second = Once();
+        File.WriteAllText(Path.Combine(Game, "bundles", "title", "caption.txt"), "a new caption");
+        var third = Once();
+
+        Assert.Equal([0, 0, 0], new[] { first.Code, second.Code, third.Code });
+        Assert.Equal(["bundles: built \"core\" (1 asset, N bytes)", "bundles: built \"title\" (1 asset, N bytes)", "bundles: built the manifest \"manifest\" of 2 bundles", "caption: first caption"], first.Lines);
+        Assert.Equal(["bundles: the game's bundles in " + Path.Combine(Data, "bundles") + " are up to date", "caption: first caption"], second.Lines);
+        Assert.Equal(["bundles: built \"title\" (1 asset, N bytes)", "caption: a new caption"], third.Lines);
+    }
+
+    // A reload starts the game over with fresh managers: its own bundles must stay its own, rebuilt
+    // when their sources were edited, or the reloaded game could no longer load them.
+    [Fact]
+    public void A_reload_rebuilds_the_edited_bundles_and_the_reloaded_game_loads_them_by_name()
+    {
+        Directory.CreateDirectory(Path.Combine(Game, "bundles"));
+        File.WriteAllText(Path.Combine(Game, "bundles", "bundles.json"), """{ "bundles": [ { "name": "title", "files": [ { "file": "caption.txt", "name": "caption" } ] } ] }""");
+        File.WriteAllText(Path.Combine(Game, "bundles", "caption.txt"), "before");
+        string Main(int version) => $$"""
+            LuaHelper.LoadABManifestAsync("manifest", function()
+                LuaHelper.LoadAssetBundleAsync("title", function(bundle)
+                    print("version {{version}} caption: " .. bundle:LoadAsset("caption").Text)
+                end, function() print("title failed") end, false)
+            end, function() print("no manifest") end)
+            """;
+        File.WriteAllText(Path.Combine(Game, "main.lua"), Main(1));
+        using var app = new RunningApp(["--headless", "--watch", "--skip-logo", "--game", Game, "--data", Data]);
+        app.WaitFor("version 1 caption: before", TimeSpan.FromSeconds(60));
+
+        File.WriteAllText(Path.Combine(Game, "bundles", "caption.txt"), "after");
+        File.WriteAllText(Path.Combine(Game, "main.lua"), Main(2));
+
+        app.WaitFor("version 2 caption: after", TimeSpan.FromSeconds(60));
     }
 }

@@ -10,9 +10,9 @@ public sealed class InterruptTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Theory]
-    [InlineData("INT", "Interrupted (Ctrl+C): shutting down")]
-    [InlineData("TERM", "Interrupted (SIGTERM): shutting down")]
-    public async Task A_signal_shuts_the_run_down_cleanly_with_exit_code_0(string signal, string line)
+    [InlineData(SigInt, "Interrupted (Ctrl+C): shutting down")]
+    [InlineData(SigTerm, "Interrupted (SIGTERM): shutting down")]
+    public async Task A_signal_shuts_the_run_down_cleanly_with_exit_code_0(int signal, string line)
     {
         var log = Path.Combine(_root, "run.log");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -33,10 +33,7 @@ public sealed class InterruptTests : IDisposable
             await Task.Delay(50);
         }
 
-        using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
+        Assert.Equal(0, Kill(app.Id, signal));
 
         if (!app.WaitForExit(TimeSpan.FromSeconds(60)))
         {
@@ -57,4 +54,11 @@ public sealed class InterruptTests : IDisposable
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
+
+    private const int SigInt = 2;
+    private const int SigTerm = 15;
+
+    // Sent directly: a bare machine need not have the kill program.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }

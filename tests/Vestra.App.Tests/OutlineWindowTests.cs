@@ -6,6 +6,7 @@ namespace Vestra.App.Tests;
 /// The sample game in a real window: its model panel shows the mannequin through a model view, and the
 /// white outline pixels around it appear only when the outline is on.
 /// </summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class OutlineWindowTests : IDisposable
 {
     // The model stage of the sample game's panel on a 1280×720 screen: game/main.lua lays it out for

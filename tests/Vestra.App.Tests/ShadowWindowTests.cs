@@ -7,6 +7,7 @@ namespace Vestra.App.Tests;
 /// mannequin's feet while "SHADOW_ON" is on (the stage's shadow camera alive), and without the shadow
 /// camera those pixels are plain ground.
 /// </summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class ShadowWindowTests : IDisposable
 {
     // Around the mannequin's feet and where its shadow falls, on a 1280×720 screen (game/stage_demo.lua).

@@ -35,6 +35,7 @@ public sealed partial class StartupTests : IDisposable
     public void The_sample_game_starts_after_the_unpack_and_the_logo_and_its_Lua_runs_once_the_bridge_is_attached()
     {
         var log = Run("--frames", "300");
+        Assert.Equal([1], log.FramesOf(AppRunner.FirstFrameLine));
 
         // The unpack: it starts in the first frame and, however long it takes, is seen done in the next.
         Assert.Equal(1, log.First("Nox2D: unpacking "));

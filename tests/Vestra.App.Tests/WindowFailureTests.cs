@@ -1,6 +1,7 @@
 namespace Vestra.App.Tests;
 
 /// <summary>A window run that cannot do what it was asked ends with one line and its exit code, never a crash.</summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class WindowFailureTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vestra-window-fail-").FullName;

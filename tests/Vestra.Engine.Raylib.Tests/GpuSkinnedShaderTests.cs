@@ -24,24 +24,54 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
         return new Texture2D("baked", 5, 2, pixels) { FilterMode = TextureFilterMode.Point };
     }
 
+    /// <summary>The same two bones in a texture one row of 1100 pixels long, their frame at pixel 1050: past the decoded poses' first row.</summary>
+    private static Texture2D FarTexture()
+    {
+        var pixels = new byte[1100 * 4];
+        BakedBonePixels.WriteHeader(pixels, 1f);
+        BakedBonePixels.Encode(pixels.AsSpan(1050 * 4, 12), Quaternion.Identity, new Vector3(0.5f, 0f, 0f), 1f);
+        BakedBonePixels.Encode(pixels.AsSpan(1053 * 4, 12), Quaternion.Identity, new Vector3(-0.5f, 0f, 0f), 1f);
+        return new Texture2D("far", 1100, 1, pixels) { FilterMode = TextureFilterMode.Point };
+    }
+
     [DisplayTheory]
-    [InlineData(0, 12, 4)]
-    [InlineData(1, 4, 12)]
-    public void Vertices_move_by_the_pose_of_their_bone_in_the_block_that_StartPixelIndex_names(int bone, int coveredX, int emptyX)
+    [InlineData(0, 12, 4, false, false)]
+    [InlineData(1, 4, 12, false, false)]
+    [InlineData(0, 12, 4, true, false)]
+    [InlineData(1, 4, 12, true, false)]
+    [InlineData(0, 12, 4, false, true)]
+    [InlineData(1, 4, 12, true, true)]
+    [InlineData(1, 4, 12, false, false, 2)] // the one influence in the third slot, after two of weight 0
+    [InlineData(1, 4, 12, true, false, 3)]
+    public void Vertices_move_by_the_pose_of_their_bone_in_the_block_that_StartPixelIndex_names(int bone, int coveredX, int emptyX, bool boneMatrices, bool far, int slot = 0)
     {
         using var runtime = fixture.NewRuntime();
         using var target = new RenderTexture(16, 16, 24);
-        using var texture = BakedTexture();
+        using var texture = far ? FarTexture() : BakedTexture();
+        int start = far ? 1050 : BakedBonePixels.FirstBlockPixel;
         OrthoCamera("Eye", target);
         var shader = Shader.Find(GpuSkinnedShader.Name)!;
         var material = new Material(shader) { Color = Color.White };
         material.SetTexture(GpuSkinnedShader.AnimationTexture, texture);
+        using var matrices = BakedBoneMatrices.Decode(texture, 2, [(start, 1)])!;
+        if (boneMatrices)
+        {
+            // The decoded poses alone must place the vertices: the 8-bit texture is taken away.
+            material.SetTexture(GpuSkinnedShader.AnimationTexture, null);
+            material.SetTexture(BakedBoneMatrices.TextureProperty, matrices);
+            material.EnableKeyword(BakedBoneMatrices.Keyword);
+        }
+
         var quad = Quad("Skinned", material, size: 1f);
         var mesh = quad.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
-        mesh.BoneIndices = [.. Enumerable.Repeat(new Vector4(bone, 0f, 0f, 0f), mesh.VertexCount)];
-        mesh.BoneWeights = [.. Enumerable.Repeat(Vector4.UnitX, mesh.VertexCount)];
+        var indices = Vector4.Zero;
+        var weights = Vector4.Zero;
+        indices[slot] = bone;
+        weights[slot] = 1f;
+        mesh.BoneIndices = [.. Enumerable.Repeat(indices, mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(weights, mesh.VertexCount)];
         var block = new MaterialPropertyBlock();
-        block.SetFloat(GpuSkinnedShader.StartPixelIndex, BakedBonePixels.FirstBlockPixel);
+        block.SetFloat(GpuSkinnedShader.StartPixelIndex, start);
         quad.SetPropertyBlock(block);
         var log = new MemoryLogSink();
         Log.AddSink(log);
@@ -50,6 +80,7 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
 
         Log.RemoveSink(log);
         Assert.DoesNotContain(log.Messages, m => m.Contains("does not compile", StringComparison.Ordinal));
+        Assert.NotEqual(new Color32(255, 0, 255, 255), Pixel(target, coveredX, 8));
         Assert.NotEqual(s_background, Pixel(target, coveredX, 8));
         AssertColor(s_background, Pixel(target, emptyX, 8));
     }
@@ -88,9 +119,11 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
     // moves right, the next at pixel 6 moves left): each copy must read its own start, in the forward pass
     // and in the shadow caster's.
     [DisplayTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Copies_in_one_instanced_draw_each_show_their_own_frame(bool shadowCaster)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Copies_in_one_instanced_draw_each_show_their_own_frame(bool shadowCaster, bool boneMatrices)
     {
         using var runtime = fixture.NewRuntime();
         using var target = new RenderTexture(16, 16, 24);
@@ -103,6 +136,13 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
 
         var material = new Material(Shader.Find(GpuSkinnedShader.Name)!) { Color = Color.White, EnableInstancing = true };
         material.SetTexture(GpuSkinnedShader.AnimationTexture, texture);
+        using var matrices = BakedBoneMatrices.Decode(texture, 1, [(BakedBonePixels.FirstBlockPixel, 2)])!;
+        if (boneMatrices)
+        {
+            material.SetTexture(BakedBoneMatrices.TextureProperty, matrices);
+            material.EnableKeyword(BakedBoneMatrices.Keyword);
+        }
+
         var block = new MaterialPropertyBlock();
         Mesh? mesh = null;
         for (int copy = 0; copy < 2; copy++)

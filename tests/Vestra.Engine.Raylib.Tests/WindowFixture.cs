@@ -9,6 +9,14 @@ public sealed class WindowFixture : IDisposable
     private RaylibWindow? _window;
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "vestra-gl-tests-" + Guid.NewGuid().ToString("N"));
 
+    public WindowFixture(Xunit.Abstractions.IMessageSink messages)
+    {
+        if (Display.SkipReason is { } reason)
+        {
+            messages.OnMessage(new Xunit.Sdk.DiagnosticMessage("Window tests skipped: " + reason));
+        }
+    }
+
     public RaylibWindow Window
     {
         get

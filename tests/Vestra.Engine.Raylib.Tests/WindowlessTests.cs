@@ -33,6 +33,23 @@ public class WindowlessTests
     [InlineData(":4242", "no display: cannot connect to X display :4242")]
     public void Without_a_display_the_probe_says_why_instead_of_opening_a_window(string? display, string reason)
     {
+        // A machine without libX11 cannot even try a display that is named.
+        if (!string.IsNullOrEmpty(display) && !HasLibX11())
+        {
+            reason = "no display: libX11 (libx11-6) is not installed";
+        }
+
         Assert.Equal(reason, DisplayProbe.WhyNoDisplay(display));
+    }
+
+    private static bool HasLibX11()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var handle))
+        {
+            return false;
+        }
+
+        System.Runtime.InteropServices.NativeLibrary.Free(handle);
+        return true;
     }
 }

@@ -61,7 +61,7 @@ public sealed class RegistrationTests : IDisposable
             assert(a.Legs == 3 and #a == 3)
             assert(Zoo.Animal.New('owl').Name == 'owl')
             assert(Zoo.Animal.Kingdom == 'Animalia')
-            assert(Zoo.Animal.Missing == nil)
+            assert(not vestra.has(Zoo.Animal, 'Missing') and vestra.has(Zoo.Animal, 'New'))
             assert(tostring(a):find('Zoo.Animal', 1, true))
             """);
     }
@@ -166,7 +166,7 @@ public sealed class RegistrationTests : IDisposable
     public void A_static_method_Lua_cannot_call_is_reported_and_the_others_are_published()
     {
         _f.Svr.RegisterType<EchoTable>("Facade", t => t.StaticMethodsOf(typeof(Facade)));
-        _f.Run("assert(Facade.Good(1) == 2 and Facade.ByRef == nil)");
+        _f.Run("assert(Facade.Good(1) == 2 and not vestra.has(Facade, 'ByRef'))");
         Assert.Contains(_f.Errors, e => e.StartsWith("Facade.ByRef is not published to Lua", StringComparison.Ordinal));
     }
 

@@ -28,6 +28,39 @@ public class CommandLineTests
         Assert.Contains(ToolCommandLine.Usage, run.Errors, StringComparison.Ordinal);
     }
 
+    // The usage once, whole: it used to run two blocks together after --help, and to leave out the
+    // character commands when no command or a wrong one was given.
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("")]
+    [InlineData("frobnicate")]
+    public void The_usage_is_one_block_that_lists_every_command(string args)
+    {
+        var run = ToolRun.Of(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var text = run.Output + run.Errors;
+
+        Assert.Equal(1, text.Split("usage:").Length - 1);
+        foreach (var command in new[] { "bundles build", "bundles pack", "bundles list", "data build", "anim bake", "character generate", "lightmap bake" })
+        {
+            Assert.Contains("vestra-tools " + command + " ", text, StringComparison.Ordinal);
+            Assert.Contains("\n  " + command + " ", text.Replace("\r\n", "\n", StringComparison.Ordinal), StringComparison.Ordinal);
+        }
+    }
+
+    // A command's help tells what it does; it does not send the reader to itself.
+    [Theory]
+    [InlineData("anim")]
+    [InlineData("character")]
+    [InlineData("data")]
+    [InlineData("lightmap")]
+    public void A_commands_help_is_whole_and_does_not_point_at_itself(string command)
+    {
+        var run = ToolRun.Of(command, "--help");
+
+        Assert.DoesNotContain("--help tells more", run.Output, StringComparison.Ordinal);
+        Assert.Equal(ToolRun.Of(command, run.Output.Split(' ')[3], "--help").Output, run.Output);
+    }
+
     [Fact]
     public void Help_prints_the_usage_and_succeeds()
     {
@@ -44,7 +77,9 @@ public class CommandLineTests
     [InlineData("bundles build --help", "usage: vestra-tools bundles build SOURCE OUT\n\nReads SOURCE/bundles.json")]
     [InlineData("bundles pack -h", "usage: vestra-tools bundles pack OUT FILE\n\n")]
     [InlineData("bundles list some.file --help", "usage: vestra-tools bundles list FILE [--offset N]\n\n")]
-    [InlineData("lightmap --help", "usage: vestra-tools lightmap bake PIECE OUT\n\nScene-piece lightmaps.")]
+    [InlineData("lightmap --help", "usage: vestra-tools lightmap bake PIECE OUT\n\nBakes the lightmap")]
+    [InlineData("character --help", "usage: vestra-tools character generate FILE\n\nWrites the sample")]
+    [InlineData("anim --help", "usage: vestra-tools anim bake MODEL OUT")]
     [InlineData("anim bake --help", "usage: vestra-tools anim bake MODEL OUT")]
     [InlineData("character generate -h", "usage: vestra-tools character generate FILE\n\nWrites the sample")]
     [InlineData("data build --help", "usage: vestra-tools data build SOURCE OUT\n\nCompiles the JSON source")]

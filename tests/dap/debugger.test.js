@@ -20,7 +20,7 @@ const overallTimeout = 120000;
 
 function startGame(command) {
   const data = fs.mkdtempSync(path.join(os.tmpdir(), 'vestra-dap-'));
-  const args = [...command.slice(1), '--headless', '--fast', '--skip-logo', '--game', game, '--data', data, '--debug', '0', '--debug-wait'];
+  const args = [...command.slice(1), '--headless', '--fast', '--skip-logo', '--game', game, '--data', data, '--debug', '0', '--debug-wait', '--watch'];
   const child = spawn(command[0], args, { stdio: ['ignore', 'pipe', 'pipe'] });
   let output = '';
   const port = new Promise((resolve, reject) => {
@@ -180,6 +180,15 @@ async function run(command) {
     await dc.pauseRequest({ threadId: 1 });
     stop = await stoppedAt(stopped, dc, 'pause');
     await dc.continueRequest({ threadId: 1 });
+
+    // A reload (a saved file, with --watch) runs main.lua again over a fresh Lua state: the client
+    // stays attached and its breakpoints hold there.
+    await dc.setBreakpointsRequest({ source: { path: main }, breakpoints: [{ line: 5 }] });
+    stopped = next(dc, 'stopped');
+    fs.writeFileSync(main, fs.readFileSync(main));
+    stop = await stoppedAt(stopped, dc, 'breakpoint', main, 5);
+    await dc.setBreakpointsRequest({ source: { path: main }, breakpoints: [] });
+    await dc.continueRequest({ threadId: 1 });
     await dc.disconnectRequest({});
   } finally {
     await within(dc.stop(), 5000, 'the client to stop').catch(() => {});
@@ -215,6 +224,10 @@ run(command).then(
   (err) => {
     clearTimeout(timer);
     console.error(err && err.stack ? err.stack : err);
+    if (running) {
+      console.error('the game said:\n' + running.output());
+      running.child.kill();
+    }
     process.exit(1);
   },
 );

@@ -4,7 +4,7 @@
 # what Simplified Chinese text uses so the repository stays small: ASCII, Latin-1 and Latin Extended-A,
 # general punctuation, CJK symbols and punctuation, full-width forms, every character of GB 2312
 # (6,763 hanzi and its symbols) and the face's few hanzi beyond the basic plane. 10.5 MB becomes
-# about 2.4 MB. It also writes the engine tests' two-face collection (tests/Vestra.Engine.Tests/Text/
+# about 2.4 MB. The missing-glyph box is kept, so a character outside the subset shows as one. It also writes the engine tests' two-face collection (tests/Vestra.Engine.Tests/Text/
 # Fixtures/two-faces.ttc: the Thin and Black faces, a few characters each).
 # Needs npm, and pyftsubset (Debian package fonttools). The output is byte-for-byte the same each run.
 set -euo pipefail
@@ -34,7 +34,7 @@ with open(sys.argv[1], "w") as f:
 PY
 
 pyftsubset "$work/package/400Regular/NotoSansSC_400Regular.ttf" --unicodes-file="$work/codepoints.txt" \
-  --name-IDs='0,1,2,3,4,5,6,13,14' --output-file="$out/NotoSansSC-Regular.ttf"
+  --name-IDs='0,1,2,3,4,5,6,13,14' --notdef-outline --output-file="$out/NotoSansSC-Regular.ttf"
 cp "$work/package/LICENSE_FONT" "$out/OFL.txt"
 
 fixtures=tests/Vestra.Engine.Tests/Text/Fixtures
@@ -47,7 +47,7 @@ import sys
 from fontTools.ttLib import TTFont
 from fontTools.ttLib.ttCollection import TTCollection
 collection = TTCollection()
-collection.fonts = [TTFont(path) for path in sys.argv[2:]]
+collection.fonts = [TTFont(path, recalcTimestamp=False) for path in sys.argv[2:]]
 collection.save(sys.argv[1])
 PY
 cp "$work/package/LICENSE_FONT" "$fixtures/OFL.txt"

@@ -185,9 +185,72 @@ public static unsafe class Nox2DEntryPoints
         }
     }
 
+    /// <summary>
+    /// → bool: 1 when the game's files compile (its Nox2D.OnReload value is taken for the restart); 0 when
+    /// they do not, with "file:line: message" written to <paramref name="error"/> as UTF-8, cut to fit
+    /// <paramref name="capacity"/> bytes and NUL-terminated. The running game is left as it was.
+    /// </summary>
+    [UnmanagedCallersOnly(EntryPoint = "Nox2DGameClientPrepareRestart", CallConvs = [typeof(CallConvCdecl)])]
+    public static int Nox2DGameClientPrepareRestart(byte* error, int capacity)
+    {
+        try
+        {
+            if (Nox2DEngine.PrepareRestart(out var refusal))
+            {
+                return 1;
+            }
+
+            WriteText(refusal ?? "the restart was refused", error, capacity);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            WriteText(e.Message, error, capacity);
+            return Fault(nameof(Nox2DGameClientPrepareRestart), e, 0);
+        }
+    }
+
+    /// <summary>
+    /// → bool: stops the game client (its Lua state closes) and starts a new one on the same game folder,
+    /// without unpacking again; the value taken by the last prepare becomes Nox2D.ReloadState. The host
+    /// then sees a new start: the worker state, ApplicationInit and the Lua state again. 0 when no client runs.
+    /// </summary>
+    [UnmanagedCallersOnly(EntryPoint = "Nox2DGameClientRestart", CallConvs = [typeof(CallConvCdecl)])]
+    public static int Nox2DGameClientRestart()
+    {
+        try
+        {
+            return Nox2DEngine.RestartGameClient();
+        }
+        catch (Exception e)
+        {
+            return Fault(nameof(Nox2DGameClientRestart), e, 0);
+        }
+    }
+
     /// <summary>The render event: draws the 2D interface (records it, and replays it into the canvas if one is set).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRenderEvent(int eventId) => Nox2DEngine.RenderEvent(eventId);
+
+    private static void WriteText(string text, byte* buffer, int capacity)
+    {
+        if (buffer is null || capacity <= 0)
+        {
+            return;
+        }
+
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        int length = Math.Min(bytes.Length, capacity - 1);
+
+        // Never end inside a character: back off continuation bytes.
+        while (length > 0 && length < bytes.Length && (bytes[length] & 0xC0) == 0x80)
+        {
+            length--;
+        }
+
+        bytes.AsSpan(0, length).CopyTo(new Span<byte>(buffer, capacity));
+        buffer[length] = 0;
+    }
 
     private static T Fault<T>(string entryPoint, Exception e, T answer)
     {

@@ -16,10 +16,13 @@ namespace Nox2D.Scripting;
 /// functions every frame and the button click callbacks. Every call into Lua is protected and carries a
 /// traceback handler; an error is logged and the game goes on. Main thread only.
 /// </summary>
-internal sealed class LuaGameRunner : IDisposable
+internal sealed partial class LuaGameRunner : IDisposable
 {
     private const string MainFile = "main.lua";
     private const string HostSurfaceGlobal = "LuaHelper";
+
+    // The chunk name the prelude is loaded under, as its traceback lines begin.
+    private const string PreludeChunkPrefix = "Nox2D.lua:";
 
     private readonly LuaState _lua;
     private readonly Dictionary<string, UiImage> _images = new(StringComparer.Ordinal);
@@ -27,6 +30,8 @@ internal sealed class LuaGameRunner : IDisposable
     private int _handlerRef;
     private int _updatesRef;
     private int _clickRef;
+    private int _captureRef;
+    private int _restoreRef;
     private int _hostSurfaceKeyRef;
     private bool _disposed;
 
@@ -168,12 +173,14 @@ internal sealed class LuaGameRunner : IDisposable
         }
 
         // stack: prelude, native, folder, args
-        if (lua.PCall(3, 3, 0) != LuaStatus.OK)
+        if (lua.PCall(3, 5, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("The Nox2D prelude failed: " + lua.ToString(-1, false));
         }
 
-        // stack: handler, updates, dispatch_click
+        // stack: handler, updates, dispatch_click, capture_reload_state, restore_reload_state
+        _restoreRef = lua.Ref(LuaRegistry.Index);
+        _captureRef = lua.Ref(LuaRegistry.Index);
         _clickRef = lua.Ref(LuaRegistry.Index);
         _updatesRef = lua.Ref(LuaRegistry.Index);
         _handlerRef = lua.Ref(LuaRegistry.Index);
@@ -283,8 +290,46 @@ internal sealed class LuaGameRunner : IDisposable
         lua.SetTop(top);
     }
 
+    /// <summary>Whether tracebacks keep the prelude's own frames; without, they show the game's alone.</summary>
+    public bool PreludeFramesInTracebacks { get; init; } = true;
+
     // stack: ..., message (with the traceback the handler added)
-    private string ErrorText() => _lua.ToString(-1, false) ?? "(an error object that is not a string)";
+    private string ErrorText()
+    {
+        var text = _lua.ToString(-1, false) ?? "(an error object that is not a string)";
+        return PreludeFramesInTracebacks ? text : WithoutPreludeFrames(text);
+    }
+
+    /// <summary>The traceback's lines in the prelude ("Nox2D.lua:") or in no named function ("[C]: in ?") go.</summary>
+    internal static string WithoutPreludeFrames(string text)
+    {
+        int traceback = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        if (traceback < 0)
+        {
+            return text;
+        }
+
+        var kept = new StringBuilder(text, 0, traceback, text.Length);
+        int left = 0;
+        foreach (var line in text.AsSpan(traceback + 1).EnumerateLines())
+        {
+            var frame = line.TrimStart();
+            if (frame.StartsWith(PreludeChunkPrefix, StringComparison.Ordinal) || frame.SequenceEqual("[C]: in ?"))
+            {
+                left++;
+                continue;
+            }
+
+            kept.Append('\n').Append(line);
+        }
+
+        if (left > 0)
+        {
+            kept.Append("\n\t(").Append(left).Append(left == 1 ? " frame" : " frames").Append(" of the engine's own left out; --verbose shows ").Append(left == 1 ? "it)" : "them)");
+        }
+
+        return kept.ToString();
+    }
 
     private void ReportError(string place)
     {

@@ -7,7 +7,8 @@
 --
 -- Receives: the native functions, the game folder, the --set arguments (a table of strings).
 -- Returns what the engine keeps: the message handler for its protected calls, the list of update
--- functions, and the click dispatcher.
+-- functions, the click dispatcher, and the reload pair (capture, restore) that carries the game's
+-- state from one game state to the next.
 
 local native, game_folder, args = ...
 
@@ -531,6 +532,74 @@ local function dispatch_click(id)
     end
 end
 
+-- Live reload: the game names what it keeps; the value crosses as Lua source, so only plain data
+-- (nil, booleans, numbers, strings and tables of them, without cycles) goes across.
+local reload_hook
+
+function Nox2D.OnReload(fn)
+    if fn ~= nil and type(fn) ~= "function" then
+        error("Nox2D.OnReload: expected a function or nil, got " .. type(fn), 2)
+    end
+    reload_hook = fn
+end
+
+-- What the game's OnReload function returned before this game state was made; nil on a first start.
+Nox2D.ReloadState = nil
+
+local function encode(value, out, open)
+    local kind = type(value)
+    if kind == "nil" or kind == "boolean" then
+        out[#out + 1] = tostring(value)
+    elseif kind == "number" then
+        if math_type(value) == "integer" then
+            out[#out + 1] = string.format("%d", value)
+        elseif value ~= value then
+            out[#out + 1] = "(0/0)"
+        elseif value == math.huge then
+            out[#out + 1] = "math.huge"
+        elseif value == -math.huge then
+            out[#out + 1] = "-math.huge"
+        else
+            out[#out + 1] = string.format("%.17g", value)
+        end
+    elseif kind == "string" then
+        out[#out + 1] = string.format("%q", value)
+    elseif kind == "table" then
+        if open[value] then
+            error("the table refers to itself; only plain data without cycles crosses a reload", 0)
+        end
+        open[value] = true
+        out[#out + 1] = "{"
+        for k, v in pairs(value) do
+            out[#out + 1] = "["
+            encode(k, out, open)
+            out[#out + 1] = "]="
+            encode(v, out, open)
+            out[#out + 1] = ","
+        end
+        out[#out + 1] = "}"
+        open[value] = nil
+    else
+        error("a " .. kind .. " cannot cross a reload; keep plain data (numbers, strings, booleans, tables)", 0)
+    end
+end
+
+-- In the old state: calls the hook and gives its value as source text (nil when there is no hook).
+local function capture_reload_state()
+    if reload_hook == nil then
+        return nil
+    end
+    local out = {}
+    encode(reload_hook(), out, {})
+    return concat(out)
+end
+
+-- In the new state, before main.lua: makes the carried value Nox2D.ReloadState.
+local function restore_reload_state(source)
+    local chunk = assert(load("return " .. source, "=reload state", "t", { math = { huge = math.huge } }))
+    Nox2D.ReloadState = chunk()
+end
+
 _G.Nox2D = Nox2D
 
-return handler, updates, dispatch_click
+return handler, updates, dispatch_click, capture_reload_state, restore_reload_state

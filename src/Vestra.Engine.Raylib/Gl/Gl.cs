@@ -14,7 +14,7 @@ internal static unsafe class Gl
     public const uint Triangles = 0x4;
     public const uint UnsignedByte = 0x1401, UnsignedShort = 0x1403, UnsignedInt = 0x1405, Float = 0x1406, HalfFloat = 0x140B;
     public const uint Texture2D = 0x0DE1, Texture0 = 0x84C0;
-    public const uint Rgba = 0x1908, Rgb = 0x1907, Rgba8 = 0x8058, Rgb565 = 0x8D62, Rgba16F = 0x881A, UnsignedShort565 = 0x8363;
+    public const uint Rgba = 0x1908, Rgb = 0x1907, Rgba8 = 0x8058, Rgb565 = 0x8D62, Rgba16F = 0x881A, Rgba32F = 0x8814, UnsignedShort565 = 0x8363;
     public const uint Red = 0x1903, R8 = 0x8229;
     public const uint TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45;
     public const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803, TextureMaxLevel = 0x813D;

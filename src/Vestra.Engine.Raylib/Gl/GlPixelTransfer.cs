@@ -33,7 +33,7 @@ internal sealed unsafe class GlPixelTransfer
         Gl.PixelStorei(Gl.UnpackAlignment, 1);
         fixed (byte* p = _scratch)
         {
-            Gl.TexSubImage2D(Gl.Texture2D, 0, x, texture.Height - y - height, width, height, GlTextures.UploadFormat(texture), Gl.UnsignedByte, p);
+            Gl.TexSubImage2D(Gl.Texture2D, 0, x, texture.Height - y - height, width, height, GlTextures.UploadFormat(texture), GlTextures.UploadType(texture), p);
         }
 
         if (texture.FilterMode == TextureFilterMode.Trilinear)

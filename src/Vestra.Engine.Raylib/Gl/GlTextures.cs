@@ -5,13 +5,19 @@ namespace Vestra.Engine.Raylib;
 /// <summary>Making textures and setting how they are sampled.</summary>
 internal static unsafe class GlTextures
 {
-    /// <summary>An RGBA8 (or, for Alpha8, R8) texture of the texture's size, its pixels still to be uploaded.</summary>
+    /// <summary>An RGBA8 (for Alpha8 R8, for RGBAFloat RGBA32F) texture of the texture's size, its pixels still to be uploaded.</summary>
     public static uint Create(Texture2D texture)
     {
         uint id = Gl.GenOne(Gl.GenTextures);
         Gl.BindForUpload(id);
         bool alpha = texture.Format == TextureFormat.Alpha8;
-        Gl.TexImage2D(Gl.Texture2D, 0, (int)(alpha ? Gl.R8 : Gl.Rgba8), texture.Width, texture.Height, 0, UploadFormat(texture), Gl.UnsignedByte, null);
+        uint internalFormat = texture.Format switch
+        {
+            TextureFormat.Alpha8 => Gl.R8,
+            TextureFormat.RGBAFloat => Gl.Rgba32F,
+            _ => Gl.Rgba8,
+        };
+        Gl.TexImage2D(Gl.Texture2D, 0, (int)internalFormat, texture.Width, texture.Height, 0, UploadFormat(texture), UploadType(texture), null);
         if (alpha)
         {
             // One channel read as the alpha of a white texel, by every shader alike.
@@ -28,6 +34,9 @@ internal static unsafe class GlTextures
 
     /// <summary>The pixel layout of the texture's CPU pixels, as GL names it.</summary>
     public static uint UploadFormat(Texture2D texture) => texture.Format == TextureFormat.Alpha8 ? Gl.Red : Gl.Rgba;
+
+    /// <summary>The component type of the texture's CPU pixels, as GL names it.</summary>
+    public static uint UploadType(Texture2D texture) => texture.Format == TextureFormat.RGBAFloat ? Gl.Float : Gl.UnsignedByte;
 
     public static void UpdateSampling(Texture texture, uint handle)
     {

@@ -15,49 +15,61 @@ public static unsafe class DisplayProbe
     /// <summary>Null when the X display <paramref name="display"/> (":0", "host:1") answers; otherwise why not.</summary>
     public static string? WhyNoDisplay(string? display)
     {
+        using var connection = Connect(display, out var reason);
+        return reason;
+    }
+
+    /// <summary>
+    /// Probes <paramref name="display"/> as <see cref="WhyNoDisplay(string?)"/> does and, when it answers,
+    /// keeps the probe's connection open (null and the reason otherwise). Held while the window library
+    /// makes its own connection, it stops a server that resets or ends when its last client leaves from
+    /// doing so between the probe and the window.
+    /// </summary>
+    public static DisplayConnection? Connect(string? display, out string? whyNot)
+    {
         if (string.IsNullOrEmpty(display))
         {
-            return "no display: DISPLAY is not set";
+            whyNot = "no display: DISPLAY is not set";
+            return null;
         }
 
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
-            return "no display: libX11 (libx11-6) is not installed";
+            whyNot = "no display: libX11 (libx11-6) is not installed";
+            return null;
         }
 
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return "no display: libX11 lacks XOpenDisplay";
-            }
-
-            // The name is passed in, not left to libX11's getenv: the process's own view of DISPLAY is what counts.
-            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-            nint connection;
-            fixed (byte* p = name)
-            {
-                connection = ((delegate* unmanaged<byte*, nint>)open)(p);
-            }
-
-            if (connection == 0)
-            {
-                return "no display: cannot connect to X display " + display;
-            }
-
-            try
-            {
-                return WhyNoGlx(x11, connection, display);
-            }
-            finally
-            {
-                ((delegate* unmanaged<nint, int>)close)(connection);
-            }
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(x11);
+            whyNot = "no display: libX11 lacks XOpenDisplay";
+            return null;
         }
+
+        // The name is passed in, not left to libX11's getenv: the process's own view of DISPLAY is what counts.
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        nint handle;
+        fixed (byte* p = name)
+        {
+            handle = ((delegate* unmanaged<byte*, nint>)open)(p);
+        }
+
+        if (handle == 0)
+        {
+            NativeLibrary.Free(x11);
+            whyNot = "no display: cannot connect to X display " + display;
+            return null;
+        }
+
+        var connection = new DisplayConnection(x11, handle, close);
+        whyNot = WhyNoGlx(x11, handle, display);
+        if (whyNot is not null)
+        {
+            connection.Dispose();
+            return null;
+        }
+
+        return connection;
     }
 
     public static bool IsAvailable => WhyNoDisplay() is null;

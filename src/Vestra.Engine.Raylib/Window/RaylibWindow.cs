@@ -52,9 +52,13 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
 
-        error = DisplayProbe.WhyNoDisplay();
-        if (error is not null)
+        using var watch = WindowStartWatch.Begin(options.OnStartAbandoned);
+
+        // Held until the window library has its own connection, so the display cannot reset or end between the two.
+        using var display = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out error);
+        if (display is null)
         {
+            error ??= "no display";
             return false;
         }
 
@@ -76,7 +80,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        WindowStartWatch.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
             error = "the window system refused a window with a GL 3.3 context";

@@ -16,4 +16,12 @@ public sealed class WindowOptions
 
     /// <summary>Hidden windows still render (for tests that only read pixels back).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// Called, with the reason, when the window library's own start fails after the display answered the
+    /// probe (the display went away, the window was refused): the library would go on into GL with no
+    /// context, so the process must end here. The handler says why in its own words and ends the process;
+    /// if there is none or it returns, one line goes to stderr and the process ends with exit code 3.
+    /// </summary>
+    public Action<string>? OnStartAbandoned { get; init; }
 }

@@ -13,9 +13,11 @@ namespace Vestra.Engine.Animation;
 /// </summary>
 public static class AnimationEventReceivers
 {
-    private static readonly Dictionary<(Type, string), Receiver?> s_methods = [];
+    // Looked up once per class and name, from any runtime's main thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Receiver?> s_methods = new();
     private static readonly object?[] s_noArguments = [];
-    private static object?[]? s_argument = new object?[1];
+    [ThreadStatic]
+    private static object?[]? t_argument;
 
     /// <summary>Calls the receivers on <paramref name="target"/>; false when there was none.</summary>
     public static bool Deliver(SceneObject target, AnimationEvent animationEvent)
@@ -63,8 +65,8 @@ public static class AnimationEventReceivers
         {
             // One reused argument array: events run on the main thread; only a handler that raises another
             // event while this one runs finds it taken and gets a fresh one.
-            arguments = s_argument ?? new object?[1];
-            s_argument = null;
+            arguments = t_argument ?? new object?[1];
+            t_argument = null;
             arguments[0] = receiver.Takes == typeof(string) ? animationEvent.StringParameter : animationEvent;
         }
 
@@ -81,7 +83,7 @@ public static class AnimationEventReceivers
             if (arguments.Length == 1)
             {
                 arguments[0] = null;
-                s_argument = arguments;
+                t_argument = arguments;
             }
         }
     }

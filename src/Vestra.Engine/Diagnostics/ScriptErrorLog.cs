@@ -34,6 +34,9 @@ public sealed class ScriptErrorLog
     /// <summary>Why the game could not start (title, then details); null while it runs.</summary>
     public ScriptError? Fatal { get; private set; }
 
+    /// <summary>Why the last reload was refused (its new code does not compile); the game before it runs on. Null otherwise.</summary>
+    public ScriptError? ReloadRefused { get; private set; }
+
     /// <summary>The error reported last, repeats included.</summary>
     public ScriptError? Latest { get; private set; }
 
@@ -90,6 +93,40 @@ public sealed class ScriptErrorLog
         if (first)
         {
             Log.Error("The game cannot run: " + place + ": " + message);
+        }
+    }
+
+    /// <summary>Records why a reload was refused; the error screen shows it until the next reload, the game runs on underneath.</summary>
+    public void ReportReloadRefused(string place, string message)
+    {
+        ArgumentNullException.ThrowIfNull(place);
+        ArgumentNullException.ThrowIfNull(message);
+        bool changed;
+        lock (_gate)
+        {
+            changed = ReloadRefused is not { } last || last.Place != place || last.Message != message;
+            if (changed)
+            {
+                ReloadRefused = new ScriptError(place, message, _frame());
+                Version++;
+            }
+        }
+
+        if (changed)
+        {
+            Log.Error("Reload refused: " + place + ": " + message);
+        }
+    }
+
+    /// <summary>A reload began: the game that could not run, or the refused reload, is no longer what the screen shows.</summary>
+    public void ClearForReload()
+    {
+        lock (_gate)
+        {
+            Fatal = null;
+            ReloadRefused = null;
+            Latest = null;
+            Version++;
         }
     }
 

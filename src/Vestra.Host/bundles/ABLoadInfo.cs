@@ -76,7 +76,10 @@ public sealed class ABLoadInfo
     /// loading, and the rest get a use record and are asked of the Lua side in one "AssetBundleMakeRequest".
     /// Use counts are the manager's business.
     /// </summary>
-    public void StartLoad(Dictionary<string, ABUseInfo> useList)
+    public void StartLoad(Dictionary<string, ABUseInfo> useList) => StartLoad(useList, null);
+
+    /// <summary>As <see cref="StartLoad(Dictionary{string, ABUseInfo})"/>; <paramref name="fetch"/>(root, "a:b:") asks instead of the Lua side when given.</summary>
+    internal void StartLoad(Dictionary<string, ABUseInfo> useList, Action<string, string>? fetch)
     {
         ArgumentNullException.ThrowIfNull(useList);
         var states = new EABLoadState[m_DPDList.Count];
@@ -126,7 +129,14 @@ public sealed class ABLoadInfo
 
         if (nCount > 0)
         {
-            Util.CallMethod(string.Empty, MakeRequestFunction, [m_sLoadName, request!.ToString()]);
+            if (fetch is not null)
+            {
+                fetch(m_sLoadName, request!.ToString());
+            }
+            else
+            {
+                Util.CallMethod(string.Empty, MakeRequestFunction, [m_sLoadName, request!.ToString()]);
+            }
         }
     }
 

@@ -3,6 +3,7 @@ using System.Text;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
+using Vestra.Host.Script;
 using Vestra.Lua;
 
 namespace Vestra.Host.Bundles;
@@ -24,7 +25,7 @@ namespace Vestra.Host.Bundles;
 /// The manager owns the Lua callbacks it is given and releases them once they can no longer be called.
 /// </para>
 /// </summary>
-public sealed class AssetBundleManager
+public sealed partial class AssetBundleManager
 {
     internal const string UseInfoError = "UseInfo Error!";
     internal const string RefCountError = "ABLoadInfo Ref Count Error!";
@@ -51,6 +52,11 @@ public sealed class AssetBundleManager
     private readonly Queue<DeferredCall> _deferred = new();
     private readonly HashSet<string> _deferredOpens = new(StringComparer.Ordinal);
     private readonly List<PendingOpen> _finishedOpens = [];
+
+    // Names asked for while the built bundles are still being built, and the ones being answered now.
+    private readonly List<string> _awaitingBuild = [];
+    private readonly List<string> _answering = [];
+    private readonly Action<string, string> _fetch;
     private readonly List<string> _unloaded = [];
     private readonly Stack<List<(string Root, EABLoadState State)>> _finishedRecordLists = new();
     private readonly Dictionary<AssetBundle, AssetBundleManifest> _preloadedManifests = new(ReferenceEqualityComparer.Instance);
@@ -65,6 +71,7 @@ public sealed class AssetBundleManager
         m_LoadedList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
         m_WatingAssetBundles = [];
         m_ABCreateList = new PendingOpenMap();
+        _fetch = Fetch;
         Effects.CharacterAssets.RegisterDecoders();
     }
 
@@ -184,10 +191,57 @@ public sealed class AssetBundleManager
         return held;
     }
 
+    /// <summary>
+    /// The game's bundles that the host builds itself (the game folder's bundles/bundles.json); null when
+    /// the game has none. Requests are answered from them unless the game defines AssetBundleMakeRequest.
+    /// </summary>
+    public BuiltBundles? Built { get; set; }
+
+    // Asks the game's AssetBundleMakeRequest, or answers from the built bundles when it has none.
+    private void Fetch(string sRoot, string sNames)
+    {
+        if (Built is null || GameAnswersRequests())
+        {
+            Util.CallMethod(string.Empty, ABLoadInfo.MakeRequestFunction, [sRoot, sNames]);
+            return;
+        }
+
+        foreach (var name in sNames.Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            _awaitingBuild.Add(name);
+        }
+
+        AnswerFromBuilt();
+    }
+
+    private static bool GameAnswersRequests()
+    {
+        using var answer = ScriptHost.ReadyServer?.GetValue(ABLoadInfo.MakeRequestFunction) as LuaFunctionRef;
+        return answer is not null;
+    }
+
+    // Once the build is done, each name waiting for it is opened from its file (a missing one says so).
+    private void AnswerFromBuilt()
+    {
+        if (Built is not { } built || _awaitingBuild.Count == 0 || !built.Build.IsDone)
+        {
+            return;
+        }
+
+        _answering.AddRange(_awaitingBuild);
+        _awaitingBuild.Clear();
+        foreach (var name in _answering)
+        {
+            OnAssetBundleLoadFromFileOK(name, built.PathOf(name), 0);
+        }
+
+        _answering.Clear();
+    }
+
     /// <summary>Starts a new record: states and fetches, then a use of every bundle of its set; finished at once if all were open.</summary>
     internal void DoLoadRequest(ABLoadInfo record)
     {
-        record.StartLoad(m_ABUseList);
+        record.StartLoad(m_ABUseList, _fetch);
         foreach (var name in record.m_DPDList.Keys)
         {
             if (m_ABUseList.TryGetValue(name, out var use))
@@ -528,6 +582,11 @@ public sealed class AssetBundleManager
     /// <summary>The opening pass: hands every finished open to the records waiting for it.</summary>
     public void CheckAssetBundleCreateRequest()
     {
+        if (!Busy)
+        {
+            AnswerFromBuilt();
+        }
+
         if ((Busy && Defer(new DeferredCall(DeferredCallKind.OpeningPass))) || m_ABCreateList.Count == 0)
         {
             return;

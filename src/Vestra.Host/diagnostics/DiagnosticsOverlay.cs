@@ -145,6 +145,7 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         b.Append(c, $"allocated per frame: {Bytes(allocSum / n)} avg, {Bytes(allocMax)} max (the overlay's own texts included)\n\n");
 
         var h = Holdings;
+        b.Append(c, $"Process: {h.OpenFiles} open file(s), {h.ResidentBytes / (1024 * 1024)} MB resident; {h.Reloads} reload(s)\n");
         b.Append(c, $"Lua: {h.LuaReferences} function reference(s) held by the host, {h.LuaHostObjects} host object(s), {h.LuaCoroutines} coroutine(s)\n");
         for (int i = 0; i < h.LuaReferenceOrigins.Count && i < ListedPerSection; i++)
         {

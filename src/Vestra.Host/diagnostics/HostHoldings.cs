@@ -6,8 +6,9 @@ namespace Vestra.Host.Diagnostics;
 
 /// <summary>
 /// What the host holds for the game right now: Lua references, bundles with their use counts and load
-/// states, model views, HTTP requests in flight. Read from the game manager's managers into lists kept
-/// across reads, so a refresh allocates only the texts it formats.
+/// states, model views, HTTP requests in flight, and the process's open files and resident memory (so a
+/// leak across reloads shows). Read from the game manager's managers into lists kept across reads, so a
+/// refresh allocates only the texts it formats and the listing of the open files.
 /// </summary>
 public sealed class HostHoldings
 {
@@ -31,6 +32,18 @@ public sealed class HostHoldings
 
     public IReadOnlyList<(string Url, TimeSpan Age)> Requests => _requests;
 
+    /// <summary>Files the process has open (its descriptors), -1 where the system does not say.</summary>
+    public int OpenFiles { get; private set; }
+
+    /// <summary>The process's resident memory, in bytes.</summary>
+    public long ResidentBytes { get; private set; }
+
+    /// <summary>Reloads of the game since start-up.</summary>
+    public int Reloads { get; private set; }
+
+    /// <summary>Live model-view handles the 2D engine holds.</summary>
+    public int ViewHandles { get; private set; }
+
     /// <summary>Reads it all again from <paramref name="manager"/> (none: nothing is held).</summary>
     public void Refresh(GameManager? manager)
     {
@@ -50,6 +63,10 @@ public sealed class HostHoldings
             LuaReferenceOrigins.Sort(static (a, b) => b.Count != a.Count ? b.Count.CompareTo(a.Count) : string.CompareOrdinal(a.Origin, b.Origin));
         }
 
+        OpenFiles = CountOpenFiles();
+        ResidentBytes = Environment.WorkingSet;
+        ViewHandles = K3DModelViewHandles.LiveCount;
+        Reloads = manager?.Runtime.Scene.FindByName("GfxPluginNox2DVestra")?.GetComponent<GfxPluginNox2DVestra>()?.ReloadCount ?? 0;
         LuaReferences = svr is { IsClosed: false } ? svr.FunctionRefCount : 0;
         LuaHostObjects = svr is { IsClosed: false } ? svr.HostObjectCount : 0;
         LuaCoroutines = svr is { IsClosed: false } ? svr.CoroutineCount : 0;
@@ -93,6 +110,18 @@ public sealed class HostHoldings
 
         return string.Create(CultureInfo.InvariantCulture,
             $"Still held at shutdown: {LuaReferences} Lua function reference(s){where}, {LuaHostObjects} host object(s) in Lua, {Bundles.Count} bundle(s) with {uses} use(s), {ModelViews.Count} model view(s), {_requests.Count} HTTP request(s) in flight");
+    }
+
+    private static int CountOpenFiles()
+    {
+        try
+        {
+            return Directory.GetFileSystemEntries("/proc/self/fd").Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     // A module's chunk name is its whole path (Lua cuts long ones to "...tail"); the file name and line

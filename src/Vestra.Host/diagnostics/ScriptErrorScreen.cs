@@ -107,6 +107,20 @@ public sealed class ScriptErrorScreen : IScreenOverlay, IDisposable
             return;
         }
 
+        if (errors.ReloadRefused is { } refused)
+        {
+            // The game before the edit runs on under the panel; the next save that compiles reloads it.
+            _title = ScreenErrorText.Line("The changed game does not compile: " + refused.Place);
+            var screen = _runtime.Renderer.Screen;
+            int maxLines = Math.Max(4, (int)(screen.Height * 0.9f / (Math.Max(12, screen.Height / 40f) * 1.3f)) - 6);
+            _body = ScreenErrorText.Body(refused.Message, maxLines, Verbose)
+                + "\nThe game from before the change is still running. Save a fix to reload (or press F5).";
+            return;
+        }
+
+        _title = string.Empty;
+        _body = string.Empty;
+
         if (errors.Latest is { } latest)
         {
             var heading = latest.IsLuaError ? "Lua error in " + latest.Place : latest.Place;

@@ -20,6 +20,9 @@ public sealed class CharacterTemplate : Asset
 
     private readonly Description _description;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
+    private Texture2D? _boneMatrices;
+    private bool _boneMatricesTried;
 
     private CharacterTemplate(string name, Description description)
         : base(name, AssetKind.ObjectTemplate)
@@ -146,7 +149,7 @@ public sealed class CharacterTemplate : Asset
             var node = new SceneObject(part.Name);
             node.SetParent(root, keepWorldPose: false);
             node.AddComponent<MeshFilter>().SharedMesh = Load<MeshAsset>(bundle, part.Mesh).Mesh;
-            node.AddComponent<MeshRenderer>().SharedMaterial = SkinnedMaterial(bundle, part, animationTexture);
+            node.AddComponent<MeshRenderer>().SharedMaterial = SkinnedMaterial(bundle, part, animationTexture, data);
         }
 
         var light = new SceneObject("KeyLight");
@@ -154,6 +157,7 @@ public sealed class CharacterTemplate : Asset
         light.LocalEulerAngles = new Vector3(50f, 30f, 0f);
         light.AddComponent(new Light { Intensity = 0.9f });
 
+        root.AddComponent(new CharacterSource { Template = this });
         var animation = (GpuAnimation)root.AddComponent(new GpuAnimation { data = data });
         foreach (var attachment in _description.Attachments)
         {
@@ -175,6 +179,9 @@ public sealed class CharacterTemplate : Asset
         }
 
         _materials.Clear();
+        _assets.Clear();
+        _boneMatrices?.Dispose();
+        _boneMatrices = null;
     }
 
     // Made below its parent at once, so that a failure further down leaves it inside the character.
@@ -205,7 +212,7 @@ public sealed class CharacterTemplate : Asset
         return node;
     }
 
-    private Material SkinnedMaterial(AssetBundle bundle, PartDescription part, Texture2D animationTexture)
+    private Material SkinnedMaterial(AssetBundle bundle, PartDescription part, Texture2D animationTexture, GpuAnimationData data)
     {
         string key = "part:" + part.Name;
         if (!_materials.TryGetValue(key, out var material))
@@ -215,6 +222,11 @@ public sealed class CharacterTemplate : Asset
             material = new Material(shader) { Name = _description.Name + "/" + part.Name, EnableInstancing = true };
             material.SetColor(Material.ColorId, ColorOf(part.Color));
             material.SetTexture(Shader.PropertyToID(GpuSkinnedShader.AnimationTexture), animationTexture);
+            if (BoneMatrices(animationTexture, data) is { } matrices)
+            {
+                material.SetTexture(Shader.PropertyToID(BakedBoneMatrices.TextureProperty), matrices);
+                material.EnableKeyword(BakedBoneMatrices.Keyword);
+            }
             if (part.Texture is { } texture)
             {
                 material.SetTexture(Material.MainTexId, Load<TextureAsset>(bundle, texture).Texture);
@@ -224,6 +236,19 @@ public sealed class CharacterTemplate : Asset
         }
 
         return material;
+    }
+
+    // Decoded once for every part and copy; a texture the decoder refuses leaves the parts on the 8-bit path.
+    private Texture2D? BoneMatrices(Texture2D animationTexture, GpuAnimationData data)
+    {
+        if (!_boneMatricesTried)
+        {
+            _boneMatricesTried = true;
+            var clips = data.clips.Select(c => (c.pixelStartIndex, c.frameCount)).ToArray();
+            _boneMatrices = BakedBoneMatrices.Decode(animationTexture, data.bones.Length, clips);
+        }
+
+        return _boneMatrices;
     }
 
     private Material LitMaterial(NodeDescription node)
@@ -239,10 +264,21 @@ public sealed class CharacterTemplate : Asset
         return material;
     }
 
+    // Held here: a bundle hands out assets weakly, and a mesh made again after a collection would split
+    // the copies' draws and upload the mesh once more.
     private T Load<T>(AssetBundle bundle, string assetName)
-        where T : Asset =>
-        bundle.LoadAsset<T>(assetName)
-        ?? throw new InvalidOperationException($"Character '{_description.Name}': bundle '{bundle.Name}' has no {typeof(T).Name} '{assetName}'.");
+        where T : Asset
+    {
+        if (_assets.TryGetValue(assetName, out var held) && held is T kept && !kept.IsDestroyed)
+        {
+            return kept;
+        }
+
+        var asset = bundle.LoadAsset<T>(assetName)
+            ?? throw new InvalidOperationException($"Character '{_description.Name}': bundle '{bundle.Name}' has no {typeof(T).Name} '{assetName}'.");
+        _assets[assetName] = asset;
+        return asset;
+    }
 
     private static Color ColorOf(float[]? rgba) => rgba is [var r, var g, var b, var a] ? new Color(r, g, b, a) : Color.White;
 

@@ -27,9 +27,15 @@ public sealed class ShadowCamera : Component
     private static readonly int s_shadowId = ShaderIds.Get("_Shadow");
     private static readonly int s_shadowStrengthId = ShaderIds.Get("_ShadowStrength");
 
-    // ApplyShadow runs from scripts, never inside a frame walk of its own: one pair of lists serves every call.
-    private static readonly List<MeshCollider> s_colliders = [];
-    private static readonly List<Renderer> s_renderers = [];
+    // ApplyShadow runs from scripts, never inside a frame walk of its own: one pair of lists serves every
+    // call of a main thread (runtimes of parallel tests each have their own thread).
+    [ThreadStatic]
+    private static List<MeshCollider>? t_colliders;
+    [ThreadStatic]
+    private static List<Renderer>? t_renderers;
+
+    private static List<MeshCollider> ScratchColliders => t_colliders ??= [];
+    private static List<Renderer> ScratchRenderers => t_renderers ??= [];
 
     public float mShadowStrength = 0.5f;
     public Camera? mCamera;
@@ -128,8 +134,8 @@ public sealed class ShadowCamera : Component
         var shadow = mCamera is { IsAlive: true } cam ? cam.TargetTexture : null;
         try
         {
-            obj.GetComponentsInChildren(s_colliders);
-            foreach (var collider in s_colliders)
+            obj.GetComponentsInChildren(ScratchColliders);
+            foreach (var collider in ScratchColliders)
             {
                 if (collider.GetComponent<MeshRenderer>() is { SharedMaterials.Count: > 0 } renderer)
                 {
@@ -140,8 +146,8 @@ public sealed class ShadowCamera : Component
                 }
             }
 
-            obj.GetComponentsInChildren(s_renderers);
-            foreach (var renderer in s_renderers)
+            obj.GetComponentsInChildren(ScratchRenderers);
+            foreach (var renderer in ScratchRenderers)
             {
                 foreach (var material in renderer.SharedMaterials)
                 {
@@ -151,8 +157,8 @@ public sealed class ShadowCamera : Component
         }
         finally
         {
-            s_colliders.Clear();
-            s_renderers.Clear();
+            ScratchColliders.Clear();
+            ScratchRenderers.Clear();
         }
     }
 

@@ -15,6 +15,8 @@ public sealed unsafe partial class GfxPluginNox2DVestra
     private static readonly NativeEntryPoint s_clientStop = new(nameof(Nox2DGameClientStop));
     private static readonly NativeEntryPoint s_setEditorMode = new(nameof(SetEditorMode));
     private static readonly NativeEntryPoint s_setResolution = new(nameof(Nox2DGameSetResolution));
+    private static readonly NativeEntryPoint s_prepareRestart = new(nameof(Nox2DGameClientPrepareRestart));
+    private static readonly NativeEntryPoint s_restart = new(nameof(Nox2DGameClientRestart));
 
     /// <summary>Resource-unpack progress in percent; below 100 means still unpacking.</summary>
     public static int Nox2DGameClientResetSfd() => ((delegate* unmanaged[Cdecl]<int>)s_resetSfd.Address)();
@@ -40,4 +42,13 @@ public sealed unsafe partial class GfxPluginNox2DVestra
     public static void SetEditorMode(bool editorMode) => ((delegate* unmanaged[Cdecl]<int, void>)s_setEditorMode.Address)(editorMode ? 1 : 0);
 
     public static void Nox2DGameSetResolution(int width, int height) => ((delegate* unmanaged[Cdecl]<int, int, void>)s_setResolution.Address)(width, height);
+
+    /// <summary>
+    /// Live reload, optional in a library: 1 when the game's files compile (the game's reload state is
+    /// taken); 0 with "file:line: message" in <paramref name="error"/> (UTF-8, NUL-terminated) when not.
+    /// </summary>
+    public static int Nox2DGameClientPrepareRestart(byte* error, int capacity) => ((delegate* unmanaged[Cdecl]<byte*, int, int>)s_prepareRestart.Address)(error, capacity);
+
+    /// <summary>Stops the game client (its Lua state closes) and starts a new one on the same folder without unpacking again.</summary>
+    public static int Nox2DGameClientRestart() => ((delegate* unmanaged[Cdecl]<int>)s_restart.Address)();
 }

@@ -111,6 +111,11 @@ public sealed partial class GfxPluginNox2DVestra : Component
 
     protected override void OnFrame()
     {
+        if (_context.DrainingOpens.Count > 0)
+        {
+            DrainOpens();
+        }
+
         if (_context.GameStartFlag == 0)
         {
             if (_context.GameResetSfdFlag == 1)
@@ -149,6 +154,7 @@ public sealed partial class GfxPluginNox2DVestra : Component
             // The 2D engine runs main.lua in the first update that finds the host's surface attached.
             bool attached = _context.GameManager?.boLuaSvrInitEnd == true;
             ApplicationUpdate(0);
+            NoteReloadedGameUpdate();
             GameStarted |= attached;
             return;
         }

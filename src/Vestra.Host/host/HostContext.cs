@@ -53,6 +53,12 @@ public sealed class HostContext
     /// <summary>The outline camera that serves every model view.</summary>
     internal Camera? ModelViewOutlineCamera { get; set; }
 
+    /// <summary>Bundle opens of a game that a reload ended, still under way: unloaded once open.</summary>
+    internal List<Vestra.Engine.Bundles.AssetBundleCreateRequest> DrainingOpens { get; } = [];
+
+    /// <summary>The scene's roots before the game's code first ran; a reload destroys every other one.</summary>
+    internal HashSet<Vestra.Engine.Scene.SceneObject>? StartupRoots { get; set; }
+
     /// <summary>Bad model-view handles already reported in this run.</summary>
     internal HashSet<nint> ReportedViewHandles { get; } = [];
 
@@ -71,6 +77,7 @@ public sealed class HostContext
         LuaState = luaState;
         if (luaState != 0)
         {
+            StartupRoots ??= [.. Runtime.Scene.Roots];
             GameManager?.AttachLuaState(luaState);
         }
     }

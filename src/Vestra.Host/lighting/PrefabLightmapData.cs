@@ -17,8 +17,11 @@ public sealed class PrefabLightmapData : Component
 
     public const string EmptyRecordsSuffix = "的光照信息为空";
 
-    // Loads run from scripts, one at a time on the main thread.
-    private static readonly List<Renderer> s_renderers = [];
+    // Loads run from scripts, one at a time on a runtime's main thread: one list per such thread.
+    [ThreadStatic]
+    private static List<Renderer>? t_renderers;
+
+    private static List<Renderer> ScratchRenderers => t_renderers ??= [];
 
     public RendererInfo[]? rendererList;
 
@@ -36,11 +39,11 @@ public sealed class PrefabLightmapData : Component
     {
         try
         {
-            SceneObject.GetComponentsInChildren(s_renderers, includeInactive: true);
-            rendererList = new RendererInfo[s_renderers.Count];
-            for (int i = 0; i < s_renderers.Count; i++)
+            SceneObject.GetComponentsInChildren(ScratchRenderers, includeInactive: true);
+            rendererList = new RendererInfo[ScratchRenderers.Count];
+            for (int i = 0; i < ScratchRenderers.Count; i++)
             {
-                var r = s_renderers[i];
+                var r = ScratchRenderers[i];
                 rendererList[i] = new RendererInfo
                 {
                     renderer = r.SceneObject.IsStatic ? r : null,
@@ -51,7 +54,7 @@ public sealed class PrefabLightmapData : Component
         }
         finally
         {
-            s_renderers.Clear();
+            ScratchRenderers.Clear();
         }
     }
 
@@ -66,8 +69,8 @@ public sealed class PrefabLightmapData : Component
 
         try
         {
-            SceneObject.GetComponentsInChildren(s_renderers, includeInactive: true);
-            for (int i = 0; i < s_renderers.Count && i < records.Length; i++)
+            SceneObject.GetComponentsInChildren(ScratchRenderers, includeInactive: true);
+            for (int i = 0; i < ScratchRenderers.Count && i < records.Length; i++)
             {
                 var saved = records[i];
                 if (saved.renderer is not { IsAlive: true })
@@ -76,14 +79,14 @@ public sealed class PrefabLightmapData : Component
                 }
 
                 // The values go to the renderer found at the same place now, not to the marker.
-                var target = s_renderers[i];
+                var target = ScratchRenderers[i];
                 target.LightmapIndex = saved.lightmapIndex < FirstNoLightmapMarker ? nStartIndex + saved.lightmapIndex : -1;
                 target.LightmapScaleOffset = saved.lightmapOffsetScale;
             }
         }
         finally
         {
-            s_renderers.Clear();
+            ScratchRenderers.Clear();
         }
     }
 

@@ -22,11 +22,20 @@ public static partial class LuaHelper
     private static readonly int s_light1DirectionId = ShaderIds.Get("_Light1Direction");
     private static readonly int s_light2DirectionId = ShaderIds.Get("_Light2Direction");
 
-    // Reused by the walks (main thread only; nothing a walk calls comes back here).
-    private static readonly List<ParticleSystem> s_particleSystems = [];
-    private static readonly List<LegacyAnimation> s_animations = [];
-    private static readonly List<Renderer> s_renderers = [];
-    private static readonly List<Camera> s_cameras = [];
+    // Reused by the walks of one main thread (nothing a walk calls comes back here); each runtime's thread has its own.
+    [ThreadStatic]
+    private static List<ParticleSystem>? t_particleSystems;
+    [ThreadStatic]
+    private static List<LegacyAnimation>? t_animations;
+    [ThreadStatic]
+    private static List<Renderer>? t_renderers;
+    [ThreadStatic]
+    private static List<Camera>? t_cameras;
+
+    private static List<ParticleSystem> ScratchParticleSystems => t_particleSystems ??= [];
+    private static List<LegacyAnimation> ScratchAnimations => t_animations ??= [];
+    private static List<Renderer> ScratchRenderers => t_renderers ??= [];
+    private static List<Camera> ScratchCameras => t_cameras ??= [];
 
     /// <summary>The speed of clip state <paramref name="sClipName"/>, or of every state for an absent or empty name; an unknown name is an error.</summary>
     public static void SetAnimationSpeed(LegacyAnimation? animation, string? sClipName, float fSpeed)
@@ -273,30 +282,30 @@ public static partial class LuaHelper
 
     private static List<ParticleSystem> ParticleSystemsBelow(SceneObject? obj)
     {
-        s_particleSystems.Clear();
-        obj?.GetComponentsInChildren(s_particleSystems);
-        return s_particleSystems;
+        ScratchParticleSystems.Clear();
+        obj?.GetComponentsInChildren(ScratchParticleSystems);
+        return ScratchParticleSystems;
     }
 
     private static List<Renderer> RenderersBelow(SceneObject obj)
     {
-        s_renderers.Clear();
-        obj.GetComponentsInChildren(s_renderers);
-        return s_renderers;
+        ScratchRenderers.Clear();
+        obj.GetComponentsInChildren(ScratchRenderers);
+        return ScratchRenderers;
     }
 
     private static List<Camera> CamerasBelow(SceneObject obj)
     {
-        s_cameras.Clear();
-        obj.GetComponentsInChildren(s_cameras);
-        return s_cameras;
+        ScratchCameras.Clear();
+        obj.GetComponentsInChildren(ScratchCameras);
+        return ScratchCameras;
     }
 
     private static void SetAnimationSpeedsBelow(SceneObject obj, float speed)
     {
-        s_animations.Clear();
-        obj.GetComponentsInChildren(s_animations);
-        foreach (var animation in s_animations)
+        ScratchAnimations.Clear();
+        obj.GetComponentsInChildren(ScratchAnimations);
+        foreach (var animation in ScratchAnimations)
         {
             foreach (var state in animation.States)
             {

@@ -167,6 +167,22 @@ public sealed class WebRequestManager
         Release(fSucc, fFail);
     }
 
+    /// <summary>Cancels every request and drops every callback (a reload ends the game that asked).</summary>
+    internal void ReleaseAll()
+    {
+        while (m_WRQList.Count > 0)
+        {
+            RemoveWebRequestInfo(m_WRQList.GetAt(0).Key);
+        }
+
+        foreach (var pending in m_PendingRequests)
+        {
+            Release(pending.fSuccCallBack, pending.fFailCallBack);
+        }
+
+        m_PendingRequests.Clear();
+    }
+
     private void TakeInPendingRequests()
     {
         // Taking one in cannot add another: the walk is over.

@@ -28,4 +28,14 @@ internal sealed class TypeEntry(Type type, string luaName)
     public bool HasOwnToString { get; set; }
 
     public Func<LuaTypeDescription>? Describe { get; set; }
+
+    /// <summary>The names an object of this type reads (methods and properties, its bases' included), for errors.</summary>
+    public HashSet<string> InstanceReadNames { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string> InstanceWriteNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The names its class table has (static functions and properties, constants, the constructor).</summary>
+    public HashSet<string> StaticReadNames { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string> StaticWriteNames { get; } = new(StringComparer.Ordinal);
 }

@@ -46,6 +46,7 @@ internal struct LuaApiTable
     public nint rawsetp;
     public nint copy;
     public nint getmetatable;
+    public nint pushboolean;
 
     public static LuaApiTable Resolve() => new()
     {
@@ -89,5 +90,6 @@ internal struct LuaApiTable
         rawsetp = LuaNative.Get("lua_rawsetp"),
         copy = LuaNative.Get("lua_copy"),
         getmetatable = LuaNative.Get("lua_getmetatable"),
+        pushboolean = LuaNative.Get("lua_pushboolean"),
     };
 }

@@ -145,9 +145,15 @@ internal static class CharacterBaker
         }
     }
 
-    /// <summary>Writes the bundle sources into <paramref name="outFolder"/> (made when missing); returns the files written.</summary>
-    public static IReadOnlyList<string> Write(BakedCharacter baked, string outFolder, string bundleName)
+    /// <summary>
+    /// Writes the bundle sources into <paramref name="outFolder"/> (made when missing), with a bundles.json of
+    /// their own, or, given <paramref name="into"/>, adds the bundle to that existing description instead
+    /// (replacing a bundle of the same name), so several models share one manifest; returns the files written.
+    /// </summary>
+    public static IReadOnlyList<string> Write(BakedCharacter baked, string outFolder, string bundleName, string? into = null)
     {
+        // Checked before anything is written: a description that cannot take the bundle loses nothing.
+        var target = into is null ? null : IntoDescription.Open(into, outFolder, bundleName);
         var files = new List<(string File, string? Kind, string? Type, byte[] Bytes)>();
         string stem = bundleName;
         files.Add((stem + ".anim.png", null, null, EncodePng(baked.Pixels, baked.Width, baked.Height)));
@@ -195,7 +201,7 @@ internal static class CharacterBaker
             ["bundles"] = new JsonArray(new JsonObject
             {
                 ["name"] = bundleName,
-                ["files"] = new JsonArray([.. files.Select(f => (JsonNode)FileEntry(f.File, f.Kind, f.Type))]),
+                ["files"] = new JsonArray([.. files.Select(f => (JsonNode)FileEntry(target is null ? f.File : target.PathOf(f.File), f.Kind, f.Type))]),
             }),
         };
 
@@ -207,11 +213,20 @@ internal static class CharacterBaker
                 File.WriteAllBytes(Path.Combine(outFolder, file), bytes);
             }
 
-            File.WriteAllBytes(Path.Combine(outFolder, "bundles.json"), JsonBytes(description));
+            if (target is null)
+            {
+                File.WriteAllBytes(Path.Combine(outFolder, "bundles.json"), JsonBytes(description));
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ToolFailure("cannot write into " + outFolder + ": " + ex.Message, ex);
+        }
+
+        if (target is not null)
+        {
+            target.Save(description["bundles"]![0]!.AsObject(), JsonBytes);
+            return [.. files.Select(f => f.File)];
         }
 
         return [.. files.Select(f => f.File), "bundles.json"];

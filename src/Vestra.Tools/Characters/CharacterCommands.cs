@@ -2,23 +2,9 @@ using System.Globalization;
 
 namespace Vestra.Tools.Characters;
 
-/// <summary>The character commands: `anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]` and `character generate FILE`.</summary>
+/// <summary>The character commands: `anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame] [--into FILE]` and `character generate FILE`.</summary>
 internal static class CharacterCommands
 {
-    public const string Usage =
-        """
-               vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]...
-               vestra-tools character generate FILE
-
-          anim bake MODEL OUT       bake the clips of the skinned glTF model MODEL (.gltf or .glb) into
-                                    bundle sources in OUT: the baked texture, the GpuAnimationData asset,
-                                    meshes, textures, the model template and a bundles.json
-            --fps N                 frames sampled per second (default 30)
-            --clips a,b             bake only these clips, in this order
-            --loop-start clip=frame the first frame of the tail a clip that does not loop repeats
-          character generate FILE   write the sample humanoid (.gltf with its buffer embedded, or .glb)
-        """;
-
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, Func<TextWriter, string, int> badArguments)
     {
         if (args[0] == "character")
@@ -42,6 +28,7 @@ internal static class CharacterCommands
         int fps = BakeOptions.DefaultFramesPerSecond;
         var clips = new List<string>();
         var loopStarts = new Dictionary<string, int>(StringComparer.Ordinal);
+        string? into = null;
         for (int i = 2; i < args.Count; i++)
         {
             string arg = args[i];
@@ -63,6 +50,15 @@ internal static class CharacterCommands
                     }
 
                     clips.AddRange(value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    i++;
+                    break;
+                case "--into":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        return badArguments(errors, "--into needs the bundles.json to add the baked bundle to");
+                    }
+
+                    into = value;
                     i++;
                     break;
                 case "--loop-start":
@@ -94,8 +90,13 @@ internal static class CharacterCommands
         var started = System.Diagnostics.Stopwatch.StartNew();
         var model = GltfCharacterImporter.Import(paths[0]);
         var baked = CharacterBaker.Bake(model, new BakeOptions(fps, clips, loopStarts), output);
-        var written = CharacterBaker.Write(baked, paths[1], CharacterBaker.SafeName(model.SourceName));
+        var name = CharacterBaker.SafeName(model.SourceName);
+        var written = CharacterBaker.Write(baked, paths[1], name, into);
         output.WriteLine($"baked {baked.Clips.Length} clips of {model.Bones.Length} bones into {baked.Width}x{baked.Height} pixels; wrote {written.Count} files to {paths[1]} in {started.Elapsed.TotalSeconds:0.00} s");
+        if (into is not null)
+        {
+            output.WriteLine($"added the bundle \"{name}\" to {into}");
+        }
         return ExitCodes.Success;
     }
 }

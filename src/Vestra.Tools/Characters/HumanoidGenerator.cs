@@ -40,9 +40,10 @@ internal static class HumanoidGenerator
 
     public static int BoneCount => s_bones.Length;
 
-    public static void Write(string path)
+    /// <summary>Writes the humanoid; <paramref name="jointsParentsFirst"/> lists the skin's joints parents first, for readers that need that order.</summary>
+    public static void Write(string path, bool jointsParentsFirst = false)
     {
-        var writer = Build();
+        var writer = Build(jointsParentsFirst);
         try
         {
             if (path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
@@ -60,7 +61,7 @@ internal static class HumanoidGenerator
         }
     }
 
-    public static GltfWriter Build()
+    public static GltfWriter Build(bool jointsParentsFirst = false)
     {
         var gltf = new GltfWriter();
         int armature = gltf.AddNode("Armature", null, Vector3.Zero, Quaternion.Identity, Vector3.One);
@@ -73,7 +74,7 @@ internal static class HumanoidGenerator
         }
 
         // Joints listed in an order of their own, not the node order: readers must follow the skin's list.
-        var jointOrder = s_bones.Select(b => b.Name).Reverse().ToArray();
+        var jointOrder = jointsParentsFirst ? [.. s_bones.Select(b => b.Name)] : s_bones.Select(b => b.Name).Reverse().ToArray();
         var jointIndex = jointOrder.Select((name, i) => (name, i)).ToDictionary(p => p.name, p => p.i);
         var inverseBind = jointOrder.Select(name => Matrix4x4.CreateTranslation(-world[name])).ToArray();
         int skin = gltf.AddSkin([.. jointOrder.Select(n => nodes[n])], inverseBind, skeleton: nodes["Hips"]);

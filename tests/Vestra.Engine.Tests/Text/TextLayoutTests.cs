@@ -178,10 +178,8 @@ public sealed class TextLayoutTests : IDisposable
     [Fact]
     public void A_missing_glyph_keeps_its_quad_showing_the_fonts_missing_glyph_and_is_counted()
     {
-        using var builtIn = GlyphRasterizer.CreateBuiltIn();
-        var atlas = new GlyphAtlas(builtIn);
-
-        TextLayout.Build("a你b", atlas, Size24, _mesh);
+        // Hangul is outside the shipped font's subset.
+        TextLayout.Build("a한b", _atlas, Size24, _mesh);
 
         Assert.Equal((3, 1), (_mesh.QuadCount, _mesh.MissingGlyphCount));
         var box = QuadVertices(1);

@@ -26,6 +26,29 @@ public sealed class ScriptErrorScreenTests : IDisposable
 
     private int ScreenDraws => ((HeadlessGraphicsDevice)_runtime.Graphics).LastFrame.Draws.Count();
 
+    // A reload whose new code does not compile leaves the old game running: the panel says so, and
+    // the next reload (the save of a fix) takes it down, as it takes down a game that could not run.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refused_reload_shows_its_panel_until_the_next_reload_clears_it(bool fatalBefore)
+    {
+        if (fatalBefore)
+        {
+            _runtime.ScriptErrors.ReportFatal("main.lua", "main.lua:1: boom");
+        }
+
+        _runtime.ScriptErrors.ReportReloadRefused("main.lua", "main.lua:7: unexpected symbol near '='");
+        _runtime.RunFrame();
+        Assert.StartsWith(fatalBefore ? "The game cannot run: main.lua" : "The changed game does not compile: main.lua\nmain.lua:7: unexpected symbol near '='", _screen.FatalText, StringComparison.Ordinal);
+        Assert.Equal(fatalBefore, _runtime.ScriptErrors.Fatal is not null);
+
+        _runtime.ScriptErrors.ClearForReload();
+        _runtime.RunFrame();
+        Assert.Equal(string.Empty, _screen.FatalText);
+        Assert.Null(_runtime.ScriptErrors.Fatal);
+    }
+
     [Fact]
     public void A_game_that_cannot_run_gets_the_whole_screen_with_the_message_and_traceback_over_the_frame()
     {

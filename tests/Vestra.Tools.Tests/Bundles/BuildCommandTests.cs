@@ -108,6 +108,22 @@ public class BuildCommandTests
         Assert.Equal([Path.GetFileName(work.Out), "source"], Directory.GetDirectories(work.Root).Select(Path.GetFileName).Order());
     }
 
+    [Theory]
+    [InlineData("\"name\": \"ui\"", "\"name\": \"u\u00FF\"", "bundles.json is not UTF-8 text at byte ")] // \u00FF becomes the byte 0xFF
+    [InlineData("\"name\": \"ui\"", "\"name\": \"\\udc00\"", "bundles.json holds a string that is not text")]
+    public void A_description_that_is_not_text_is_refused_in_words(string from, string to, string message)
+    {
+        using var work = new BundleWorkspace();
+        string text = BundleWorkspace.GameDescription.Replace(from, to, StringComparison.Ordinal);
+        File.WriteAllBytes(Path.Combine(work.Source, "bundles.json"), [.. text.Select(c => (byte)c)]);
+
+        var run = work.Build();
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.Errors.Contains(message, StringComparison.Ordinal), run.Errors);
+        Assert.DoesNotContain("unexpected", run.Errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_refused_build_creates_no_output_at_all()
     {

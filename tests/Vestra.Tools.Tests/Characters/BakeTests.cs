@@ -40,6 +40,58 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("baking clip 'walk': 31 frames of 17 bones", run.Output, StringComparison.Ordinal);
     }
 
+    // Two baked models used to give two descriptions, each declaring the manifest "manifest", merged by hand.
+    [Fact]
+    public void Baking_into_an_existing_description_adds_the_bundle_and_a_second_bake_replaces_it()
+    {
+        var content = Path.Combine(_folder, "content");
+        Directory.CreateDirectory(content);
+        var description = Path.Combine(content, "bundles.json");
+        File.WriteAllText(description, """{ "manifest": "game", "bundles": [ { "name": "title", "files": [ { "file": "title.txt" } ] } ] }""");
+        File.WriteAllText(Path.Combine(content, "title.txt"), "hello");
+        string model = Path.Combine(_folder, "hero.gltf");
+        HumanoidGenerator.Write(model);
+
+        var first = ToolRun.Of("anim", "bake", model, Path.Combine(content, "hero"), "--clips", "idle", "--into", description);
+        var second = ToolRun.Of("anim", "bake", model, Path.Combine(content, "hero"), "--clips", "idle,wave", "--into", description);
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first.Errors + second.Errors);
+        Assert.Contains("added the bundle \"hero\" to " + description, second.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(content, "hero", "bundles.json")));
+        var root = JsonNode.Parse(File.ReadAllText(description))!;
+        Assert.Equal("game", (string?)root["manifest"]);
+        var bundles = root["bundles"]!.AsArray();
+        Assert.Equal(["title", "hero"], bundles.Select(b => (string?)b!["name"]));
+        Assert.All(bundles[1]!["files"]!.AsArray(), f => Assert.StartsWith("hero/hero", (string?)f!["file"], StringComparison.Ordinal));
+
+        // The one description builds both, under its one manifest.
+        var built = ToolRun.Of("bundles", "build", content, Path.Combine(_folder, "built"));
+        Assert.True(built.ExitCode == 0, built.Errors);
+        Assert.True(File.Exists(Path.Combine(_folder, "built", "hero")) && File.Exists(Path.Combine(_folder, "built", "title")) && File.Exists(Path.Combine(_folder, "built", "game")));
+    }
+
+    [Theory]
+    [InlineData("missing.json", "no such file")]
+    [InlineData("outside", "must lie inside the description's folder")]
+    public void Baking_into_a_description_that_cannot_take_it_writes_nothing(string into, string message)
+    {
+        var content = Path.Combine(_folder, "content");
+        Directory.CreateDirectory(content);
+        var description = Path.Combine(content, "bundles.json");
+        const string text = """{ "bundles": [] }""";
+        File.WriteAllText(description, text);
+        string model = Path.Combine(_folder, "hero.gltf");
+        HumanoidGenerator.Write(model);
+        string target = into == "outside" ? description : Path.Combine(content, into);
+
+        var run = ToolRun.Of("anim", "bake", model, Path.Combine(_folder, "elsewhere"), "--into", target);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(description));
+        Assert.False(Directory.Exists(Path.Combine(_folder, "elsewhere")));
+    }
+
     public static TheoryData<ArmVariation> Variations() =>
     [
         new ArmVariation(),

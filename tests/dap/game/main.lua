@@ -15,7 +15,9 @@ Nox2D.OnUpdate(function(dt)
         error("boom at update " .. count)
     end
     if hero.Name ~= "Hero" then return end
-    if count >= 400 then
+    if count >= 400 and Nox2D.ReloadState then
         Nox2D.Quit(0)
     end
 end)
+-- The test saves this file once: the reloaded game then ends by itself.
+Nox2D.OnReload(function() return { reloaded = true } end)

@@ -9,7 +9,8 @@ namespace Vestra.Engine.Rendering;
 /// instanced property, so characters that share a part's mesh and material draw as one instanced draw
 /// whatever frames they show. The skinning is one function, VestraSkin, so a game's own content shader
 /// can take it over as it is (its instanced variant then lists "_StartPixelIndex" first among its
-/// instanced properties).
+/// instanced properties). With the keyword <see cref="BakedBoneMatrices.Keyword"/> it reads the poses from
+/// the material's float texture of bone matrices instead: three fetches an influence and no decoding.
 /// </summary>
 public static class GpuSkinnedShader
 {
@@ -36,8 +37,7 @@ public static class GpuSkinnedShader
         uvec4 VestraAnimBytes(int pixel, ivec2 size)
         {
             // Pixel rows are stored top first; GL counts texture rows from the bottom.
-            ivec2 texel = ivec2(pixel % size.x, size.y - 1 - pixel / size.x);
-            return uvec4(texelFetch(_AnimTex, texel, 0) * 255.0 + 0.5);
+            return uvec4(texelFetch(_AnimTex, ivec2(pixel % size.x, size.y - 1 - pixel / size.x), 0) * 255.0 + 0.5);
         }
 
         float VestraAnimComponent(uint bits)
@@ -72,6 +72,45 @@ public static class GpuSkinnedShader
             return v + q.w * t + cross(q.xyz, t);
         }
 
+        // Influences up to the last one that weighs anything. A software rasteriser runs a vertex's branches
+        // whatever their condition, but leaves a loop once no vertex of its batch needs another turn.
+        int VestraInfluenceCount()
+        {
+            return vs_BoneWeights.w > 0.0 ? 4 : vs_BoneWeights.z > 0.0 ? 3 : vs_BoneWeights.y > 0.0 ? 2 : 1;
+        }
+
+        #ifdef VESTRA_BONE_MATRICES
+        uniform sampler2D _BoneMatrixTex;
+
+        // Pixel i of the decoded poses: texel (i mod 1024, i div 1024), the texture 1024 wide.
+        vec4 VestraBoneRow(int pixel)
+        {
+            return texelFetch(_BoneMatrixTex, ivec2(pixel & 1023, pixel >> 10), 0);
+        }
+
+        // The poses decoded once into floats: a bone's three pixels are the rows of its 3x4 transform.
+        void VestraSkin(inout vec3 position, inout vec3 normal)
+        {
+            int start = int(VestraStartPixelIndex() + 0.5);
+            vec4 v = vec4(position, 1.0);
+            vec3 p = vec3(0.0);
+            vec3 n = vec3(0.0);
+            int count = VestraInfluenceCount();
+            for (int i = 0; i < count; i++)
+            {
+                float weight = vs_BoneWeights[i];
+                int pixel = start + int(vs_BoneIndices[i] + 0.5) * 3;
+                vec4 r0 = VestraBoneRow(pixel);
+                vec4 r1 = VestraBoneRow(pixel + 1);
+                vec4 r2 = VestraBoneRow(pixel + 2);
+                p += weight * vec3(dot(r0, v), dot(r1, v), dot(r2, v));
+                n += weight * vec3(dot(r0.xyz, normal), dot(r1.xyz, normal), dot(r2.xyz, normal));
+            }
+
+            position = p;
+            normal = n;
+        }
+        #else
         // Moves a model-space position and normal by the weighted bone poses of the frame shown.
         void VestraSkin(inout vec3 position, inout vec3 normal)
         {
@@ -80,14 +119,10 @@ public static class GpuSkinnedShader
             float range = uintBitsToFloat(header.x | (header.y << 8) | (header.z << 16) | (header.w << 24));
             vec3 p = vec3(0.0);
             vec3 n = vec3(0.0);
-            for (int i = 0; i < 4; i++)
+            int count = VestraInfluenceCount();
+            for (int i = 0; i < count; i++)
             {
                 float weight = vs_BoneWeights[i];
-                if (weight <= 0.0)
-                {
-                    continue;
-                }
-
                 vec4 rotation;
                 vec3 translation;
                 VestraBonePose(int(vs_BoneIndices[i] + 0.5), range, size, rotation, translation);
@@ -98,6 +133,8 @@ public static class GpuSkinnedShader
             position = p;
             normal = n;
         }
+        #endif
+
         """;
 
     private const string Vertex = SkinningGlsl + """
@@ -145,7 +182,9 @@ public static class GpuSkinnedShader
             ShaderProperty.Color("_Color", Color.White),
             ShaderProperty.Texture(AnimationTexture, BuiltinTextureNames.Black),
             ShaderProperty.Float(StartPixelIndex, BakedBonePixels.FirstBlockPixel),
+            ShaderProperty.Texture(BakedBoneMatrices.TextureProperty, BuiltinTextureNames.Black),
         ],
+        keywords: [BakedBoneMatrices.Keyword],
         tags: new Dictionary<string, string> { ["RenderType"] = "Opaque" },
         instancedProperties: [StartPixelIndex]);
 }

@@ -4,7 +4,7 @@ namespace Vestra.Engine.Rendering;
 
 /// <summary>
 /// A texture made from pixels of a <see cref="TextureFormat"/>: RGBA32 (four bytes per texel, r, g, b, a,
-/// the default) or Alpha8 (one byte, the alpha of a white texel). The pixels stay on the CPU side in
+/// the default), Alpha8 (one byte, the alpha of a white texel) or RGBAFloat (four floats). The pixels stay on the CPU side in
 /// image order, row 0 at the top, as image decoders and rasterisers produce them; changes are collected
 /// and sent to the GPU in one upload when the texture is next drawn or <see cref="Apply"/> is called.
 /// Blocks of pixels passed in or out hold <see cref="BytesPerPixel"/> bytes a texel.
@@ -25,7 +25,12 @@ public sealed class Texture2D : Texture
     {
         CheckSize(width, height);
         Format = format;
-        BytesPerPixel = format == TextureFormat.Alpha8 ? 1 : 4;
+        BytesPerPixel = format switch
+        {
+            TextureFormat.Alpha8 => 1,
+            TextureFormat.RGBAFloat => 16,
+            _ => 4,
+        };
         _width = width;
         _height = height;
         _pixels = new byte[width * height * BytesPerPixel];
@@ -46,7 +51,7 @@ public sealed class Texture2D : Texture
 
     public TextureFormat Format { get; }
 
-    /// <summary>4 for RGBA32, 1 for Alpha8.</summary>
+    /// <summary>4 for RGBA32, 1 for Alpha8, 16 for RGBAFloat.</summary>
     public int BytesPerPixel { get; }
 
     public override int Width => _width;
@@ -91,6 +96,7 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color32 color)
     {
         CheckRegion(x, y, 1, 1);
+        CheckColorFormat();
         if (Format == TextureFormat.Alpha8)
         {
             _pixels[(y * _width) + x] = color.A;
@@ -110,6 +116,7 @@ public sealed class Texture2D : Texture
     public Color32 GetPixel(int x, int y)
     {
         CheckRegion(x, y, 1, 1);
+        CheckColorFormat();
         if (Format == TextureFormat.Alpha8)
         {
             return new Color32(255, 255, 255, _pixels[(y * _width) + x]);
@@ -122,6 +129,7 @@ public sealed class Texture2D : Texture
     /// <summary>Fills every pixel with one colour.</summary>
     public void Fill(Color32 color)
     {
+        CheckColorFormat();
         if (Format == TextureFormat.Alpha8)
         {
             _pixels.AsSpan().Fill(color.A);
@@ -138,6 +146,14 @@ public sealed class Texture2D : Texture
         }
 
         MarkAllDirty();
+    }
+
+    private void CheckColorFormat()
+    {
+        if (Format == TextureFormat.RGBAFloat)
+        {
+            throw new InvalidOperationException($"{Name} holds floats, not colours; write its Pixels.");
+        }
     }
 
     /// <summary>Notes that the block at (x, y) of the given size was written through <see cref="Pixels"/>.</summary>

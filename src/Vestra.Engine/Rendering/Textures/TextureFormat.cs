@@ -11,4 +11,10 @@ public enum TextureFormat
     /// such as a glyph atlas take a quarter of the memory and draw like an RGBA image.
     /// </summary>
     Alpha8,
+
+    /// <summary>
+    /// Four 32-bit floats a texel (sixteen little-endian bytes: r, g, b, a), for data that shaders read
+    /// exactly with texelFetch, such as bone matrices; colour accessors refuse it.
+    /// </summary>
+    RGBAFloat,
 }

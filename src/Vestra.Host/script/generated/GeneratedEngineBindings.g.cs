@@ -1039,6 +1039,7 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("RGBA32", global::Vestra.Engine.Rendering.TextureFormat.RGBA32);
         t.Constant("Alpha8", global::Vestra.Engine.Rendering.TextureFormat.Alpha8);
+        t.Constant("RGBAFloat", global::Vestra.Engine.Rendering.TextureFormat.RGBAFloat);
     }
 
     public static void RegisterTextureWrapMode(nint L) =>

@@ -15,10 +15,14 @@ public static class CharacterShadowCastShader
         {
             vec3 position = vs_Position;
             vec3 normal = vs_Normal;
+        #ifdef VESTRA_BONE_MATRICES
+            VestraSkin(position, normal);
+        #else
             if (textureSize(_AnimTex, 0).x > 1)
             {
                 VestraSkin(position, normal);
             }
+        #endif
 
             gl_Position = VestraObjectToClip(position);
         }
@@ -27,5 +31,6 @@ public static class CharacterShadowCastShader
     public static Shader Create() => new(
         Name,
         [new ShaderPass("Cast", Vertex, ShaderStages.WhiteFragment, new ShaderPassState(CullMode.Off, false, CompareFunction.Always, BlendFactor.One, BlendFactor.Zero))],
+        keywords: [BakedBoneMatrices.Keyword],
         instancedProperties: [GpuSkinnedShader.StartPixelIndex]);
 }
