@@ -22,6 +22,9 @@ public sealed class Nox2DSettings
     /// <summary>The app's --set KEY=VALUE options; the game reads them as the string fields of Nox2D.Args.</summary>
     public IReadOnlyDictionary<string, string> Args { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>Whether a Lua error's traceback keeps the frames of the engine's own prelude (--verbose); the game's frames are always kept.</summary>
+    public bool PreludeFramesInTracebacks { get; init; } = true;
+
     /// <summary>What CheckGameHideLoadingBg answers: true plays the logo sequence, false skips it.</summary>
     public bool HideLoadingBg { get; init; } = true;
 

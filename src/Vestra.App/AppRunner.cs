@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vestra.Engine.Bundles;
 using Vestra.Engine.Core;
 using Vestra.Engine.Logging;
@@ -112,16 +111,12 @@ internal sealed class AppRunner
             using var interrupt = new InterruptRequest();
 
             // The first half of the frames starts the game; the second half is what a player sits through.
-            long steadyFrom = _options.ReportAllocations ? _options.Frames!.Value / 2 : -1;
-            long allocatedBefore = 0;
+            var allocations = _options.ReportAllocations ? new SteadyAllocationReport((_options.Frames!.Value / 2) + 1) : null;
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
-                if (frame == steadyFrom)
-                {
-                    allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                }
-
+                allocations?.BeforeFrame(frame + 1);
                 host.RunFrame(runtime);
+                allocations?.AfterFrame(frame + 1);
                 if (frame == 0)
                 {
                     // What the first-frame benchmark waits for (with --verbose, on stdout).
@@ -137,10 +132,9 @@ internal sealed class AppRunner
                 }
             }
 
-            if (steadyFrom >= 0 && frame > steadyFrom)
+            if (allocations?.Line(frame) is { } line)
             {
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames {steadyFrom + 1} to {frame} allocated {allocated} B on the main thread"));
+                Log.Info(line);
             }
 
             // A run that ends before the attach must not tear the scene down under the rehearsal.

@@ -35,7 +35,7 @@ internal static class GameBundles
         }
 
         var output = Path.Combine(runtime.DataPath, BuiltFolderName);
-        var work = BackgroundWork.Run("building the game's bundles", () =>
+        return new BuiltBundles(output, () => BackgroundWork.Run("building the game's bundles", () =>
         {
             try
             {
@@ -50,7 +50,6 @@ internal static class GameBundles
                 // The game still starts: each bundle it asks for then says it could not be opened.
                 Log.Error("bundles: cannot build the game's bundles from " + Path.Combine(source, "bundles.json") + ": " + failure.Message);
             }
-        });
-        return new BuiltBundles(output, work);
+        }));
     }
 }

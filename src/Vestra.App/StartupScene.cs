@@ -33,6 +33,7 @@ internal static class StartupScene
             GameFolder = options.GameFolder,
             Args = options.Settings,
             HideLoadingBg = !options.SkipLogo,
+            PreludeFramesInTracebacks = options.Verbose,
             Quit = runtime.RequestQuit,
         });
         Nox2DLibrary.ExportResolver = Nox2DExports.GetExport;

@@ -8,8 +8,9 @@ public enum LuaLogLevel
 }
 
 /// <summary>
-/// Where the binding layer reports: Lua errors in calls the host made (with a traceback), warnings
-/// (errors in finalisers), refused calls. The host points <see cref="Sink"/> at its engine log.
+/// Where the binding layer reports (Lua errors in calls the host made, with a traceback; warnings, the
+/// errors in finalisers; refused calls) for a server without a sink of its own
+/// (<see cref="LuaSvr.LogSink"/>): the process-wide default, the console unless the host points it elsewhere.
 /// </summary>
 public static class LuaLog
 {

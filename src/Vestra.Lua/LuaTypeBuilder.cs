@@ -260,31 +260,23 @@ public sealed unsafe partial class LuaTypeBuilder<T>
                 }
             }
 
-            // The instances' metatable. Host objects get a copy each (their method cache); its own
-            // metatable finds the members. Value boxes share it and look members up directly.
-            LuaNative.pushvalue(L, methods);
-            LuaNative.pushvalue(L, getters);
-            LuaMarshal.PushStringProtected(L, _luaName).Check(L);
-            PushIdOrNil(L, _indexGet ?? baseEntry?.IndexGet, "[]");
-            LuaNative.pushinteger(L, missId);
-            Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 5);
-            if (isValue)
-            {
-                Stack.SetField(L, meta, "__index");
-            }
-            else
-            {
-                Stack.NewTable(L);
-                LuaNative.rotate(L, -2, 1);
-                Stack.SetField(L, -2, "__index");
-                Stack.SetMetatable(L, meta);
-            }
-
             if (baseEntry is not null)
             {
                 // The base's operators and finaliser; what follows replaces what this type has of its own.
                 InheritFrom(L, meta, baseEntry.MetatableRef);
             }
+
+            // The instances' metatable, shared by every box of the type: one table maps each name to a
+            // method closure or a getter id (a getter wins over a method of the same name), so that
+            // __index finds either with one look-up and a method costs no call into managed code.
+            Stack.NewTable(L);
+            CopyInto(L, -1, methods);
+            CopyInto(L, -1, getters);
+            LuaMarshal.PushStringProtected(L, _luaName).Check(L);
+            PushIdOrNil(L, _indexGet ?? baseEntry?.IndexGet, "[]");
+            LuaNative.pushinteger(L, missId);
+            Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 4);
+            Stack.SetField(L, meta, "__index");
 
             LuaNative.pushvalue(L, setters);
             LuaNative.pushinteger(L, missId);
@@ -519,6 +511,15 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         // Copied, not chained: look-ups stay one raw get. Register base types first.
         LuaNative.pushvalue(L, table);
         LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, baseRef);
+        Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_COPYTABLE, 2, 0));
+    }
+
+    /// <summary>Every pair of the table at <paramref name="source"/> stored raw into the one at <paramref name="table"/>.</summary>
+    private static void CopyInto(nint L, int table, int source)
+    {
+        table = LuaNative.absindex(L, table);
+        LuaNative.pushvalue(L, table);
+        LuaNative.pushvalue(L, source);
         Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_COPYTABLE, 2, 0));
     }
 }

@@ -80,6 +80,23 @@ public sealed class GameFolderTests : IDisposable
         Assert.StartsWith("[error] The game cannot run: main.lua: " + expected, line.Text, StringComparison.Ordinal);
     }
 
+    // The 2D engine's own frames (its prelude) say nothing about the game's mistake: only --verbose shows them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traceback_shows_the_games_frames_and_the_engines_own_only_with_verbose(bool verbose)
+    {
+        string[] extra = verbose ? ["--verbose"] : [];
+        var (code, log) = Run("local function spawn() Nox2D.Rect { x = 1, color = 'red' } end\nspawn()", ["--frames", "20", .. extra]);
+
+        Assert.Equal(10, code);
+        var text = string.Join("\n", log.Lines.Select(l => l.Text));
+        Assert.Contains("main.lua:1: in local 'spawn'", text, StringComparison.Ordinal);
+        Assert.Contains("main.lua:2: in main chunk", text, StringComparison.Ordinal);
+        Assert.Equal(verbose, text.Contains("Nox2D.lua:", StringComparison.Ordinal));
+        Assert.Equal(!verbose, text.Contains("frames of the engine's own left out; --verbose shows them", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_error_in_every_update_is_logged_once_with_its_count_and_the_console_keeps_to_what_a_user_needs()
     {
@@ -198,5 +215,30 @@ public sealed class GameFolderTests : IDisposable
         Assert.Equal(["bundles: built \"core\" (1 asset, N bytes)", "bundles: built \"title\" (1 asset, N bytes)", "bundles: built the manifest \"manifest\" of 2 bundles", "caption: first caption"], first.Lines);
         Assert.Equal(["bundles: the game's bundles in " + Path.Combine(Data, "bundles") + " are up to date", "caption: first caption"], second.Lines);
         Assert.Equal(["bundles: built \"title\" (1 asset, N bytes)", "caption: a new caption"], third.Lines);
+    }
+
+    // A reload starts the game over with fresh managers: its own bundles must stay its own, rebuilt
+    // when their sources were edited, or the reloaded game could no longer load them.
+    [Fact]
+    public void A_reload_rebuilds_the_edited_bundles_and_the_reloaded_game_loads_them_by_name()
+    {
+        Directory.CreateDirectory(Path.Combine(Game, "bundles"));
+        File.WriteAllText(Path.Combine(Game, "bundles", "bundles.json"), """{ "bundles": [ { "name": "title", "files": [ { "file": "caption.txt", "name": "caption" } ] } ] }""");
+        File.WriteAllText(Path.Combine(Game, "bundles", "caption.txt"), "before");
+        string Main(int version) => $$"""
+            LuaHelper.LoadABManifestAsync("manifest", function()
+                LuaHelper.LoadAssetBundleAsync("title", function(bundle)
+                    print("version {{version}} caption: " .. bundle:LoadAsset("caption").Text)
+                end, function() print("title failed") end, false)
+            end, function() print("no manifest") end)
+            """;
+        File.WriteAllText(Path.Combine(Game, "main.lua"), Main(1));
+        using var app = new RunningApp(["--headless", "--watch", "--skip-logo", "--game", Game, "--data", Data]);
+        app.WaitFor("version 1 caption: before", TimeSpan.FromSeconds(60));
+
+        File.WriteAllText(Path.Combine(Game, "bundles", "caption.txt"), "after");
+        File.WriteAllText(Path.Combine(Game, "main.lua"), Main(2));
+
+        app.WaitFor("version 2 caption: after", TimeSpan.FromSeconds(60));
     }
 }

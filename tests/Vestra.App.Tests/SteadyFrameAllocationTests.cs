@@ -59,9 +59,11 @@ public sealed partial class SteadyFrameAllocationTests : IDisposable
 
         var report = log.Lines.Select(l => ReportPattern().Match(l.Text)).Single(m => m.Success);
         Assert.Equal(((Frames / 2) + 1).ToString(CultureInfo.InvariantCulture), report.Groups[1].Value);
-        Assert.Equal("0", report.Groups[2].Value);
+
+        // The line names the first frames that allocated, and the log has what happened in them.
+        Assert.True(report.Groups[2].Value == "0", report.Value);
     }
 
-    [GeneratedRegex(@"^Frames (\d+) to \d+ allocated (\d+) B on the main thread$")]
+    [GeneratedRegex(@"^Frames (\d+) to \d+ allocated (\d+) B on the main thread.*$")]
     private static partial Regex ReportPattern();
 }

@@ -41,7 +41,9 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
     [InlineData(1, 4, 12, true, false)]
     [InlineData(0, 12, 4, false, true)]
     [InlineData(1, 4, 12, true, true)]
-    public void Vertices_move_by_the_pose_of_their_bone_in_the_block_that_StartPixelIndex_names(int bone, int coveredX, int emptyX, bool boneMatrices, bool far)
+    [InlineData(1, 4, 12, false, false, 2)] // the one influence in the third slot, after two of weight 0
+    [InlineData(1, 4, 12, true, false, 3)]
+    public void Vertices_move_by_the_pose_of_their_bone_in_the_block_that_StartPixelIndex_names(int bone, int coveredX, int emptyX, bool boneMatrices, bool far, int slot = 0)
     {
         using var runtime = fixture.NewRuntime();
         using var target = new RenderTexture(16, 16, 24);
@@ -62,8 +64,12 @@ public class GpuSkinnedShaderTests(WindowFixture fixture)
 
         var quad = Quad("Skinned", material, size: 1f);
         var mesh = quad.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
-        mesh.BoneIndices = [.. Enumerable.Repeat(new Vector4(bone, 0f, 0f, 0f), mesh.VertexCount)];
-        mesh.BoneWeights = [.. Enumerable.Repeat(Vector4.UnitX, mesh.VertexCount)];
+        var indices = Vector4.Zero;
+        var weights = Vector4.Zero;
+        indices[slot] = bone;
+        weights[slot] = 1f;
+        mesh.BoneIndices = [.. Enumerable.Repeat(indices, mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(weights, mesh.VertexCount)];
         var block = new MaterialPropertyBlock();
         block.SetFloat(GpuSkinnedShader.StartPixelIndex, start);
         quad.SetPropertyBlock(block);

@@ -162,8 +162,9 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("getmetatable(getmetatable(a)).__index(5, 'Name')", "bad object for 'Name' in 'Thing'")]
-    [InlineData("getmetatable(a.__index).__index(true, 'Name')", "bad object for 'Name' in 'Thing'")]
+    [InlineData("getmetatable(a).__index(5, 'Name')", "bad argument #1 to 'Thing.Name' (Thing expected, got number)")]
+    [InlineData("getmetatable(a).__index({}, 'Name')", "bad argument #1 to 'Thing.Name' (Thing expected, got table)")]
+    [InlineData("getmetatable(a).__index(true, {})", "cannot index with")]
     [InlineData("getmetatable(a).__newindex(5, 'Name', 1)", "no writable member 'Name'")]
     public void A_script_that_calls_a_host_type_s_metamethods_with_something_else_gets_an_error_not_a_crash(string call, string message)
     {
@@ -171,6 +172,27 @@ public sealed class LifetimeTests : IDisposable
             a = Thing('a')
             local ok, err = pcall(function() return {{call}} end)
             assert(not ok and err:find("{{message}}", 1, true), err)
+            assert(a.Name == 'a')
+            """);
+    }
+
+    [Theory]
+    [InlineData("getmetatable(a).__index", "local v = a.Odd")]
+    [InlineData("getmetatable(a).__newindex", "a.Odd = 1")]
+    [InlineData("getmetatable(Thing).__index", "local v = Thing.Odd")]
+    public void A_value_a_script_slips_into_a_member_table_is_no_member_never_another_operation(string function, string use)
+    {
+        // Through the debug library a script reaches the index functions' own tables: a string or a
+        // float there must not be read as some other operation's id.
+        _f.Run($$"""
+            a = Thing('a')
+            local members = select(2, debug.getupvalue({{function}}, 1))
+            members.Odd = 'not an id'
+            local ok, err = pcall(function() {{use}} end)
+            assert(not ok and err:find("member 'Odd'", 1, true), err)
+            members.Odd = {}
+            ok, err = pcall(function() {{use}} end)
+            assert(not ok and err:find("member 'Odd'", 1, true), err)
             assert(a.Name == 'a')
             """);
     }

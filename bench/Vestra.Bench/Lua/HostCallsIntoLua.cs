@@ -4,11 +4,14 @@ using Vestra.Lua;
 
 namespace Vestra.Bench.Lua;
 
-/// <summary>The host calling a Lua function <c>add(a, b)</c>: our <see cref="LuaFunctionRef"/>, a raw lua_pcall through KeraLua, NLua.</summary>
+/// <summary>
+/// The host calling a Lua function <c>add(a, b)</c>: our <see cref="LuaFunctionRef"/> against the
+/// fastest plain way (lua_pcallk and the stack through C function pointers), KeraLua's P/Invokes and NLua.
+/// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class HostCallsIntoLua
+public unsafe class HostCallsIntoLua
 {
     private OurState _ours = null!;
     private LuaFunctionRef _add = null!;
@@ -17,6 +20,8 @@ public class HostCallsIntoLua
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaAdd = null!;
     private int _i;
+
+    private const int LuaRegistryIndex = -1000000 - 1000;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +50,23 @@ public class HostCallsIntoLua
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("call add(a, b)")]
+    public long RawPointers_PCall()
+    {
+        var L = _raw.Handle;
+        RawLua.RawGetI(L, LuaRegistryIndex, _rawAdd);
+        RawLua.PushInteger(L, _i++ & 0xFFFF);
+        RawLua.PushInteger(L, 1);
+        long r = 0;
+        if (RawLua.PCallK(L, 2, 1, 0, 0, 0) == 0)
+        {
+            r = RawLua.ToInteger(L, -1, null);
+        }
+
+        RawLua.SetTop(L, -2);
+        return r;
+    }
+
+    [Benchmark, BenchmarkCategory("call add(a, b)")]
     public long RawKeraLua_PCall()
     {
         var lua = _raw;

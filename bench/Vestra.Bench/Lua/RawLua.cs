@@ -22,6 +22,9 @@ internal static unsafe class RawLua
     public static readonly delegate* unmanaged[Cdecl]<nint, int, int, void> CreateTable = (delegate* unmanaged[Cdecl]<nint, int, int, void>)Get("lua_createtable");
     public static readonly delegate* unmanaged[Cdecl]<nint, byte*, void> SetGlobal = (delegate* unmanaged[Cdecl]<nint, byte*, void>)Get("lua_setglobal");
     public static readonly delegate* unmanaged[Cdecl]<nint, int, void> PushValue = (delegate* unmanaged[Cdecl]<nint, int, void>)Get("lua_pushvalue");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long, int> RawGetI = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, long, int>)Get("lua_rawgeti");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> SetTop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)Get("lua_settop");
+    public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int, nint, nint, int> PCallK = (delegate* unmanaged[Cdecl]<nint, int, int, int, nint, nint, int>)Get("lua_pcallk");
 
     private static nint Load()
     {

@@ -106,7 +106,7 @@ public class FirstFrameBenchmarks
     private static string PublishProject(string project, string output, string rid, string dll)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output })
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-p:PublishReadyToRun=true", "-p:PublishContentTools=false", "-o", output })
         {
             info.ArgumentList.Add(a);
         }

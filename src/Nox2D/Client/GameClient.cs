@@ -22,7 +22,7 @@ internal sealed class GameClient : IDisposable
         GameFolder = gameFolder;
         try
         {
-            Lua = new LuaGameRunner(gameFolder, settings.Args, Ui);
+            Lua = new LuaGameRunner(gameFolder, settings.Args, Ui) { PreludeFramesInTracebacks = settings.PreludeFramesInTracebacks };
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {

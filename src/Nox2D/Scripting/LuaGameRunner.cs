@@ -21,6 +21,9 @@ internal sealed partial class LuaGameRunner : IDisposable
     private const string MainFile = "main.lua";
     private const string HostSurfaceGlobal = "LuaHelper";
 
+    // The chunk name the prelude is loaded under, as its traceback lines begin.
+    private const string PreludeChunkPrefix = "Nox2D.lua:";
+
     private readonly LuaState _lua;
     private readonly Dictionary<string, UiImage> _images = new(StringComparer.Ordinal);
     private GCHandle _self;
@@ -287,8 +290,46 @@ internal sealed partial class LuaGameRunner : IDisposable
         lua.SetTop(top);
     }
 
+    /// <summary>Whether tracebacks keep the prelude's own frames; without, they show the game's alone.</summary>
+    public bool PreludeFramesInTracebacks { get; init; } = true;
+
     // stack: ..., message (with the traceback the handler added)
-    private string ErrorText() => _lua.ToString(-1, false) ?? "(an error object that is not a string)";
+    private string ErrorText()
+    {
+        var text = _lua.ToString(-1, false) ?? "(an error object that is not a string)";
+        return PreludeFramesInTracebacks ? text : WithoutPreludeFrames(text);
+    }
+
+    /// <summary>The traceback's lines in the prelude ("Nox2D.lua:") or in no named function ("[C]: in ?") go.</summary>
+    internal static string WithoutPreludeFrames(string text)
+    {
+        int traceback = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        if (traceback < 0)
+        {
+            return text;
+        }
+
+        var kept = new StringBuilder(text, 0, traceback, text.Length);
+        int left = 0;
+        foreach (var line in text.AsSpan(traceback + 1).EnumerateLines())
+        {
+            var frame = line.TrimStart();
+            if (frame.StartsWith(PreludeChunkPrefix, StringComparison.Ordinal) || frame.SequenceEqual("[C]: in ?"))
+            {
+                left++;
+                continue;
+            }
+
+            kept.Append('\n').Append(line);
+        }
+
+        if (left > 0)
+        {
+            kept.Append("\n\t(").Append(left).Append(left == 1 ? " frame" : " frames").Append(" of the engine's own left out; --verbose shows ").Append(left == 1 ? "it)" : "them)");
+        }
+
+        return kept.ToString();
+    }
 
     private void ReportError(string place)
     {

@@ -39,8 +39,7 @@ public static unsafe class DisplayProbe
             return null;
         }
 
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
-            || !NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var setIoErrorHandler))
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(x11);
             whyNot = "no display: libX11 lacks XOpenDisplay";
@@ -62,7 +61,7 @@ public static unsafe class DisplayProbe
             return null;
         }
 
-        var connection = new DisplayConnection(x11, handle, close, setIoErrorHandler);
+        var connection = new DisplayConnection(x11, handle, close);
         whyNot = WhyNoGlx(x11, handle, display);
         if (whyNot is not null)
         {

@@ -14,7 +14,7 @@ namespace Vestra.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly KeyboardKey[] s_keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+    private static readonly KeyboardKey[] s_keys = AllKeys();
     private readonly RaylibWindow _window;
     private Vector2 _lastPointer;
     private bool _hasPointer;
@@ -59,6 +59,24 @@ public sealed class RaylibInputSource : IInputSource
         state.SetAxis("Mouse ScrollWheel", RL.GetMouseWheelMove());
         state.SetAxis("Horizontal", Axis(KeyboardKey.Right, KeyboardKey.D) - Axis(KeyboardKey.Left, KeyboardKey.A));
         state.SetAxis("Vertical", Axis(KeyboardKey.Up, KeyboardKey.W) - Axis(KeyboardKey.Down, KeyboardKey.S));
+    }
+
+    // A plain loop over the untyped list: the generic enum and query code it replaces was compiled on the
+    // spot in the first frame (it cannot be compiled ahead across assemblies).
+    private static KeyboardKey[] AllKeys()
+    {
+        var values = Enum.GetValuesAsUnderlyingType(typeof(KeyboardKey));
+        var keys = new KeyboardKey[values.Length - 1];
+        int n = 0;
+        foreach (int value in values)
+        {
+            if (value != (int)KeyboardKey.Null && n < keys.Length)
+            {
+                keys[n++] = (KeyboardKey)value;
+            }
+        }
+
+        return keys;
     }
 
     private static float Axis(KeyboardKey a, KeyboardKey b) => RL.IsKeyDown(a) || RL.IsKeyDown(b) ? 1f : 0f;

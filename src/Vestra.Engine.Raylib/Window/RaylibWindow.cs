@@ -52,6 +52,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
 
+        using var watch = WindowStartWatch.Begin(options.OnStartAbandoned);
+
         // Held until the window library has its own connection, so the display cannot reset or end between the two.
         using var display = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out error);
         if (display is null)
@@ -78,7 +80,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
 
         RL.SetConfigFlags(flags);
-        WindowStartWatch.InitWindow(options.Width, options.Height, options.Title, display, options.OnStartAbandoned);
+        WindowStartWatch.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
             error = "the window system refused a window with a GL 3.3 context";

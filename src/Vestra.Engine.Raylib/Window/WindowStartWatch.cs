@@ -7,8 +7,9 @@ using RL = Raylib_cs.Raylib;
 namespace Vestra.Engine.Raylib;
 
 /// <summary>
-/// Runs raylib's InitWindow while watching its trace log and libX11's lost-connection handler. When the
-/// window library's own start fails (its display went away after the probe, the window was refused),
+/// Watches the window's start: libX11's lost-connection handler from the probe on, and raylib's trace
+/// log during InitWindow. When the window library's own start fails (its display went away after the
+/// probe, the window was refused),
 /// InitWindow logs it and carries on into GL with no functions loaded, which crashes the process; so
 /// the process is ended at that line instead, before GL is reached, through <see cref="WindowOptions.OnStartAbandoned"/>.
 /// What the native libraries print on stderr meanwhile (libX11's refusals, the GL driver's complaints)
@@ -33,31 +34,77 @@ internal static unsafe class WindowStartWatch
     private static Action<string>? s_abandon;
     private static int s_abandoning;
 
-    public static void InitWindow(int width, int height, string title, DisplayConnection display, Action<string>? abandon)
+    /// <summary>
+    /// Watches the window's start from before the display probe connects: a connection lost from here
+    /// on (libX11 would end the process with exit(1) and two lines of its own) abandons the start.
+    /// Dispose when the window is up or the start gave up.
+    /// </summary>
+    public static IDisposable Begin(Action<string>? abandon)
+    {
+        s_abandon = abandon;
+        return new IoErrorWatch();
+    }
+
+    /// <summary>raylib's InitWindow, with its trace log read and native stderr kept aside meanwhile.</summary>
+    public static void InitWindow(int width, int height, string title)
     {
         s_lines = [];
-        s_abandon = abandon;
         s_stderr = NativeStderrCapture.Start();
         RL.SetTraceLogCallback(&OnTraceLine);
-        var ours = (nint)(delegate* unmanaged<nint, int>)&OnConnectionLost;
-        var previous = display.SetIoErrorHandler(ours);
         try
         {
             RL.InitWindow(width, height, title);
         }
         finally
         {
-            // The window library may have put in a handler of its own; only ours is taken back out.
-            var current = display.SetIoErrorHandler(previous);
-            if (current != ours)
-            {
-                display.SetIoErrorHandler(current);
-            }
-
             RL.SetTraceLogCallback(null);
             LogWhatWasSaid(abandoning: false);
             s_lines = null;
+        }
+    }
+
+    /// <summary>Ours as libX11's lost-connection handler while it is open; the one before it after.</summary>
+    private sealed class IoErrorWatch : IDisposable
+    {
+        private readonly nint _x11;
+        private readonly delegate* unmanaged<nint, nint> _set;
+        private readonly nint _ours = (nint)(delegate* unmanaged<nint, int>)&OnConnectionLost;
+        private readonly nint _previous;
+        private bool _disposed;
+
+        public IoErrorWatch()
+        {
+            // Without libX11 there is no connection to lose; the probe says so.
+            if (NativeLibrary.TryLoad("libX11.so.6", out _x11) && NativeLibrary.TryGetExport(_x11, "XSetIOErrorHandler", out var set))
+            {
+                _set = (delegate* unmanaged<nint, nint>)set;
+                _previous = _set(_ours);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
             s_abandon = null;
+            if (_set != null)
+            {
+                // The window library may have put in a handler of its own; only ours is taken back out.
+                var current = _set(_previous);
+                if (current != _ours)
+                {
+                    _set(current);
+                }
+            }
+
+            if (_x11 != 0)
+            {
+                NativeLibrary.Free(_x11);
+            }
         }
     }
 

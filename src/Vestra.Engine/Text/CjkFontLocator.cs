@@ -26,14 +26,18 @@ public static class CjkFontLocator
 
     private static readonly TimeSpan s_defaultTimeout = TimeSpan.FromSeconds(5);
 
+    // Each text user (the logo, the screen text, the 2D engine) asks; fc-list costs a process start each time.
+    private static readonly Lazy<FontSearchResult> s_machineFont = new(() => Find(null, 0, "fc-list", s_defaultTimeout, ShippedFont.Path));
+
     /// <summary>
     /// Looks for a CJK-capable font. An explicit <paramref name="fontPath"/> wins when the file exists
     /// (a missing one is logged and the search goes on with fontconfig); then fontconfig's choice; then
     /// the <see cref="ShippedFont"/>. Only when even that is missing is one warning naming
     /// <see cref="FontPackage"/> logged, and the result says why.
     /// </summary>
+    /// <remarks>The search without an override runs fc-list once per process; later calls get its answer.</remarks>
     public static FontSearchResult Find(string? fontPath = null, int faceIndex = 0) =>
-        Find(fontPath, faceIndex, "fc-list", s_defaultTimeout, ShippedFont.Path);
+        string.IsNullOrEmpty(fontPath) ? s_machineFont.Value : Find(fontPath, faceIndex, "fc-list", s_defaultTimeout, ShippedFont.Path);
 
     internal static FontSearchResult Find(string? fontPath, int faceIndex, string fcListCommand, TimeSpan timeout, string shippedFont)
     {

@@ -6,8 +6,9 @@ namespace Vestra.Host.Diagnostics;
 
 /// <summary>
 /// What the host holds for the game right now: Lua references, bundles with their use counts and load
-/// states, model views, HTTP requests in flight. Read from the game manager's managers into lists kept
-/// across reads, so a refresh allocates only the texts it formats.
+/// states, model views, HTTP requests in flight, and the process's open files and resident memory (so a
+/// leak across reloads shows). Read from the game manager's managers into lists kept across reads, so a
+/// refresh allocates only the texts it formats and the listing of the open files.
 /// </summary>
 public sealed class HostHoldings
 {

@@ -157,6 +157,7 @@ public sealed class CharacterTemplate : Asset
         light.LocalEulerAngles = new Vector3(50f, 30f, 0f);
         light.AddComponent(new Light { Intensity = 0.9f });
 
+        root.AddComponent(new CharacterSource { Template = this });
         var animation = (GpuAnimation)root.AddComponent(new GpuAnimation { data = data });
         foreach (var attachment in _description.Attachments)
         {

@@ -33,7 +33,10 @@ public sealed partial class GameManager
         // The old state is closed by now: its host operations' ids go back for the next server.
         svr?.ReleaseOperations();
         svr = null;
-        abManager = new AssetBundleManager();
+        // The game's own bundles stay its own; what was edited since is built again for the next game.
+        var built = abManager.Built;
+        built?.Rebuild();
+        abManager = new AssetBundleManager { Built = built };
         k3dmvManager = new K3DModelViewManager();
         wrqManager = new WebRequestManager();
         boLuaSvrInitialized = false;

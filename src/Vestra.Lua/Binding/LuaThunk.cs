@@ -135,48 +135,54 @@ internal abstract class LuaThunk
     internal static unsafe int Dispatch(nint L, int id, NativeRecord** deferred)
     {
         var thunks = s_thunks;
-        var thunk = (uint)id < (uint)thunks.Length ? thunks[id] : null;
-        if (thunk is null)
+        if ((uint)id >= (uint)thunks.Length || thunks[id] is not { } thunk)
         {
-            return RaiseMessage(L, "host operation called after its Lua state was released");
+            return RaiseReleased(L);
         }
 
         // The depth is the server's: another server, on another thread, nests on its own.
         var svr = thunk.Svr;
-        if (++svr.CallDepth > MaxDepth)
+        int depth = svr.CallDepth + 1;
+        if (depth > MaxDepth)
         {
-            svr.CallDepth--;
             return RaiseDepthLimit(L, thunk);
         }
 
+        svr.CallDepth = depth;
+        int n;
         try
         {
-            int n = thunk.Invoke(L);
-            if (n == VestraNative.RESULT_DEFERRED)
-            {
-                *deferred = ThreadScratch.Record;
-            }
-
-            return n;
-        }
-        catch (LuaRaiseException)
-        {
-            // The error value is already on the stack top.
-            return VestraNative.RESULT_RAISE;
-        }
-        catch (LuaArgumentException ex)
-        {
-            return RaiseMessage(L, ex.Describe(L, thunk));
+            n = thunk.Invoke(L);
         }
         catch (Exception ex)
         {
-            return RaiseMessage(L, ex.Message);
+            n = Failed(L, thunk, ex);
         }
-        finally
+
+        svr.CallDepth = depth - 1;
+        if (n == VestraNative.RESULT_DEFERRED)
         {
-            svr.CallDepth--;
+            *deferred = DeferredRecord();
         }
+
+        return n;
     }
+
+    // Everything but the call itself is out of line: Dispatch's frame is what every call pays for.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe NativeRecord* DeferredRecord() => ThreadScratch.Record;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Failed(nint L, LuaThunk thunk, Exception ex) => ex switch
+    {
+        // The error value is already on the stack top.
+        LuaRaiseException => VestraNative.RESULT_RAISE,
+        LuaArgumentException argument => RaiseMessage(L, argument.Describe(L, thunk)),
+        _ => RaiseMessage(L, ex.Message),
+    };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RaiseReleased(nint L) => RaiseMessage(L, "host operation called after its Lua state was released");
 
     // Out of line: the message building would otherwise widen Dispatch's frame, which every call pays for.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -186,6 +192,7 @@ internal abstract class LuaThunk
     /// <summary>Raises <paramref name="message"/>, prefixed with the calling script's position, once this thunk returns.</summary>
     protected static int RaiseMessageWithWhere(nint L, string message) => RaiseMessage(L, message);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int RaiseMessage(nint L, string message)
     {
         // Allocation is protected; if it fails, the memory error on top is raised instead.

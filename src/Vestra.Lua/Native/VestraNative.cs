@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Vestra.Lua.Native;
 
-/// <summary>The entry points of our own native trampoline library (native/vestra_lua.c).</summary>
+/// <summary>The entry points of our own native trampoline library (Native/vestra_lua.c).</summary>
 internal static unsafe class VestraNative
 {
     private const string Library = "vestralua";
@@ -48,7 +48,11 @@ internal static unsafe class VestraNative
 
     private static readonly delegate* unmanaged[Cdecl]<nint, NativeRecord*, int, int, int, int> s_protected = (delegate* unmanaged[Cdecl]<nint, NativeRecord*, int, int, int, int>)Get("vestra_protected");
 
-    public static readonly delegate* unmanaged[Cdecl]<nint, int, int, int> vestra_begin_call = (delegate* unmanaged[Cdecl]<nint, int, int, int>)Get("vestra_begin_call");
+    /// <summary>
+    /// No transition: it only grows the stack (which never runs the collector's finalisers: no
+    /// collection step, and an emergency collection runs none), pushes a C function and reads the registry.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int> vestra_begin_call = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int, int>)Get("vestra_begin_call");
 
     // ---- no transition: these only read, or push without allocating ----
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void> vestra_push_message_handler = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, void>)Get("vestra_push_message_handler");

@@ -131,6 +131,33 @@ public sealed class CharacterTemplateTests : IDisposable
         Assert.Null(bundle.LoadAsset<CharacterTemplate>("tiny.template"));
     }
 
+    // A bundle hands out its assets weakly and the sweep frees what a collected asset held: a copy in the
+    // scene must keep its meshes and textures however the script let go of the template.
+    [Fact]
+    public void A_copy_keeps_its_meshes_and_textures_through_the_sweep_when_nobody_holds_the_template()
+    {
+        using var bundle = Open(Bundle());
+        var root = CopyFromADroppedTemplate(bundle);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        LoadedAssets.UnloadUnusedAssets();
+
+        var body = root.Find("body")!;
+        Assert.False(body.GetComponent<MeshFilter>()!.SharedMesh!.IsDisposed);
+        Assert.False(root.Find("Head/Hair0")!.GetComponent<MeshFilter>()!.SharedMesh!.IsDisposed);
+        var material = body.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.False(((Texture2D)material.GetTexture(GpuSkinnedShader.AnimationTexture)!).IsDisposed);
+        Assert.False(material.IsDestroyed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Engine.Scene.SceneObject CopyFromADroppedTemplate(AssetBundle bundle) =>
+        bundle.LoadAsset<CharacterTemplate>("tiny.template")!.Instantiate(bundle, null);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -6,6 +6,7 @@ using Vestra.Engine.Tests.Web;
 namespace Vestra.Host.Tests.Web;
 
 /// <summary>What reaches the script for each way a GET can end: one callback, once, and nothing thrown into the frame.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class WebRequestDeliveryTests : IDisposable
 {
     private readonly WebScript _web = new();
@@ -37,7 +38,7 @@ public sealed class WebRequestDeliveryTests : IDisposable
     // A status of 200 whose body broke off is no status to show: 0.
     [InlineData(Answer.TruncatedBody, "notice fail 2 0", "")]
     // Headers in time, then a body that never ends: only the whole-request deadline stops it.
-    [InlineData(Answer.StalledBody, "notice fail 2 0", "Request timed out after 2000 ms")]
+    [InlineData(Answer.StalledBody, "notice fail 2 0", "Request timed out after 5000 ms")]
     public async Task Each_answer_calls_one_callback_once_and_a_failure_gets_the_status_and_a_short_reason(Answer answer, string expected, string? reason)
     {
         await using var server = LoopbackHttpServer.Start(x => Respond(x, answer));
@@ -53,7 +54,7 @@ public sealed class WebRequestDeliveryTests : IDisposable
             Assert.NotNull(why);
             Assert.StartsWith(reason, why, StringComparison.Ordinal);
             Assert.InRange(why.Length, 1, 300);
-            Assert.Contains(why, _web.Game.Scene.Logged.Messages.Single(m => m.StartsWith("WebRequest failed: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+            Assert.Contains(why, _web.Game.Scene.Logged.Messages.Single(m => m.StartsWith("WebRequest failed: " + url + " ", StringComparison.Ordinal)), StringComparison.Ordinal);
         }
 
         Assert.Equal(0, _web.Manager.wrqManager.Count);

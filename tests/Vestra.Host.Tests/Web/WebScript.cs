@@ -10,8 +10,11 @@ namespace Vestra.Host.Tests.Web;
 /// </summary>
 internal sealed class WebScript : IDisposable
 {
-    /// <summary>Short, so that a stalled body runs into it well inside the poll bound.</summary>
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// Short, so that a stalled body runs into it well inside the poll bound, yet long enough that a
+    /// loopback answer on a loaded machine is not taken for a timeout (the reason a failure gets says which).
+    /// </summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(5);
 
     public WebScript()
     {

@@ -72,6 +72,13 @@ public static class GpuSkinnedShader
             return v + q.w * t + cross(q.xyz, t);
         }
 
+        // Influences up to the last one that weighs anything. A software rasteriser runs a vertex's branches
+        // whatever their condition, but leaves a loop once no vertex of its batch needs another turn.
+        int VestraInfluenceCount()
+        {
+            return vs_BoneWeights.w > 0.0 ? 4 : vs_BoneWeights.z > 0.0 ? 3 : vs_BoneWeights.y > 0.0 ? 2 : 1;
+        }
+
         #ifdef VESTRA_BONE_MATRICES
         uniform sampler2D _BoneMatrixTex;
 
@@ -88,14 +95,10 @@ public static class GpuSkinnedShader
             vec4 v = vec4(position, 1.0);
             vec3 p = vec3(0.0);
             vec3 n = vec3(0.0);
-            for (int i = 0; i < 4; i++)
+            int count = VestraInfluenceCount();
+            for (int i = 0; i < count; i++)
             {
                 float weight = vs_BoneWeights[i];
-                if (weight <= 0.0)
-                {
-                    continue;
-                }
-
                 int pixel = start + int(vs_BoneIndices[i] + 0.5) * 3;
                 vec4 r0 = VestraBoneRow(pixel);
                 vec4 r1 = VestraBoneRow(pixel + 1);
@@ -116,14 +119,10 @@ public static class GpuSkinnedShader
             float range = uintBitsToFloat(header.x | (header.y << 8) | (header.z << 16) | (header.w << 24));
             vec3 p = vec3(0.0);
             vec3 n = vec3(0.0);
-            for (int i = 0; i < 4; i++)
+            int count = VestraInfluenceCount();
+            for (int i = 0; i < count; i++)
             {
                 float weight = vs_BoneWeights[i];
-                if (weight <= 0.0)
-                {
-                    continue;
-                }
-
                 vec4 rotation;
                 vec3 translation;
                 VestraBonePose(int(vs_BoneIndices[i] + 0.5), range, size, rotation, translation);

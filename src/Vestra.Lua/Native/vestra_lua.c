@@ -24,6 +24,7 @@ typedef void (*lua_WarnFunction)(void *ud, const char *msg, int tocont);
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define upvalue(i) (LUA_REGISTRYINDEX - (i))
 #define LUA_TNIL 0
+#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
@@ -131,49 +132,22 @@ int vestra_init(const struct vestra_api *a, int api_size, int record_size, vestr
 
 /* ---- from a host function's result code to what Lua sees ---- */
 
-/* Key of an object's own metatable that holds the object itself. A short string, so that finding it
-   is one hashed look-up; a script that names it only gets back the object it already has. */
-#define SELF_KEY "\x01self"
-#define SELF_KEY_LEN 5
-
 /*
- * A host object box gets its own metatable: a copy of its type's template (__gc, __newindex,
- * __tostring, operators) whose __index is itself. Methods found once are cached there, so
- * obj:Method() is a plain table look-up from then on; properties always reach the type's member
- * function (the template's own metatable), which finds the object under SELF_KEY.
+ * All boxes of a type share its metatable: __index finds a method (a closure, handed back from C) or a
+ * getter (one call into managed code) with one table look-up, __newindex a setter, and the operators,
+ * __gc and __tostring are there too. A new box costs a userdata and a metatable store.
  */
-static void push_new_object(lua_State *L, int cache_ref, int template_ref, int64_t slot)
+static void push_new_object(lua_State *L, int cache_ref, int mt_ref, int64_t slot)
 {
     struct object_box *box = (struct object_box *)api.newuserdatauv(L, sizeof(struct object_box), 0);
     box->magic = VESTRA_OBJECT_MAGIC;
     box->slot = slot;
-    int ud = api.gettop(L);
-    api.rawgeti(L, LUA_REGISTRYINDEX, template_ref);
-    int tpl = api.gettop(L);
-    api.createtable(L, 0, 8);
-    int mt = api.gettop(L);
-    api.pushnil(L);
-    while (api.next(L, tpl)) {
-        api.pushvalue(L, -2);
-        api.rotate(L, -2, 1);
-        api.rawset(L, mt);
-    }
-    api.pushlstring(L, "__index", 7);
-    api.pushvalue(L, mt);
-    api.rawset(L, mt);
-    api.pushlstring(L, SELF_KEY, SELF_KEY_LEN);
-    api.pushvalue(L, ud);
-    api.rawset(L, mt);
-    if (api.getmetatable(L, tpl)) {
-        api.setmetatable(L, mt);
-    }
-    api.pushvalue(L, mt);
-    api.setmetatable(L, ud);
-    api.settop(L, ud);
+    api.rawgeti(L, LUA_REGISTRYINDEX, mt_ref);
+    api.setmetatable(L, -2);
     api.rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
-    api.pushvalue(L, ud);
+    api.pushvalue(L, -2);
     api.rawseti(L, -2, slot);
-    api.settop(L, ud);
+    api.settop(L, -2);
 }
 
 static void push_new_value(lua_State *L, int mt_ref, uint64_t tag, const unsigned char *data, size_t size)
@@ -260,11 +234,6 @@ static int __attribute__((noinline)) call_id(lua_State *L, int id) { return call
 POOL_1000(pooled_0, 0) POOL_1000(pooled_1, 1) POOL_1000(pooled_2, 2) POOL_1000(pooled_3, 3)
 static const lua_CFunction pooled[POOL_SIZE] = { REF_1000(pooled_0, 0) REF_1000(pooled_1, 1) REF_1000(pooled_2, 2) REF_1000(pooled_3, 3) };
 
-/* __index of host objects' types. Upvalues: methods, getters (name -> id), type name, indexer id or nil,
-   the miss id, the self key. The member tables hold the base types' members too (copied at
-   registration), so raw look-ups do. */
-static int member_error(lua_State *L, const char *what);
-
 /* What a name that no member has was used for; the managed miss operation words the error. */
 enum { MISS_READ = 1, MISS_WRITE = 2, MISS_STATIC_READ = 3, MISS_STATIC_WRITE = 4 };
 
@@ -277,26 +246,8 @@ static int member_miss(lua_State *L, int slot, int kind)
     return call_host(L, (int)api.tointegerx(L, upvalue(slot), NULL));
 }
 
-/* Getters and the indexer; stack: self, key. Upvalues as for object_index. */
-static int member_lookup(lua_State *L)
-{
-    if (api.type(L, 2) == LUA_TSTRING) {
-        api.pushvalue(L, 2);
-        if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
-            int id = (int)api.tointegerx(L, -1, NULL);
-            api.settop(L, 2);
-            return call_host(L, id);
-        }
-        return member_miss(L, 5, MISS_READ);
-    }
-    if (api.type(L, upvalue(4)) != LUA_TNIL) {
-        int id = (int)api.tointegerx(L, upvalue(4), NULL);
-        return call_host(L, id);
-    }
-    return member_error(L, "cannot index with '");
-}
-
-static int member_error(lua_State *L, const char *what)
+/* stack: any, key. "<what><key>' in '<type name at upvalue name_slot>'", raised at the caller's line. */
+static int member_error(lua_State *L, int name_slot, const char *what)
 {
     api.settop(L, 2);
     api.pushlstring(L, what, strlen(what));
@@ -306,58 +257,36 @@ static int member_error(lua_State *L, const char *what)
         api.tolstringmeta(L, 2, NULL);
     }
     api.pushlstring(L, "' in '", 6);
-    api.pushvalue(L, upvalue(3));
+    api.pushvalue(L, upvalue(name_slot));
     api.pushlstring(L, "'", 1);
     api.concat(L, 5);
     return finish(L, RESULT_RAISE_WITH_WHERE, NULL);
 }
 
-static int object_index(lua_State *L)
-{
-    /* Lua passes (the object's own metatable, key). Properties come here on every read, methods only
-       until they are cached, so the getters are looked up first, with as few calls as can be: the
-       getters table holds string keys only, so any other key simply misses. */
-    if (api.type(L, 1) != LUA_TTABLE) {
-        /* A script reached this function (through obj.__index) and called it with something else: the
-           raw look-ups below would read it as a table. */
-        return member_error(L, "bad object for '");
-    }
-    api.pushvalue(L, 2);
-    if (api.rawget(L, upvalue(2)) != LUA_TNIL) {
-        int id = (int)api.tointegerx(L, -1, NULL);
-        /* The getters read the object itself at 1; what lies above is left, a getter's result is on top. */
-        api.pushvalue(L, upvalue(6));
-        api.rawget(L, 1);
-        api.copy(L, -1, 1);
-        return call_host(L, id);
-    }
-    api.settop(L, 2);
-    /* A method is cached in the object's own metatable. */
-    api.pushvalue(L, 2);
-    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
-        api.pushvalue(L, 2);
-        api.pushvalue(L, -2);
-        api.rawset(L, 1);
-        return 1;
-    }
-    api.settop(L, 2);
-    /* The getters read the object itself at 1. */
-    api.pushvalue(L, upvalue(6));
-    api.rawget(L, 1);
-    api.copy(L, -1, 1);
-    api.settop(L, 2);
-    return member_lookup(L);
-}
-
-/* __index of value boxes, called with (box, key): nothing is cached per box. */
-static int value_index(lua_State *L)
+/* __index of host objects and value boxes, called with (box, key). Upvalues: members (name -> method
+   closure, or getter id; the base types' members copied in), type name, indexer id or nil, the miss id.
+   A method comes back from here without entering managed code. */
+static int member_index(lua_State *L)
 {
     api.pushvalue(L, 2);
-    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+    int t = api.rawget(L, upvalue(1));
+    if (t == LUA_TFUNCTION) {
         return 1;
     }
+    /* Only ids are numbers there: anything else (a script's own value, put in through the debug
+       library) is no member, never some other operation's id. */
+    if (t == LUA_TNUMBER) {
+        /* A getter: it reads the box at 1; its result goes on top, above the id. */
+        return call_host(L, (int)api.tointegerx(L, -1, NULL));
+    }
+    if (api.type(L, 2) == LUA_TSTRING) {
+        return member_miss(L, 4, MISS_READ);
+    }
     api.settop(L, 2);
-    return member_lookup(L);
+    if (api.type(L, upvalue(3)) != LUA_TNIL) {
+        return call_host(L, (int)api.tointegerx(L, upvalue(3), NULL));
+    }
+    return member_error(L, 2, "cannot index with '");
 }
 
 /* __newindex of host objects. Upvalues: setters (name -> id), the miss id, type name, indexer id or nil. */
@@ -368,7 +297,7 @@ static int object_newindex(lua_State *L)
     }
     /* The setters table holds string keys only: any other key misses. The setter reads 1 and 3. */
     api.pushvalue(L, 2);
-    if (api.rawget(L, upvalue(1)) != LUA_TNIL) {
+    if (api.rawget(L, upvalue(1)) == LUA_TNUMBER) {
         int id = (int)api.tointegerx(L, -1, NULL);
         return call_host(L, id);
     }
@@ -381,7 +310,7 @@ static int object_newindex(lua_State *L)
         return call_host(L, id);
     }
     api.settop(L, 2);
-    return member_error(L, "cannot index with '");
+    return member_error(L, 3, "cannot index with '");
 }
 
 /* __index / __newindex of class tables (static members). Upvalues: getters or setters, the miss id, type name. */
@@ -389,7 +318,7 @@ static int static_index(lua_State *L)
 {
     api.settop(L, 2);
     api.pushvalue(L, 2);
-    if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+    if (api.gettable(L, upvalue(1)) == LUA_TNUMBER) {
         int id = (int)api.tointegerx(L, -1, NULL);
         api.settop(L, 2);
         return call_host(L, id);
@@ -407,7 +336,7 @@ static int static_newindex(lua_State *L)
 {
     api.settop(L, 3);
     api.pushvalue(L, 2);
-    if (api.gettable(L, upvalue(1)) != LUA_TNIL) {
+    if (api.gettable(L, upvalue(1)) == LUA_TNUMBER) {
         int id = (int)api.tointegerx(L, -1, NULL);
         api.settop(L, 3);
         return call_host(L, id);
@@ -416,7 +345,7 @@ static int static_newindex(lua_State *L)
         return member_miss(L, 2, MISS_STATIC_WRITE);
     }
     api.settop(L, 2);
-    return member_error(L, "cannot index with '");
+    return member_error(L, 3, "cannot index with '");
 }
 
 /* vestra.has(t, name): whether t[name] reads as a value, not nil, without an error (a script's test
@@ -476,11 +405,11 @@ static lua_CFunction closure_function(int kind)
 {
     switch (kind) {
     case CLOSURE_TRAMPOLINE: return trampoline;
-    case CLOSURE_OBJECT_INDEX: return object_index;
+    case CLOSURE_OBJECT_INDEX: return member_index;
     case CLOSURE_OBJECT_NEWINDEX: return object_newindex;
     case CLOSURE_STATIC_INDEX: return static_index;
     case CLOSURE_STATIC_NEWINDEX: return static_newindex;
-    case CLOSURE_VALUE_INDEX: return value_index;
+    case CLOSURE_VALUE_INDEX: return member_index;
     case CLOSURE_HAS: return vestra_has;
     default: return NULL;
     }
@@ -566,11 +495,6 @@ static int protected_op(lua_State *L)
                 api.pushcclosure(L, pooled[id], 0);
                 return 1;
             }
-        }
-        if (r.slot == CLOSURE_OBJECT_INDEX) {
-            /* Its last upvalue is the key under which an object's own metatable holds the object. */
-            api.pushlstring(L, SELF_KEY, SELF_KEY_LEN);
-            n++;
         }
         api.pushcclosure(L, closure_function((int)r.slot), n);
         return 1;
