@@ -20,6 +20,9 @@ public class CommandLineTests
         Assert.Equal("http://127.0.0.1/x=1", options.Settings["notice"]);
         Assert.Equal("b", options.Settings["a"]);
         Assert.Equal((4711, true), (options.DebugPort, options.DebugWait));
+
+        Assert.Equal("s.rec", CommandLine.Parse(["--record", "s.rec"], out _)?.RecordPath);
+        Assert.Equal("s.rec", CommandLine.Parse(["--replay", "s.rec", "--headless", "--frames", "5"], out _)?.ReplayPath);
     }
 
     [Fact]
@@ -54,6 +57,12 @@ public class CommandLineTests
     [InlineData("--debug 65536", "--debug needs a port")]
     [InlineData("--debug port", "--debug needs a port")]
     [InlineData("--debug-wait", "add --debug PORT")]
+    [InlineData("--record", "--record needs a path")]
+    [InlineData("--record a.rec --replay b.rec", "--record and --replay go apart")]
+    [InlineData("--replay a.rec --set level=2", "drop --set")]
+    [InlineData("--replay a.rec --screen 800x600", "drop --screen")]
+    [InlineData("--skip-logo --replay a.rec", "drop --skip-logo")]
+    [InlineData("--record a.rec --watch", "drop --watch")]
     public void Mistakes_are_refused_with_a_message_naming_them(string commandLine, string expected)
     {
         var options = CommandLine.Parse(commandLine.Split(' '), out var error);

@@ -119,7 +119,7 @@ public sealed class EngineRuntime : IDisposable
     public DesktopActivityHooks Activity { get; } = new();
 
     /// <summary>Sees every network request the game makes: a session recorder keeps the answers, a replay gives them.</summary>
-    public Web.IHttpSessionTap? HttpTap { get; set; }
+    internal Web.IHttpSessionTap? HttpTap { get; set; }
 
     /// <summary>Systems that apply animation each frame, in order.</summary>
     public List<IFrameAnimator> Animators { get; } = [];

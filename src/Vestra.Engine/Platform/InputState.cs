@@ -86,16 +86,16 @@ public sealed class InputState
     public void SetAxis(string name, float value) => _axes[name] = value;
 
     /// <summary>The number of mouse buttons tracked (0 to this minus one).</summary>
-    public int MouseButtonCount => _mouse.Length;
+    internal int MouseButtonCount => _mouse.Length;
 
     /// <summary>Whether a source latched a press of <paramref name="button"/> for the coming frame (a session recorder reads it).</summary>
-    public bool IsMousePressLatched(int button) => (uint)button < _mousePressLatched.Length && _mousePressLatched[button];
+    internal bool IsMousePressLatched(int button) => (uint)button < _mousePressLatched.Length && _mousePressLatched[button];
 
     /// <summary>The keys held now; a struct enumerator, so reading it every frame allocates nothing.</summary>
-    public HashSet<int>.Enumerator HeldKeys() => _keys.GetEnumerator();
+    internal HashSet<int>.Enumerator HeldKeys() => _keys.GetEnumerator();
 
     /// <summary>Every named axis a source has set, with its value.</summary>
-    public Dictionary<string, float>.Enumerator Axes() => _axes.GetEnumerator();
+    internal Dictionary<string, float>.Enumerator Axes() => _axes.GetEnumerator();
 
     /// <summary>
     /// Takes this frame's input from the source and compares it with the frame before, so that a press
