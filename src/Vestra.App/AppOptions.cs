@@ -42,6 +42,14 @@ internal sealed record AppOptions
     /// <summary>Skip the logo sequence (the 2D engine reports that the loading background stays).</summary>
     public bool SkipLogo { get; init; }
 
+    /// <summary>Listen for a debugger (the Debug Adapter Protocol) on this port of 127.0.0.1 (--debug, or VESTRA_DEBUG).</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>Hold main.lua until a debugger has attached, at most <see cref="DebugWaitLimit"/>.</summary>
+    public bool DebugWait { get; init; }
+
+    public TimeSpan DebugWaitLimit { get; init; } = TimeSpan.FromSeconds(60);
+
     /// <summary>The --set KEY=VALUE pairs, in order; a later KEY wins.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
 }

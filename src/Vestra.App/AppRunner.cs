@@ -97,7 +97,14 @@ internal sealed class AppRunner
             });
             host.Attach(runtime);
             Log.Info($"Vestra starting: {(_options.Headless ? "headless" : "window")} {_options.ScreenWidth}x{_options.ScreenHeight}, data folder {dataPath}");
-            using var scene = StartupScene.Compose(runtime, _options);
+            using var debugger = _options.DebugPort is null ? null : AppDebugger.Start(_options, host, runtime, out failure);
+            if (_options.DebugPort is not null && debugger is null)
+            {
+                Console.Error.WriteLine("vestra: " + failure);
+                return ExitCodes.Failure;
+            }
+
+            using var scene = StartupScene.Compose(runtime, _options, debugger?.ManagerOptions);
             using var errorScreen = new ScriptErrorScreen(runtime) { Verbose = _options.Verbose };
             runtime.Overlays.Add(errorScreen);
             using var diagnostics = new DiagnosticsOverlay(runtime);
@@ -115,6 +122,7 @@ internal sealed class AppRunner
             while ((_options.Frames is null || frame < _options.Frames) && runtime.QuitRequested is null && !host.CloseRequested && !interrupt.Requested)
             {
                 allocations?.BeforeFrame(frame + 1);
+                debugger?.Poll();
                 host.RunFrame(runtime);
                 allocations?.AfterFrame(frame + 1);
                 if (frame == 0)

@@ -10,6 +10,7 @@ internal static class CommandLine
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
                       [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations] [--watch]
+                      [--debug PORT [--debug-wait]]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
@@ -29,6 +30,9 @@ internal static class CommandLine
                              with --frames: log the bytes the main thread allocated in the second half
           --watch            reload the game when a file of its folder is saved (always on in a window;
                              F5 or Ctrl+R reloads by hand there)
+          --debug PORT       a debugger (Debug Adapter Protocol) may attach on 127.0.0.1:PORT
+                             (also VESTRA_DEBUG=PORT); see docs/debugging.md
+          --debug-wait       with --debug: hold main.lua until a debugger attaches (at most 60 s)
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
@@ -38,6 +42,10 @@ internal static class CommandLine
 
     /// <summary>The one line that follows a wrong argument.</summary>
     public const string ShortUsage = "usage: vestra [--headless] [--game DIR] [--frames N] [options...]; vestra --help lists every option";
+
+    /// <summary>A TCP port number, or null.</summary>
+    public static int? ParseDebugPort(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and <= 65535 ? port : null;
 
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> set when they are wrong, or when help was asked for (error empty).</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -119,6 +127,22 @@ internal static class CommandLine
                     break;
                 }
 
+                case "--debug":
+                {
+                    var v = Value();
+                    if (ParseDebugPort(v) is not { } port)
+                    {
+                        error = $"--debug needs a port from 0 (any free one) to 65535, got '{v}'.";
+                        return null;
+                    }
+
+                    options = options with { DebugPort = port };
+                    break;
+                }
+
+                case "--debug-wait":
+                    options = options with { DebugWait = true };
+                    break;
                 case "--frames":
                 {
                     var v = Value();
@@ -161,6 +185,12 @@ internal static class CommandLine
         if (options.ReportAllocations && options.Frames is null)
         {
             error = "--report-allocations measures the second half of a run's frames; add --frames N.";
+            return null;
+        }
+
+        if (options.DebugWait && options.DebugPort is null)
+        {
+            error = "--debug-wait holds the game for a debugger; add --debug PORT.";
             return null;
         }
 

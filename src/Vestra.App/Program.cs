@@ -17,6 +17,20 @@ internal static class Program
             options = null;
             error = why;
         }
+        // The installed app is started by a launcher: the environment asks for the debugger there.
+        if (options is { DebugPort: null } && Environment.GetEnvironmentVariable("VESTRA_DEBUG") is { Length: > 0 } debug)
+        {
+            if (CommandLine.ParseDebugPort(debug) is { } port)
+            {
+                options = options with { DebugPort = port };
+            }
+            else
+            {
+                options = null;
+                error = $"VESTRA_DEBUG needs a port from 0 (any free one) to 65535, got '{debug}'.";
+            }
+        }
+
         if (options is null)
         {
             if (string.IsNullOrEmpty(error))

@@ -22,7 +22,7 @@ namespace Vestra.App;
 internal static class StartupScene
 {
     /// <summary>Builds the scene; dispose the result before the runtime (it holds the 2D engine's canvas).</summary>
-    public static IDisposable Compose(EngineRuntime runtime, AppOptions options)
+    public static IDisposable Compose(EngineRuntime runtime, AppOptions options, GameManagerOptions? managerOptions = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
@@ -77,7 +77,7 @@ internal static class StartupScene
         logoCanvas.AddComponent(new GameLogoAnimation { CameraBackgroundSetter = static (camera, color) => camera.BackgroundColor = color });
 
         var manager = Root("GameManager");
-        var gameManager = new GameManager();
+        var gameManager = new GameManager { Options = managerOptions ?? new GameManagerOptions() };
         gameManager.abManager.Built = GameBundles.Start(runtime, options.GameFolder);
         manager.AddComponent(gameManager);
 

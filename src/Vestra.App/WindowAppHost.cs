@@ -7,7 +7,7 @@ using Vestra.Engine.Rendering;
 namespace Vestra.App;
 
 /// <summary>A real window with the GL back end; the game's screen is shown scaled to fit it.</summary>
-internal sealed class WindowAppHost : IAppHost
+internal sealed class WindowAppHost : IAppHost, Vestra.Debugging.IDebugStopPump
 {
     private readonly RaylibWindow _window;
 
@@ -57,6 +57,8 @@ internal sealed class WindowAppHost : IAppHost
     }
 
     public void RunFrame(EngineRuntime runtime) => _window.RunFrame(runtime);
+
+    public void PresentStopped() => _window.Device.PresentStopped();
 
     public void SaveScreenshot(string path)
     {

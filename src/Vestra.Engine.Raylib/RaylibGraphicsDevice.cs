@@ -10,7 +10,7 @@ namespace Vestra.Engine.Raylib;
 /// textures are framebuffers whose colour texture's GL name is their handle; cameras push their
 /// target on a stack so that what their after-render steps draw lands in it.
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly RaylibWindow _window;
     private readonly Dictionary<nint, GlRenderTarget> _renderTextures = [];

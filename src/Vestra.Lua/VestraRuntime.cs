@@ -27,6 +27,7 @@ internal static unsafe class VestraRuntime
             }
 
             var api = LuaApiTable.Resolve();
+            api.traceback = Debugging.LuaDebugHook.WrapTraceback(api.traceback);
             int ok;
             try
             {

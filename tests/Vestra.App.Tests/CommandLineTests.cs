@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--verbose", "--diagnostics", "--allow-lua-errors", "--report-allocations", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b"],
+            ["--headless", "--fast", "--game", "g", "--data", "d", "--screen", "800x600", "--frames", "12", "--log", "l.txt", "--skip-logo", "--verbose", "--diagnostics", "--allow-lua-errors", "--report-allocations", "--set", "notice=http://127.0.0.1/x=1", "--set", "a=b", "--debug", "4711", "--debug-wait"],
             out var error);
 
         Assert.Null(error);
@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal((800, 600, 12L), (options.ScreenWidth, options.ScreenHeight, options.Frames));
         Assert.Equal("http://127.0.0.1/x=1", options.Settings["notice"]);
         Assert.Equal("b", options.Settings["a"]);
+        Assert.Equal((4711, true), (options.DebugPort, options.DebugWait));
     }
 
     [Fact]
@@ -49,6 +50,10 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--fast --frames 10", "--fast runs headless frames")]
     [InlineData("--headless --report-allocations", "add --frames N")]
+    [InlineData("--debug", "--debug needs a port")]
+    [InlineData("--debug 65536", "--debug needs a port")]
+    [InlineData("--debug port", "--debug needs a port")]
+    [InlineData("--debug-wait", "add --debug PORT")]
     public void Mistakes_are_refused_with_a_message_naming_them(string commandLine, string expected)
     {
         var options = CommandLine.Parse(commandLine.Split(' '), out var error);

@@ -12,7 +12,6 @@
 
 local native, game_folder, args = ...
 
-local traceback = debug.traceback
 local error, type, tostring, select, setmetatable, getmetatable, pairs = error, type, tostring, select, setmetatable, getmetatable, pairs
 local math_type, math_tointeger = math.type, math.tointeger
 local concat = table.concat
@@ -28,7 +27,8 @@ local function handler(message)
     if type(message) ~= "string" then
         message = tostring(message)
     end
-    return traceback(message, 2)
+    -- Looked up at each error, so a debugger that wraps it sees the error with its stack standing.
+    return debug.traceback(message, 2)
 end
 
 print = function(...)

@@ -1,0 +1,8 @@
+local helper = {}
+
+function helper.add(a, b)
+    local sum = a + b
+    return sum
+end
+
+return helper
