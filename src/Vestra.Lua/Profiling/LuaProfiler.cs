@@ -28,6 +28,9 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
     private static readonly delegate* unmanaged[Cdecl]<nint, int, byte*, int> s_getfield =
         (delegate* unmanaged[Cdecl]<nint, int, byte*, int>)LuaNative.Get("lua_getfield");
 
+    private static readonly delegate* unmanaged[Cdecl]<nint, int, int, int> s_rawequal =
+        (delegate* unmanaged[Cdecl]<nint, int, int, int>)LuaNative.Get("lua_rawequal");
+
     // The profilers attached anywhere: the call boundary reads it once per host call while any is.
     private static LuaProfiler[] s_attached = [];
 
@@ -131,7 +134,7 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         int function = -1;
         if (LuaDebugNative.getinfo(e.Thread, what, ar) != 0 && ar->What is not null && ar->What[0] != (byte)'C')
         {
-            function = FunctionOf(ar);
+            function = FunctionOf(e.Thread, ar);
         }
 
         Aggregator.Enter(e.Thread, e.Depth, function, now);
@@ -140,9 +143,15 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
             // A yield has no return event until the coroutine resumes: what runs meanwhile is the resumer's.
             Aggregator.Suspend(Stopwatch.GetTimestamp());
         }
+
+        Aggregator.Rebase(Stopwatch.GetTimestamp());
     }
 
-    void ILuaHookListener.OnReturn(in LuaHookEvent e) => Aggregator.Leave(e.Thread, e.Depth, Stopwatch.GetTimestamp());
+    void ILuaHookListener.OnReturn(in LuaHookEvent e)
+    {
+        Aggregator.Leave(e.Thread, e.Depth, Stopwatch.GetTimestamp());
+        Aggregator.Rebase(Stopwatch.GetTimestamp());
+    }
 
     void ILuaHookListener.OnUncaughtError(nint thread, int level, string message) => Aggregator.Suspend(Stopwatch.GetTimestamp());
 
@@ -155,7 +164,7 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         }
     }
 
-    private int FunctionOf(LuaDebugRecord* ar)
+    private int FunctionOf(nint thread, LuaDebugRecord* ar)
     {
         var key = ((nint)ar->Source, ar->LineDefined);
         if (_byDefinition.TryGetValue(key, out int id))
@@ -166,10 +175,64 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         string file = Marshal.PtrToStringUTF8((nint)ar->ShortSrc) ?? "?";
         string name = ar->What[0] == (byte)'m' ? "main chunk"
             : ar->Name is not null ? Marshal.PtrToStringUTF8((nint)ar->Name) ?? "function"
-            : "function";
+            : GlobalName(thread, ar) ?? "function";
         id = Aggregator.Define(name, file, Math.Max(0, ar->LineDefined)).Id;
         _byDefinition.Add(key, id);
         return id;
+    }
+
+    // A function the host calls has no name at its call: it is found, once, where tracebacks look (package.loaded).
+    private static string? GlobalName(nint L, LuaDebugRecord* ar)
+    {
+        int top = LuaNative.gettop(L);
+        byte* f = stackalloc byte[] { (byte)'f', 0 };
+        try
+        {
+            if (LuaDebugNative.getinfo(L, f, ar) == 0 || LuaNative.checkstack(L, 6) == 0)
+            {
+                return null;
+            }
+
+            int function = LuaNative.gettop(L);
+            fixed (byte* package = "package"u8)
+            fixed (byte* loaded = "loaded"u8)
+            {
+                if (s_getglobal(L, package) != LuaNative.LUA_TTABLE || s_getfield(L, -1, loaded) != LuaNative.LUA_TTABLE)
+                {
+                    return null;
+                }
+            }
+
+            int modules = LuaNative.gettop(L);
+            LuaNative.pushnil(L);
+            while (LuaDebugNative.next(L, modules) != 0)
+            {
+                if (LuaNative.type(L, -2) == LuaNative.LUA_TSTRING && LuaNative.type(L, -1) == LuaNative.LUA_TTABLE)
+                {
+                    int table = LuaNative.gettop(L);
+                    LuaNative.pushnil(L);
+                    while (LuaDebugNative.next(L, table) != 0)
+                    {
+                        if (LuaNative.type(L, -2) == LuaNative.LUA_TSTRING && s_rawequal(L, -1, function) != 0)
+                        {
+                            string key = Marshal.PtrToStringUTF8((nint)LuaNative.tolstring(L, -2, null)) ?? "?";
+                            string module = Marshal.PtrToStringUTF8((nint)LuaNative.tolstring(L, table - 1, null)) ?? "?";
+                            return module == "_G" ? key : module + "." + key;
+                        }
+
+                        LuaNative.settop(L, -2);
+                    }
+                }
+
+                LuaNative.settop(L, -2);
+            }
+
+            return null;
+        }
+        finally
+        {
+            LuaNative.settop(L, top);
+        }
     }
 
     private bool IsYield(nint thread, LuaDebugRecord* ar)

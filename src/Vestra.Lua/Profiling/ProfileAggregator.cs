@@ -113,6 +113,9 @@ public sealed class ProfileAggregator
         _current = null;
     }
 
+    /// <summary>Time up to <paramref name="now"/> is nobody's: the profiler's own work in an event is left out.</summary>
+    public void Rebase(long now) => _last = now;
+
     /// <summary>A host operation was called from the running function of <paramref name="thread"/>.</summary>
     public void CountHostOperation(nint thread, int operation, Func<int, string> name)
     {
