@@ -172,13 +172,37 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
             return id;
         }
 
-        string file = Marshal.PtrToStringUTF8((nint)ar->ShortSrc) ?? "?";
+        string file = FileOf(ar);
         string name = ar->What[0] == (byte)'m' ? "main chunk"
             : ar->Name is not null ? Marshal.PtrToStringUTF8((nint)ar->Name) ?? "function"
             : GlobalName(thread, ar) ?? "function";
         id = Aggregator.Define(name, file, Math.Max(0, ar->LineDefined)).Id;
         _byDefinition.Add(key, id);
         return id;
+    }
+
+    /// <summary>Where the game's files are: a function's file is named relative to it.</summary>
+    public Func<string?>? GameFolder { get; set; }
+
+    private string FileOf(LuaDebugRecord* ar)
+    {
+        string source = ar->Source is null ? string.Empty : Marshal.PtrToStringUTF8((nint)ar->Source, (int)ar->SourceLength);
+        if (!source.StartsWith('@'))
+        {
+            return Marshal.PtrToStringUTF8((nint)ar->ShortSrc) ?? "?";
+        }
+
+        string path = source[1..];
+        if (GameFolder?.Invoke() is { Length: > 0 } folder && Path.IsPathRooted(path))
+        {
+            string relative = Path.GetRelativePath(folder, path);
+            if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
+            {
+                return relative;
+            }
+        }
+
+        return path;
     }
 
     // A function the host calls has no name at its call: it is found, once, where tracebacks look (package.loaded).
