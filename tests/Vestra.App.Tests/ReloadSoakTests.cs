@@ -53,6 +53,33 @@ public sealed class ReloadSoakTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    // Reloaded in the very frame its main.lua ran, the game still has bundle opens under way: they
+    // close once they finish, so nothing of them stays open after the games have settled.
+    [Fact]
+    public void Reloads_in_the_middle_of_the_games_bundle_opens_leave_nothing_open()
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { DataFolder = _data, AwaitBackgroundWork = true });
+        using (StartupScene.Compose(runtime, new AppOptions { Headless = true, Fast = true, SkipLogo = true, DataFolder = _data }))
+        {
+            var plugin = runtime.Scene.FindByName("GfxPluginNox2DVestra")!.GetComponent<GfxPluginNox2DVestra>()!;
+            RunUntil(runtime, () => plugin.GameStarted);
+            Reload(runtime, plugin);
+            var settled = Counts(runtime);
+
+            for (int i = 0; i < 20; i++)
+            {
+                Assert.True(plugin.ReloadGame());
+                RunUntil(runtime, () => plugin.LastReloadMilliseconds > 0 && GameManager.Instance?.boLuaSvrInitEnd == true);
+                runtime.RunFrame();
+            }
+
+            Reload(runtime, plugin);
+            var last = Counts(runtime);
+            output.WriteLine("settled: " + settled + "\nafter 20 hasty reloads: " + last);
+            Assert.Equal(settled with { ResidentMegabytes = 0 }, last with { ResidentMegabytes = 0 });
+        }
+    }
+
     private static void Reload(EngineRuntime runtime, GfxPluginNox2DVestra plugin)
     {
         int before = plugin.ReloadCount;

@@ -9,6 +9,7 @@ internal sealed class TestEngine : IDisposable
 {
     private readonly string _folder;
     private bool _disposed;
+    private readonly LogCapture? _logCapture;
 
     public TestEngine(int targetFrameRate = 60)
     {
@@ -25,7 +26,7 @@ internal sealed class TestEngine : IDisposable
 
         Runtime.Time.TargetFrameRate = targetFrameRate;
         Log = new MemoryLogSink();
-        Engine.Logging.Log.AddSink(Log);
+        _logCapture = LogCapture.Start(Log);
     }
 
     public EngineRuntime Runtime { get; }
@@ -69,7 +70,7 @@ internal sealed class TestEngine : IDisposable
         }
         finally
         {
-            Engine.Logging.Log.RemoveSink(Log);
+            _logCapture?.Dispose();
             Directory.Delete(_folder, recursive: true);
         }
     }

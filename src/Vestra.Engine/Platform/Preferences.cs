@@ -5,23 +5,9 @@ namespace Vestra.Engine.Platform;
 /// <summary>The player's persistent preferences, kept in "Preferences.json" in the data folder of the current runtime.</summary>
 public static class Preferences
 {
-    private static PreferenceStore? s_store;
-
-    /// <summary>The store of the current runtime's data folder (made on first use).</summary>
-    public static PreferenceStore Store
-    {
-        get
-        {
-            var path = System.IO.Path.Combine(EngineRuntime.Current.DataPath, PreferenceStore.FileName);
-            var store = s_store;
-            if (store is null || store.Path != path)
-            {
-                s_store = store = new PreferenceStore(path);
-            }
-
-            return store;
-        }
-    }
+    /// <summary>The store of the current runtime's data folder (made on first use, kept with the runtime).</summary>
+    public static PreferenceStore Store =>
+        EngineRuntime.Current.RunState(static runtime => new PreferenceStore(System.IO.Path.Combine(runtime.DataPath, PreferenceStore.FileName)));
 
     /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);

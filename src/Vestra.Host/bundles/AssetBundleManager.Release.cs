@@ -49,7 +49,7 @@ public sealed partial class AssetBundleManager
             bundle.Unload(true);
         }
 
-        m_LoadingList.Clear();
+        ClearLoading();
         m_LoadedList.Clear();
         m_WatingAssetBundles.Clear();
         m_ABUseList.Clear();

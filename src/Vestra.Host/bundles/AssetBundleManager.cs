@@ -41,13 +41,15 @@ public sealed partial class AssetBundleManager
     public string m_sABManifestName;
     public AssetBundleManifest? m_ABManifest;
     public Dictionary<string, ABUseInfo> m_ABUseList;
-    public Dictionary<string, ABLoadInfo> m_LoadingList;
+    /// <summary>Records whose dependency sets are still loading, by root name (read only: it changes with the index beside it).</summary>
+    public IReadOnlyDictionary<string, ABLoadInfo> m_LoadingList => _loading;
     public Dictionary<string, ABLoadInfo> m_LoadedList;
     // "Wating" is the field's historical name, which scripts may read: keep the spelling.
     public List<ABWaitLoadInfo> m_WatingAssetBundles;
     public PendingOpenMap m_ABCreateList;
     public bool m_boCheckUnLoadAssetBundle;
 
+    private readonly Dictionary<string, ABLoadInfo> _loading = new(StringComparer.Ordinal);
     private readonly LoadingRecordIndex _loadingRecords = new();
     private readonly Queue<DeferredCall> _deferred = new();
     private readonly HashSet<string> _deferredOpens = new(StringComparer.Ordinal);
@@ -67,7 +69,6 @@ public sealed partial class AssetBundleManager
     {
         m_sABManifestName = string.Empty;
         m_ABUseList = new Dictionary<string, ABUseInfo>(StringComparer.Ordinal);
-        m_LoadingList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
         m_LoadedList = new Dictionary<string, ABLoadInfo>(StringComparer.Ordinal);
         m_WatingAssetBundles = [];
         m_ABCreateList = new PendingOpenMap();
@@ -86,41 +87,14 @@ public sealed partial class AssetBundleManager
     public void LoadAssetBundleManifestAsync(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
     {
         ArgumentNullException.ThrowIfNull(sName);
-        if (Defer(new DeferredCall(DeferredCallKind.LoadManifest, sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            m_sABManifestName = sName;
-            CheckAndCreateLoadInfo(sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify);
-        }
-        finally
-        {
-            Leave();
-        }
+        RunOrDefer(new DeferredCall(DeferredCallKind.LoadManifest, sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify));
     }
 
     /// <summary>Asks for a bundle and its dependencies; parked until the manifest is known.</summary>
     public void LoadAssetBundleAsync(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
     {
         ArgumentNullException.ThrowIfNull(sName);
-        if (Defer(new DeferredCall(DeferredCallKind.LoadAssetBundle, sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            RequestOrPark(sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify);
-        }
-        finally
-        {
-            Leave();
-        }
+        RunOrDefer(new DeferredCall(DeferredCallKind.LoadAssetBundle, sName, fSuccCallBack, fFailCallBack, bDPDLoadNotify));
     }
 
     private void RequestOrPark(string sName, LuaFunctionRef? fSuccCallBack, LuaFunctionRef? fFailCallBack, bool bDPDLoadNotify)
@@ -286,20 +260,7 @@ public sealed partial class AssetBundleManager
     public void UnloadAssetBundle(string sName, bool bReleaseImmediately)
     {
         ArgumentNullException.ThrowIfNull(sName);
-        if (Defer(new DeferredCall(DeferredCallKind.Unload, sName, Flag: bReleaseImmediately)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            ReleaseLoadInfo(sName, bReleaseImmediately);
-        }
-        finally
-        {
-            Leave();
-        }
+        RunOrDefer(new DeferredCall(DeferredCallKind.Unload, sName, Flag: bReleaseImmediately));
     }
 
     private void ReleaseLoadInfo(string sName, bool bReleaseImmediately)
@@ -374,19 +335,9 @@ public sealed partial class AssetBundleManager
     public void CheckAssetBundleNeedUnLoad()
     {
         // Asked for from a callback, it must still see the releases queued before it: deferred whatever the flag says now.
-        if ((Busy && Defer(new DeferredCall(DeferredCallKind.UnloadPass))) || !m_boCheckUnLoadAssetBundle)
+        if (Busy || m_boCheckUnLoadAssetBundle)
         {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            UnloadUnusedBundles();
-        }
-        finally
-        {
-            Leave();
+            RunOrDefer(new DeferredCall(DeferredCallKind.UnloadPass));
         }
     }
 
@@ -437,20 +388,7 @@ public sealed partial class AssetBundleManager
     {
         ArgumentNullException.ThrowIfNull(sName);
         ThrowIfOpening(sName);
-        if (Defer(new DeferredCall(DeferredCallKind.FromMemory, sName, Bytes: bytes)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            OpenFromMemory(sName, bytes);
-        }
-        finally
-        {
-            Leave();
-        }
+        RunOrDefer(new DeferredCall(DeferredCallKind.FromMemory, sName, Bytes: bytes));
     }
 
     /// <summary>The Lua side's answer with the file and byte offset the bundle lies at: opened in the background.</summary>
@@ -458,20 +396,7 @@ public sealed partial class AssetBundleManager
     {
         ArgumentNullException.ThrowIfNull(sName);
         ThrowIfOpening(sName);
-        if (Defer(new DeferredCall(DeferredCallKind.FromFile, sName, Path: sPath, Offset: nOffset)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            OpenFromFile(sName, sPath, nOffset);
-        }
-        finally
-        {
-            Leave();
-        }
+        RunOrDefer(new DeferredCall(DeferredCallKind.FromFile, sName, Path: sPath, Offset: nOffset));
     }
 
     /// <summary>The Lua side could not fetch the bundle.</summary>
@@ -479,20 +404,7 @@ public sealed partial class AssetBundleManager
     {
         ArgumentNullException.ThrowIfNull(sName);
         ThrowIfOpening(sName);
-        if (Defer(new DeferredCall(DeferredCallKind.Failed, sName)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            RefuseFromLua(sName);
-        }
-        finally
-        {
-            Leave();
-        }
+        RunOrDefer(new DeferredCall(DeferredCallKind.Failed, sName));
     }
 
     private void OpenFromMemory(string sName, byte[]? bytes)
@@ -587,19 +499,9 @@ public sealed partial class AssetBundleManager
             AnswerFromBuilt();
         }
 
-        if ((Busy && Defer(new DeferredCall(DeferredCallKind.OpeningPass))) || m_ABCreateList.Count == 0)
+        if (Busy || m_ABCreateList.Count > 0)
         {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            RunOpeningPass();
-        }
-        finally
-        {
-            Leave();
+            RunOrDefer(new DeferredCall(DeferredCallKind.OpeningPass));
         }
     }
 
@@ -831,199 +733,6 @@ public sealed partial class AssetBundleManager
         if (failed is not null)
         {
             ReportFailure(sRoot, (failed.Count == 1 ? "its dependency \"" : "its dependencies \"") + string.Join("\", \"", failed) + "\" did not load");
-        }
-    }
-
-    // ------------------------------------------------------------------ debug texts
-
-    /// <summary>"nUseABCount :N;" then "name :loadCount;" for every open bundle, handed to <paramref name="fCallBack"/>.</summary>
-    public void GetABUseListString(LuaFunctionRef? fCallBack)
-    {
-        if (fCallBack is null)
-        {
-            return;
-        }
-
-        if (Defer(new DeferredCall(DeferredCallKind.UseListString, Succ: fCallBack)))
-        {
-            return;
-        }
-
-        Enter();
-        try
-        {
-            CallWithUseListString(fCallBack);
-        }
-        finally
-        {
-            Leave();
-        }
-    }
-
-    private void CallWithUseListString(LuaFunctionRef fCallBack)
-    {
-        fCallBack.Call(BuildUseListString());
-        fCallBack.Dispose();
-    }
-
-    internal string BuildUseListString()
-    {
-        var text = new StringBuilder("nUseABCount :").Append(m_ABUseList.Count.ToString(CultureInfo.InvariantCulture)).Append(';');
-        foreach (var (name, use) in m_ABUseList)
-        {
-            if (use.GetAssetBundle() is null)
-            {
-                continue;
-            }
-
-            int count = m_LoadingList.TryGetValue(name, out var record) || m_LoadedList.TryGetValue(name, out record) ? record.GetLoadCount() : 0;
-            text.Append(name).Append(" :").Append(count.ToString(CultureInfo.InvariantCulture)).Append(';');
-        }
-
-        return text.ToString();
-    }
-
-    /// <summary>Every dependency the manifest names for <paramref name="sABName"/>, each followed by ":"; "" while no manifest is known.</summary>
-    public string GetABDependenciesString(string sABName)
-    {
-        ArgumentNullException.ThrowIfNull(sABName);
-        var manifest = Manifest;
-        if (manifest is null)
-        {
-            return string.Empty;
-        }
-
-        var text = new StringBuilder();
-        foreach (var name in manifest.GetAllDependencies(sABName))
-        {
-            text.Append(name).Append(':');
-        }
-
-        return text.ToString();
-    }
-
-    // ------------------------------------------------------------------ for tests, tools and the bench
-
-    /// <summary>Every delivered bundle has finished opening (the next opening pass takes them all).</summary>
-    public bool AllOpensDone
-    {
-        get
-        {
-            for (int i = 0; i < m_ABCreateList.Count; i++)
-            {
-                if (!m_ABCreateList[i].Open.IsDone)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-    }
-
-    // ------------------------------------------------------------------ bookkeeping
-
-    private void AddLoading(ABLoadInfo record)
-    {
-        m_LoadingList.Add(record.m_sLoadName, record);
-        _loadingRecords.Add(record);
-    }
-
-    private void RemoveLoading(ABLoadInfo record)
-    {
-        m_LoadingList.Remove(record.m_sLoadName);
-        _loadingRecords.Remove(record);
-    }
-
-    /// <summary>Queues a script's call made while the manager is working; false when it can run now.</summary>
-    private bool Defer(in DeferredCall call)
-    {
-        if (!Busy)
-        {
-            return false;
-        }
-
-        // A callback that calls the manager again from the call that it leads to would go round for ever.
-        int generation = _generation + 1;
-        if (generation > MaxDeferredNesting)
-        {
-            call.Succ?.Dispose();
-            call.Fail?.Dispose();
-            throw new InvalidOperationException(
-                "AssetBundleManager: " + NestingError + MaxDeferredNesting.ToString(CultureInfo.InvariantCulture)
-                    + " levels (a callback that calls the manager again from every call it leads to); the call \"" + call.Kind + "\" is refused");
-        }
-
-        if (call.Kind is DeferredCallKind.FromFile || (call.Kind is DeferredCallKind.FromMemory && call.Bytes is not null))
-        {
-            _deferredOpens.Add(call.Name);
-        }
-
-        _deferred.Enqueue(call with { Generation = generation });
-        return true;
-    }
-
-    private void Enter() => _depth++;
-
-    /// <summary>Leaving the outermost operation runs what scripts asked for meanwhile, including what those calls lead to.</summary>
-    private void Leave()
-    {
-        try
-        {
-            if (_depth == 1)
-            {
-                while (_deferred.TryDequeue(out var call))
-                {
-                    _generation = call.Generation;
-                    Run(call);
-                }
-            }
-        }
-        finally
-        {
-            if (_depth == 1)
-            {
-                _generation = 0;
-            }
-
-            _depth--;
-        }
-    }
-
-    private void Run(in DeferredCall call)
-    {
-        switch (call.Kind)
-        {
-            case DeferredCallKind.LoadAssetBundle:
-                RequestOrPark(call.Name, call.Succ, call.Fail, call.Flag);
-                break;
-            case DeferredCallKind.LoadManifest:
-                m_sABManifestName = call.Name;
-                CheckAndCreateLoadInfo(call.Name, call.Succ, call.Fail, call.Flag);
-                break;
-            case DeferredCallKind.Unload:
-                ReleaseLoadInfo(call.Name, call.Flag);
-                break;
-            case DeferredCallKind.UnloadPass:
-                UnloadUnusedBundles();
-                break;
-            case DeferredCallKind.OpeningPass:
-                RunOpeningPass();
-                break;
-            case DeferredCallKind.FromMemory:
-                _deferredOpens.Remove(call.Name);
-                OpenFromMemory(call.Name, call.Bytes);
-                break;
-            case DeferredCallKind.FromFile:
-                _deferredOpens.Remove(call.Name);
-                OpenFromFile(call.Name, call.Path, call.Offset);
-                break;
-            case DeferredCallKind.Failed:
-                RefuseFromLua(call.Name);
-                break;
-            case DeferredCallKind.UseListString:
-                CallWithUseListString(call.Succ!);
-                break;
         }
     }
 }

@@ -3,7 +3,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Animation;
 
-[Collection(ProcessWideState.Name)]
 public class AnimationEventReceiversTests
 {
     [Fact]

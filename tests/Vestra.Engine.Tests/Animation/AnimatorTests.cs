@@ -4,7 +4,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Animation;
 
-[Collection(ProcessWideState.Name)]
 public class AnimatorTests
 {
     private sealed class Rig : IDisposable

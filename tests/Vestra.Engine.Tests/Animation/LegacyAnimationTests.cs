@@ -4,7 +4,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Animation;
 
-[Collection(ProcessWideState.Name)]
 public class LegacyAnimationTests
 {
     private static AnimationClip Move(string name, float fromX, float toX, float length = 1f, WrapMode wrap = WrapMode.Loop)

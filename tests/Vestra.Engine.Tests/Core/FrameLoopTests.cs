@@ -8,7 +8,6 @@ using Vestra.Engine.Tasks;
 
 namespace Vestra.Engine.Tests.Core;
 
-[Collection(ProcessWideState.Name)]
 public sealed unsafe class FrameLoopTests : IDisposable
 {
     // The render event is a native callback: it can only reach static state.

@@ -8,7 +8,6 @@ using Vestra.Engine.Tests.Rendering;
 
 namespace Vestra.Engine.Tests.Particles;
 
-[Collection(ProcessWideState.Name)]
 public class ParticleSystemTests
 {
     private static ParticleSystemSettings Settings(float rate = 10f, bool looping = true, float duration = 1f, float lifetime = 0.55f, params ParticleBurst[] bursts) => new()

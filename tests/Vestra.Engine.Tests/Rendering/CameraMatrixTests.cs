@@ -5,7 +5,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Rendering;
 
-[Collection(ProcessWideState.Name)]
 public class CameraMatrixTests
 {
     private const float Tolerance = 1e-4f;

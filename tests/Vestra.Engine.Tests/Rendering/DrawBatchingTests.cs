@@ -5,7 +5,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Rendering;
 
-[Collection(ProcessWideState.Name)]
 public class DrawBatchingTests
 {
     private static readonly int s_start = ShaderIds.Get(GpuSkinnedShader.StartPixelIndex);

@@ -3,7 +3,6 @@ using Vestra.Engine.Rendering;
 
 namespace Vestra.Engine.Tests.Rendering;
 
-[Collection(ProcessWideState.Name)]
 public class InstanceMatricesTests
 {
     [Fact]

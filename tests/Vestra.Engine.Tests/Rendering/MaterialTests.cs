@@ -4,7 +4,6 @@ using Vestra.Engine.Rendering;
 
 namespace Vestra.Engine.Tests.Rendering;
 
-[Collection(ProcessWideState.Name)]
 public class MaterialTests
 {
     private static readonly Shader s_shader = new(

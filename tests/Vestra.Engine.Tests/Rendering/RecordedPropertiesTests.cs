@@ -4,7 +4,6 @@ using Vestra.Engine.Rendering;
 namespace Vestra.Engine.Tests.Rendering;
 
 /// <summary>The headless device records every draw's properties each frame, into tables it fills again.</summary>
-[Collection(ProcessWideState.Name)]
 public class RecordedPropertiesTests
 {
     [Fact]

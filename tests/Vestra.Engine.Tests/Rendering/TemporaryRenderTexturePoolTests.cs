@@ -2,7 +2,6 @@ using Vestra.Engine.Rendering;
 
 namespace Vestra.Engine.Tests.Rendering;
 
-[Collection(ProcessWideState.Name)]
 public class TemporaryRenderTexturePoolTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Scene;
 
-[Collection(ProcessWideState.Name)]
 public sealed class ActivityTests : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -3,7 +3,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Scene;
 
-[Collection(ProcessWideState.Name)]
 public sealed class ComponentMomentTests : IDisposable
 {
     private readonly TestEngine _engine = new();

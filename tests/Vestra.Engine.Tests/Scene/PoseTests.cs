@@ -4,7 +4,6 @@ using Vestra.Engine.Scene;
 
 namespace Vestra.Engine.Tests.Scene;
 
-[Collection(ProcessWideState.Name)]
 public sealed class PoseTests : IDisposable
 {
     private readonly TestEngine _engine = new();

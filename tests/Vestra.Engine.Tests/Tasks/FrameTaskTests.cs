@@ -5,7 +5,6 @@ using Vestra.Engine.Tasks;
 
 namespace Vestra.Engine.Tests.Tasks;
 
-[Collection(ProcessWideState.Name)]
 public sealed class FrameTaskTests : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -4,7 +4,6 @@ using Vestra.Engine.UI;
 
 namespace Vestra.Engine.Tests.Tween;
 
-[Collection(ProcessWideState.Name)]
 public class SequenceTests
 {
     private static CanvasGroup MakeGroup(float alpha)

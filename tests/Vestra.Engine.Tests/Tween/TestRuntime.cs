@@ -6,12 +6,14 @@ namespace Vestra.Engine.Tests;
 /// <summary>A headless runtime over a fresh temporary data folder, with the log kept in memory.</summary>
 internal sealed class TestRuntime : IDisposable
 {
+    private readonly LogCapture _logCapture;
+
     public TestRuntime(int frameRate = 30, int width = 1280, int height = 720)
     {
         DataFolder = Directory.CreateTempSubdirectory("vestra-test-").FullName;
         Runtime = new EngineRuntime(new EngineOptions { DataFolder = DataFolder, ScreenWidth = width, ScreenHeight = height });
         Runtime.Time.TargetFrameRate = frameRate;
-        Log.AddSink(Logged);
+        _logCapture = LogCapture.Start(Logged);
     }
 
     public EngineRuntime Runtime { get; }
@@ -30,7 +32,7 @@ internal sealed class TestRuntime : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logged);
+        _logCapture.Dispose();
         Runtime.Dispose();
         try
         {

@@ -6,7 +6,6 @@ using Vestra.Engine.Tests.Rendering;
 
 namespace Vestra.Engine.Tests.UI;
 
-[Collection(ProcessWideState.Name)]
 public class ImmediateGuiTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Vestra.Engine.Platform;
 using Vestra.Host;
 
 namespace Vestra.Host.Tests.Host;
@@ -11,6 +12,39 @@ public sealed class ReloadRefusalTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     private GfxPluginNox2DVestra Plugin => _scene.Plugin!;
+
+    // Keys held this frame; the runtime samples them at the start of each frame.
+    private sealed class HeldKeys : IInputSource
+    {
+        public HashSet<KeyCode> Held { get; } = [];
+
+        public void Sample(InputState state)
+        {
+            foreach (var key in new[] { KeyCode.F5, KeyCode.R, KeyCode.LeftControl, KeyCode.RightControl })
+            {
+                state.SetKey((int)key, Held.Contains(key));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, new[] { KeyCode.F5 })]
+    [InlineData(true, new[] { KeyCode.LeftControl, KeyCode.R })]
+    [InlineData(true, new[] { KeyCode.RightControl, KeyCode.R })]
+    [InlineData(false, new[] { KeyCode.R })]
+    [InlineData(false, new[] { KeyCode.LeftControl })]
+    public void F5_and_Ctrl_R_ask_for_a_reload_once_per_press(bool reloads, KeyCode[] keys)
+    {
+        var held = new HeldKeys();
+        _scene.Runtime.Input.Source = held;
+        Plugin.SceneObject.AddComponent(new LiveReload { Keys = true });
+        _scene.RunFrames();
+
+        held.Held.UnionWith(keys);
+        _scene.RunFrames(3);
+
+        Assert.Equal(reloads ? 1 : 0, _scene.CountLogged("Reload ignored: the game has not started yet"));
+    }
 
     [Fact]
     public void Before_the_game_client_starts_a_reload_is_ignored()
