@@ -47,6 +47,63 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_over_a_yield_waits_for_the_coroutine_to_be_resumed_not_for_other_lua()
+    {
+        _session.WriteFile("task.lua", """
+            co = coroutine.create(function()
+                local a = 1
+                coroutine.yield()
+                local b = 2
+            end)
+            function step() coroutine.resume(co) end
+            function other() local y = 2 end
+            """);
+        _session.Configure(("task.lua", [3]));
+
+        var run = _session.StartOnLua(() =>
+        {
+            _session.RunFile("task.lua");
+            _session.Svr.CallPath("step");
+            _session.Svr.CallPath("other");
+            _session.Svr.CallPath("step");
+        });
+
+        Assert.Equal(("breakpoint", "task.lua", 3), Short(_session.NextStop()));
+        _session.Request("next", new JsonObject { ["threadId"] = 1 });
+        Assert.Equal(("step", "task.lua", 4), Short(_session.NextStop()));
+        _session.Request("continue", new JsonObject { ["threadId"] = 1 });
+        Assert.True(DebugSession.EndsInTime(run), "the game resumed");
+    }
+
+    [Fact]
+    public void A_client_that_sends_garbage_is_dropped_and_the_next_one_is_served()
+    {
+        using (var rogue = new System.Net.Sockets.TcpClient())
+        {
+            rogue.Connect(System.Net.IPAddress.Loopback, _session.Server.Port);
+            rogue.GetStream().Write("Content-Length: lots\r\n\r\n{}"u8);
+            var buffer = new byte[4096];
+            rogue.ReceiveTimeout = 20_000;
+
+            // Whatever the server said before it hung up, the connection ends.
+            while (rogue.GetStream().Read(buffer) > 0)
+            {
+            }
+        }
+
+        _session.WriteFile("tick.lua", Tick);
+        _session.Configure(("tick.lua", [3]));
+        var run = _session.StartOnLua(() =>
+        {
+            _session.RunFile("tick.lua");
+            _session.Svr.CallPath("tick");
+        });
+        Assert.Equal(("breakpoint", "tick.lua", 3), Short(_session.NextStop()));
+        _session.Request("continue", new JsonObject { ["threadId"] = 1 });
+        Assert.True(DebugSession.EndsInTime(run), "the game resumed");
+    }
+
+    [Fact]
     public void A_dropped_connection_while_stopped_resumes_the_game_and_leaves_no_breakpoint_behind()
     {
         _session.WriteFile("tick.lua", Tick);

@@ -65,8 +65,9 @@ public sealed class SurfaceFacadeTests : IDisposable
         // The test's own way in (a call with arguments and results) allocates the same for 1 sway or 101.
         _game.Run("function SwayTimes(n) for k = 1, n do Sway(3) end end");
         _game.Call("SwayTimes", 1);
-        long once = Allocated(() => _game.Call("SwayTimes", 1));
-        long allocated = Allocated(() => _game.Call("SwayTimes", 101)) - once;
+        // The least of a few tries, so a collector step that lands in one try does not count as the sways'.
+        long once = LeastAllocated(() => _game.Call("SwayTimes", 1));
+        long allocated = LeastAllocated(() => _game.Call("SwayTimes", 101)) - once;
         _game.Scene.RunFrames();
 
         Assert.Same(placed, surface.drawMeshMatrices);
@@ -103,10 +104,16 @@ public sealed class SurfaceFacadeTests : IDisposable
         Assert.Contains(named, (string)result[1]!, StringComparison.Ordinal);
     }
 
-    private static long Allocated(Action action)
+    private static long LeastAllocated(Action action)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        action();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
     }
 }
