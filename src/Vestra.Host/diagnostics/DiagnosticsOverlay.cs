@@ -225,7 +225,8 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         float h = screen.Height;
         int size = Math.Max(12, (int)(h / 42f));
         float margin = size;
-        float width = Math.Min(screen.Width - (2 * margin), size * 40f);
+        // The profile's rows name a function, its place and its host operations: they need the room.
+        float width = Math.Min(screen.Width - (2 * margin), size * (Profiling.Profiler.IsAttached ? 56f : 40f));
         float graphHeight = size * 4f;
         float panelHeight = Math.Min(h - (2 * margin), graphHeight + (size * 2.5f) + (_bodyLines * size * 1.3f));
         screen.FillRectangle(margin, margin, width, panelHeight, s_panel);

@@ -106,6 +106,30 @@ public sealed class LuaProfilerTests : IDisposable
     }
 
     [Fact]
+    public void It_shares_the_hook_with_a_line_listener_and_leaves_it_running_when_taken_off()
+    {
+        var lines = new LineCounter();
+        using var debugger = Vestra.Lua.Debugging.LuaDebugHook.Subscribe(_f.Svr.MainState, lines, Vestra.Lua.Debugging.LuaHookKinds.Line);
+        _profiler.Attach(_f.Svr);
+        Call("work");
+        _profiler.EndFrame();
+        int during = lines.Count;
+        _profiler.Detach();
+        Call("work");
+
+        Assert.Equal(177, Named("fib").Calls);
+        Assert.True(during > 177, $"{during} line events");
+        Assert.Equal(2 * during, lines.Count);
+    }
+
+    private sealed class LineCounter : Vestra.Lua.Debugging.ILuaHookListener
+    {
+        public int Count { get; private set; }
+
+        public void OnLine(in Vestra.Lua.Debugging.LuaHookEvent e) => Count++;
+    }
+
+    [Fact]
     public void The_speedscope_file_names_every_sampled_function_with_its_place()
     {
         _profiler.Attach(_f.Svr);
