@@ -10,7 +10,7 @@ internal static class CommandLine
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
                       [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations] [--watch]
-                      [--debug PORT [--debug-wait]]
+                      [--debug PORT [--debug-wait]] [--profile FILE]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
@@ -33,6 +33,8 @@ internal static class CommandLine
           --debug PORT       a debugger (Debug Adapter Protocol) may attach on 127.0.0.1:PORT
                              (also VESTRA_DEBUG=PORT); see docs/debugging.md
           --debug-wait       with --debug: hold main.lua until a debugger attaches (at most 60 s)
+          --profile FILE     profile the game's Lua for the whole run and write FILE at its end, a
+                             speedscope JSON file (see docs/debugging.md, "Profiling")
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
@@ -95,7 +97,7 @@ internal static class CommandLine
                 case "--watch":
                     options = options with { Watch = true };
                     break;
-                case "--game" or "--data" or "--screenshot" or "--log":
+                case "--game" or "--data" or "--screenshot" or "--log" or "--profile":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -109,6 +111,7 @@ internal static class CommandLine
                         "--game" => options with { GameFolder = v },
                         "--data" => options with { DataFolder = v },
                         "--screenshot" => options with { ScreenshotPath = v },
+                        "--profile" => options with { ProfilePath = v },
                         _ => options with { LogPath = v },
                     };
                     break;

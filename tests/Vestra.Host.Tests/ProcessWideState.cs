@@ -3,8 +3,7 @@ namespace Vestra.Host.Tests;
 /// <summary>
 /// Tests of what a process has one of run one at a time, after the rest have run in parallel: the 2D
 /// engine's C entry points (a library has no context argument, so its stand-in's script is shared), the
-/// attach's warm-up, the Lua log sink and the decoder table; and the HTTP tests, whose loopback answers
-/// must beat wall-clock deadlines that the parallel tests' load would make them miss.
+/// attach's warm-up, the Lua log sink and the decoder table.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideState

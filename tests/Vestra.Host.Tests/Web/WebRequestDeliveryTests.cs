@@ -6,7 +6,6 @@ using Vestra.Engine.Tests.Web;
 namespace Vestra.Host.Tests.Web;
 
 /// <summary>What reaches the script for each way a GET can end: one callback, once, and nothing thrown into the frame.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class WebRequestDeliveryTests : IDisposable
 {
     private readonly WebScript _web = new();

@@ -1,7 +1,6 @@
 namespace Vestra.Host.Tests.Web;
 
 /// <summary>What the tracker's log lines keep of the URLs that scripts hand it.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class WebRequestLogTests : IDisposable
 {
     private readonly WebScript _web = new();

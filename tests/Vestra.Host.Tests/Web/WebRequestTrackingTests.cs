@@ -5,7 +5,6 @@ using Vestra.Host.Tests.Facade;
 namespace Vestra.Host.Tests.Web;
 
 /// <summary>How the tracker keeps requests by URL and delivers them within the frame pump.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class WebRequestTrackingTests : IDisposable
 {
     private readonly WebScript _web = new();
