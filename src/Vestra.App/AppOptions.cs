@@ -51,6 +51,9 @@ internal sealed record AppOptions
     /// <summary>Listen for a debugger (the Debug Adapter Protocol) on this port of 127.0.0.1 (--debug, or VESTRA_DEBUG).</summary>
     public int? DebugPort { get; init; }
 
+    /// <summary>Profile the game's Lua for the whole run and write a speedscope file here at its end (--profile).</summary>
+    public string? ProfilePath { get; init; }
+
     /// <summary>Hold main.lua until a debugger has attached, at most <see cref="DebugWaitLimit"/>.</summary>
     public bool DebugWait { get; init; }
 

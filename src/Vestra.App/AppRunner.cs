@@ -40,6 +40,7 @@ internal sealed class AppRunner
             return ExitCodes.Failure;
         }
 
+        StartupProfile.Begin(dataPath, _options.Headless);
         var console = new ConsoleLogSink { Verbose = _options.Verbose };
         Log.AddSink(console);
         FileLogSink? file = null;
@@ -122,10 +123,13 @@ internal sealed class AppRunner
                 return ExitCodes.Failure;
             }
 
-            using var scene = StartupScene.Compose(runtime, _options, debugger?.ManagerOptions);
+            var profiling = new LuaProfiling(_options.ProfilePath, gameFolder: () => runtime.GameFolder);
+            var managerOptions = debugger?.ManagerOptions ?? new Vestra.Host.GameManagerOptions();
+            managerOptions = managerOptions with { InitServer = profiling.Before(managerOptions.InitServer) };
+            using var scene = StartupScene.Compose(runtime, _options, managerOptions);
             using var errorScreen = new ScriptErrorScreen(runtime) { Verbose = _options.Verbose };
             runtime.Overlays.Add(errorScreen);
-            using var diagnostics = new DiagnosticsOverlay(runtime);
+            using var diagnostics = new DiagnosticsOverlay(runtime, profiling: profiling);
             diagnostics.Show(_options.Diagnostics);
             runtime.Overlays.Add(diagnostics);
 
@@ -133,6 +137,7 @@ internal sealed class AppRunner
             // window; --fast runs them back to back.
             var pacer = _options.Headless && !_options.Fast ? new FramePacer() : null;
             long frame = 0;
+            bool profileSaved = false;
             using var interrupt = new InterruptRequest();
 
             // The first half of the frames starts the game; the second half is what a player sits through.
@@ -159,6 +164,12 @@ internal sealed class AppRunner
                 {
                     // What the first-frame benchmark waits for (with --verbose, on stdout).
                     Log.Detail(FirstFrameLine);
+                }
+
+                if (!profileSaved && GameStarted(runtime))
+                {
+                    StartupProfile.Save();
+                    profileSaved = true;
                 }
 
                 frame++;
@@ -197,6 +208,12 @@ internal sealed class AppRunner
             if (_options.ScreenshotPath is not null && !TrySaveScreenshot(host, _options.ScreenshotPath) && code is ExitCodes.Success or ExitCodes.GameNotStarted)
             {
                 code = ExitCodes.ScreenshotFailed;
+            }
+
+            // A profile asked for and not written is a failed run, though the game went well.
+            if (!profiling.WriteFile(Path.GetFileName(Path.TrimEndingDirectorySeparator(runtime.GameFolder ?? "game"))) && code == ExitCodes.Success)
+            {
+                code = ExitCodes.Failure;
             }
 
             // Said only when it is the reason for the code: a failed screenshot has its one line already.

@@ -10,7 +10,7 @@ internal static class CommandLine
         usage: vestra [--headless [--fast]] [--game DIR] [--data DIR] [--screen WxH] [--frames N]
                       [--screenshot FILE] [--log FILE] [--skip-logo] [--set KEY=VALUE ...]
                       [--verbose] [--diagnostics] [--allow-lua-errors] [--report-allocations] [--watch]
-                      [--record FILE | --replay FILE] [--debug PORT [--debug-wait]]
+                      [--debug PORT [--debug-wait]] [--profile FILE] [--record FILE | --replay FILE]
 
           --headless         no window and no GL; frames run on a fixed step, at the game's frame rate
           --fast             with --headless: frames run back to back, as fast as the machine allows
@@ -36,6 +36,8 @@ internal static class CommandLine
           --debug PORT       a debugger (Debug Adapter Protocol) may attach on 127.0.0.1:PORT
                              (also VESTRA_DEBUG=PORT); see docs/debugging.md
           --debug-wait       with --debug: hold main.lua until a debugger attaches (at most 60 s)
+          --profile FILE     profile the game's Lua for the whole run and write FILE at its end, a
+                             speedscope JSON file (see docs/debugging.md, "Profiling")
           --help             this text
 
         exit codes: 0 done, 1 engine failure, 2 wrong arguments, 3 no window, 4 screenshot not written,
@@ -102,7 +104,7 @@ internal static class CommandLine
                 case "--watch":
                     options = options with { Watch = true };
                     break;
-                case "--game" or "--data" or "--screenshot" or "--log" or "--record" or "--replay":
+                case "--game" or "--data" or "--screenshot" or "--log" or "--profile" or "--record" or "--replay":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -116,6 +118,7 @@ internal static class CommandLine
                         "--game" => options with { GameFolder = v },
                         "--data" => options with { DataFolder = v },
                         "--screenshot" => options with { ScreenshotPath = v },
+                        "--profile" => options with { ProfilePath = v },
                         "--record" => options with { RecordPath = v },
                         "--replay" => options with { ReplayPath = v },
                         _ => options with { LogPath = v },

@@ -97,7 +97,14 @@ public sealed class DapServer : IDisposable
             }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
             {
-                // The reader notices the drop and reports it.
+                // A send that failed or timed out ends the connection; the reader then reports the drop.
+                try
+                {
+                    stream.Socket.Shutdown(SocketShutdown.Both);
+                }
+                catch (Exception shutdown) when (shutdown is SocketException or ObjectDisposedException)
+                {
+                }
             }
         }
     }
@@ -107,7 +114,14 @@ public sealed class DapServer : IDisposable
     {
         lock (_sendGate)
         {
-            _stream?.Socket.Shutdown(SocketShutdown.Both);
+            try
+            {
+                _stream?.Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                // Gone already.
+            }
         }
     }
 
@@ -128,6 +142,9 @@ public sealed class DapServer : IDisposable
             using (client)
             {
                 client.NoDelay = true;
+
+                // A client that stops reading must not hold the game's main thread in a send for long.
+                client.SendTimeout = 10_000;
                 var stream = client.GetStream();
                 lock (_sendGate)
                 {

@@ -12,8 +12,8 @@ namespace Vestra.Host.Diagnostics;
 /// <summary>
 /// The host's diagnostics over the game, toggled with F1: a frame-time graph, bytes allocated per
 /// frame, the Lua references the host holds, bundles with their use counts and load states, model
-/// views, HTTP requests in flight and the last Lua errors. Off, a frame costs one key read; on, the
-/// texts are rebuilt four times a second.
+/// views, HTTP requests in flight, the last Lua errors and the Lua profile (the hottest functions of the
+/// last frames). Off, a frame costs one key read; on, the texts are rebuilt four times a second.
 /// </summary>
 public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
 {
@@ -25,6 +25,7 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
 
     private const double RefreshSeconds = 0.25;
     private const int ListedPerSection = 6;
+    private const int ProfiledRows = 8;
 
     private static readonly Color s_panel = new(0.02f, 0.03f, 0.06f, 0.82f);
     private static readonly Color s_bar = new(0.35f, 0.8f, 0.45f, 0.95f);
@@ -49,12 +50,16 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
     private string _body = string.Empty;
     private int _bodyLines;
 
-    public DiagnosticsOverlay(EngineRuntime runtime, Func<GameManager?>? manager = null)
+    public DiagnosticsOverlay(EngineRuntime runtime, Func<GameManager?>? manager = null, LuaProfiling? profiling = null)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _manager = manager ?? (static () => GameManager.Instance);
         _text = new ScreenText(runtime.Renderer.Screen);
+        Profiling = profiling ?? new LuaProfiling(manager: _manager, gameFolder: () => runtime.GameFolder);
     }
+
+    /// <summary>The Lua profile the overlay shows while it is up.</summary>
+    public LuaProfiling Profiling { get; }
 
     public bool Visible { get; private set; }
 
@@ -86,6 +91,8 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         }
 
         _keyWasDown = down;
+        Profiling.Watched = Visible;
+        Profiling.EndFrame();
         if (!Visible)
         {
             return;
@@ -108,7 +115,11 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         Draw();
     }
 
-    public void Dispose() => _text.Dispose();
+    public void Dispose()
+    {
+        _text.Dispose();
+        Profiling.Dispose();
+    }
 
     private void Measure()
     {
@@ -143,6 +154,11 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         int n = Math.Max(1, _filled);
         b.Append(c, $"Diagnostics (F1)  frame {sum / n:0.0} ms avg, {max:0.0} ms max over {_filled} frames\n");
         b.Append(c, $"allocated per frame: {Bytes(allocSum / n)} avg, {Bytes(allocMax)} max (the overlay's own texts included)\n\n");
+        if (Profiling.Profiler.IsAttached)
+        {
+            Profiling.Profiler.Describe(b, ProfiledRows);
+            b.Append('\n');
+        }
 
         var h = Holdings;
         b.Append(c, $"Process: {h.OpenFiles} open file(s), {h.ResidentBytes / (1024 * 1024)} MB resident; {h.Reloads} reload(s)\n");
@@ -209,7 +225,8 @@ public sealed class DiagnosticsOverlay : IScreenOverlay, IDisposable
         float h = screen.Height;
         int size = Math.Max(12, (int)(h / 42f));
         float margin = size;
-        float width = Math.Min(screen.Width - (2 * margin), size * 40f);
+        // The profile's rows name a function, its place and its host operations: they need the room.
+        float width = Math.Min(screen.Width - (2 * margin), size * (Profiling.Profiler.IsAttached ? 56f : 40f));
         float graphHeight = size * 4f;
         float panelHeight = Math.Min(h - (2 * margin), graphHeight + (size * 2.5f) + (_bodyLines * size * 1.3f));
         screen.FillRectangle(margin, margin, width, panelHeight, s_panel);

@@ -149,6 +149,11 @@ internal abstract class LuaThunk
         }
 
         svr.CallDepth = depth;
+        if (Profiling.LuaProfiler.Counting)
+        {
+            CountForProfiler(L, svr, id);
+        }
+
         int n;
         try
         {
@@ -167,6 +172,9 @@ internal abstract class LuaThunk
 
         return n;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CountForProfiler(nint L, LuaSvr svr, int id) => Profiling.LuaProfiler.CountCall(L, svr.MainState, id);
 
     // Everything but the call itself is out of line: Dispatch's frame is what every call pays for.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -7,6 +7,8 @@ public readonly unsafe struct LuaHookEvent
 {
     private readonly LuaDebugRecord* _record;
 
+    internal LuaDebugRecord* Record => _record;
+
     internal LuaHookEvent(nint thread, LuaDebugRecord* record)
     {
         Thread = thread;
