@@ -37,6 +37,7 @@ internal sealed class AppRunner
             return ExitCodes.Failure;
         }
 
+        StartupProfile.Begin(dataPath, _options.Headless);
         var console = new ConsoleLogSink { Verbose = _options.Verbose };
         Log.AddSink(console);
         FileLogSink? file = null;
@@ -118,6 +119,7 @@ internal sealed class AppRunner
             // window; --fast runs them back to back.
             var pacer = _options.Headless && !_options.Fast ? new FramePacer() : null;
             long frame = 0;
+            bool profileSaved = false;
             using var interrupt = new InterruptRequest();
 
             // The first half of the frames starts the game; the second half is what a player sits through.
@@ -132,6 +134,12 @@ internal sealed class AppRunner
                 {
                     // What the first-frame benchmark waits for (with --verbose, on stdout).
                     Log.Detail(FirstFrameLine);
+                }
+
+                if (!profileSaved && GameStarted(runtime))
+                {
+                    StartupProfile.Save();
+                    profileSaved = true;
                 }
 
                 frame++;

@@ -13,6 +13,12 @@ namespace Vestra.Bench.Startup;
 /// the time is the parent's, from Process.Start to that line. The app's first frame is the first frame
 /// of its logo sequence (the logo fades in from there). Run under a display of its own that does
 /// not reset between clients: <c>xvfb-run -a -s "-screen 0 1280x720x24 -noreset"</c>.
+/// <para>
+/// A player's start is rarely the first: the app keeps a record of the code its start runs in the data
+/// folder, and later starts compile that code on a spare core ahead of need. The set-up runs the app once
+/// in each mode until its game has started, so <see cref="AppWindow"/> and <see cref="AppHeadless"/> are
+/// such later starts; <see cref="AppWindowFirstStart"/> removes the record before each start.
+/// </para>
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20)]
 public class FirstFrameBenchmarks
@@ -37,6 +43,8 @@ public class FirstFrameBenchmarks
         string rid = RuntimeInformation.RuntimeIdentifier;
         _app = PublishProject(Path.Combine(repository, "src", "Vestra.App"), Path.Combine(_folder, "app"), rid, "vestra.dll");
         _bare = PublishProject(Path.Combine(repository, "bench", "Vestra.Bench.BareWindow"), Path.Combine(_folder, "bare"), rid, "bare-window.dll");
+        RunToTheEnd(_app, "--frames", "150", "--data", DataFolder);
+        RunToTheEnd(_app, "--headless", "--fast", "--frames", "150", "--data", DataFolder);
 
         // Start-up times say little without the machine's load beside them.
         Console.WriteLine("// load average at start: " + File.ReadAllText("/proc/loadavg").Trim());
@@ -53,10 +61,16 @@ public class FirstFrameBenchmarks
     public void BareWindow() => StartAndWaitForFirstFrame(_bare);
 
     [Benchmark]
-    public void AppWindow() => StartAndWaitForFirstFrame(_app, "--verbose", "--data", Path.Combine(_folder, "data"));
+    public void AppWindow() => StartAndWaitForFirstFrame(_app, "--verbose", "--data", DataFolder);
 
     [Benchmark]
-    public void AppHeadless() => StartAndWaitForFirstFrame(_app, "--headless", "--verbose", "--data", Path.Combine(_folder, "data"));
+    public void AppHeadless() => StartAndWaitForFirstFrame(_app, "--headless", "--verbose", "--data", DataFolder);
+
+    [IterationSetup(Target = nameof(AppWindowFirstStart))]
+    public void ForgetTheLastStart() => File.Delete(Path.Combine(DataFolder, "start-window.jitprofile"));
+
+    [Benchmark]
+    public void AppWindowFirstStart() => StartAndWaitForFirstFrame(_app, "--verbose", "--data", DataFolder);
 
     // Once it has shown its first frame the process has nothing more to tell: it is ended outside the measured time.
     [IterationCleanup]
@@ -78,6 +92,33 @@ public class FirstFrameBenchmarks
 
         _running?.Dispose();
         _running = null;
+    }
+
+    private string DataFolder => Path.Combine(_folder, "data");
+
+    private static void RunToTheEnd(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var run = Process.Start(info)!;
+        var text = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        if (!run.WaitForExit(60_000))
+        {
+            run.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} did not end within a minute");
+        }
+
+        // Lua errors or a game not started by then still leave the record; only a failed start does not.
+        if (run.ExitCode is 1 or 2 or 3)
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} failed ({run.ExitCode}):\n{text.Result}\n{errors.Result}");
+        }
     }
 
     private void StartAndWaitForFirstFrame(string dll, params string[] args)

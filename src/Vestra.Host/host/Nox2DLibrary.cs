@@ -18,6 +18,7 @@ public static class Nox2DLibrary
     /// <summary>The environment setting that names the library file to load.</summary>
     public const string PathSetting = "VESTRA_VONDCLIENT";
 
+    // Process-wide on purpose: a native library is loaded once per process, and so is its export table.
     private static Func<string, nint>? s_exportResolver;
     private static bool s_probeLibrary = true;
     private static bool s_probed;

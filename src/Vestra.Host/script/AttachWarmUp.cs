@@ -24,6 +24,7 @@ public static class AttachWarmUp
     /// <summary>How long the attach waits for the rehearsal before it says so and asks it to stop; it only takes longer on a machine that has stalled.</summary>
     public static TimeSpan WaitBound { get; internal set; } = TimeSpan.FromSeconds(30);
 
+    // Process-wide on purpose: compiled code is the process's, so one rehearsal serves every attach in it.
     private static readonly object s_gate = new();
     private static CancellationTokenSource s_stop = new();
     private static Task? s_rehearsal;
