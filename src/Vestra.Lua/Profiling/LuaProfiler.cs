@@ -31,6 +31,8 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
     private static readonly delegate* unmanaged[Cdecl]<nint, int, int, int> s_rawequal =
         (delegate* unmanaged[Cdecl]<nint, int, int, int>)LuaNative.Get("lua_rawequal");
 
+    private static readonly Lock s_gate = new();
+
     // The profilers attached anywhere: the call boundary reads it once per host call while any is.
     private static LuaProfiler[] s_attached = [];
 
@@ -41,9 +43,19 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
     private long _luaBytes;
     private long _managedBytes;
 
-    public LuaProfiler(int windowFrames = 120)
+    private readonly int _maxFunctions;
+    private int _others = -1;
+
+    /// <param name="windowFrames">Frames the sliding window holds.</param>
+    /// <param name="maxFunctions">
+    /// Functions told apart; the ones defined after that many share one row, so a game that compiles
+    /// fresh code every frame (<c>load</c>) cannot grow the profile without end.
+    /// </param>
+    public LuaProfiler(int windowFrames = 120, int maxFunctions = 4096)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFunctions, 1);
         Aggregator = new ProfileAggregator(windowFrames);
+        _maxFunctions = maxFunctions;
     }
 
     /// <summary>Whether any profiler counts host calls: the one thing a host call checks for it.</summary>
@@ -68,10 +80,11 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         nint L = svr.MainState;
         _yield = FindYield(L);
         _byDefinition.Clear();
+        _others = -1;
         _luaBytes = LuaBytes(L);
         _managedBytes = GC.GetAllocatedBytesForCurrentThread();
         _subscription = LuaDebugHook.Subscribe(L, this, LuaHookKinds.Call | LuaHookKinds.Return);
-        lock (typeof(LuaProfiler))
+        lock (s_gate)
         {
             s_attached = [.. s_attached, this];
         }
@@ -158,7 +171,7 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
     private void Unlist()
     {
         _subscription = null;
-        lock (typeof(LuaProfiler))
+        lock (s_gate)
         {
             s_attached = [.. s_attached.Where(p => p != this)];
         }
@@ -170,6 +183,16 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         if (_byDefinition.TryGetValue(key, out int id))
         {
             return id;
+        }
+
+        if (_byDefinition.Count >= _maxFunctions)
+        {
+            if (_others < 0)
+            {
+                _others = Aggregator.Define("(other functions)", "?", 0).Id;
+            }
+
+            return _others;
         }
 
         string file = FileOf(ar);

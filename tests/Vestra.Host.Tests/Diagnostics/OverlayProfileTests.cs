@@ -1,5 +1,7 @@
 using Vestra.Host.Diagnostics;
+using Vestra.Engine.Scene;
 using Vestra.Host.Tests.Facade;
+using Vestra.Host.Tests.Script;
 
 namespace Vestra.Host.Tests.Diagnostics;
 
@@ -59,5 +61,42 @@ public sealed class OverlayProfileTests : IDisposable
         _overlay.Show(false);
         _game.Scene.RunFrames();
         Assert.False(_overlay.Profiling.Profiler.IsAttached);
+    }
+
+    [Fact]
+    public void A_frame_task_counts_the_time_of_its_steps_not_what_the_host_does_while_it_waits()
+    {
+        _overlay.Show(true);
+        _game.Scene.RunFrames();
+        Assert.True(_overlay.Profiling.Profiler.IsAttached);
+
+        var holder = new SceneObject("TaskHolder");
+        var runner = holder.AddComponent<TaskRunner>();
+        holder.AddComponent<SlowAfterAnimation>();
+        _game.Svr.SetValue("runner", runner);
+        Assert.True(_game.Svr.DoString("""
+            runner:StartFrameTask(function()
+              while true do
+                tick()
+                coroutine.yield(nil)
+              end
+            end)
+            """, "@task.lua"));
+        _game.Scene.RunFrames(6);
+
+        var profile = _overlay.Profiling.Profiler.Aggregator;
+        var task = profile.Functions.Single(f => f.File == "task.lua" && f.Line == 1);
+        var tick = profile.Functions.Single(f => f.Name == "tick");
+        Assert.Equal(1, task.Calls);
+        Assert.InRange(tick.Calls, 6, 7);
+        double taskMs = task.SelfTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Assert.True(taskMs < 30, $"the task's own time was {taskMs:0.0} ms over 6 frames");
+        Assert.True(task.TotalTicks >= tick.TotalTicks);
+    }
+
+    // Host work in the frame after the frame tasks' steps: were a task's yield not noticed, it would be the task's.
+    private sealed class SlowAfterAnimation : Vestra.Engine.Scene.Component
+    {
+        protected override void OnAfterAnimation() => Thread.Sleep(40);
     }
 }

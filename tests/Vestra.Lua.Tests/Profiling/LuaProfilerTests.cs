@@ -130,6 +130,44 @@ public sealed class LuaProfilerTests : IDisposable
     }
 
     [Fact]
+    public void Code_compiled_afresh_each_call_shares_one_row_once_the_functions_told_apart_are_many()
+    {
+        using var profiler = new LuaProfiler(windowFrames: 10, maxFunctions: 8);
+        profiler.Attach(_f.Svr);
+        _f.Run("for i = 1, 50 do load('return ' .. i, '=fresh' .. i)() end");
+        profiler.EndFrame();
+
+        var functions = profiler.Aggregator.Functions;
+        Assert.Equal(9, functions.Count);
+        var others = Assert.Single(functions, f => f.Name == "(other functions)");
+        Assert.True(others.Calls >= 40, others.Calls + " calls");
+    }
+
+    [Fact]
+    public void Attached_to_a_new_state_it_lets_the_closed_one_go_untouched_and_follows_the_new_one()
+    {
+        var first = new LuaFixture();
+        _profiler.Attach(first.Svr);
+        first.Run("function old() return 1 end old()");
+        first.Svr.Close();
+        first.Dispose();
+
+        _profiler.Attach(_f.Svr);
+        Call("work");
+        _profiler.EndFrame();
+
+        Assert.Equal(_f.Svr.MainState, _profiler.State);
+        Assert.Equal(1, Named("work").Calls);
+
+        // The old game's call was made in this frame too, before the new state came.
+        Assert.Equal(1, Named("old").Calls);
+        Call("work");
+        _profiler.EndFrame();
+        Assert.Equal(1, Named("old").Calls);
+        Assert.Equal(2, Named("work").Calls);
+    }
+
+    [Fact]
     public void The_speedscope_file_names_every_sampled_function_with_its_place()
     {
         _profiler.Attach(_f.Svr);
