@@ -25,19 +25,39 @@ public sealed class SessionRecording
     /// <summary>Why the recorded session ended ("window closed", "quit with 0", "frames ran out"…).</summary>
     public string EndReason { get; }
 
+    /// <summary>The largest recording read (days of play; a file beyond it is no recording of ours).</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
+
     public static SessionRecording Load(string path)
     {
-        byte[] bytes;
+        var bytes = new MemoryStream();
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Read in pieces, the magic first: a device or a pipe named by mistake (/dev/zero) is refused at
+            // once instead of being read without end.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = file.Read(chunk, 0, bytes.Length == 0 ? SessionFormat.Magic.Length : chunk.Length)) > 0)
+            {
+                bytes.Write(chunk, 0, read);
+                if (bytes.Length >= SessionFormat.Magic.Length && !bytes.GetBuffer().AsSpan(0, SessionFormat.Magic.Length).SequenceEqual(SessionFormat.Magic))
+                {
+                    throw new SessionFileException("not a Vestra session recording");
+                }
+
+                if (bytes.Length > MaxBytes)
+                {
+                    throw new SessionFileException("the file is larger than a recording can be (" + (MaxBytes >> 20) + " MB)");
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new SessionFileException("cannot read the recording " + path + ": " + ex.Message, ex);
         }
 
-        return Parse(bytes);
+        return Parse(bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }
 
     public static SessionRecording Parse(ReadOnlySpan<byte> bytes)

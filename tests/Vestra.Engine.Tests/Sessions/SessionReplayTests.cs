@@ -174,6 +174,17 @@ public class SessionReplayTests
         Assert.Single(recording.Frames);
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "not a Vestra session recording")]
+    [InlineData("/dev/urandom", "not a Vestra session recording")]
+    [InlineData("/nonexistent/session.rec", "cannot read the recording")]
+    [InlineData("/tmp", "cannot read the recording")]
+    public void A_path_that_is_no_recording_file_is_refused_at_once(string path, string reason)
+    {
+        var ex = Assert.Throws<SessionFileException>(() => SessionRecording.Load(path));
+        Assert.StartsWith(reason, ex.Message, StringComparison.Ordinal);
+    }
+
     private static int HeaderLength(byte[] bytes) => BitConverter.ToInt32(bytes, 11);
 
     private static void WriteChunk(Stream to, byte kind, byte[] payload)
