@@ -97,6 +97,42 @@ public class SessionReplayRunTests
         Assert.True(before.Bytes.AsSpan().SequenceEqual(after.Bytes), "the replay's last frame is not the recorded one's");
     }
 
+    [AppWindowFact]
+    public void The_sample_game_replays_its_unpack_and_bundle_opens_in_the_recorded_frames()
+    {
+        using var work = new TempFolder();
+        string recording = Path.Combine(work.Path, "sample.rec");
+        using (var display = VirtualDisplay.Start(["-noreset"]))
+        using (var app = new RunningApp(
+            ["--frames", "200", "--skip-logo", "--set", "press=right,size,outline", "--data", work.Sub("d1"), "--log", work.Sub("record.log"),
+             "--record", recording, "--screenshot", work.Sub("record.png")], display.Name))
+        {
+            app.WaitFor("main.lua running", s_bound);
+            using var x = XTestInput.Open(display.Name);
+            Assert.NotNull(x);
+            x.MoveTo(900, 400);
+            x.Button(1, down: true);
+            Thread.Sleep(100);
+            x.Button(1, down: false);
+            int code = app.WaitForExit(s_bound);
+            Assert.True(code == 0, "the recorded run ended with " + code + ":\n" + app.Output);
+        }
+
+        var recorded = new FrameLog(work.Sub("record.log"));
+        Assert.NotEmpty(recorded.FramesOf("bundle_demo: showing the emblem"));
+        var (headlessCode, headlessOut, headlessErr) = AppProcess.Run(
+            ["--replay", recording, "--headless", "--fast", "--data", work.Sub("d2"), "--log", work.Sub("headless.log")]);
+        Assert.True(headlessCode == 0, headlessOut + headlessErr);
+        var (windowCode, windowOut) = AppWindowRun.Run(
+            ["--replay", recording, "--data", work.Sub("d3"), "--log", work.Sub("window.log"), "--screenshot", work.Sub("replay.png")]);
+        Assert.True(windowCode == 0, windowOut);
+
+        var expected = Comparable(recorded, work.Sub("d1"));
+        Assert.Equal(expected, Comparable(new FrameLog(work.Sub("headless.log")), work.Sub("d2")));
+        Assert.Equal(expected, Comparable(new FrameLog(work.Sub("window.log")), work.Sub("d3")));
+        Assert.Equal(File.ReadAllBytes(work.Sub("record.png")), File.ReadAllBytes(work.Sub("replay.png")));
+    }
+
     [Theory]
     [InlineData("other game")]
     [InlineData("main.lua edited")]
