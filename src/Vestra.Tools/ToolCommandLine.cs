@@ -82,35 +82,12 @@ internal static class ToolCommandLine
             Prints the bundle's name and its table of contents: kind, size in bytes, asset name, type tag.
               --offset N   the bundle starts N bytes into FILE, as in a pack's index (default 0)
             """,
-        ["data"] =
-            """
-            usage: vestra-tools data build SOURCE OUT
-
-            Compiles the JSON source of an animation clip or of particle settings (its "type" says which)
-            into the data asset file OUT, ready to list in a bundle description.
-            """,
         ["data build"] =
             """
             usage: vestra-tools data build SOURCE OUT
 
             Compiles the JSON source of an animation clip or of particle settings (its "type" says which)
             into the data asset file OUT, ready to list in a bundle description.
-            """,
-        ["anim"] =
-            """
-            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE]
-
-            Bakes the clips of the skinned glTF model MODEL (.gltf or .glb) into bundle sources in OUT: the
-            baked texture, the GpuAnimationData asset, meshes, textures, the model template and a bundles.json.
-            A clip without a name is called clip0, clip1… in the file's order; a joint without one joint2,
-            joint3… by its node's index.
-              --fps N                  frames sampled per second (default 30)
-              --clips a,b              bake only these clips, in this order
-              --loop-start clip=frame  the first frame of the tail a clip that does not loop repeats
-              --into FILE              add the bundle (named after MODEL) to the existing bundles.json FILE,
-                                       replacing one of that name, instead of writing a bundles.json in OUT;
-                                       OUT must lie inside FILE's folder. Bake several models into one
-                                       description this way, so they share its manifest
             """,
         ["anim bake"] =
             """
@@ -128,25 +105,11 @@ internal static class ToolCommandLine
                                        OUT must lie inside FILE's folder. Bake several models into one
                                        description this way, so they share its manifest
             """,
-        ["character"] =
-            """
-            usage: vestra-tools character generate FILE
-
-            Writes the sample game's humanoid as .gltf (its buffer embedded) or .glb, by FILE's extension.
-            """,
         ["character generate"] =
             """
             usage: vestra-tools character generate FILE
 
             Writes the sample game's humanoid as .gltf (its buffer embedded) or .glb, by FILE's extension.
-            """,
-        ["lightmap"] =
-            """
-            usage: vestra-tools lightmap bake PIECE OUT
-
-            Bakes the lightmap of the scene piece that the JSON file PIECE describes (direct light and
-            ambient occlusion per texel) and writes the piece, its lightmap PNG and its records into the
-            folder OUT, as the sources of a bundle.
             """,
         ["lightmap bake"] =
             """
@@ -252,13 +215,20 @@ internal static class ToolCommandLine
         var words = args.TakeWhile(a => !a.StartsWith('-')).ToList();
         for (int n = Math.Min(words.Count, 2); n > 0; n--)
         {
-            if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help))
+            if (s_help.TryGetValue(string.Join(' ', words.Take(n)), out var help) || (n == 1 && OnlyCommandOf(words[0]) is { } only && s_help.TryGetValue(only, out help)))
             {
                 return help.TrimEnd() + Environment.NewLine + Environment.NewLine + (words[0] switch { "lightmap" => LightingDocsLine, "data" => DataDocsLine, "anim" or "character" => CharacterDocsLine, _ => DocsLine });
             }
         }
 
         return Usage;
+    }
+
+    // A group with one command ("anim" has only "anim bake") is helped by that command's text.
+    private static string? OnlyCommandOf(string group)
+    {
+        var commands = s_help.Keys.Where(k => k.StartsWith(group + " ", StringComparison.Ordinal)).ToList();
+        return commands.Count == 1 ? commands[0] : null;
     }
 
     private static int Lightmap(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
