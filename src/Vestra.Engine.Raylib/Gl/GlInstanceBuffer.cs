@@ -18,19 +18,9 @@ internal sealed unsafe class GlInstanceBuffer : IDisposable
     /// <summary>Uploads the matrices and points the bound vertex array's instance attribute at them.</summary>
     public void Upload(ReadOnlySpan<Matrix4x4> instances)
     {
-        int bytes = instances.Length * sizeof(Matrix4x4);
-        Gl.BindBuffer(Gl.ArrayBuffer, _buffer);
         fixed (Matrix4x4* p = instances)
         {
-            if (bytes > _bytes)
-            {
-                Gl.BufferData(Gl.ArrayBuffer, bytes, p, Gl.StreamDraw);
-                _bytes = bytes;
-            }
-            else
-            {
-                Gl.BufferSubData(Gl.ArrayBuffer, 0, bytes, p);
-            }
+            Fill(_buffer, ref _bytes, p, instances.Length * sizeof(Matrix4x4));
         }
 
         GlInstanceMatrices.PointAt(_buffer);
@@ -50,19 +40,9 @@ internal sealed unsafe class GlInstanceBuffer : IDisposable
             return;
         }
 
-        int bytes = values.Length * sizeof(Vector4);
-        Gl.BindBuffer(Gl.ArrayBuffer, _dataBuffer);
         fixed (Vector4* p = values)
         {
-            if (bytes > _dataBytes)
-            {
-                Gl.BufferData(Gl.ArrayBuffer, bytes, p, Gl.StreamDraw);
-                _dataBytes = bytes;
-            }
-            else
-            {
-                Gl.BufferSubData(Gl.ArrayBuffer, 0, bytes, p);
-            }
+            Fill(_dataBuffer, ref _dataBytes, p, values.Length * sizeof(Vector4));
         }
 
         Gl.VertexAttribPointer(DataLocation, 4, Gl.Float, 0, sizeof(Vector4), null);
@@ -87,5 +67,20 @@ internal sealed unsafe class GlInstanceBuffer : IDisposable
         Gl.DeleteOne(Gl.DeleteBuffers, _buffer);
         Gl.DeleteOne(Gl.DeleteBuffers, _dataBuffer);
         (_buffer, _dataBuffer) = (0, 0);
+    }
+
+    // Binds buffer and writes bytes into it: a new store only when they outgrow the one it has.
+    private static void Fill(uint buffer, ref int capacity, void* data, int bytes)
+    {
+        Gl.BindBuffer(Gl.ArrayBuffer, buffer);
+        if (bytes > capacity)
+        {
+            Gl.BufferData(Gl.ArrayBuffer, bytes, data, Gl.StreamDraw);
+            capacity = bytes;
+        }
+        else
+        {
+            Gl.BufferSubData(Gl.ArrayBuffer, 0, bytes, data);
+        }
     }
 }
