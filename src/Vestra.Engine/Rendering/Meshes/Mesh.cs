@@ -224,9 +224,14 @@ public sealed class Mesh : GraphicsResource
                 twice |= ReferenceEquals(levels[j], level);
             }
 
-            if (level.Mesh is not null || twice)
+            if (twice)
             {
-                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} given to mesh '{Name}' already belongs to mesh '{level.Mesh?.Name}'; make a new one.");
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} of mesh '{Name}' is given twice.");
+            }
+
+            if (level.Mesh is not null)
+            {
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} given to mesh '{Name}' already belongs to another mesh (as '{level.Mesh.Name}'); make a new one.");
             }
         }
 
