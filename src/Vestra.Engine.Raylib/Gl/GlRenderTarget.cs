@@ -83,15 +83,26 @@ internal sealed unsafe class GlRenderTarget : IDisposable
 
     public uint ColorTexture { get; private set; }
 
+    /// <summary>
+    /// While set, what is drawn into this target goes straight into the window's framebuffer instead, and
+    /// its own texture is left as it was (the game screen's first frame, see RaylibGraphicsDevice).
+    /// </summary>
+    public bool DrawsIntoWindow { get; set; }
+
     /// <summary>Where drawing goes: the multisampled framebuffer when there is one.</summary>
-    public uint DrawFramebuffer => _msaaFramebuffer != 0 ? _msaaFramebuffer : _framebuffer;
+    public uint DrawFramebuffer => DrawsIntoWindow ? 0 : _msaaFramebuffer != 0 ? _msaaFramebuffer : _framebuffer;
 
     /// <summary>The framebuffer holding the (resolved) colour texture.</summary>
-    public uint ResolvedFramebuffer => _framebuffer;
+    public uint ResolvedFramebuffer => DrawsIntoWindow ? 0 : _framebuffer;
 
     /// <summary>Brings the colour texture up to date with what was drawn: resolves samples, rebuilds mipmaps.</summary>
     public void Resolve(bool generateMips)
     {
+        if (DrawsIntoWindow)
+        {
+            return;
+        }
+
         if (_msaaFramebuffer != 0)
         {
             Gl.BindFramebuffer(Gl.ReadFramebuffer, _msaaFramebuffer);
