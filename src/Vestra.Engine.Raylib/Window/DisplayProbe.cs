@@ -63,7 +63,7 @@ public static unsafe class DisplayProbe
         }
 
         var connection = new DisplayConnection(x11, handle, close);
-        whyNot = WhyNoGlx(x11, handle, display);
+        whyNot = WhyNoGlx(handle, display);
         if (whyNot is not null)
         {
             connection.Dispose();
@@ -76,7 +76,7 @@ public static unsafe class DisplayProbe
     public static bool IsAvailable => WhyNoDisplay() is null;
 
     // The window's GL context comes through GLX; a display without it fails inside the window library.
-    private static string? WhyNoGlx(nint x11, nint connection, string display)
+    private static string? WhyNoGlx(nint connection, string display)
     {
         if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
         {
@@ -95,40 +95,19 @@ public static unsafe class DisplayProbe
             return "no OpenGL: X display " + display + " has no GLX";
         }
 
-        return WhyNoContext(x11, gl, connection, display);
+        return WhyNoVersionedContexts(gl);
     }
 
-    // The context itself is left to the window library: making a throwaway one here loads and starts the
-    // GL driver twice. A refused context is caught in the window library's own error line instead.
-    private static string? WhyNoContext(nint x11, nint gl, nint connection, string display)
+    // Nothing here may start the GL driver: it would start again for the window library's own connection,
+    // ~15 ms each. Whether the driver offers a framebuffer and a GL 3.3 core context is seen in the window
+    // library's own error lines instead (WindowStartWatch).
+    private static string? WhyNoVersionedContexts(nint gl)
     {
-        if (!NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
-            || !NativeLibrary.TryGetExport(x11, "XFree", out var free)
-            || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseConfig)
-            || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcAddress))
+        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcAddress))
         {
-            return "no OpenGL: libGL or libX11 lacks the GLX 1.3 calls";
+            return "no OpenGL: libGL lacks glXGetProcAddressARB";
         }
 
-        int screen = ((delegate* unmanaged<nint, int>)defaultScreen)(connection);
-        int* wanted = stackalloc int[]
-        {
-            GlxDrawableType, GlxWindowBit,
-            GlxRenderType, GlxRgbaBit,
-            GlxDoubleBuffer, 1,
-            GlxRedSize, 8,
-            GlxGreenSize, 8,
-            GlxBlueSize, 8,
-            0,
-        };
-        int count = 0;
-        nint configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)chooseConfig)(connection, screen, wanted, &count);
-        if (configs == 0 || count == 0)
-        {
-            return "no OpenGL: X display " + display + " offers no double-buffered RGB framebuffer";
-        }
-
-        ((delegate* unmanaged<nint, int>)free)(configs);
         var name = "glXCreateContextAttribsARB\0"u8;
         nint createContext;
         fixed (byte* p = name)
@@ -138,13 +117,4 @@ public static unsafe class DisplayProbe
 
         return createContext == 0 ? "no OpenGL 3.3: libGL cannot make versioned contexts (GLX_ARB_create_context)" : null;
     }
-
-    private const int GlxDoubleBuffer = 5;
-    private const int GlxRedSize = 8;
-    private const int GlxGreenSize = 9;
-    private const int GlxBlueSize = 10;
-    private const int GlxDrawableType = 0x8010;
-    private const int GlxRenderType = 0x8011;
-    private const int GlxWindowBit = 0x1;
-    private const int GlxRgbaBit = 0x1;
 }
