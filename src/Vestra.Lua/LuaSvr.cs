@@ -60,6 +60,8 @@ public sealed unsafe partial class LuaSvr
         // The state's warnings name their server by it. Weak, so that it keeps nothing alive, and never
         // freed: the owner's state may warn (its finalisers) long after this server has gone.
         _warningHandle = GCHandle.Alloc(this, GCHandleType.Weak);
+        Native = (NativeServer*)NativeMemory.AllocZeroed((nuint)sizeof(NativeServer));
+        Native->Handle = GCHandle.ToIntPtr(_warningHandle);
         s_byState[luaState] = this;
     }
 
@@ -71,7 +73,13 @@ public sealed unsafe partial class LuaSvr
     public Action<LuaLogLevel, string>? LogSink { get; set; }
 
     /// <summary>How deeply host operations of this server are nested now (Lua calling the host calling Lua ...).</summary>
-    internal int CallDepth;
+    internal ref int CallDepth => ref Native->Depth;
+
+    /// <summary>
+    /// Shared with the native side, which counts the nesting of the operations it calls straight. Never
+    /// freed: the owner's state may call this server's operations for as long as it lives.
+    /// </summary>
+    internal NativeServer* Native { get; }
 
     /// <summary>The tables a read of this server is inside.</summary>
     internal TableReadPath TableReads { get; } = new();

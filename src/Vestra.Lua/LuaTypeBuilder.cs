@@ -151,6 +151,41 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         return this;
     }
 
+    /// <summary>
+    /// Gives the member <paramref name="name"/>, added before, a function written for it alone (see
+    /// <see cref="LuaEntry"/>), which the native side then calls instead of the generic thunk. The
+    /// generator writes these; a name with overloads keeps its thunk, which chooses among them.
+    /// </summary>
+    public LuaTypeBuilder<T> Entry(LuaEntryKind kind, string name, delegate*<nint, nint, nint, int> entry)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (entry == null)
+        {
+            throw new ArgumentNullException(nameof(entry));
+        }
+
+        LuaThunk? thunk = kind switch
+        {
+            LuaEntryKind.Method => _methods.Find(m => m.Name == name).Thunk,
+            LuaEntryKind.Static => _statics.Find(m => m.Name == name).Thunk,
+            LuaEntryKind.Getter => _properties.Find(p => p.Name == name).Get,
+            LuaEntryKind.Setter => _properties.Find(p => p.Name == name).Set,
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        if (thunk is null)
+        {
+            throw new ArgumentException($"{_luaName} has no {kind.ToString().ToLowerInvariant()} '{name}' to give an entry.", nameof(name));
+        }
+
+        if (thunk is OverloadThunk)
+        {
+            throw new ArgumentException($"{_luaName}.{name} has overloads, which its thunk chooses among: it takes no entry of its own.", nameof(name));
+        }
+
+        thunk.DirectEntry = (nint)entry;
+        return this;
+    }
+
     // ---- collection ----
 
     private LuaTypeBuilder<T> AddMethod(string name, LuaThunk thunk) => Add(_methods, name, thunk);

@@ -31,7 +31,7 @@ internal static unsafe class VestraRuntime
             int ok;
             try
             {
-                ok = VestraNative.vestra_init(&api, sizeof(LuaApiTable), sizeof(NativeRecord), &LuaThunk.Dispatch, &Warn);
+                ok = VestraNative.vestra_init(&api, sizeof(LuaApiTable), sizeof(NativeRecord), &LuaThunk.Dispatch, &Warn, &LuaThunk.DispatchDirect, LuaThunk.MaxDepth);
             }
             catch (TypeInitializationException ex) when (ex.InnerException is DllNotFoundException)
             {

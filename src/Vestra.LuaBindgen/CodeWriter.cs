@@ -19,7 +19,7 @@ internal sealed class CodeWriter
     {
         StartFile();
         Line($"/// <summary>The {list.Name.ToLowerInvariant()} list's generated registrations, bases before subclasses.</summary>");
-        Line($"internal static class {list.ClassName}");
+        Line($"internal static unsafe class {list.ClassName}");
         Line("{");
         Line("    public static global::Vestra.Lua.LuaRegistration[] Registrations =>");
         Line("    [");
@@ -111,6 +111,7 @@ internal sealed class CodeWriter
 
     private void WriteType(GeneratedType g)
     {
+        _entries.Clear();
         string type = TypeNames.CSharp(g.Type);
         string target = g.Kind is GeneratedKind.Static or GeneratedKind.Enum or GeneratedKind.Facade ? g.MarkerName : type;
         string register = g.Kind == GeneratedKind.Value ? "RegisterValueType" : "RegisterType";
@@ -160,6 +161,7 @@ internal sealed class CodeWriter
                 {
                     var (ps, args) = Parameters(m, n);
                     Line($"        t.Static(\"{m.Name}\", ({ps}) => {Call($"{owner}.{m.Name}({args})", m.ReturnType)});");
+                    AddEntry(g, "Static", "static", m.Name, [.. ParameterTypes(m, n)], Call($"{owner}.{m.Name}({args})", m.ReturnType), m.ReturnType, self: null);
                 }
             }
         }
@@ -180,7 +182,13 @@ internal sealed class CodeWriter
                 Line(writable && !converted
                     ? $"        t.Property(\"{m.Name}\", o => {read}, (o, v) => o.{m.Name} = v);"
                     : $"        t.Property(\"{m.Name}\", o => {read});");
+                if (writable && !converted)
+                {
+                    AddSetterEntry(g, m.Name, valueType);
+                }
             }
+
+            AddEntry(g, "Getter", "get", m.Name, [], read, valueType, self: g.Type);
         }
 
         foreach (var m in g.Methods)
@@ -191,6 +199,7 @@ internal sealed class CodeWriter
                 {
                     var (ps, args) = Parameters(m, n);
                     Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{Self(g, m.Name)}.{m.Name}({args})", m.ReturnType)});");
+                    AddEntry(g, "Method", "method", m.Name, [.. ParameterTypes(m, n)], Call($"{Self(g, m.Name)}.{m.Name}({args})", m.ReturnType), m.ReturnType, self: g.Type);
                 }
             }
         }
@@ -202,9 +211,19 @@ internal sealed class CodeWriter
                 if (Take("method", m.Name, n))
                 {
                     var (ps, args) = Parameters(m, n, skip: 1);
-                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {Call($"{TypeNames.CSharp(m.DeclaringType!)}.{m.Name}({Self(g, m.Name)}{(args.Length > 0 ? ", " : "")}{args})", m.ReturnType)});");
+                    string call = Call($"{TypeNames.CSharp(m.DeclaringType!)}.{m.Name}({Self(g, m.Name)}{(args.Length > 0 ? ", " : "")}{args})", m.ReturnType);
+                    Line($"        t.Method(\"{m.Name}\", ({type} o{(ps.Length > 0 ? ", " : "")}{ps}) => {call});");
+                    AddEntry(g, "Method", "method", m.Name, [.. ParameterTypes(m, n, skip: 1)], call, m.ReturnType, self: g.Type);
                 }
             }
+        }
+
+        // A name with overloads keeps its thunk, which chooses among them by argument count. The entries
+        // come before the additions, which may add overloads of their own (the thunk then chooses).
+        var entries = _entries.Where(e => !arities.TryGetValue(e.Table + e.Name, out var set) || set.Count == 1).ToList();
+        foreach (var e in entries)
+        {
+            Line($"        t.Entry(global::Vestra.Lua.LuaEntryKind.{e.Kind}, \"{e.Name}\", &{e.Method});");
         }
 
         if (g.Additions is { } additions)
@@ -213,7 +232,97 @@ internal sealed class CodeWriter
         }
 
         Line("    }");
+        foreach (var e in entries)
+        {
+            Line();
+            foreach (var line in e.Body)
+            {
+                Line(line);
+            }
+        }
     }
+
+    private readonly List<(string Kind, string Table, string Name, string Method, List<string> Body)> _entries = [];
+
+    /// <summary>
+    /// A function written for one member, which the binding calls straight: it reads the arguments as the
+    /// member's typed function does (the object, or the first argument, tested as a host object first;
+    /// missing ones nil) and calls the same expression.
+    /// </summary>
+    private void AddEntry(GeneratedType g, string kind, string table, string name, Type[] parameters, string call, Type result, Type? self)
+    {
+        string method = $"{g.LuaName.Replace(".", "_", StringComparison.Ordinal)}_{kind}_{name}";
+        var types = (self is null ? parameters : [self, .. parameters]).Append(result).ToArray();
+        string svr = NeedsServer(types) ? "svr" : "null";
+        var body = new List<string>
+        {
+            $"    private static int {method}(nint L, nint server, nint deferred)",
+            "    {",
+        };
+        if (svr == "svr")
+        {
+            body.Add("        var svr = global::Vestra.Lua.LuaEntry.Server(server);");
+        }
+
+        int count = parameters.Length + (self is null ? 0 : 1);
+        if (kind != "Getter" && count > 0)
+        {
+            body.Add($"        global::Vestra.Lua.LuaEntry.Fit(L, {count});");
+        }
+
+        int index = 1;
+        if (self is not null)
+        {
+            body.Add($"        var o = global::Vestra.Lua.LuaEntry.First<{TypeNames.CSharp(self)}>({svr}, L, {index++});");
+        }
+
+        for (int i = 0; i < parameters.Length; i++, index++)
+        {
+            string read = index == 1 ? "First" : "Arg";
+            body.Add($"        var a{i + 1} = global::Vestra.Lua.LuaEntry.{read}<{TypeNames.CSharp(parameters[i])}>({svr}, L, {index});");
+        }
+
+        if (result == typeof(void))
+        {
+            body.Add($"        {call};");
+            body.Add("        return 0;");
+        }
+        else
+        {
+            body.Add($"        return global::Vestra.Lua.LuaEntry.Return({svr}, L, {call}, deferred);");
+        }
+
+        body.Add("    }");
+        _entries.Add((kind, table, name, method, body));
+    }
+
+    private void AddSetterEntry(GeneratedType g, string name, Type valueType)
+    {
+        string method = $"{g.LuaName.Replace(".", "_", StringComparison.Ordinal)}_Setter_{name}";
+        string svr = NeedsServer([g.Type, valueType]) ? "svr" : "null";
+        var body = new List<string>
+        {
+            $"    private static int {method}(nint L, nint server, nint deferred)",
+            "    {",
+        };
+        if (svr == "svr")
+        {
+            body.Add("        var svr = global::Vestra.Lua.LuaEntry.Server(server);");
+        }
+
+        body.Add($"        var o = global::Vestra.Lua.LuaEntry.First<{TypeNames.CSharp(g.Type)}>({svr}, L, 1);");
+        body.Add($"        o.{name} = global::Vestra.Lua.LuaEntry.Arg<{TypeNames.CSharp(valueType)}>({svr}, L, 3);");
+        body.Add("        return 0;");
+        body.Add("    }");
+        _entries.Add(("Setter", "set", name, method, body));
+    }
+
+    // Numbers, booleans and strings are read and returned without the server.
+    private static bool NeedsServer(IEnumerable<Type> types) =>
+        types.Any(t => t != typeof(void) && t != typeof(int) && t != typeof(long) && t != typeof(float) && t != typeof(double) && t != typeof(bool) && t != typeof(string));
+
+    private static IEnumerable<Type> ParameterTypes(MethodBase m, int count, int skip = 0) =>
+        m.GetParameters().Skip(skip).Take(count).Select(p => p.ParameterType);
 
     // The object of an instance call: nil there (a '.' written for ':') is an argument error, not a null
     // dereference somewhere inside the member. Value types are refused by their reader already.

@@ -23,19 +23,30 @@ internal sealed class OurState : IDisposable
     {
         public int Order => 0;
 
-        public LuaRegistration[] GetRegistrations() =>
+        // As the generator writes a published type: typed functions, and an entry of its own for each.
+        public unsafe LuaRegistration[] GetRegistrations() =>
         [
             L => LuaSvr.FromState(L).RegisterType<BenchCounter>("Counter", t => t
                 .Property("Value", c => c.Value, (c, v) => c.Value = v)
-                .Method("Add", (BenchCounter c, int a, int b) => c.Add(a, b))),
+                .Method("Add", (BenchCounter c, int a, int b) => c.Add(a, b))
+                .Entry(LuaEntryKind.Getter, "Value", &BenchEntries.Counter_get_Value)
+                .Entry(LuaEntryKind.Setter, "Value", &BenchEntries.Counter_set_Value)
+                .Entry(LuaEntryKind.Method, "Add", &BenchEntries.Counter_Add)),
             L => LuaSvr.FromState(L).RegisterType<BenchFunctionsTable>("Bench", t => t
                 .Static("Add", (int a, int b) => BenchFunctions.Add(a, b))
                 .Static("Length", (string s) => BenchFunctions.Length(s))
-                .Static("Name", () => BenchFunctions.Name())),
+                .Static("Name", () => BenchFunctions.Name())
+                .Entry(LuaEntryKind.Static, "Add", &BenchEntries.Bench_Add)
+                .Entry(LuaEntryKind.Static, "Length", &BenchEntries.Bench_Length)
+                .Entry(LuaEntryKind.Static, "Name", &BenchEntries.Bench_Name)),
+
+            // The same function registered by hand, without an entry: the generic thunk.
+            L => LuaSvr.FromState(L).RegisterType<BenchFunctionsTable>("BenchByHand", t => t
+                .Static("Add", (int a, int b) => BenchFunctions.Add(a, b))),
         ];
     }
 
-    private sealed class BenchFunctionsTable;
+    internal sealed class BenchFunctionsTable;
 }
 
 /// <summary>Loads a Lua chunk once and runs it by a registry reference with raw KeraLua calls.</summary>

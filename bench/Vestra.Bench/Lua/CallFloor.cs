@@ -24,6 +24,7 @@ public static class CallFloor
         (string Row, Action Raw, Action Ours, int Calls)[] rows =
         [
             ("static Add(int, int)", lua.Raw_Static, lua.Vestra_Static, CallsPerRun),
+            ("static Add, registered by hand", lua.Raw_Static, lua.Vestra_StaticByHand, CallsPerRun),
             ("method obj:Add(int, int)", lua.Raw_Method, lua.Vestra_Method, CallsPerRun),
             ("method, object with properties", lua.Raw_MethodWithProperties, lua.Vestra_MethodWithProperties, CallsPerRun),
             ("property get obj.Value", lua.Raw_PropertyGet, lua.Vestra_PropertyGet, CallsPerRun),

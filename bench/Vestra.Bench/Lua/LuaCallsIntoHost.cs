@@ -19,7 +19,7 @@ public unsafe class LuaCallsIntoHost
 
     private OurState _ours = null!;
     private KeraLua.Lua _raw = null!;
-    private int _oursStatic, _oursMethod, _oursGet, _oursSet, _oursString, _oursStringResult, _luaToLua;
+    private int _oursStatic, _oursStaticByHand, _oursMethod, _oursGet, _oursSet, _oursString, _oursStringResult, _luaToLua;
     private int _rawStatic, _rawMethod, _rawMethodWithProperties, _rawGet, _rawSet, _rawString, _rawStringResult;
 
     [GlobalSetup]
@@ -28,6 +28,7 @@ public unsafe class LuaCallsIntoHost
         _ours = new OurState();
         var s = _ours.State;
         _oursStatic = Chunks.Load(s, $"local Add = Bench.Add for i = 1, {Calls} do Add(i, 1) end");
+        _oursStaticByHand = Chunks.Load(s, $"local Add = BenchByHand.Add for i = 1, {Calls} do Add(i, 1) end");
         _oursMethod = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do c:Add(i, 1) end");
         _oursGet = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do local v = c.Value end");
         _oursSet = Chunks.Load(s, $"local c = counter for i = 1, {Calls} do c.Value = i end");
@@ -64,6 +65,10 @@ public unsafe class LuaCallsIntoHost
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
     public void Vestra_Static() => Chunks.Run(_ours.State, _oursStatic);
+
+    /// <summary>The same call registered by hand, without an entry of its own: the generic thunk.</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
+    public void Vestra_StaticByHand() => Chunks.Run(_ours.State, _oursStaticByHand);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static Add(int, int)")]
     public void LuaToLua_Static() => Chunks.Run(_ours.State, _luaToLua);

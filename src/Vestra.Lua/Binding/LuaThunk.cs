@@ -11,7 +11,7 @@ namespace Vestra.Lua.Binding;
 /// calls the target and pushes its result. It never raises: errors become a result code that the
 /// trampoline raises from C, so no Lua error ever unwinds a managed frame.
 /// </summary>
-internal abstract class LuaThunk
+internal abstract unsafe class LuaThunk
 {
     /// <summary>How deeply host operations may nest (Lua calling the host calling Lua ...).</summary>
     public const int MaxDepth = 48;
@@ -39,6 +39,14 @@ internal abstract class LuaThunk
 
     /// <summary>Expected argument count; -1 for any.</summary>
     public virtual int Arity => -1;
+
+    /// <summary>
+    /// A function written for this one operation (a generated entry: a
+    /// <c>delegate*&lt;nint, nint, nint, int&gt;</c>) that the native side calls through
+    /// <see cref="DispatchDirect"/> instead of <see cref="Dispatch"/>; 0 for none. It does what
+    /// <see cref="Invoke"/> does.
+    /// </summary>
+    public nint DirectEntry { get; set; }
 
     public abstract int Invoke(nint L);
 
@@ -86,6 +94,7 @@ internal abstract class LuaThunk
 
             Id = id;
             s_thunks[id] = this;
+            VestraNative.vestra_set_entry(id, DirectEntry, DirectEntry == 0 ? null : svr.Native);
         }
 
         svr.NoteOperation(id);
@@ -106,6 +115,7 @@ internal abstract class LuaThunk
             var thunks = s_thunks;
             if (thunks[id] is not null)
             {
+                VestraNative.vestra_set_entry(id, 0, null);
                 thunks[id] = null;
                 s_freeIds.Enqueue(id, id);
             }
@@ -173,6 +183,24 @@ internal abstract class LuaThunk
         return n;
     }
 
+    /// <summary>
+    /// Called by the native side for an operation with an entry of its own, once it has counted the
+    /// nesting (the profiler's count is the dispatcher's: while a profiler listens, every call goes there).
+    /// The entry's calls into Lua stay out of this method's try block: there they could not be inlined.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static unsafe int DispatchDirect(nint L, int id, NativeServer* server, NativeRecord** deferred, nint entry)
+    {
+        try
+        {
+            return ((delegate*<nint, nint, nint, int>)entry)(L, (nint)server, (nint)deferred);
+        }
+        catch (Exception ex)
+        {
+            return LuaEntry.Fail(L, id, ex);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CountForProfiler(nint L, LuaSvr svr, int id) => Profiling.LuaProfiler.CountCall(L, svr.MainState, id);
 
@@ -181,7 +209,7 @@ internal abstract class LuaThunk
     private static unsafe NativeRecord* DeferredRecord() => ThreadScratch.Record;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Failed(nint L, LuaThunk thunk, Exception ex) => ex switch
+    internal static int Failed(nint L, LuaThunk thunk, Exception ex) => ex switch
     {
         // The error value is already on the stack top.
         LuaRaiseException => VestraNative.RESULT_RAISE,
@@ -190,7 +218,7 @@ internal abstract class LuaThunk
     };
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RaiseReleased(nint L) => RaiseMessage(L, "host operation called after its Lua state was released");
+    internal static int RaiseReleased(nint L) => RaiseMessage(L, "host operation called after its Lua state was released");
 
     // Out of line: the message building would otherwise widen Dispatch's frame, which every call pays for.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -43,8 +43,16 @@ internal static unsafe class VestraNative
 
     public static readonly nint Handle = Load();
 
-    public static readonly delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, NativeRecord**, int>, delegate* unmanaged[Cdecl]<nint, byte*, int, void>, int> vestra_init =
-        (delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, NativeRecord**, int>, delegate* unmanaged[Cdecl]<nint, byte*, int, void>, int>)Get("vestra_init");
+    public static readonly delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, NativeRecord**, int>, delegate* unmanaged[Cdecl]<nint, byte*, int, void>, delegate* unmanaged[Cdecl]<nint, int, NativeServer*, NativeRecord**, nint, int>, int, int> vestra_init =
+        (delegate* unmanaged[Cdecl]<LuaApiTable*, int, int, delegate* unmanaged[Cdecl]<nint, int, NativeRecord**, int>, delegate* unmanaged[Cdecl]<nint, byte*, int, void>, delegate* unmanaged[Cdecl]<nint, int, NativeServer*, NativeRecord**, nint, int>, int, int>)Get("vestra_init");
+
+    /// <summary>Gives operation <c>id</c> a body of its own (0: back to the dispatcher); ids past the native pool keep the dispatcher.</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<int, nint, NativeServer*, void> vestra_set_entry =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<int, nint, NativeServer*, void>)Get("vestra_set_entry");
+
+    /// <summary>While on, every operation goes through the dispatcher (which counts calls for the profiler).</summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<int, void> vestra_set_generic_only =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<int, void>)Get("vestra_set_generic_only");
 
     private static readonly delegate* unmanaged[Cdecl]<nint, NativeRecord*, int, int, int, int> s_protected = (delegate* unmanaged[Cdecl]<nint, NativeRecord*, int, int, int, int>)Get("vestra_protected");
 

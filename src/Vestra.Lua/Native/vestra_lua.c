@@ -110,15 +110,28 @@ struct vestra_record {
 typedef int (*vestra_dispatch_fn)(lua_State *L, int id, struct vestra_record **deferred);
 typedef void (*vestra_warn_fn)(intptr_t owner, const char *msg, int len);
 
+/* What a server shares with this side: how deeply its host operations nest now, and its own handle. */
+struct vestra_server {
+    int depth;
+    int pad;
+    intptr_t handle;
+};
+
+/* Calls a managed function written for one operation (its body: it reads its own arguments and calls
+   its member), catching what it throws; the body is opaque here. */
+typedef int (*vestra_direct_fn)(lua_State *L, int id, struct vestra_server *server, struct vestra_record **deferred, void *body);
+
 /* Set once at init and never changed: the same for every state and thread. */
 static struct vestra_api api;
 static vestra_dispatch_fn dispatch;
 static vestra_warn_fn warn_sink;
+static vestra_direct_fn direct;
+static int max_depth;
 
 struct object_box { uint64_t magic; int64_t slot; };
 struct value_head { uint64_t magic; uint64_t tag; };
 
-int vestra_init(const struct vestra_api *a, int api_size, int record_size, vestra_dispatch_fn d, vestra_warn_fn w)
+int vestra_init(const struct vestra_api *a, int api_size, int record_size, vestra_dispatch_fn d, vestra_warn_fn w, vestra_direct_fn dc, int depth_limit)
 {
     if (api_size != (int)sizeof(struct vestra_api) || record_size != (int)sizeof(struct vestra_record)) {
         return 0;
@@ -126,6 +139,8 @@ int vestra_init(const struct vestra_api *a, int api_size, int record_size, vestr
     api = *a;
     dispatch = d;
     warn_sink = w;
+    direct = dc;
+    max_depth = depth_limit;
     return 1;
 }
 
@@ -201,11 +216,49 @@ static int finish(lua_State *L, int n, const struct vestra_record *deferred)
     return api.error(L);
 }
 
+#define POOL_SIZE 4000
+
+/*
+ * The operations that have an entry of their own (the generated ones) are called straight from here;
+ * the rest, and every call while a profiler counts them or once the nesting is at its limit, go through
+ * the dispatcher, which looks the operation up, counts it and words the errors. Written by the
+ * registering thread before the operation is handed to Lua, read by the thread that calls it.
+ */
+struct vestra_op {
+    void *entry;
+    struct vestra_server *server;
+};
+static struct vestra_op ops[POOL_SIZE];
+static int generic_only;
+
+void vestra_set_entry(int id, void *entry, struct vestra_server *server)
+{
+    if (id >= 0 && id < POOL_SIZE) {
+        ops[id].server = server;
+        ops[id].entry = entry;
+    }
+}
+
+void vestra_set_generic_only(int on)
+{
+    __atomic_store_n(&generic_only, on, __ATOMIC_RELAXED);
+}
+
 /* One host operation, from the call to what Lua sees. */
 static inline int call_host(lua_State *L, int id)
 {
     struct vestra_record *deferred = NULL;
-    int n = dispatch(L, id, &deferred);
+    int n;
+    const struct vestra_op *op = (unsigned)id < POOL_SIZE ? &ops[id] : NULL;
+    struct vestra_server *s;
+    if (op != NULL && op->entry != NULL && (s = op->server)->depth < max_depth
+        && !__atomic_load_n(&generic_only, __ATOMIC_RELAXED)) {
+        s->depth++;
+        n = direct(L, id, s, &deferred, op->entry);
+        s->depth--;
+    } else {
+        n = dispatch(L, id, &deferred);
+    }
     return finish(L, n, deferred);
 }
 
@@ -229,7 +282,6 @@ static int __attribute__((noinline)) call_id(lua_State *L, int id) { return call
 #define REF_10(n, v) POOLED_REF(n##0, (v) * 10 + 0) POOLED_REF(n##1, (v) * 10 + 1) POOLED_REF(n##2, (v) * 10 + 2) POOLED_REF(n##3, (v) * 10 + 3) POOLED_REF(n##4, (v) * 10 + 4) POOLED_REF(n##5, (v) * 10 + 5) POOLED_REF(n##6, (v) * 10 + 6) POOLED_REF(n##7, (v) * 10 + 7) POOLED_REF(n##8, (v) * 10 + 8) POOLED_REF(n##9, (v) * 10 + 9)
 #define REF_100(n, v) REF_10(n##0, (v) * 10 + 0) REF_10(n##1, (v) * 10 + 1) REF_10(n##2, (v) * 10 + 2) REF_10(n##3, (v) * 10 + 3) REF_10(n##4, (v) * 10 + 4) REF_10(n##5, (v) * 10 + 5) REF_10(n##6, (v) * 10 + 6) REF_10(n##7, (v) * 10 + 7) REF_10(n##8, (v) * 10 + 8) REF_10(n##9, (v) * 10 + 9)
 #define REF_1000(n, v) REF_100(n##0, (v) * 10 + 0) REF_100(n##1, (v) * 10 + 1) REF_100(n##2, (v) * 10 + 2) REF_100(n##3, (v) * 10 + 3) REF_100(n##4, (v) * 10 + 4) REF_100(n##5, (v) * 10 + 5) REF_100(n##6, (v) * 10 + 6) REF_100(n##7, (v) * 10 + 7) REF_100(n##8, (v) * 10 + 8) REF_100(n##9, (v) * 10 + 9)
-#define POOL_SIZE 4000
 /* pooled_0000 .. pooled_3999 */
 POOL_1000(pooled_0, 0) POOL_1000(pooled_1, 1) POOL_1000(pooled_2, 2) POOL_1000(pooled_3, 3)
 static const lua_CFunction pooled[POOL_SIZE] = { REF_1000(pooled_0, 0) REF_1000(pooled_1, 1) REF_1000(pooled_2, 2) REF_1000(pooled_3, 3) };

@@ -87,6 +87,7 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         lock (s_gate)
         {
             s_attached = [.. s_attached, this];
+            RouteCalls();
         }
     }
 
@@ -174,8 +175,13 @@ public sealed unsafe class LuaProfiler : ILuaHookListener, IDisposable
         lock (s_gate)
         {
             s_attached = [.. s_attached.Where(p => p != this)];
+            RouteCalls();
         }
     }
+
+    // Operations with entries of their own skip the dispatcher, which is where calls are counted: while
+    // any profiler listens, every operation goes through it.
+    private static void RouteCalls() => VestraNative.vestra_set_generic_only(s_attached.Length != 0 ? 1 : 0);
 
     private int FunctionOf(nint thread, LuaDebugRecord* ar)
     {

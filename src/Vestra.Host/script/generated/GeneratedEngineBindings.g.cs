@@ -5,7 +5,7 @@
 namespace Vestra.Host.Script.Generated;
 
 /// <summary>The engine list's generated registrations, bases before subclasses.</summary>
-internal static class GeneratedEngineBindings
+internal static unsafe class GeneratedEngineBindings
 {
     public static global::Vestra.Lua.LuaRegistration[] Registrations =>
     [
@@ -373,6 +373,26 @@ internal static class GeneratedEngineBindings
         t.Constant("Margin", global::Vestra.Engine.Rendering.BoxUnwrap.Margin);
         t.Static("CreateMesh", (global::System.Numerics.Vector3 a1, global::Vestra.Engine.Mathematics.Color a2, string a3) => global::Vestra.Engine.Rendering.BoxUnwrap.CreateMesh(a1, a2, a3));
         t.Static("Normal", (int a1) => global::Vestra.Engine.Rendering.BoxUnwrap.Normal(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "CreateMesh", &BoxUnwrap_Static_CreateMesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Normal", &BoxUnwrap_Static_Normal);
+    }
+
+    private static int BoxUnwrap_Static_CreateMesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Vector3>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.BoxUnwrap.CreateMesh(a1, a2, a3), deferred);
+    }
+
+    private static int BoxUnwrap_Static_Normal(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.BoxUnwrap.Normal(a1), deferred);
     }
 
     public static void RegisterBuiltinShaders(nint L) =>
@@ -384,6 +404,13 @@ internal static class GeneratedEngineBindings
         t.Constant("Unlit", global::Vestra.Engine.Rendering.BuiltinShaders.Unlit);
         t.Constant("UnlitTransparent", global::Vestra.Engine.Rendering.BuiltinShaders.UnlitTransparent);
         t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.BuiltinShaders.Create()));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &BuiltinShaders_Static_Create);
+    }
+
+    private static int BuiltinShaders_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.BuiltinShaders.Create()), deferred);
     }
 
     public static void RegisterCameraClearFlags(nint L) =>
@@ -403,6 +430,28 @@ internal static class GeneratedEngineBindings
     {
         t.Static("Instantiate", (global::Vestra.Engine.Bundles.AssetBundle a1, string a2, global::Vestra.Engine.Scene.SceneObject a3) => global::Vestra.Host.Effects.CharacterAssets.Instantiate(a1, a2, a3));
         t.Static("ShowInModelView", (string a1, global::Vestra.Engine.Bundles.AssetBundle a2, string a3) => global::Vestra.Host.Effects.CharacterAssets.ShowInModelView(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Instantiate", &CharacterAssets_Static_Instantiate);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "ShowInModelView", &CharacterAssets_Static_ShowInModelView);
+    }
+
+    private static int CharacterAssets_Static_Instantiate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Effects.CharacterAssets.Instantiate(a1, a2, a3), deferred);
+    }
+
+    private static int CharacterAssets_Static_ShowInModelView(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Effects.CharacterAssets.ShowInModelView(a1, a2, a3), deferred);
     }
 
     public static void RegisterCharacterShader(nint L) =>
@@ -412,6 +461,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.CharacterShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.CharacterShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &CharacterShader_Static_Create);
+    }
+
+    private static int CharacterShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.CharacterShader.Create(), deferred);
     }
 
     public static void RegisterCharacterShadowCastShader(nint L) =>
@@ -421,6 +477,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.CharacterShadowCastShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.CharacterShadowCastShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &CharacterShadowCastShader_Static_Create);
+    }
+
+    private static int CharacterShadowCastShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.CharacterShadowCastShader.Create(), deferred);
     }
 
     public static void RegisterColor32(nint L) =>
@@ -435,6 +498,47 @@ internal static class GeneratedEngineBindings
         t.Property("G", o => o.G);
         t.Property("R", o => o.R);
         t.Method("ToColor", (global::Vestra.Engine.Mathematics.Color32 o) => o.ToColor());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "A", &Color32_Getter_A);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "B", &Color32_Getter_B);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "G", &Color32_Getter_G);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "R", &Color32_Getter_R);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ToColor", &Color32_Method_ToColor);
+    }
+
+    private static int Color32_Getter_A(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Mathematics.Color32>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.A, deferred);
+    }
+
+    private static int Color32_Getter_B(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Mathematics.Color32>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.B, deferred);
+    }
+
+    private static int Color32_Getter_G(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Mathematics.Color32>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.G, deferred);
+    }
+
+    private static int Color32_Getter_R(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Mathematics.Color32>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.R, deferred);
+    }
+
+    private static int Color32_Method_ToColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Mathematics.Color32>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ToColor(), deferred);
     }
 
     public static void RegisterCompareFunction(nint L) =>
@@ -470,6 +574,15 @@ internal static class GeneratedEngineBindings
         t.Static("FromQuaternion", (global::System.Numerics.Quaternion a1) => global::Vestra.Engine.Mathematics.Euler.FromQuaternion(a1));
         t.Static("ToQuaternion", (global::System.Numerics.Vector3 a1) => global::Vestra.Engine.Mathematics.Euler.ToQuaternion(a1));
         t.Static("ToQuaternion", (float a1, float a2, float a3) => global::Vestra.Engine.Mathematics.Euler.ToQuaternion(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "FromQuaternion", &Euler_Static_FromQuaternion);
+    }
+
+    private static int Euler_Static_FromQuaternion(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Quaternion>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Mathematics.Euler.FromQuaternion(a1), deferred);
     }
 
     public static void RegisterFrameWait(nint L) =>
@@ -490,6 +603,13 @@ internal static class GeneratedEngineBindings
         t.Constant("SkinningGlsl", global::Vestra.Engine.Rendering.GpuSkinnedShader.SkinningGlsl);
         t.Constant("StartPixelIndex", global::Vestra.Engine.Rendering.GpuSkinnedShader.StartPixelIndex);
         t.Static("Create", () => global::Vestra.Engine.Rendering.GpuSkinnedShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &GpuSkinnedShader_Static_Create);
+    }
+
+    private static int GpuSkinnedShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.GpuSkinnedShader.Create(), deferred);
     }
 
     public static void RegisterHeroShaders(nint L) =>
@@ -500,6 +620,13 @@ internal static class GeneratedEngineBindings
         t.Constant("High", global::Vestra.Engine.Rendering.HeroShaders.High);
         t.Constant("Low", global::Vestra.Engine.Rendering.HeroShaders.Low);
         t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.HeroShaders.Create()));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &HeroShaders_Static_Create);
+    }
+
+    private static int HeroShaders_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.HeroShaders.Create()), deferred);
     }
 
     public static void RegisterHiddenOutlineEffectShader(nint L) =>
@@ -509,6 +636,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &HiddenOutlineEffectShader_Static_Create);
+    }
+
+    private static int HiddenOutlineEffectShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.HiddenOutlineEffectShader.Create(), deferred);
     }
 
     public static void RegisterHiddenWriteShader(nint L) =>
@@ -518,6 +652,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.HiddenWriteShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.HiddenWriteShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &HiddenWriteShader_Static_Create);
+    }
+
+    private static int HiddenWriteShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.HiddenWriteShader.Create(), deferred);
     }
 
     public static void RegisterInput(nint L) =>
@@ -536,6 +677,63 @@ internal static class GeneratedEngineBindings
         t.Static("GetMouseButtonDown", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonDown(a1));
         t.Static("GetMouseButtonUp", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonUp(a1));
         t.Static("LatchMouseButtonPress", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Input.LatchMouseButtonPress(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetAxis", &Input_Static_GetAxis);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetKey", &Input_Static_GetKey);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetKeyDown", &Input_Static_GetKeyDown);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetMouseButton", &Input_Static_GetMouseButton);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetMouseButtonDown", &Input_Static_GetMouseButtonDown);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetMouseButtonUp", &Input_Static_GetMouseButtonUp);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "LatchMouseButtonPress", &Input_Static_LatchMouseButtonPress);
+    }
+
+    private static int Input_Static_GetAxis(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetAxis(a1), deferred);
+    }
+
+    private static int Input_Static_GetKey(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetKey(a1), deferred);
+    }
+
+    private static int Input_Static_GetKeyDown(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetKeyDown(a1), deferred);
+    }
+
+    private static int Input_Static_GetMouseButton(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButton(a1), deferred);
+    }
+
+    private static int Input_Static_GetMouseButtonDown(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonDown(a1), deferred);
+    }
+
+    private static int Input_Static_GetMouseButtonUp(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.Input.GetMouseButtonUp(a1), deferred);
+    }
+
+    private static int Input_Static_LatchMouseButtonPress(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        global::Vestra.Engine.Core.EngineRuntime.Current.Input.LatchMouseButtonPress(a1);
+        return 0;
     }
 
     public static void RegisterKeyCode(nint L) =>
@@ -663,6 +861,38 @@ internal static class GeneratedEngineBindings
         t.Property("OutTangent", o => o.OutTangent);
         t.Property("Time", o => o.Time);
         t.Property("Value", o => o.Value);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "InTangent", &Keyframe_Getter_InTangent);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "OutTangent", &Keyframe_Getter_OutTangent);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Time", &Keyframe_Getter_Time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Value", &Keyframe_Getter_Value);
+    }
+
+    private static int Keyframe_Getter_InTangent(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Keyframe>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.InTangent, deferred);
+    }
+
+    private static int Keyframe_Getter_OutTangent(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Keyframe>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.OutTangent, deferred);
+    }
+
+    private static int Keyframe_Getter_Time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Keyframe>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Time, deferred);
+    }
+
+    private static int Keyframe_Getter_Value(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Keyframe>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Value, deferred);
     }
 
     public static void RegisterLightmapsMode(nint L) =>
@@ -684,6 +914,53 @@ internal static class GeneratedEngineBindings
         t.Static("Info", (string a1) => global::Vestra.Engine.Logging.Log.Info(a1));
         t.Static("Warning", (string a1) => global::Vestra.Engine.Logging.Log.Warning(a1));
         t.Static("Write", (global::Vestra.Engine.Logging.LogLevel a1, string a2) => global::Vestra.Engine.Logging.Log.Write(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Detail", &Log_Static_Detail);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Error", &Log_Static_Error);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Info", &Log_Static_Info);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Warning", &Log_Static_Warning);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Write", &Log_Static_Write);
+    }
+
+    private static int Log_Static_Detail(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Logging.Log.Detail(a1);
+        return 0;
+    }
+
+    private static int Log_Static_Error(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Logging.Log.Error(a1);
+        return 0;
+    }
+
+    private static int Log_Static_Info(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Logging.Log.Info(a1);
+        return 0;
+    }
+
+    private static int Log_Static_Warning(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Logging.Log.Warning(a1);
+        return 0;
+    }
+
+    private static int Log_Static_Write(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Logging.LogLevel>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        global::Vestra.Engine.Logging.Log.Write(a1, a2);
+        return 0;
     }
 
     public static void RegisterLogLevel(nint L) =>
@@ -703,6 +980,17 @@ internal static class GeneratedEngineBindings
     private static void BuildMatrices(global::Vestra.Lua.LuaTypeBuilder<MatricesTable> t)
     {
         t.Static("TRS", (global::System.Numerics.Vector3 a1, global::System.Numerics.Quaternion a2, global::System.Numerics.Vector3 a3) => global::Vestra.Engine.Mathematics.Matrices.TRS(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "TRS", &Matrices_Static_TRS);
+    }
+
+    private static int Matrices_Static_TRS(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Vector3>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Mathematics.Matrices.TRS(a1, a2, a3), deferred);
     }
 
     public static void RegisterMouseButton(nint L) =>
@@ -731,6 +1019,62 @@ internal static class GeneratedEngineBindings
         t.Field("StartColor", o => o.StartColor, (ref global::Vestra.Engine.Particles.Particle o, global::Vestra.Engine.Mathematics.Color v) => o.StartColor = v);
         t.Field("StartSize", o => o.StartSize, (ref global::Vestra.Engine.Particles.Particle o, float v) => o.StartSize = v);
         t.Field("Velocity", o => o.Velocity, (ref global::Vestra.Engine.Particles.Particle o, global::System.Numerics.Vector3 v) => o.Velocity = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "NormalizedAge", &Particle_Getter_NormalizedAge);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Age", &Particle_Getter_Age);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Lifetime", &Particle_Getter_Lifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Position", &Particle_Getter_Position);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartColor", &Particle_Getter_StartColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartSize", &Particle_Getter_StartSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Velocity", &Particle_Getter_Velocity);
+    }
+
+    private static int Particle_Getter_NormalizedAge(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.NormalizedAge, deferred);
+    }
+
+    private static int Particle_Getter_Age(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Age, deferred);
+    }
+
+    private static int Particle_Getter_Lifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Lifetime, deferred);
+    }
+
+    private static int Particle_Getter_Position(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Position, deferred);
+    }
+
+    private static int Particle_Getter_StartColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartColor, deferred);
+    }
+
+    private static int Particle_Getter_StartSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartSize, deferred);
+    }
+
+    private static int Particle_Getter_Velocity(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.Particle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Velocity, deferred);
     }
 
     public static void RegisterParticleBurst(nint L) =>
@@ -741,6 +1085,22 @@ internal static class GeneratedEngineBindings
         t.Constructor((float a1, int a2) => new global::Vestra.Engine.Particles.ParticleBurst(a1, a2));
         t.Property("Count", o => o.Count);
         t.Property("Time", o => o.Time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Count", &ParticleBurst_Getter_Count);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Time", &ParticleBurst_Getter_Time);
+    }
+
+    private static int ParticleBurst_Getter_Count(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleBurst>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Count, deferred);
+    }
+
+    private static int ParticleBurst_Getter_Time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleBurst>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Time, deferred);
     }
 
     public static void RegisterParticleShaders(nint L) =>
@@ -751,6 +1111,13 @@ internal static class GeneratedEngineBindings
         t.Constant("Additive", global::Vestra.Engine.Rendering.ParticleShaders.Additive);
         t.Constant("AlphaBlended", global::Vestra.Engine.Rendering.ParticleShaders.AlphaBlended);
         t.Static("Create", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.ParticleShaders.Create()));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &ParticleShaders_Static_Create);
+    }
+
+    private static int ParticleShaders_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Shader>(global::Vestra.Engine.Rendering.ParticleShaders.Create()), deferred);
     }
 
     public static void RegisterParticleShape(nint L) =>
@@ -787,6 +1154,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.PlanarShadowShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.PlanarShadowShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &PlanarShadowShader_Static_Create);
+    }
+
+    private static int PlanarShadowShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.PlanarShadowShader.Create(), deferred);
     }
 
     public static void RegisterPreferences(nint L) =>
@@ -806,6 +1180,60 @@ internal static class GeneratedEngineBindings
         t.Static("SetFloat", (string a1, float a2) => global::Vestra.Engine.Platform.Preferences.SetFloat(a1, a2));
         t.Static("SetInt", (string a1, int a2) => global::Vestra.Engine.Platform.Preferences.SetInt(a1, a2));
         t.Static("SetString", (string a1, string a2) => global::Vestra.Engine.Platform.Preferences.SetString(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "DeleteAll", &Preferences_Static_DeleteAll);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "DeleteKey", &Preferences_Static_DeleteKey);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "HasKey", &Preferences_Static_HasKey);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetFloat", &Preferences_Static_SetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetInt", &Preferences_Static_SetInt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetString", &Preferences_Static_SetString);
+    }
+
+    private static int Preferences_Static_DeleteAll(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Engine.Platform.Preferences.DeleteAll();
+        return 0;
+    }
+
+    private static int Preferences_Static_DeleteKey(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Platform.Preferences.DeleteKey(a1);
+        return 0;
+    }
+
+    private static int Preferences_Static_HasKey(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Platform.Preferences.HasKey(a1), deferred);
+    }
+
+    private static int Preferences_Static_SetFloat(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(null, L, 2);
+        global::Vestra.Engine.Platform.Preferences.SetFloat(a1, a2);
+        return 0;
+    }
+
+    private static int Preferences_Static_SetInt(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(null, L, 2);
+        global::Vestra.Engine.Platform.Preferences.SetInt(a1, a2);
+        return 0;
+    }
+
+    private static int Preferences_Static_SetString(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(null, L, 2);
+        global::Vestra.Engine.Platform.Preferences.SetString(a1, a2);
+        return 0;
     }
 
     public static void RegisterPrimitiveMeshes(nint L) =>
@@ -837,6 +1265,15 @@ internal static class GeneratedEngineBindings
         t.StaticProperty("Level", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.Level);
         t.StaticProperty("LevelNames", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(global::Vestra.Engine.Platform.QualityState.LevelNames));
         t.Static("SetLevel", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.SetLevel(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetLevel", &Quality_Static_SetLevel);
+    }
+
+    private static int Quality_Static_SetLevel(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        global::Vestra.Engine.Core.EngineRuntime.Current.Quality.SetLevel(a1);
+        return 0;
     }
 
     public static void RegisterRainShader(nint L) =>
@@ -846,6 +1283,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.RainShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.RainShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &RainShader_Static_Create);
+    }
+
+    private static int RainShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.RainShader.Create(), deferred);
     }
 
     public static void RegisterRenderTextureDescriptor(nint L) =>
@@ -865,6 +1309,64 @@ internal static class GeneratedEngineBindings
         t.Property("UseMipMap", o => o.UseMipMap);
         t.Property("Width", o => o.Width);
         t.Method("Validate", (global::Vestra.Engine.Rendering.RenderTextureDescriptor o) => o.Validate());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AntiAliasing", &RenderTextureDescriptor_Getter_AntiAliasing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "DepthBits", &RenderTextureDescriptor_Getter_DepthBits);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Format", &RenderTextureDescriptor_Getter_Format);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Height", &RenderTextureDescriptor_Getter_Height);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "UseMipMap", &RenderTextureDescriptor_Getter_UseMipMap);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &RenderTextureDescriptor_Getter_Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Validate", &RenderTextureDescriptor_Method_Validate);
+    }
+
+    private static int RenderTextureDescriptor_Getter_AntiAliasing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AntiAliasing, deferred);
+    }
+
+    private static int RenderTextureDescriptor_Getter_DepthBits(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.DepthBits, deferred);
+    }
+
+    private static int RenderTextureDescriptor_Getter_Format(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Format, deferred);
+    }
+
+    private static int RenderTextureDescriptor_Getter_Height(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Height, deferred);
+    }
+
+    private static int RenderTextureDescriptor_Getter_UseMipMap(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.UseMipMap, deferred);
+    }
+
+    private static int RenderTextureDescriptor_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
+    }
+
+    private static int RenderTextureDescriptor_Method_Validate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTextureDescriptor>(svr, L, 1);
+        o.Validate();
+        return 0;
     }
 
     public static void RegisterRenderTextureFormat(nint L) =>
@@ -887,6 +1389,23 @@ internal static class GeneratedEngineBindings
         t.Constant("HolderName", global::Vestra.Engine.Scene.Resources.HolderName);
         t.Static("IsRegistered", (string a1) => global::Vestra.Engine.Scene.Resources.IsRegistered(a1));
         t.Static("Load", (string a1) => global::Vestra.Engine.Scene.Resources.Load(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "IsRegistered", &Resources_Static_IsRegistered);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Load", &Resources_Static_Load);
+    }
+
+    private static int Resources_Static_IsRegistered(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Scene.Resources.IsRegistered(a1), deferred);
+    }
+
+    private static int Resources_Static_Load(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Scene.Resources.Load(a1), deferred);
     }
 
     public static void RegisterRotations(nint L) =>
@@ -897,6 +1416,37 @@ internal static class GeneratedEngineBindings
         t.Static("FromToRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.FromToRotation(a1, a2));
         t.Static("LookRotation", (global::System.Numerics.Vector3 a1, global::System.Numerics.Vector3 a2) => global::Vestra.Engine.Mathematics.Rotations.LookRotation(a1, a2));
         t.Static("Nlerp", (global::System.Numerics.Quaternion a1, global::System.Numerics.Quaternion a2, float a3) => global::Vestra.Engine.Mathematics.Rotations.Nlerp(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "FromToRotation", &Rotations_Static_FromToRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "LookRotation", &Rotations_Static_LookRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Nlerp", &Rotations_Static_Nlerp);
+    }
+
+    private static int Rotations_Static_FromToRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Vector3>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Mathematics.Rotations.FromToRotation(a1, a2), deferred);
+    }
+
+    private static int Rotations_Static_LookRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Vector3>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Mathematics.Rotations.LookRotation(a1, a2), deferred);
+    }
+
+    private static int Rotations_Static_Nlerp(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Quaternion>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Mathematics.Rotations.Nlerp(a1, a2, a3), deferred);
     }
 
     public static void RegisterScenePiece(nint L) =>
@@ -914,6 +1464,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.ScenePieceShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.ScenePieceShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &ScenePieceShader_Static_Create);
+    }
+
+    private static int ScenePieceShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.ScenePieceShader.Create(), deferred);
     }
 
     public static void RegisterScreen(nint L) =>
@@ -932,6 +1489,17 @@ internal static class GeneratedEngineBindings
         t.StaticProperty("SleepTimeout", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout, v => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SleepTimeout = v);
         t.StaticProperty("Width", () => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.Width);
         t.Static("SetResolution", (int a1, int a2, bool a3) => global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SetResolution(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetResolution", &Screen_Static_SetResolution);
+    }
+
+    private static int Screen_Static_SetResolution(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(null, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<bool>(null, L, 3);
+        global::Vestra.Engine.Core.EngineRuntime.Current.Screen.SetResolution(a1, a2, a3);
+        return 0;
     }
 
     public static void RegisterShaderGlobals(nint L) =>
@@ -952,6 +1520,129 @@ internal static class GeneratedEngineBindings
         t.Static("SetKeyword", (int a1, bool a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetKeyword(a1, a2));
         t.Static("SetTexture", (string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2));
         t.Static("SetVector", (string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "DisableKeyword", &ShaderGlobals_Static_DisableKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "EnableKeyword", &ShaderGlobals_Static_EnableKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetColor", &ShaderGlobals_Static_GetColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetFloat", &ShaderGlobals_Static_GetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetMatrix", &ShaderGlobals_Static_GetMatrix);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetTexture", &ShaderGlobals_Static_GetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetVector", &ShaderGlobals_Static_GetVector);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "IsKeywordEnabled", &ShaderGlobals_Static_IsKeywordEnabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetColor", &ShaderGlobals_Static_SetColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetFloat", &ShaderGlobals_Static_SetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetKeyword", &ShaderGlobals_Static_SetKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetTexture", &ShaderGlobals_Static_SetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetVector", &ShaderGlobals_Static_SetVector);
+    }
+
+    private static int ShaderGlobals_Static_DisableKeyword(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.DisableKeyword(a1);
+        return 0;
+    }
+
+    private static int ShaderGlobals_Static_EnableKeyword(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.EnableKeyword(a1);
+        return 0;
+    }
+
+    private static int ShaderGlobals_Static_GetColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetColor(a1), deferred);
+    }
+
+    private static int ShaderGlobals_Static_GetFloat(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetFloat(a1), deferred);
+    }
+
+    private static int ShaderGlobals_Static_GetMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetMatrix(a1), deferred);
+    }
+
+    private static int ShaderGlobals_Static_GetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetTexture(a1), deferred);
+    }
+
+    private static int ShaderGlobals_Static_GetVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.GetVector(a1), deferred);
+    }
+
+    private static int ShaderGlobals_Static_IsKeywordEnabled(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.IsKeywordEnabled(a1), deferred);
+    }
+
+    private static int ShaderGlobals_Static_SetColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 2);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetColor(a1, a2);
+        return 0;
+    }
+
+    private static int ShaderGlobals_Static_SetFloat(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(null, L, 2);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetFloat(a1, a2);
+        return 0;
+    }
+
+    private static int ShaderGlobals_Static_SetKeyword(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<int>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<bool>(null, L, 2);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetKeyword(a1, a2);
+        return 0;
+    }
+
+    private static int ShaderGlobals_Static_SetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 2);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetTexture(a1, a2);
+        return 0;
+    }
+
+    private static int ShaderGlobals_Static_SetVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4>(svr, L, 2);
+        global::Vestra.Engine.Core.EngineRuntime.Current.ShaderGlobals.SetVector(a1, a2);
+        return 0;
     }
 
     public static void RegisterShaderKeywordMask(nint L) =>
@@ -961,6 +1652,28 @@ internal static class GeneratedEngineBindings
     {
         t.Static("IsEnabled", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, string a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.IsEnabled(a1, a2, a3));
         t.Static("With", (global::Vestra.Engine.Rendering.Shader a1, ulong a2, int a3) => global::Vestra.Engine.Rendering.ShaderKeywordMask.With(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "IsEnabled", &ShaderKeywordMask_Static_IsEnabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "With", &ShaderKeywordMask_Static_With);
+    }
+
+    private static int ShaderKeywordMask_Static_IsEnabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<ulong>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.ShaderKeywordMask.IsEnabled(a1, a2, a3), deferred);
+    }
+
+    private static int ShaderKeywordMask_Static_With(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<ulong>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.ShaderKeywordMask.With(a1, a2, a3), deferred);
     }
 
     public static void RegisterShaderPropertyKind(nint L) =>
@@ -986,6 +1699,13 @@ internal static class GeneratedEngineBindings
     {
         t.Constant("Name", global::Vestra.Engine.Rendering.ShadowColorShader.Name);
         t.Static("Create", () => global::Vestra.Engine.Rendering.ShadowColorShader.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &ShadowColorShader_Static_Create);
+    }
+
+    private static int ShadowColorShader_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.ShadowColorShader.Create(), deferred);
     }
 
     public static void RegisterSystemInfo(nint L) =>
@@ -1020,6 +1740,62 @@ internal static class GeneratedEngineBindings
         t.Property("PixelSize", o => o.PixelSize);
         t.Property("QuadForEveryCharacter", o => o.QuadForEveryCharacter);
         t.Property("Width", o => o.Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Alignment", &TextLayoutSettings_Getter_Alignment);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Color", &TextLayoutSettings_Getter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LetterSpacing", &TextLayoutSettings_Getter_LetterSpacing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LineSpacing", &TextLayoutSettings_Getter_LineSpacing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PixelSize", &TextLayoutSettings_Getter_PixelSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "QuadForEveryCharacter", &TextLayoutSettings_Getter_QuadForEveryCharacter);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &TextLayoutSettings_Getter_Width);
+    }
+
+    private static int TextLayoutSettings_Getter_Alignment(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Alignment, deferred);
+    }
+
+    private static int TextLayoutSettings_Getter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Color, deferred);
+    }
+
+    private static int TextLayoutSettings_Getter_LetterSpacing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LetterSpacing, deferred);
+    }
+
+    private static int TextLayoutSettings_Getter_LineSpacing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LineSpacing, deferred);
+    }
+
+    private static int TextLayoutSettings_Getter_PixelSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PixelSize, deferred);
+    }
+
+    private static int TextLayoutSettings_Getter_QuadForEveryCharacter(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.QuadForEveryCharacter, deferred);
+    }
+
+    private static int TextLayoutSettings_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextLayoutSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
     }
 
     public static void RegisterTextureFilterMode(nint L) =>
@@ -1075,6 +1851,40 @@ internal static class GeneratedEngineBindings
         t.Property("Max", o => o.Max);
         t.Property("Min", o => o.Min);
         t.Method("Lerp", (global::Vestra.Engine.Particles.ValueRange o, float a1) => o.Lerp(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsFinite", &ValueRange_Getter_IsFinite);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Max", &ValueRange_Getter_Max);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Min", &ValueRange_Getter_Min);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Lerp", &ValueRange_Method_Lerp);
+    }
+
+    private static int ValueRange_Getter_IsFinite(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ValueRange>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsFinite, deferred);
+    }
+
+    private static int ValueRange_Getter_Max(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ValueRange>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Max, deferred);
+    }
+
+    private static int ValueRange_Getter_Min(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ValueRange>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Min, deferred);
+    }
+
+    private static int ValueRange_Method_Lerp(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ValueRange>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Lerp(a1), deferred);
     }
 
     public static void RegisterWrapMode(nint L) =>
@@ -1101,6 +1911,63 @@ internal static class GeneratedEngineBindings
         t.Property("Keys", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.Keyframe>(o.Keys));
         t.Property("Length", o => o.Length);
         t.Method("Evaluate", (global::Vestra.Engine.Animation.AnimationCurve o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationCurve.Evaluate", "AnimationCurve").Evaluate(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Constant", &AnimationCurve_Static_Constant);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Linear", &AnimationCurve_Static_Linear);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EndTime", &AnimationCurve_Getter_EndTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Keys", &AnimationCurve_Getter_Keys);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Length", &AnimationCurve_Getter_Length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Evaluate", &AnimationCurve_Method_Evaluate);
+    }
+
+    private static int AnimationCurve_Static_Constant(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<float>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Animation.AnimationCurve.Constant(a1, a2, a3), deferred);
+    }
+
+    private static int AnimationCurve_Static_Linear(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var a1 = global::Vestra.Lua.LuaEntry.First<float>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        var a4 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 4);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Animation.AnimationCurve.Linear(a1, a2, a3, a4), deferred);
+    }
+
+    private static int AnimationCurve_Getter_EndTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurve>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EndTime, deferred);
+    }
+
+    private static int AnimationCurve_Getter_Keys(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurve>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.Keyframe>(o.Keys), deferred);
+    }
+
+    private static int AnimationCurve_Getter_Length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurve>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Length, deferred);
+    }
+
+    private static int AnimationCurve_Method_Evaluate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurve>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationCurve.Evaluate", "AnimationCurve").Evaluate(a1), deferred);
     }
 
     public static void RegisterAnimationCurveBinding(nint L) =>
@@ -1115,6 +1982,54 @@ internal static class GeneratedEngineBindings
         t.Property("Path", o => o.Path);
         t.Property("Property", o => o.Property);
         t.Property("PropertyName", o => o.PropertyName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Component", &AnimationCurveBinding_Getter_Component);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Curve", &AnimationCurveBinding_Getter_Curve);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "MaterialPropertyId", &AnimationCurveBinding_Getter_MaterialPropertyId);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Path", &AnimationCurveBinding_Getter_Path);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Property", &AnimationCurveBinding_Getter_Property);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PropertyName", &AnimationCurveBinding_Getter_PropertyName);
+    }
+
+    private static int AnimationCurveBinding_Getter_Component(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurveBinding>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Component, deferred);
+    }
+
+    private static int AnimationCurveBinding_Getter_Curve(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurveBinding>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Curve, deferred);
+    }
+
+    private static int AnimationCurveBinding_Getter_MaterialPropertyId(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurveBinding>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.MaterialPropertyId, deferred);
+    }
+
+    private static int AnimationCurveBinding_Getter_Path(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurveBinding>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Path, deferred);
+    }
+
+    private static int AnimationCurveBinding_Getter_Property(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurveBinding>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Property, deferred);
+    }
+
+    private static int AnimationCurveBinding_Getter_PropertyName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationCurveBinding>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PropertyName, deferred);
     }
 
     public static void RegisterAnimationEvent(nint L) =>
@@ -1127,6 +2042,30 @@ internal static class GeneratedEngineBindings
         t.Property("FunctionName", o => o.FunctionName);
         t.Property("StringParameter", o => o.StringParameter);
         t.Property("Time", o => o.Time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FunctionName", &AnimationEvent_Getter_FunctionName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StringParameter", &AnimationEvent_Getter_StringParameter);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Time", &AnimationEvent_Getter_Time);
+    }
+
+    private static int AnimationEvent_Getter_FunctionName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationEvent>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FunctionName, deferred);
+    }
+
+    private static int AnimationEvent_Getter_StringParameter(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationEvent>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StringParameter, deferred);
+    }
+
+    private static int AnimationEvent_Getter_Time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationEvent>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Time, deferred);
     }
 
     public static void RegisterAnimationState(nint L) =>
@@ -1145,6 +2084,151 @@ internal static class GeneratedEngineBindings
         t.Property("Time", o => o.Time, (o, v) => o.Time = v);
         t.Property("Weight", o => o.Weight, (o, v) => o.Weight = v);
         t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "LocalTime", &AnimationState_Static_LocalTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Clip", &AnimationState_Getter_Clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EffectiveWrapMode", &AnimationState_Getter_EffectiveWrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Enabled", &AnimationState_Setter_Enabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Enabled", &AnimationState_Getter_Enabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Length", &AnimationState_Getter_Length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &AnimationState_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "NormalizedTime", &AnimationState_Setter_NormalizedTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "NormalizedTime", &AnimationState_Getter_NormalizedTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Speed", &AnimationState_Setter_Speed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Speed", &AnimationState_Getter_Speed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Time", &AnimationState_Setter_Time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Time", &AnimationState_Getter_Time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Weight", &AnimationState_Setter_Weight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Weight", &AnimationState_Getter_Weight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "WrapMode", &AnimationState_Setter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "WrapMode", &AnimationState_Getter_WrapMode);
+    }
+
+    private static int AnimationState_Static_LocalTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<float>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.WrapMode>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Animation.AnimationState.LocalTime(a1, a2, a3), deferred);
+    }
+
+    private static int AnimationState_Getter_Clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Clip, deferred);
+    }
+
+    private static int AnimationState_Getter_EffectiveWrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EffectiveWrapMode, deferred);
+    }
+
+    private static int AnimationState_Setter_Enabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        o.Enabled = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationState_Getter_Enabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Enabled, deferred);
+    }
+
+    private static int AnimationState_Getter_Length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Length, deferred);
+    }
+
+    private static int AnimationState_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int AnimationState_Setter_NormalizedTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        o.NormalizedTime = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationState_Getter_NormalizedTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.NormalizedTime, deferred);
+    }
+
+    private static int AnimationState_Setter_Speed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        o.Speed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationState_Getter_Speed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Speed, deferred);
+    }
+
+    private static int AnimationState_Setter_Time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        o.Time = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationState_Getter_Time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Time, deferred);
+    }
+
+    private static int AnimationState_Setter_Weight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        o.Weight = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationState_Getter_Weight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Weight, deferred);
+    }
+
+    private static int AnimationState_Setter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        o.WrapMode = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.WrapMode>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationState_Getter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.WrapMode, deferred);
     }
 
     public static void RegisterAnimatorCondition(nint L) =>
@@ -1157,6 +2241,30 @@ internal static class GeneratedEngineBindings
         t.Property("Mode", o => o.Mode);
         t.Property("Parameter", o => o.Parameter);
         t.Property("Threshold", o => o.Threshold);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Mode", &AnimatorCondition_Getter_Mode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Parameter", &AnimatorCondition_Getter_Parameter);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Threshold", &AnimatorCondition_Getter_Threshold);
+    }
+
+    private static int AnimatorCondition_Getter_Mode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorCondition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Mode, deferred);
+    }
+
+    private static int AnimatorCondition_Getter_Parameter(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorCondition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Parameter, deferred);
+    }
+
+    private static int AnimatorCondition_Getter_Threshold(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorCondition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Threshold, deferred);
     }
 
     public static void RegisterAnimatorController(nint L) =>
@@ -1178,7 +2286,94 @@ internal static class GeneratedEngineBindings
         t.Method("AddTransition", (global::Vestra.Engine.Animation.AnimatorController o, global::Vestra.Engine.Animation.AnimatorStateTransition a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddTransition", "AnimatorController").AddTransition(a1));
         t.Method("FindParameter", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.FindParameter", "AnimatorController").FindParameter(a1));
         t.Method("FindState", (global::Vestra.Engine.Animation.AnimatorController o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.FindState", "AnimatorController").FindState(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AnimationClips", &AnimatorController_Getter_AnimationClips);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "DefaultState", &AnimatorController_Setter_DefaultState);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "DefaultState", &AnimatorController_Getter_DefaultState);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &AnimatorController_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Parameters", &AnimatorController_Getter_Parameters);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "States", &AnimatorController_Getter_States);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Transitions", &AnimatorController_Getter_Transitions);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AddTransition", &AnimatorController_Method_AddTransition);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "FindParameter", &AnimatorController_Method_FindParameter);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "FindState", &AnimatorController_Method_FindState);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int AnimatorController_Getter_AnimationClips(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AnimationClips, deferred);
+    }
+
+    private static int AnimatorController_Setter_DefaultState(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        o.DefaultState = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimatorState>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimatorController_Getter_DefaultState(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.DefaultState, deferred);
+    }
+
+    private static int AnimatorController_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int AnimatorController_Getter_Parameters(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorControllerParameter>(o.Parameters), deferred);
+    }
+
+    private static int AnimatorController_Getter_States(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorState>(o.States), deferred);
+    }
+
+    private static int AnimatorController_Getter_Transitions(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorStateTransition>(o.Transitions), deferred);
+    }
+
+    private static int AnimatorController_Method_AddTransition(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.AddTransition", "AnimatorController").AddTransition(a1), deferred);
+    }
+
+    private static int AnimatorController_Method_FindParameter(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.FindParameter", "AnimatorController").FindParameter(a1), deferred);
+    }
+
+    private static int AnimatorController_Method_FindState(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimatorController.FindState", "AnimatorController").FindState(a1), deferred);
     }
 
     public static void RegisterAnimatorControllerParameter(nint L) =>
@@ -1191,6 +2386,30 @@ internal static class GeneratedEngineBindings
         t.Property("DefaultValue", o => o.DefaultValue);
         t.Property("Name", o => o.Name);
         t.Property("Type", o => o.Type);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "DefaultValue", &AnimatorControllerParameter_Getter_DefaultValue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &AnimatorControllerParameter_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Type", &AnimatorControllerParameter_Getter_Type);
+    }
+
+    private static int AnimatorControllerParameter_Getter_DefaultValue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorControllerParameter>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.DefaultValue, deferred);
+    }
+
+    private static int AnimatorControllerParameter_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorControllerParameter>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int AnimatorControllerParameter_Getter_Type(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorControllerParameter>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Type, deferred);
     }
 
     public static void RegisterAnimatorState(nint L) =>
@@ -1203,6 +2422,48 @@ internal static class GeneratedEngineBindings
         t.Property("Clip", o => o.Clip, (o, v) => o.Clip = v);
         t.Property("Name", o => o.Name);
         t.Property("Speed", o => o.Speed, (o, v) => o.Speed = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Clip", &AnimatorState_Setter_Clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Clip", &AnimatorState_Getter_Clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &AnimatorState_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Speed", &AnimatorState_Setter_Speed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Speed", &AnimatorState_Getter_Speed);
+    }
+
+    private static int AnimatorState_Setter_Clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorState>(svr, L, 1);
+        o.Clip = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimatorState_Getter_Clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Clip, deferred);
+    }
+
+    private static int AnimatorState_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int AnimatorState_Setter_Speed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorState>(svr, L, 1);
+        o.Speed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimatorState_Getter_Speed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorState>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Speed, deferred);
     }
 
     public static void RegisterAnimatorStateTransition(nint L) =>
@@ -1218,6 +2479,62 @@ internal static class GeneratedEngineBindings
         t.Property("From", o => o.From);
         t.Property("HasExitTime", o => o.HasExitTime);
         t.Property("To", o => o.To);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CanTransitionToSelf", &AnimatorStateTransition_Getter_CanTransitionToSelf);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Conditions", &AnimatorStateTransition_Getter_Conditions);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Duration", &AnimatorStateTransition_Getter_Duration);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ExitTime", &AnimatorStateTransition_Getter_ExitTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "From", &AnimatorStateTransition_Getter_From);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "HasExitTime", &AnimatorStateTransition_Getter_HasExitTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "To", &AnimatorStateTransition_Getter_To);
+    }
+
+    private static int AnimatorStateTransition_Getter_CanTransitionToSelf(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CanTransitionToSelf, deferred);
+    }
+
+    private static int AnimatorStateTransition_Getter_Conditions(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimatorCondition>(o.Conditions), deferred);
+    }
+
+    private static int AnimatorStateTransition_Getter_Duration(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Duration, deferred);
+    }
+
+    private static int AnimatorStateTransition_Getter_ExitTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ExitTime, deferred);
+    }
+
+    private static int AnimatorStateTransition_Getter_From(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.From, deferred);
+    }
+
+    private static int AnimatorStateTransition_Getter_HasExitTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.HasExitTime, deferred);
+    }
+
+    private static int AnimatorStateTransition_Getter_To(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimatorStateTransition>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.To, deferred);
     }
 
     public static void RegisterAsset(nint L) =>
@@ -1229,7 +2546,43 @@ internal static class GeneratedEngineBindings
         t.Property("Name", o => o.Name);
         t.Method("Destroy", (global::Vestra.Engine.Bundles.Asset o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Asset.Destroy", "Asset").Destroy());
         t.Method("Dispose", (global::Vestra.Engine.Bundles.Asset o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Asset.Dispose", "Asset").Dispose());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDestroyed", &Asset_Getter_IsDestroyed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Asset_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Destroy", &Asset_Method_Destroy);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Dispose", &Asset_Method_Dispose);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int Asset_Getter_IsDestroyed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.Asset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDestroyed, deferred);
+    }
+
+    private static int Asset_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.Asset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Asset_Method_Destroy(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.Asset>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Asset.Destroy", "Asset").Destroy();
+        return 0;
+    }
+
+    private static int Asset_Method_Dispose(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.Asset>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Asset.Dispose", "Asset").Dispose();
+        return 0;
     }
 
     public static void RegisterAssetBundle(nint L) =>
@@ -1249,7 +2602,72 @@ internal static class GeneratedEngineBindings
         t.Method("GetAllAssetNames", (global::Vestra.Engine.Bundles.AssetBundle o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.GetAllAssetNames", "AssetBundle").GetAllAssetNames());
         t.Method("LoadAsset", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.LoadAsset", "AssetBundle").LoadAsset(a1));
         t.Method("LoadAssetAsync", (global::Vestra.Engine.Bundles.AssetBundle o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.LoadAssetAsync", "AssetBundle").LoadAssetAsync(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsUnloaded", &AssetBundle_Getter_IsUnloaded);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &AssetBundle_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Contains", &AssetBundle_Method_Contains);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Dispose", &AssetBundle_Method_Dispose);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetAllAssetNames", &AssetBundle_Method_GetAllAssetNames);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "LoadAsset", &AssetBundle_Method_LoadAsset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "LoadAssetAsync", &AssetBundle_Method_LoadAssetAsync);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int AssetBundle_Getter_IsUnloaded(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsUnloaded, deferred);
+    }
+
+    private static int AssetBundle_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int AssetBundle_Method_Contains(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.Contains", "AssetBundle").Contains(a1), deferred);
+    }
+
+    private static int AssetBundle_Method_Dispose(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.Dispose", "AssetBundle").Dispose();
+        return 0;
+    }
+
+    private static int AssetBundle_Method_GetAllAssetNames(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.GetAllAssetNames", "AssetBundle").GetAllAssetNames(), deferred);
+    }
+
+    private static int AssetBundle_Method_LoadAsset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.LoadAsset", "AssetBundle").LoadAsset(a1), deferred);
+    }
+
+    private static int AssetBundle_Method_LoadAssetAsync(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundle.LoadAssetAsync", "AssetBundle").LoadAssetAsync(a1), deferred);
     }
 
     public static void RegisterAssetBundleCreateRequest(nint L) =>
@@ -1262,6 +2680,46 @@ internal static class GeneratedEngineBindings
         t.Property("IsDone", o => o.IsDone);
         t.Property("PreloadedAsset", o => o.PreloadedAsset);
         t.Property("Source", o => o.Source);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Bundle", &AssetBundleCreateRequest_Getter_Bundle);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Error", &AssetBundleCreateRequest_Getter_Error);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDone", &AssetBundleCreateRequest_Getter_IsDone);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PreloadedAsset", &AssetBundleCreateRequest_Getter_PreloadedAsset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Source", &AssetBundleCreateRequest_Getter_Source);
+    }
+
+    private static int AssetBundleCreateRequest_Getter_Bundle(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Bundle, deferred);
+    }
+
+    private static int AssetBundleCreateRequest_Getter_Error(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Error, deferred);
+    }
+
+    private static int AssetBundleCreateRequest_Getter_IsDone(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDone, deferred);
+    }
+
+    private static int AssetBundleCreateRequest_Getter_PreloadedAsset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PreloadedAsset, deferred);
+    }
+
+    private static int AssetBundleCreateRequest_Getter_Source(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleCreateRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Source, deferred);
     }
 
     public static void RegisterAssetBundleRequest(nint L) =>
@@ -1272,6 +2730,30 @@ internal static class GeneratedEngineBindings
         t.Property("Asset", o => o.Asset);
         t.Property("AssetName", o => o.AssetName);
         t.Property("IsDone", o => o.IsDone);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Asset", &AssetBundleRequest_Getter_Asset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AssetName", &AssetBundleRequest_Getter_AssetName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDone", &AssetBundleRequest_Getter_IsDone);
+    }
+
+    private static int AssetBundleRequest_Getter_Asset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Asset, deferred);
+    }
+
+    private static int AssetBundleRequest_Getter_AssetName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AssetName, deferred);
+    }
+
+    private static int AssetBundleRequest_Getter_IsDone(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleRequest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDone, deferred);
     }
 
     public static void RegisterBakedClip(nint L) =>
@@ -1285,6 +2767,54 @@ internal static class GeneratedEngineBindings
         t.Property("LoopStartFrame", o => o.LoopStartFrame);
         t.Property("Name", o => o.Name);
         t.Property("PixelStartIndex", o => o.PixelStartIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FrameCount", &BakedClip_Getter_FrameCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FrameRate", &BakedClip_Getter_FrameRate);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Length", &BakedClip_Getter_Length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LoopStartFrame", &BakedClip_Getter_LoopStartFrame);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &BakedClip_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PixelStartIndex", &BakedClip_Getter_PixelStartIndex);
+    }
+
+    private static int BakedClip_Getter_FrameCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.BakedClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FrameCount, deferred);
+    }
+
+    private static int BakedClip_Getter_FrameRate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.BakedClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FrameRate, deferred);
+    }
+
+    private static int BakedClip_Getter_Length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.BakedClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Length, deferred);
+    }
+
+    private static int BakedClip_Getter_LoopStartFrame(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.BakedClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LoopStartFrame, deferred);
+    }
+
+    private static int BakedClip_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.BakedClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int BakedClip_Getter_PixelStartIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.BakedClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PixelStartIndex, deferred);
     }
 
     public static void RegisterColorGradient(nint L) =>
@@ -1293,6 +2823,16 @@ internal static class GeneratedEngineBindings
     private static void BuildColorGradient(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Particles.ColorGradient> t)
     {
         t.Method("Evaluate", (global::Vestra.Engine.Particles.ColorGradient o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ColorGradient.Evaluate", "ColorGradient").Evaluate(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Evaluate", &ColorGradient_Method_Evaluate);
+    }
+
+    private static int ColorGradient_Method_Evaluate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ColorGradient>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ColorGradient.Evaluate", "ColorGradient").Evaluate(a1), deferred);
     }
 
     public static void RegisterComponent(nint L) =>
@@ -1307,7 +2847,77 @@ internal static class GeneratedEngineBindings
         t.Property("SceneObject", o => o.SceneObject);
         t.Method("StopAllFrameTasks", (global::Vestra.Engine.Scene.Component o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Component.StopAllFrameTasks", "Component").StopAllFrameTasks());
         t.Method("StopFrameTask", (global::Vestra.Engine.Scene.Component o, global::Vestra.Engine.Tasks.FrameTaskHandle a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Component.StopFrameTask", "Component").StopFrameTask(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Enabled", &Component_Setter_Enabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Enabled", &Component_Getter_Enabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsActiveAndEnabled", &Component_Getter_IsActiveAndEnabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsAlive", &Component_Getter_IsAlive);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Component_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SceneObject", &Component_Getter_SceneObject);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "StopAllFrameTasks", &Component_Method_StopAllFrameTasks);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "StopFrameTask", &Component_Method_StopFrameTask);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int Component_Setter_Enabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        o.Enabled = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Component_Getter_Enabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Enabled, deferred);
+    }
+
+    private static int Component_Getter_IsActiveAndEnabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsActiveAndEnabled, deferred);
+    }
+
+    private static int Component_Getter_IsAlive(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsAlive, deferred);
+    }
+
+    private static int Component_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Component_Getter_SceneObject(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SceneObject, deferred);
+    }
+
+    private static int Component_Method_StopAllFrameTasks(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Component.StopAllFrameTasks", "Component").StopAllFrameTasks();
+        return 0;
+    }
+
+    private static int Component_Method_StopFrameTask(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.Component>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Tasks.FrameTaskHandle>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Component.StopFrameTask", "Component").StopFrameTask(a1);
+        return 0;
     }
 
     public static void RegisterFrameTaskHandle(nint L) =>
@@ -1319,6 +2929,40 @@ internal static class GeneratedEngineBindings
         t.Property("Owner", o => o.Owner);
         t.Property("Routine", o => o.Routine);
         t.Method("Stop", (global::Vestra.Engine.Tasks.FrameTaskHandle o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "FrameTaskHandle.Stop", "FrameTaskHandle").Stop());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsFinished", &FrameTaskHandle_Getter_IsFinished);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Owner", &FrameTaskHandle_Getter_Owner);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Routine", &FrameTaskHandle_Getter_Routine);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Stop", &FrameTaskHandle_Method_Stop);
+    }
+
+    private static int FrameTaskHandle_Getter_IsFinished(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tasks.FrameTaskHandle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsFinished, deferred);
+    }
+
+    private static int FrameTaskHandle_Getter_Owner(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tasks.FrameTaskHandle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Owner, deferred);
+    }
+
+    private static int FrameTaskHandle_Getter_Routine(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tasks.FrameTaskHandle>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Routine, deferred);
+    }
+
+    private static int FrameTaskHandle_Method_Stop(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tasks.FrameTaskHandle>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "FrameTaskHandle.Stop", "FrameTaskHandle").Stop();
+        return 0;
     }
 
     public static void RegisterGpuAnimationClip(nint L) =>
@@ -1333,6 +2977,108 @@ internal static class GeneratedEngineBindings
         t.Property("loopStartFrame", o => o.loopStartFrame, (o, v) => o.loopStartFrame = v);
         t.Property("name", o => o.name, (o, v) => o.name = v);
         t.Property("pixelStartIndex", o => o.pixelStartIndex, (o, v) => o.pixelStartIndex = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "frameCount", &GpuAnimationClip_Setter_frameCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "frameCount", &GpuAnimationClip_Getter_frameCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "frameRate", &GpuAnimationClip_Setter_frameRate);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "frameRate", &GpuAnimationClip_Getter_frameRate);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "length", &GpuAnimationClip_Setter_length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "length", &GpuAnimationClip_Getter_length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "loopStartFrame", &GpuAnimationClip_Setter_loopStartFrame);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "loopStartFrame", &GpuAnimationClip_Getter_loopStartFrame);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "name", &GpuAnimationClip_Setter_name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "name", &GpuAnimationClip_Getter_name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "pixelStartIndex", &GpuAnimationClip_Setter_pixelStartIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "pixelStartIndex", &GpuAnimationClip_Getter_pixelStartIndex);
+    }
+
+    private static int GpuAnimationClip_Setter_frameCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        o.frameCount = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationClip_Getter_frameCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.frameCount, deferred);
+    }
+
+    private static int GpuAnimationClip_Setter_frameRate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        o.frameRate = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationClip_Getter_frameRate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.frameRate, deferred);
+    }
+
+    private static int GpuAnimationClip_Setter_length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        o.length = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationClip_Getter_length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.length, deferred);
+    }
+
+    private static int GpuAnimationClip_Setter_loopStartFrame(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        o.loopStartFrame = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationClip_Getter_loopStartFrame(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.loopStartFrame, deferred);
+    }
+
+    private static int GpuAnimationClip_Setter_name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        o.name = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationClip_Getter_name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.name, deferred);
+    }
+
+    private static int GpuAnimationClip_Setter_pixelStartIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        o.pixelStartIndex = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationClip_Getter_pixelStartIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.pixelStartIndex, deferred);
     }
 
     public static void RegisterLightmapData(nint L) =>
@@ -1343,6 +3089,40 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Engine.Rendering.LightmapData());
         t.Property("LightmapColor", o => o.LightmapColor, (o, v) => o.LightmapColor = v);
         t.Property("LightmapDir", o => o.LightmapDir, (o, v) => o.LightmapDir = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LightmapColor", &LightmapData_Setter_LightmapColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightmapColor", &LightmapData_Getter_LightmapColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LightmapDir", &LightmapData_Setter_LightmapDir);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightmapDir", &LightmapData_Getter_LightmapDir);
+    }
+
+    private static int LightmapData_Setter_LightmapColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapData>(svr, L, 1);
+        o.LightmapColor = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 3);
+        return 0;
+    }
+
+    private static int LightmapData_Getter_LightmapColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapData>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightmapColor, deferred);
+    }
+
+    private static int LightmapData_Setter_LightmapDir(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapData>(svr, L, 1);
+        o.LightmapDir = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 3);
+        return 0;
+    }
+
+    private static int LightmapData_Getter_LightmapDir(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapData>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightmapDir, deferred);
     }
 
     public static void RegisterLightmapSettings(nint L) =>
@@ -1356,6 +3136,59 @@ internal static class GeneratedEngineBindings
         t.Property("Mode", o => o.Mode, (o, v) => o.Mode = v);
         t.Method("ColorTextureAt", (global::Vestra.Engine.Rendering.LightmapSettings o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LightmapSettings.ColorTextureAt", "LightmapSettings").ColorTextureAt(a1));
         t.Method("Reset", (global::Vestra.Engine.Rendering.LightmapSettings o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LightmapSettings.Reset", "LightmapSettings").Reset());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Count", &LightmapSettings_Getter_Count);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Lightmaps", &LightmapSettings_Getter_Lightmaps);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Mode", &LightmapSettings_Setter_Mode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Mode", &LightmapSettings_Getter_Mode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ColorTextureAt", &LightmapSettings_Method_ColorTextureAt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Reset", &LightmapSettings_Method_Reset);
+    }
+
+    private static int LightmapSettings_Getter_Count(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Count, deferred);
+    }
+
+    private static int LightmapSettings_Getter_Lightmaps(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.LightmapData>(o.Lightmaps), deferred);
+    }
+
+    private static int LightmapSettings_Setter_Mode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapSettings>(svr, L, 1);
+        o.Mode = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.LightmapsMode>(svr, L, 3);
+        return 0;
+    }
+
+    private static int LightmapSettings_Getter_Mode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Mode, deferred);
+    }
+
+    private static int LightmapSettings_Method_ColorTextureAt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapSettings>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LightmapSettings.ColorTextureAt", "LightmapSettings").ColorTextureAt(a1), deferred);
+    }
+
+    private static int LightmapSettings_Method_Reset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.LightmapSettings>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LightmapSettings.Reset", "LightmapSettings").Reset();
+        return 0;
     }
 
     public static void RegisterLine(nint L) =>
@@ -1367,6 +3200,30 @@ internal static class GeneratedEngineBindings
         t.Property("EndVertexIndex", o => o.EndVertexIndex);
         t.Property("StartVertexIndex", o => o.StartVertexIndex);
         t.Property("VertexCount", o => o.VertexCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EndVertexIndex", &Line_Getter_EndVertexIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartVertexIndex", &Line_Getter_StartVertexIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "VertexCount", &Line_Getter_VertexCount);
+    }
+
+    private static int Line_Getter_EndVertexIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.Line>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EndVertexIndex, deferred);
+    }
+
+    private static int Line_Getter_StartVertexIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.Line>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartVertexIndex, deferred);
+    }
+
+    private static int Line_Getter_VertexCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.Line>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.VertexCount, deferred);
     }
 
     public static void RegisterMaterial(nint L) =>
@@ -1410,7 +3267,404 @@ internal static class GeneratedEngineBindings
         t.Method("SetTextureOffset", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTextureOffset", "Material").SetTextureOffset(a1, a2));
         t.Method("SetTextureScale", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector2 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTextureScale", "Material").SetTextureScale(a1, a2));
         t.Method("SetVector", (global::Vestra.Engine.Rendering.Material o, string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetVector", "Material").SetVector(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Color", &Material_Setter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Color", &Material_Getter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "EnableInstancing", &Material_Setter_EnableInstancing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EnableInstancing", &Material_Getter_EnableInstancing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDestroyed", &Material_Getter_IsDestroyed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "KeywordIds", &Material_Getter_KeywordIds);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "MainTexture", &Material_Setter_MainTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "MainTexture", &Material_Getter_MainTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "MainTextureOffset", &Material_Setter_MainTextureOffset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "MainTextureOffset", &Material_Getter_MainTextureOffset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "MainTextureScale", &Material_Setter_MainTextureScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "MainTextureScale", &Material_Getter_MainTextureScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Name", &Material_Setter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Material_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PassCount", &Material_Getter_PassCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "RenderQueue", &Material_Setter_RenderQueue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "RenderQueue", &Material_Getter_RenderQueue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Shader", &Material_Setter_Shader);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Shader", &Material_Getter_Shader);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "CopyPropertiesFrom", &Material_Method_CopyPropertiesFrom);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "DisableKeyword", &Material_Method_DisableKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Dispose", &Material_Method_Dispose);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "EnableKeyword", &Material_Method_EnableKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetColor", &Material_Method_GetColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetFloat", &Material_Method_GetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetInt", &Material_Method_GetInt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetMatrix", &Material_Method_GetMatrix);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetTexture", &Material_Method_GetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetTextureOffset", &Material_Method_GetTextureOffset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetTextureScale", &Material_Method_GetTextureScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetVector", &Material_Method_GetVector);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "HasProperty", &Material_Method_HasProperty);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "IsKeywordEnabled", &Material_Method_IsKeywordEnabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetColor", &Material_Method_SetColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetFloat", &Material_Method_SetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetInt", &Material_Method_SetInt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetPass", &Material_Method_SetPass);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetTexture", &Material_Method_SetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetTextureOffset", &Material_Method_SetTextureOffset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetTextureScale", &Material_Method_SetTextureScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetVector", &Material_Method_SetVector);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int Material_Setter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.Color = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Color, deferred);
+    }
+
+    private static int Material_Setter_EnableInstancing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.EnableInstancing = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_EnableInstancing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EnableInstancing, deferred);
+    }
+
+    private static int Material_Getter_IsDestroyed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDestroyed, deferred);
+    }
+
+    private static int Material_Getter_KeywordIds(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<int>(o.KeywordIds), deferred);
+    }
+
+    private static int Material_Setter_MainTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.MainTexture = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_MainTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.MainTexture, deferred);
+    }
+
+    private static int Material_Setter_MainTextureOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.MainTextureOffset = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_MainTextureOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.MainTextureOffset, deferred);
+    }
+
+    private static int Material_Setter_MainTextureScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.MainTextureScale = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_MainTextureScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.MainTextureScale, deferred);
+    }
+
+    private static int Material_Setter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.Name = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Material_Getter_PassCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PassCount, deferred);
+    }
+
+    private static int Material_Setter_RenderQueue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.RenderQueue = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_RenderQueue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.RenderQueue, deferred);
+    }
+
+    private static int Material_Setter_Shader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        o.Shader = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Shader>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Material_Getter_Shader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Shader, deferred);
+    }
+
+    private static int Material_Method_CopyPropertiesFrom(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Material>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.CopyPropertiesFrom", "Material").CopyPropertiesFrom(a1);
+        return 0;
+    }
+
+    private static int Material_Method_DisableKeyword(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.DisableKeyword", "Material").DisableKeyword(a1);
+        return 0;
+    }
+
+    private static int Material_Method_Dispose(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.Dispose", "Material").Dispose();
+        return 0;
+    }
+
+    private static int Material_Method_EnableKeyword(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.EnableKeyword", "Material").EnableKeyword(a1);
+        return 0;
+    }
+
+    private static int Material_Method_GetColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetColor", "Material").GetColor(a1), deferred);
+    }
+
+    private static int Material_Method_GetFloat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetFloat", "Material").GetFloat(a1), deferred);
+    }
+
+    private static int Material_Method_GetInt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetInt", "Material").GetInt(a1), deferred);
+    }
+
+    private static int Material_Method_GetMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetMatrix", "Material").GetMatrix(a1), deferred);
+    }
+
+    private static int Material_Method_GetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetTexture", "Material").GetTexture(a1), deferred);
+    }
+
+    private static int Material_Method_GetTextureOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetTextureOffset", "Material").GetTextureOffset(a1), deferred);
+    }
+
+    private static int Material_Method_GetTextureScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetTextureScale", "Material").GetTextureScale(a1), deferred);
+    }
+
+    private static int Material_Method_GetVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.GetVector", "Material").GetVector(a1), deferred);
+    }
+
+    private static int Material_Method_HasProperty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.HasProperty", "Material").HasProperty(a1), deferred);
+    }
+
+    private static int Material_Method_IsKeywordEnabled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.IsKeywordEnabled", "Material").IsKeywordEnabled(a1), deferred);
+    }
+
+    private static int Material_Method_SetColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetColor", "Material").SetColor(a1, a2);
+        return 0;
+    }
+
+    private static int Material_Method_SetFloat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetFloat", "Material").SetFloat(a1, a2);
+        return 0;
+    }
+
+    private static int Material_Method_SetInt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetInt", "Material").SetInt(a1, a2);
+        return 0;
+    }
+
+    private static int Material_Method_SetPass(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetPass", "Material").SetPass(a1), deferred);
+    }
+
+    private static int Material_Method_SetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTexture", "Material").SetTexture(a1, a2);
+        return 0;
+    }
+
+    private static int Material_Method_SetTextureOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTextureOffset", "Material").SetTextureOffset(a1, a2);
+        return 0;
+    }
+
+    private static int Material_Method_SetTextureScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetTextureScale", "Material").SetTextureScale(a1, a2);
+        return 0;
+    }
+
+    private static int Material_Method_SetVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Material>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Material.SetVector", "Material").SetVector(a1, a2);
+        return 0;
     }
 
     public static void RegisterMaterialPropertyBlock(nint L) =>
@@ -1428,6 +3682,102 @@ internal static class GeneratedEngineBindings
         t.Method("SetFloat", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetFloat", "MaterialPropertyBlock").SetFloat(a1, a2));
         t.Method("SetTexture", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::Vestra.Engine.Rendering.Texture a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetTexture", "MaterialPropertyBlock").SetTexture(a1, a2));
         t.Method("SetVector", (global::Vestra.Engine.Rendering.MaterialPropertyBlock o, string a1, global::System.Numerics.Vector4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetVector", "MaterialPropertyBlock").SetVector(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsEmpty", &MaterialPropertyBlock_Getter_IsEmpty);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Clear", &MaterialPropertyBlock_Method_Clear);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetFloat", &MaterialPropertyBlock_Method_GetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetTexture", &MaterialPropertyBlock_Method_GetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetVector", &MaterialPropertyBlock_Method_GetVector);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetColor", &MaterialPropertyBlock_Method_SetColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetFloat", &MaterialPropertyBlock_Method_SetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetTexture", &MaterialPropertyBlock_Method_SetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetVector", &MaterialPropertyBlock_Method_SetVector);
+    }
+
+    private static int MaterialPropertyBlock_Getter_IsEmpty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsEmpty, deferred);
+    }
+
+    private static int MaterialPropertyBlock_Method_Clear(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.Clear", "MaterialPropertyBlock").Clear();
+        return 0;
+    }
+
+    private static int MaterialPropertyBlock_Method_GetFloat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.GetFloat", "MaterialPropertyBlock").GetFloat(a1), deferred);
+    }
+
+    private static int MaterialPropertyBlock_Method_GetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.GetTexture", "MaterialPropertyBlock").GetTexture(a1), deferred);
+    }
+
+    private static int MaterialPropertyBlock_Method_GetVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.GetVector", "MaterialPropertyBlock").GetVector(a1), deferred);
+    }
+
+    private static int MaterialPropertyBlock_Method_SetColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetColor", "MaterialPropertyBlock").SetColor(a1, a2);
+        return 0;
+    }
+
+    private static int MaterialPropertyBlock_Method_SetFloat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetFloat", "MaterialPropertyBlock").SetFloat(a1, a2);
+        return 0;
+    }
+
+    private static int MaterialPropertyBlock_Method_SetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetTexture", "MaterialPropertyBlock").SetTexture(a1, a2);
+        return 0;
+    }
+
+    private static int MaterialPropertyBlock_Method_SetVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "MaterialPropertyBlock.SetVector", "MaterialPropertyBlock").SetVector(a1, a2);
+        return 0;
     }
 
     public static void RegisterSceneObject(nint L) =>
@@ -1471,7 +3821,389 @@ internal static class GeneratedEngineBindings
         t.Method("SetSiblingIndex", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetSiblingIndex", "SceneObject").SetSiblingIndex(a1));
         t.Method("TakeLayer", (global::Vestra.Engine.Scene.SceneObject o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TakeLayer", "SceneObject").TakeLayer(a1));
         t.Method("TransformPoint", (global::Vestra.Engine.Scene.SceneObject o, global::System.Numerics.Vector3 a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TransformPoint", "SceneObject").TransformPoint(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ActiveInHierarchy", &SceneObject_Getter_ActiveInHierarchy);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ActiveSelf", &SceneObject_Getter_ActiveSelf);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Children", &SceneObject_Getter_Children);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Components", &SceneObject_Getter_Components);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "EulerAngles", &SceneObject_Setter_EulerAngles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EulerAngles", &SceneObject_Getter_EulerAngles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Forward", &SceneObject_Getter_Forward);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "HasOwnLayer", &SceneObject_Getter_HasOwnLayer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsAlive", &SceneObject_Getter_IsAlive);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "IsStatic", &SceneObject_Setter_IsStatic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsStatic", &SceneObject_Getter_IsStatic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "KeepAcrossSceneLoads", &SceneObject_Setter_KeepAcrossSceneLoads);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "KeepAcrossSceneLoads", &SceneObject_Getter_KeepAcrossSceneLoads);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Layer", &SceneObject_Setter_Layer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Layer", &SceneObject_Getter_Layer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LocalEulerAngles", &SceneObject_Setter_LocalEulerAngles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LocalEulerAngles", &SceneObject_Getter_LocalEulerAngles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LocalPosition", &SceneObject_Setter_LocalPosition);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LocalPosition", &SceneObject_Getter_LocalPosition);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LocalRotation", &SceneObject_Setter_LocalRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LocalRotation", &SceneObject_Getter_LocalRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LocalScale", &SceneObject_Setter_LocalScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LocalScale", &SceneObject_Getter_LocalScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LocalToWorld", &SceneObject_Getter_LocalToWorld);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LossyScale", &SceneObject_Getter_LossyScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Name", &SceneObject_Setter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &SceneObject_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Path", &SceneObject_Getter_Path);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Position", &SceneObject_Setter_Position);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Position", &SceneObject_Getter_Position);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Right", &SceneObject_Getter_Right);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Rotation", &SceneObject_Setter_Rotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Rotation", &SceneObject_Getter_Rotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SiblingIndex", &SceneObject_Getter_SiblingIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Up", &SceneObject_Getter_Up);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "WorldToLocal", &SceneObject_Getter_WorldToLocal);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AddComponent", &SceneObject_Method_AddComponent);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Find", &SceneObject_Method_Find);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "FindInDescendants", &SceneObject_Method_FindInDescendants);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "InverseTransformPoint", &SceneObject_Method_InverseTransformPoint);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetActive", &SceneObject_Method_SetActive);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSiblingIndex", &SceneObject_Method_SetSiblingIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "TakeLayer", &SceneObject_Method_TakeLayer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "TransformPoint", &SceneObject_Method_TransformPoint);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int SceneObject_Getter_ActiveInHierarchy(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ActiveInHierarchy, deferred);
+    }
+
+    private static int SceneObject_Getter_ActiveSelf(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ActiveSelf, deferred);
+    }
+
+    private static int SceneObject_Getter_Children(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.SceneObject>(o.Children), deferred);
+    }
+
+    private static int SceneObject_Getter_Components(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Scene.Component>(o.Components), deferred);
+    }
+
+    private static int SceneObject_Setter_EulerAngles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.EulerAngles = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_EulerAngles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EulerAngles, deferred);
+    }
+
+    private static int SceneObject_Getter_Forward(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Forward, deferred);
+    }
+
+    private static int SceneObject_Getter_HasOwnLayer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.HasOwnLayer, deferred);
+    }
+
+    private static int SceneObject_Getter_IsAlive(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsAlive, deferred);
+    }
+
+    private static int SceneObject_Setter_IsStatic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.IsStatic = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_IsStatic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsStatic, deferred);
+    }
+
+    private static int SceneObject_Setter_KeepAcrossSceneLoads(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.KeepAcrossSceneLoads = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_KeepAcrossSceneLoads(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.KeepAcrossSceneLoads, deferred);
+    }
+
+    private static int SceneObject_Setter_Layer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.Layer = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_Layer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Layer, deferred);
+    }
+
+    private static int SceneObject_Setter_LocalEulerAngles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.LocalEulerAngles = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_LocalEulerAngles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LocalEulerAngles, deferred);
+    }
+
+    private static int SceneObject_Setter_LocalPosition(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.LocalPosition = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_LocalPosition(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LocalPosition, deferred);
+    }
+
+    private static int SceneObject_Setter_LocalRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.LocalRotation = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_LocalRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LocalRotation, deferred);
+    }
+
+    private static int SceneObject_Setter_LocalScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.LocalScale = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_LocalScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LocalScale, deferred);
+    }
+
+    private static int SceneObject_Getter_LocalToWorld(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LocalToWorld, deferred);
+    }
+
+    private static int SceneObject_Getter_LossyScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LossyScale, deferred);
+    }
+
+    private static int SceneObject_Setter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.Name = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int SceneObject_Getter_Path(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Path, deferred);
+    }
+
+    private static int SceneObject_Setter_Position(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.Position = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_Position(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Position, deferred);
+    }
+
+    private static int SceneObject_Getter_Right(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Right, deferred);
+    }
+
+    private static int SceneObject_Setter_Rotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        o.Rotation = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneObject_Getter_Rotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Rotation, deferred);
+    }
+
+    private static int SceneObject_Getter_SiblingIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SiblingIndex, deferred);
+    }
+
+    private static int SceneObject_Getter_Up(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Up, deferred);
+    }
+
+    private static int SceneObject_Getter_WorldToLocal(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.WorldToLocal, deferred);
+    }
+
+    private static int SceneObject_Method_AddComponent(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.Component>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.AddComponent", "SceneObject").AddComponent(a1), deferred);
+    }
+
+    private static int SceneObject_Method_Find(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.Find", "SceneObject").Find(a1), deferred);
+    }
+
+    private static int SceneObject_Method_FindInDescendants(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.FindInDescendants", "SceneObject").FindInDescendants(a1), deferred);
+    }
+
+    private static int SceneObject_Method_InverseTransformPoint(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.InverseTransformPoint", "SceneObject").InverseTransformPoint(a1), deferred);
+    }
+
+    private static int SceneObject_Method_SetActive(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetActive", "SceneObject").SetActive(a1);
+        return 0;
+    }
+
+    private static int SceneObject_Method_SetSiblingIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.SetSiblingIndex", "SceneObject").SetSiblingIndex(a1);
+        return 0;
+    }
+
+    private static int SceneObject_Method_TakeLayer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TakeLayer", "SceneObject").TakeLayer(a1);
+        return 0;
+    }
+
+    private static int SceneObject_Method_TransformPoint(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneObject.TransformPoint", "SceneObject").TransformPoint(a1), deferred);
     }
 
     public static void RegisterScenePieceBox(nint L) =>
@@ -1484,6 +4216,46 @@ internal static class GeneratedEngineBindings
         t.Property("Name", o => o.Name);
         t.Property("Position", o => o.Position);
         t.Property("Size", o => o.Size);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Color", &ScenePieceBox_Getter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsStatic", &ScenePieceBox_Getter_IsStatic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &ScenePieceBox_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Position", &ScenePieceBox_Getter_Position);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Size", &ScenePieceBox_Getter_Size);
+    }
+
+    private static int ScenePieceBox_Getter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceBox>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Color, deferred);
+    }
+
+    private static int ScenePieceBox_Getter_IsStatic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceBox>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsStatic, deferred);
+    }
+
+    private static int ScenePieceBox_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceBox>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int ScenePieceBox_Getter_Position(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceBox>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Position, deferred);
+    }
+
+    private static int ScenePieceBox_Getter_Size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceBox>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Size, deferred);
     }
 
     public static void RegisterScenePieceDescription(nint L) =>
@@ -1502,6 +4274,80 @@ internal static class GeneratedEngineBindings
         t.Property("TileColumns", o => o.TileColumns);
         t.Property("TowardsLight", o => o.TowardsLight);
         t.Method("TileScaleOffset", (global::Vestra.Engine.Rendering.ScenePieceDescription o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ScenePieceDescription.TileScaleOffset", "ScenePieceDescription").TileScaleOffset(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Ambient", &ScenePieceDescription_Getter_Ambient);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightColor", &ScenePieceDescription_Getter_LightColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightEuler", &ScenePieceDescription_Getter_LightEuler);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightmapSize", &ScenePieceDescription_Getter_LightmapSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &ScenePieceDescription_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Objects", &ScenePieceDescription_Getter_Objects);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TileColumns", &ScenePieceDescription_Getter_TileColumns);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TowardsLight", &ScenePieceDescription_Getter_TowardsLight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "TileScaleOffset", &ScenePieceDescription_Method_TileScaleOffset);
+    }
+
+    private static int ScenePieceDescription_Getter_Ambient(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Ambient, deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_LightColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightColor, deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_LightEuler(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightEuler, deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_LightmapSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightmapSize, deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_Objects(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ScenePieceBox>(o.Objects), deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_TileColumns(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TileColumns, deferred);
+    }
+
+    private static int ScenePieceDescription_Getter_TowardsLight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TowardsLight, deferred);
+    }
+
+    private static int ScenePieceDescription_Method_TileScaleOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ScenePieceDescription>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ScenePieceDescription.TileScaleOffset", "ScenePieceDescription").TileScaleOffset(a1), deferred);
     }
 
     public static void RegisterShader(nint L) =>
@@ -1535,6 +4381,198 @@ internal static class GeneratedEngineBindings
         t.Method("GetTag", (global::Vestra.Engine.Rendering.Shader o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.GetTag", "Shader").GetTag(a1));
         t.Method("HasProperty", (global::Vestra.Engine.Rendering.Shader o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.HasProperty", "Shader").HasProperty(a1));
         t.Method("KeywordBit", (global::Vestra.Engine.Rendering.Shader o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.KeywordBit", "Shader").KeywordBit(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "DisableKeyword", &Shader_Static_DisableKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "EnableKeyword", &Shader_Static_EnableKeyword);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Find", &Shader_Static_Find);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "IsKeywordEnabled", &Shader_Static_IsKeywordEnabled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "PropertyToID", &Shader_Static_PropertyToID);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetGlobalColor", &Shader_Static_SetGlobalColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetGlobalFloat", &Shader_Static_SetGlobalFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetGlobalTexture", &Shader_Static_SetGlobalTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetGlobalVector", &Shader_Static_SetGlobalVector);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "InstancedProperties", &Shader_Getter_InstancedProperties);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Keywords", &Shader_Getter_Keywords);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Shader_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PassCount", &Shader_Getter_PassCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Properties", &Shader_Getter_Properties);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "RenderQueue", &Shader_Getter_RenderQueue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SupportsInstancing", &Shader_Getter_SupportsInstancing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "FindPass", &Shader_Method_FindPass);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "FindProperty", &Shader_Method_FindProperty);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetTag", &Shader_Method_GetTag);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "HasProperty", &Shader_Method_HasProperty);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "KeywordBit", &Shader_Method_KeywordBit);
+    }
+
+    private static int Shader_Static_DisableKeyword(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Rendering.Shader.DisableKeyword(a1);
+        return 0;
+    }
+
+    private static int Shader_Static_EnableKeyword(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        global::Vestra.Engine.Rendering.Shader.EnableKeyword(a1);
+        return 0;
+    }
+
+    private static int Shader_Static_Find(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.Shader.Find(a1), deferred);
+    }
+
+    private static int Shader_Static_IsKeywordEnabled(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Rendering.Shader.IsKeywordEnabled(a1), deferred);
+    }
+
+    private static int Shader_Static_PropertyToID(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Engine.Rendering.Shader.PropertyToID(a1), deferred);
+    }
+
+    private static int Shader_Static_SetGlobalColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 2);
+        global::Vestra.Engine.Rendering.Shader.SetGlobalColor(a1, a2);
+        return 0;
+    }
+
+    private static int Shader_Static_SetGlobalFloat(nint L, nint server, nint deferred)
+    {
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(null, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(null, L, 2);
+        global::Vestra.Engine.Rendering.Shader.SetGlobalFloat(a1, a2);
+        return 0;
+    }
+
+    private static int Shader_Static_SetGlobalTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 2);
+        global::Vestra.Engine.Rendering.Shader.SetGlobalTexture(a1, a2);
+        return 0;
+    }
+
+    private static int Shader_Static_SetGlobalVector(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4>(svr, L, 2);
+        global::Vestra.Engine.Rendering.Shader.SetGlobalVector(a1, a2);
+        return 0;
+    }
+
+    private static int Shader_Getter_InstancedProperties(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.InstancedProperties), deferred);
+    }
+
+    private static int Shader_Getter_Keywords(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(o.Keywords), deferred);
+    }
+
+    private static int Shader_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Shader_Getter_PassCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PassCount, deferred);
+    }
+
+    private static int Shader_Getter_Properties(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.ShaderProperty>(o.Properties), deferred);
+    }
+
+    private static int Shader_Getter_RenderQueue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.RenderQueue, deferred);
+    }
+
+    private static int Shader_Getter_SupportsInstancing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SupportsInstancing, deferred);
+    }
+
+    private static int Shader_Method_FindPass(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.FindPass", "Shader").FindPass(a1), deferred);
+    }
+
+    private static int Shader_Method_FindProperty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.FindProperty", "Shader").FindProperty(a1), deferred);
+    }
+
+    private static int Shader_Method_GetTag(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.GetTag", "Shader").GetTag(a1), deferred);
+    }
+
+    private static int Shader_Method_HasProperty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.HasProperty", "Shader").HasProperty(a1), deferred);
+    }
+
+    private static int Shader_Method_KeywordBit(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Shader>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Shader.KeywordBit", "Shader").KeywordBit(a1), deferred);
     }
 
     public static void RegisterShaderProperty(nint L) =>
@@ -1554,6 +4592,56 @@ internal static class GeneratedEngineBindings
         t.Property("Id", o => o.Id);
         t.Property("Kind", o => o.Kind);
         t.Property("Name", o => o.Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Color", &ShaderProperty_Static_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "DefaultTexture", &ShaderProperty_Getter_DefaultTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "DefaultValue", &ShaderProperty_Getter_DefaultValue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Id", &ShaderProperty_Getter_Id);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Kind", &ShaderProperty_Getter_Kind);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &ShaderProperty_Getter_Name);
+    }
+
+    private static int ShaderProperty_Static_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.ShaderProperty.Color(a1, a2), deferred);
+    }
+
+    private static int ShaderProperty_Getter_DefaultTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ShaderProperty>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.DefaultTexture, deferred);
+    }
+
+    private static int ShaderProperty_Getter_DefaultValue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ShaderProperty>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.DefaultValue, deferred);
+    }
+
+    private static int ShaderProperty_Getter_Id(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ShaderProperty>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Id, deferred);
+    }
+
+    private static int ShaderProperty_Getter_Kind(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ShaderProperty>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Kind, deferred);
+    }
+
+    private static int ShaderProperty_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ShaderProperty>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
     }
 
     public static void RegisterSprite(nint L) =>
@@ -1571,6 +4659,54 @@ internal static class GeneratedEngineBindings
         t.Property("Rect", o => o.Rect);
         t.Property("Size", o => o.Size);
         t.Property("Texture", o => o.Texture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Sprite_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Pivot", &Sprite_Getter_Pivot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PixelsPerUnit", &Sprite_Getter_PixelsPerUnit);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Rect", &Sprite_Getter_Rect);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Size", &Sprite_Getter_Size);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Texture", &Sprite_Getter_Texture);
+    }
+
+    private static int Sprite_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.Sprite>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Sprite_Getter_Pivot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.Sprite>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Pivot, deferred);
+    }
+
+    private static int Sprite_Getter_PixelsPerUnit(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.Sprite>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PixelsPerUnit, deferred);
+    }
+
+    private static int Sprite_Getter_Rect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.Sprite>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Rect, deferred);
+    }
+
+    private static int Sprite_Getter_Size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.Sprite>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Size, deferred);
+    }
+
+    private static int Sprite_Getter_Texture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.Sprite>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Texture, deferred);
     }
 
     public static void RegisterSpriteAtlas(nint L) =>
@@ -1584,7 +4720,51 @@ internal static class GeneratedEngineBindings
         t.Property("Sprites", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Sprites.Sprite>(o.Sprites));
         t.Property("TextureAsset", o => o.TextureAsset);
         t.Method("GetSprite", (global::Vestra.Engine.Sprites.SpriteAtlas o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteAtlas.GetSprite", "SpriteAtlas").GetSprite(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Load", &SpriteAtlas_Static_Load);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &SpriteAtlas_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Sprites", &SpriteAtlas_Getter_Sprites);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TextureAsset", &SpriteAtlas_Getter_TextureAsset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetSprite", &SpriteAtlas_Method_GetSprite);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int SpriteAtlas_Static_Load(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Sprites.SpriteAtlas.Load(a1, a2), deferred);
+    }
+
+    private static int SpriteAtlas_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteAtlas>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int SpriteAtlas_Getter_Sprites(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteAtlas>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Sprites.Sprite>(o.Sprites), deferred);
+    }
+
+    private static int SpriteAtlas_Getter_TextureAsset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteAtlas>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TextureAsset, deferred);
+    }
+
+    private static int SpriteAtlas_Method_GetSprite(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteAtlas>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteAtlas.GetSprite", "SpriteAtlas").GetSprite(a1), deferred);
     }
 
     public static void RegisterTextMesh(nint L) =>
@@ -1606,6 +4786,106 @@ internal static class GeneratedEngineBindings
         t.Property("VertexCount", o => o.VertexCount);
         t.Method("GetCharacterIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextMesh.GetCharacterIndex", "TextMesh").GetCharacterIndex(a1));
         t.Method("GetQuadIndex", (global::Vestra.Engine.Text.TextMesh o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextMesh.GetQuadIndex", "TextMesh").GetQuadIndex(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AtlasHeight", &TextMesh_Getter_AtlasHeight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AtlasWidth", &TextMesh_Getter_AtlasWidth);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CharacterCount", &TextMesh_Getter_CharacterCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IndexCount", &TextMesh_Getter_IndexCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LineCount", &TextMesh_Getter_LineCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "MissingGlyphCount", &TextMesh_Getter_MissingGlyphCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "QuadCount", &TextMesh_Getter_QuadCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Size", &TextMesh_Getter_Size);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Version", &TextMesh_Getter_Version);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "VertexCount", &TextMesh_Getter_VertexCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetCharacterIndex", &TextMesh_Method_GetCharacterIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetQuadIndex", &TextMesh_Method_GetQuadIndex);
+    }
+
+    private static int TextMesh_Getter_AtlasHeight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AtlasHeight, deferred);
+    }
+
+    private static int TextMesh_Getter_AtlasWidth(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AtlasWidth, deferred);
+    }
+
+    private static int TextMesh_Getter_CharacterCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CharacterCount, deferred);
+    }
+
+    private static int TextMesh_Getter_IndexCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IndexCount, deferred);
+    }
+
+    private static int TextMesh_Getter_LineCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LineCount, deferred);
+    }
+
+    private static int TextMesh_Getter_MissingGlyphCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.MissingGlyphCount, deferred);
+    }
+
+    private static int TextMesh_Getter_QuadCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.QuadCount, deferred);
+    }
+
+    private static int TextMesh_Getter_Size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Size, deferred);
+    }
+
+    private static int TextMesh_Getter_Version(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Version, deferred);
+    }
+
+    private static int TextMesh_Getter_VertexCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.VertexCount, deferred);
+    }
+
+    private static int TextMesh_Method_GetCharacterIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextMesh.GetCharacterIndex", "TextMesh").GetCharacterIndex(a1), deferred);
+    }
+
+    private static int TextMesh_Method_GetQuadIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Text.TextMesh>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextMesh.GetQuadIndex", "TextMesh").GetQuadIndex(a1), deferred);
     }
 
     public static void RegisterVestraExtension_YieldBreak(nint L) =>
@@ -1615,6 +4895,23 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((object[] a1) => new global::Vestra.Host.Script.VestraExtension.YieldBreak(a1));
         t.Property("values", o => o.values, (o, v) => o.values = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "values", &VestraExtension_YieldBreak_Setter_values);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "values", &VestraExtension_YieldBreak_Getter_values);
+    }
+
+    private static int VestraExtension_YieldBreak_Setter_values(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Script.VestraExtension.YieldBreak>(svr, L, 1);
+        o.values = global::Vestra.Lua.LuaEntry.Arg<object[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int VestraExtension_YieldBreak_Getter_values(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Script.VestraExtension.YieldBreak>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.values, deferred);
     }
 
     public static void RegisterWaitForEndOfFrame(nint L) =>
@@ -1632,6 +4929,14 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((float a1) => new global::Vestra.Engine.Tasks.WaitSeconds(a1));
         t.Property("Seconds", o => o.Seconds);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Seconds", &WaitSeconds_Getter_Seconds);
+    }
+
+    private static int WaitSeconds_Getter_Seconds(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tasks.WaitSeconds>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Seconds, deferred);
     }
 
     public static void RegisterActorCanvasController(nint L) =>
@@ -1641,6 +4946,23 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Host.Effects.ActorCanvasController());
         t.Property("cameraToLookAt", o => o.cameraToLookAt, (o, v) => o.cameraToLookAt = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "cameraToLookAt", &ActorCanvasController_Setter_cameraToLookAt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "cameraToLookAt", &ActorCanvasController_Getter_cameraToLookAt);
+    }
+
+    private static int ActorCanvasController_Setter_cameraToLookAt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ActorCanvasController>(svr, L, 1);
+        o.cameraToLookAt = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ActorCanvasController_Getter_cameraToLookAt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ActorCanvasController>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.cameraToLookAt, deferred);
     }
 
     public static void RegisterAnimationClip(nint L) =>
@@ -1661,7 +4983,125 @@ internal static class GeneratedEngineBindings
         t.Method("ClearCurves", (global::Vestra.Engine.Animation.AnimationClip o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.ClearCurves", "AnimationClip").ClearCurves());
         t.Method("ClearEvents", (global::Vestra.Engine.Animation.AnimationClip o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.ClearEvents", "AnimationClip").ClearEvents());
         t.Method("SetCurve", (global::Vestra.Engine.Animation.AnimationClip o, string a1, string a2, global::Vestra.Engine.Animation.AnimationCurve a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.SetCurve", "AnimationClip").SetCurve(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Curves", &AnimationClip_Getter_Curves);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CurvesVersion", &AnimationClip_Getter_CurvesVersion);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Events", &AnimationClip_Getter_Events);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EventsVersion", &AnimationClip_Getter_EventsVersion);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsLooping", &AnimationClip_Getter_IsLooping);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Length", &AnimationClip_Setter_Length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Length", &AnimationClip_Getter_Length);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "WrapMode", &AnimationClip_Setter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "WrapMode", &AnimationClip_Getter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AddEvent", &AnimationClip_Method_AddEvent);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ClearCurves", &AnimationClip_Method_ClearCurves);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ClearEvents", &AnimationClip_Method_ClearEvents);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetCurve", &AnimationClip_Method_SetCurve);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int AnimationClip_Getter_Curves(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationCurveBinding>(o.Curves), deferred);
+    }
+
+    private static int AnimationClip_Getter_CurvesVersion(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CurvesVersion, deferred);
+    }
+
+    private static int AnimationClip_Getter_Events(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationEvent>(o.Events), deferred);
+    }
+
+    private static int AnimationClip_Getter_EventsVersion(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EventsVersion, deferred);
+    }
+
+    private static int AnimationClip_Getter_IsLooping(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsLooping, deferred);
+    }
+
+    private static int AnimationClip_Setter_Length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        o.Length = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationClip_Getter_Length(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Length, deferred);
+    }
+
+    private static int AnimationClip_Setter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        o.WrapMode = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.WrapMode>(svr, L, 3);
+        return 0;
+    }
+
+    private static int AnimationClip_Getter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.WrapMode, deferred);
+    }
+
+    private static int AnimationClip_Method_AddEvent(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimationEvent>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.AddEvent", "AnimationClip").AddEvent(a1);
+        return 0;
+    }
+
+    private static int AnimationClip_Method_ClearCurves(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.ClearCurves", "AnimationClip").ClearCurves();
+        return 0;
+    }
+
+    private static int AnimationClip_Method_ClearEvents(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.ClearEvents", "AnimationClip").ClearEvents();
+        return 0;
+    }
+
+    private static int AnimationClip_Method_SetCurve(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimationCurve>(svr, L, 4);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AnimationClip.SetCurve", "AnimationClip").SetCurve(a1, a2, a3);
+        return 0;
     }
 
     public static void RegisterAnimator(nint L) =>
@@ -1690,6 +5130,200 @@ internal static class GeneratedEngineBindings
         t.Method("SetFloat", (global::Vestra.Engine.Animation.Animator o, string a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetFloat", "Animator").SetFloat(a1, a2));
         t.Method("SetInteger", (global::Vestra.Engine.Animation.Animator o, string a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetInteger", "Animator").SetInteger(a1, a2));
         t.Method("SetTrigger", (global::Vestra.Engine.Animation.Animator o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetTrigger", "Animator").SetTrigger(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CurrentNormalizedTime", &Animator_Getter_CurrentNormalizedTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CurrentStateName", &Animator_Getter_CurrentStateName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CurrentStateTime", &Animator_Getter_CurrentStateTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsInTransition", &Animator_Getter_IsInTransition);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "NextStateName", &Animator_Getter_NextStateName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "RuntimeAnimatorController", &Animator_Setter_RuntimeAnimatorController);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "RuntimeAnimatorController", &Animator_Getter_RuntimeAnimatorController);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Speed", &Animator_Setter_Speed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Speed", &Animator_Getter_Speed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "CrossFade", &Animator_Method_CrossFade);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetBool", &Animator_Method_GetBool);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetFloat", &Animator_Method_GetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetInteger", &Animator_Method_GetInteger);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "IsInState", &Animator_Method_IsInState);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Rebind", &Animator_Method_Rebind);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ResetTrigger", &Animator_Method_ResetTrigger);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetBool", &Animator_Method_SetBool);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetFloat", &Animator_Method_SetFloat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetInteger", &Animator_Method_SetInteger);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetTrigger", &Animator_Method_SetTrigger);
+    }
+
+    private static int Animator_Getter_CurrentNormalizedTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CurrentNormalizedTime, deferred);
+    }
+
+    private static int Animator_Getter_CurrentStateName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CurrentStateName, deferred);
+    }
+
+    private static int Animator_Getter_CurrentStateTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CurrentStateTime, deferred);
+    }
+
+    private static int Animator_Getter_IsInTransition(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsInTransition, deferred);
+    }
+
+    private static int Animator_Getter_NextStateName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.NextStateName, deferred);
+    }
+
+    private static int Animator_Setter_RuntimeAnimatorController(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        o.RuntimeAnimatorController = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimatorController>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Animator_Getter_RuntimeAnimatorController(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.RuntimeAnimatorController, deferred);
+    }
+
+    private static int Animator_Setter_Speed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        o.Speed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Animator_Getter_Speed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Speed, deferred);
+    }
+
+    private static int Animator_Method_CrossFade(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.CrossFade", "Animator").CrossFade(a1, a2);
+        return 0;
+    }
+
+    private static int Animator_Method_GetBool(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.GetBool", "Animator").GetBool(a1), deferred);
+    }
+
+    private static int Animator_Method_GetFloat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.GetFloat", "Animator").GetFloat(a1), deferred);
+    }
+
+    private static int Animator_Method_GetInteger(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.GetInteger", "Animator").GetInteger(a1), deferred);
+    }
+
+    private static int Animator_Method_IsInState(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.IsInState", "Animator").IsInState(a1), deferred);
+    }
+
+    private static int Animator_Method_Rebind(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.Rebind", "Animator").Rebind();
+        return 0;
+    }
+
+    private static int Animator_Method_ResetTrigger(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.ResetTrigger", "Animator").ResetTrigger(a1);
+        return 0;
+    }
+
+    private static int Animator_Method_SetBool(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetBool", "Animator").SetBool(a1, a2);
+        return 0;
+    }
+
+    private static int Animator_Method_SetFloat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetFloat", "Animator").SetFloat(a1, a2);
+        return 0;
+    }
+
+    private static int Animator_Method_SetInteger(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetInteger", "Animator").SetInteger(a1, a2);
+        return 0;
+    }
+
+    private static int Animator_Method_SetTrigger(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.Animator>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Animator.SetTrigger", "Animator").SetTrigger(a1);
+        return 0;
     }
 
     public static void RegisterAssetBundleManifest(nint L) =>
@@ -1703,6 +5337,35 @@ internal static class GeneratedEngineBindings
         t.Method("GetAllAssetBundles", (global::Vestra.Engine.Bundles.AssetBundleManifest o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetAllAssetBundles", "AssetBundleManifest").GetAllAssetBundles());
         t.Method("GetAllDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetAllDependencies", "AssetBundleManifest").GetAllDependencies(a1));
         t.Method("GetDirectDependencies", (global::Vestra.Engine.Bundles.AssetBundleManifest o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetDirectDependencies", "AssetBundleManifest").GetDirectDependencies(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetAllAssetBundles", &AssetBundleManifest_Method_GetAllAssetBundles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetAllDependencies", &AssetBundleManifest_Method_GetAllDependencies);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetDirectDependencies", &AssetBundleManifest_Method_GetDirectDependencies);
+    }
+
+    private static int AssetBundleManifest_Method_GetAllAssetBundles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleManifest>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetAllAssetBundles", "AssetBundleManifest").GetAllAssetBundles(), deferred);
+    }
+
+    private static int AssetBundleManifest_Method_GetAllDependencies(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleManifest>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetAllDependencies", "AssetBundleManifest").GetAllDependencies(a1), deferred);
+    }
+
+    private static int AssetBundleManifest_Method_GetDirectDependencies(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.AssetBundleManifest>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "AssetBundleManifest.GetDirectDependencies", "AssetBundleManifest").GetDirectDependencies(a1), deferred);
     }
 
     public static void RegisterCamera(nint L) =>
@@ -1743,6 +5406,404 @@ internal static class GeneratedEngineBindings
         t.Method("ResetReplacementShader", (global::Vestra.Engine.Rendering.Camera o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.ResetReplacementShader", "Camera").ResetReplacementShader());
         t.Method("SeesLayer", (global::Vestra.Engine.Rendering.Camera o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.SeesLayer", "Camera").SeesLayer(a1));
         t.Method("SetReplacementShader", (global::Vestra.Engine.Rendering.Camera o, global::Vestra.Engine.Rendering.Shader a1, string a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.SetReplacementShader", "Camera").SetReplacementShader(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "OrthographicProjection", &Camera_Static_OrthographicProjection);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "PerspectiveProjection", &Camera_Static_PerspectiveProjection);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "AllowHDR", &Camera_Setter_AllowHDR);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AllowHDR", &Camera_Getter_AllowHDR);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Aspect", &Camera_Setter_Aspect);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Aspect", &Camera_Getter_Aspect);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "BackgroundColor", &Camera_Setter_BackgroundColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "BackgroundColor", &Camera_Getter_BackgroundColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CameraToWorldMatrix", &Camera_Getter_CameraToWorldMatrix);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ClearFlags", &Camera_Setter_ClearFlags);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ClearFlags", &Camera_Getter_ClearFlags);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "CullingMask", &Camera_Setter_CullingMask);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "CullingMask", &Camera_Getter_CullingMask);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Depth", &Camera_Setter_Depth);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Depth", &Camera_Getter_Depth);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "FarClipPlane", &Camera_Setter_FarClipPlane);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FarClipPlane", &Camera_Getter_FarClipPlane);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "FieldOfView", &Camera_Setter_FieldOfView);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FieldOfView", &Camera_Getter_FieldOfView);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "IsMainCamera", &Camera_Setter_IsMainCamera);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsMainCamera", &Camera_Getter_IsMainCamera);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "NearClipPlane", &Camera_Setter_NearClipPlane);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "NearClipPlane", &Camera_Getter_NearClipPlane);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Orthographic", &Camera_Setter_Orthographic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Orthographic", &Camera_Getter_Orthographic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "OrthographicSize", &Camera_Setter_OrthographicSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "OrthographicSize", &Camera_Getter_OrthographicSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PixelHeight", &Camera_Getter_PixelHeight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PixelWidth", &Camera_Getter_PixelWidth);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ProjectionMatrix", &Camera_Getter_ProjectionMatrix);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "RenderRoot", &Camera_Setter_RenderRoot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "RenderRoot", &Camera_Getter_RenderRoot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ReplacementShader", &Camera_Getter_ReplacementShader);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ReplacementTag", &Camera_Getter_ReplacementTag);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "TargetDisplay", &Camera_Setter_TargetDisplay);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TargetDisplay", &Camera_Getter_TargetDisplay);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "TargetTexture", &Camera_Setter_TargetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TargetTexture", &Camera_Getter_TargetTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "WorldToCameraMatrix", &Camera_Getter_WorldToCameraMatrix);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "CopyFrom", &Camera_Method_CopyFrom);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Render", &Camera_Method_Render);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ResetAspect", &Camera_Method_ResetAspect);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ResetReplacementShader", &Camera_Method_ResetReplacementShader);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SeesLayer", &Camera_Method_SeesLayer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetReplacementShader", &Camera_Method_SetReplacementShader);
+    }
+
+    private static int Camera_Static_OrthographicProjection(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var a1 = global::Vestra.Lua.LuaEntry.First<float>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        var a4 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 4);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.Camera.OrthographicProjection(a1, a2, a3, a4), deferred);
+    }
+
+    private static int Camera_Static_PerspectiveProjection(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var a1 = global::Vestra.Lua.LuaEntry.First<float>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        var a4 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 4);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Rendering.Camera.PerspectiveProjection(a1, a2, a3, a4), deferred);
+    }
+
+    private static int Camera_Setter_AllowHDR(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.AllowHDR = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_AllowHDR(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AllowHDR, deferred);
+    }
+
+    private static int Camera_Setter_Aspect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.Aspect = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_Aspect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Aspect, deferred);
+    }
+
+    private static int Camera_Setter_BackgroundColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.BackgroundColor = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_BackgroundColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.BackgroundColor, deferred);
+    }
+
+    private static int Camera_Getter_CameraToWorldMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CameraToWorldMatrix, deferred);
+    }
+
+    private static int Camera_Setter_ClearFlags(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.ClearFlags = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.CameraClearFlags>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_ClearFlags(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ClearFlags, deferred);
+    }
+
+    private static int Camera_Setter_CullingMask(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.CullingMask = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_CullingMask(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.CullingMask, deferred);
+    }
+
+    private static int Camera_Setter_Depth(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.Depth = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_Depth(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Depth, deferred);
+    }
+
+    private static int Camera_Setter_FarClipPlane(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.FarClipPlane = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_FarClipPlane(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FarClipPlane, deferred);
+    }
+
+    private static int Camera_Setter_FieldOfView(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.FieldOfView = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_FieldOfView(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FieldOfView, deferred);
+    }
+
+    private static int Camera_Setter_IsMainCamera(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.IsMainCamera = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_IsMainCamera(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsMainCamera, deferred);
+    }
+
+    private static int Camera_Setter_NearClipPlane(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.NearClipPlane = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_NearClipPlane(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.NearClipPlane, deferred);
+    }
+
+    private static int Camera_Setter_Orthographic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.Orthographic = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_Orthographic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Orthographic, deferred);
+    }
+
+    private static int Camera_Setter_OrthographicSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.OrthographicSize = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_OrthographicSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.OrthographicSize, deferred);
+    }
+
+    private static int Camera_Getter_PixelHeight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PixelHeight, deferred);
+    }
+
+    private static int Camera_Getter_PixelWidth(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PixelWidth, deferred);
+    }
+
+    private static int Camera_Getter_ProjectionMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ProjectionMatrix, deferred);
+    }
+
+    private static int Camera_Setter_RenderRoot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.RenderRoot = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_RenderRoot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.RenderRoot, deferred);
+    }
+
+    private static int Camera_Getter_ReplacementShader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ReplacementShader, deferred);
+    }
+
+    private static int Camera_Getter_ReplacementTag(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ReplacementTag, deferred);
+    }
+
+    private static int Camera_Setter_TargetDisplay(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.TargetDisplay = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_TargetDisplay(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TargetDisplay, deferred);
+    }
+
+    private static int Camera_Setter_TargetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        o.TargetTexture = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Camera_Getter_TargetTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TargetTexture, deferred);
+    }
+
+    private static int Camera_Getter_WorldToCameraMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.WorldToCameraMatrix, deferred);
+    }
+
+    private static int Camera_Method_CopyFrom(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Camera>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.CopyFrom", "Camera").CopyFrom(a1);
+        return 0;
+    }
+
+    private static int Camera_Method_Render(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.Render", "Camera").Render();
+        return 0;
+    }
+
+    private static int Camera_Method_ResetAspect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.ResetAspect", "Camera").ResetAspect();
+        return 0;
+    }
+
+    private static int Camera_Method_ResetReplacementShader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.ResetReplacementShader", "Camera").ResetReplacementShader();
+        return 0;
+    }
+
+    private static int Camera_Method_SeesLayer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.SeesLayer", "Camera").SeesLayer(a1), deferred);
+    }
+
+    private static int Camera_Method_SetReplacementShader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Camera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Shader>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Camera.SetReplacementShader", "Camera").SetReplacementShader(a1, a2);
+        return 0;
     }
 
     public static void RegisterCameraAdjust(nint L) =>
@@ -1755,6 +5816,29 @@ internal static class GeneratedEngineBindings
         t.Constant("ManualWidth", global::Vestra.Host.Effects.CameraAdjust.ManualWidth);
         t.Static("GetAdjustValue", () => global::Vestra.Host.Effects.CameraAdjust.GetAdjustValue());
         t.Property("fOrginFieldOfView", o => o.fOrginFieldOfView, (o, v) => o.fOrginFieldOfView = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetAdjustValue", &CameraAdjust_Static_GetAdjustValue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "fOrginFieldOfView", &CameraAdjust_Setter_fOrginFieldOfView);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "fOrginFieldOfView", &CameraAdjust_Getter_fOrginFieldOfView);
+    }
+
+    private static int CameraAdjust_Static_GetAdjustValue(nint L, nint server, nint deferred)
+    {
+        return global::Vestra.Lua.LuaEntry.Return(null, L, global::Vestra.Host.Effects.CameraAdjust.GetAdjustValue(), deferred);
+    }
+
+    private static int CameraAdjust_Setter_fOrginFieldOfView(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.CameraAdjust>(svr, L, 1);
+        o.fOrginFieldOfView = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int CameraAdjust_Getter_fOrginFieldOfView(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.CameraAdjust>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.fOrginFieldOfView, deferred);
     }
 
     public static void RegisterCharacterTemplate(nint L) =>
@@ -1766,6 +5850,35 @@ internal static class GeneratedEngineBindings
         t.Static("FromJson", (string a1, byte[] a2) => global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2));
         t.Property("ModelName", o => o.ModelName);
         t.Method("Instantiate", (global::Vestra.Host.Effects.CharacterTemplate o, global::Vestra.Engine.Bundles.AssetBundle a1, global::Vestra.Engine.Scene.SceneObject a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CharacterTemplate.Instantiate", "CharacterTemplate").Instantiate(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "FromJson", &CharacterTemplate_Static_FromJson);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ModelName", &CharacterTemplate_Getter_ModelName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Instantiate", &CharacterTemplate_Method_Instantiate);
+    }
+
+    private static int CharacterTemplate_Static_FromJson(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<string>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<byte[]>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Effects.CharacterTemplate.FromJson(a1, a2), deferred);
+    }
+
+    private static int CharacterTemplate_Getter_ModelName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.CharacterTemplate>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ModelName, deferred);
+    }
+
+    private static int CharacterTemplate_Method_Instantiate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.CharacterTemplate>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Bundles.AssetBundle>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CharacterTemplate.Instantiate", "CharacterTemplate").Instantiate(a1, a2), deferred);
     }
 
     public static void RegisterCollider(nint L) =>
@@ -1774,6 +5887,23 @@ internal static class GeneratedEngineBindings
     private static void BuildCollider(global::Vestra.Lua.LuaTypeBuilder<global::Vestra.Engine.Physics.Collider> t)
     {
         t.Property("IsTrigger", o => o.IsTrigger, (o, v) => o.IsTrigger = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "IsTrigger", &Collider_Setter_IsTrigger);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsTrigger", &Collider_Getter_IsTrigger);
+    }
+
+    private static int Collider_Setter_IsTrigger(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.Collider>(svr, L, 1);
+        o.IsTrigger = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Collider_Getter_IsTrigger(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.Collider>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsTrigger, deferred);
     }
 
     public static void RegisterDARainPreview(nint L) =>
@@ -1785,6 +5915,40 @@ internal static class GeneratedEngineBindings
         t.Constant("ClockWrap", global::Vestra.Host.Lighting.DARainPreview.ClockWrap);
         t.Property("mStartTime", o => o.mStartTime, (o, v) => o.mStartTime = v);
         t.Property("oRainTexture", o => o.oRainTexture, (o, v) => o.oRainTexture = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mStartTime", &DARainPreview_Setter_mStartTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mStartTime", &DARainPreview_Getter_mStartTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "oRainTexture", &DARainPreview_Setter_oRainTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "oRainTexture", &DARainPreview_Getter_oRainTexture);
+    }
+
+    private static int DARainPreview_Setter_mStartTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.DARainPreview>(svr, L, 1);
+        o.mStartTime = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int DARainPreview_Getter_mStartTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.DARainPreview>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mStartTime, deferred);
+    }
+
+    private static int DARainPreview_Setter_oRainTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.DARainPreview>(svr, L, 1);
+        o.oRainTexture = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 3);
+        return 0;
+    }
+
+    private static int DARainPreview_Getter_oRainTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.DARainPreview>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.oRainTexture, deferred);
     }
 
     public static void RegisterDataAsset(nint L) =>
@@ -1795,6 +5959,22 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1, string a2, byte[] a3) => new global::Vestra.Engine.Bundles.DataAsset(a1, a2, a3));
         t.Property("Text", o => o.Text);
         t.Property("Type", o => o.Type);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Text", &DataAsset_Getter_Text);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Type", &DataAsset_Getter_Type);
+    }
+
+    private static int DataAsset_Getter_Text(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.DataAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Text, deferred);
+    }
+
+    private static int DataAsset_Getter_Type(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.DataAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Type, deferred);
     }
 
     public static void RegisterFontGradient(nint L) =>
@@ -1804,7 +5984,24 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Host.Effects.FontGradient());
         t.Property("useGraphicAlpha", o => o.useGraphicAlpha, (o, v) => o.useGraphicAlpha = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "useGraphicAlpha", &FontGradient_Setter_useGraphicAlpha);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "useGraphicAlpha", &FontGradient_Getter_useGraphicAlpha);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int FontGradient_Setter_useGraphicAlpha(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.FontGradient>(svr, L, 1);
+        o.useGraphicAlpha = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int FontGradient_Getter_useGraphicAlpha(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.FontGradient>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.useGraphicAlpha, deferred);
     }
 
     public static void RegisterGaneEventSystem(nint L) =>
@@ -1839,6 +6036,253 @@ internal static class GeneratedEngineBindings
         t.Method("Play", (global::Vestra.Host.Effects.GpuAnimation o, string a1, bool a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.Play", "GpuAnimation").Play(a1, a2));
         t.Method("Render", (global::Vestra.Host.Effects.GpuAnimation o, global::Vestra.Host.Effects.GpuAnimationClip a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.Render", "GpuAnimation").Render(a1, a2));
         t.Method("setAnimationSpeed", (global::Vestra.Host.Effects.GpuAnimation o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.setAnimationSpeed", "GpuAnimation").setAnimationSpeed(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "boneCount", &GpuAnimation_Setter_boneCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "boneCount", &GpuAnimation_Getter_boneCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "clip", &GpuAnimation_Setter_clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "clip", &GpuAnimation_Getter_clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "clipName", &GpuAnimation_Setter_clipName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "clipName", &GpuAnimation_Getter_clipName);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "data", &GpuAnimation_Setter_data);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "data", &GpuAnimation_Getter_data);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "frame", &GpuAnimation_Setter_frame);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "frame", &GpuAnimation_Getter_frame);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "loopAction", &GpuAnimation_Setter_loopAction);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "loopAction", &GpuAnimation_Getter_loopAction);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "propertyBlock", &GpuAnimation_Setter_propertyBlock);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "propertyBlock", &GpuAnimation_Getter_propertyBlock);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "propertyStartPixelIndexID", &GpuAnimation_Setter_propertyStartPixelIndexID);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "propertyStartPixelIndexID", &GpuAnimation_Getter_propertyStartPixelIndexID);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "time", &GpuAnimation_Setter_time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "time", &GpuAnimation_Getter_time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "timeSpeed", &GpuAnimation_Setter_timeSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "timeSpeed", &GpuAnimation_Getter_timeSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AddWidget", &GpuAnimation_Method_AddWidget);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetClip", &GpuAnimation_Method_GetClip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetClipLength", &GpuAnimation_Method_GetClipLength);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetMatrix", &GpuAnimation_Method_GetMatrix);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Play", &GpuAnimation_Method_Play);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Render", &GpuAnimation_Method_Render);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "setAnimationSpeed", &GpuAnimation_Method_setAnimationSpeed);
+    }
+
+    private static int GpuAnimation_Setter_boneCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.boneCount = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_boneCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.boneCount, deferred);
+    }
+
+    private static int GpuAnimation_Setter_clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.clip = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.clip, deferred);
+    }
+
+    private static int GpuAnimation_Setter_clipName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.clipName = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_clipName(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.clipName, deferred);
+    }
+
+    private static int GpuAnimation_Setter_data(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.data = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Host.Effects.GpuAnimationData>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_data(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.data, deferred);
+    }
+
+    private static int GpuAnimation_Setter_frame(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.frame = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_frame(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.frame, deferred);
+    }
+
+    private static int GpuAnimation_Setter_loopAction(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.loopAction = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_loopAction(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.loopAction, deferred);
+    }
+
+    private static int GpuAnimation_Setter_propertyBlock(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.propertyBlock = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_propertyBlock(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.propertyBlock, deferred);
+    }
+
+    private static int GpuAnimation_Setter_propertyStartPixelIndexID(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.propertyStartPixelIndexID = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_propertyStartPixelIndexID(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.propertyStartPixelIndexID, deferred);
+    }
+
+    private static int GpuAnimation_Setter_time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.time = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.time, deferred);
+    }
+
+    private static int GpuAnimation_Setter_timeSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        o.timeSpeed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimation_Getter_timeSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.timeSpeed, deferred);
+    }
+
+    private static int GpuAnimation_Method_AddWidget(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.AddWidget", "GpuAnimation").AddWidget(a1, a2);
+        return 0;
+    }
+
+    private static int GpuAnimation_Method_GetClip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.GetClip", "GpuAnimation").GetClip(a1), deferred);
+    }
+
+    private static int GpuAnimation_Method_GetClipLength(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.GetClipLength", "GpuAnimation").GetClipLength(a1), deferred);
+    }
+
+    private static int GpuAnimation_Method_GetMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.GetMatrix", "GpuAnimation").GetMatrix(a1), deferred);
+    }
+
+    private static int GpuAnimation_Method_Play(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.Play", "GpuAnimation").Play(a1, a2);
+        return 0;
+    }
+
+    private static int GpuAnimation_Method_Render(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Host.Effects.GpuAnimationClip>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.Render", "GpuAnimation").Render(a1, a2);
+        return 0;
+    }
+
+    private static int GpuAnimation_Method_setAnimationSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "GpuAnimation.setAnimationSpeed", "GpuAnimation").setAnimationSpeed(a1);
+        return 0;
     }
 
     public static void RegisterGpuAnimationData(nint L) =>
@@ -1849,6 +6293,40 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1) => new global::Vestra.Host.Effects.GpuAnimationData(a1));
         t.Property("bones", o => o.bones, (o, v) => o.bones = v);
         t.Property("clips", o => o.clips, (o, v) => o.clips = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "bones", &GpuAnimationData_Setter_bones);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "bones", &GpuAnimationData_Getter_bones);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "clips", &GpuAnimationData_Setter_clips);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "clips", &GpuAnimationData_Getter_clips);
+    }
+
+    private static int GpuAnimationData_Setter_bones(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationData>(svr, L, 1);
+        o.bones = global::Vestra.Lua.LuaEntry.Arg<string[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationData_Getter_bones(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationData>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.bones, deferred);
+    }
+
+    private static int GpuAnimationData_Setter_clips(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationData>(svr, L, 1);
+        o.clips = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Host.Effects.GpuAnimationClip[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int GpuAnimationData_Getter_clips(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.GpuAnimationData>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.clips, deferred);
     }
 
     public static void RegisterLegacyAnimation(nint L) =>
@@ -1874,7 +6352,136 @@ internal static class GeneratedEngineBindings
         t.Method("Sample", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Sample", "LegacyAnimation").Sample());
         t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Stop", "LegacyAnimation").Stop());
         t.Method("Stop", (global::Vestra.Engine.Animation.LegacyAnimation o, string a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Stop", "LegacyAnimation").Stop(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Clip", &LegacyAnimation_Setter_Clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Clip", &LegacyAnimation_Getter_Clip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsPlaying", &LegacyAnimation_Getter_IsPlaying);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "PlayAutomatically", &LegacyAnimation_Setter_PlayAutomatically);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PlayAutomatically", &LegacyAnimation_Getter_PlayAutomatically);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "States", &LegacyAnimation_Getter_States);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "WrapMode", &LegacyAnimation_Setter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "WrapMode", &LegacyAnimation_Getter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AddClip", &LegacyAnimation_Method_AddClip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetClipCount", &LegacyAnimation_Method_GetClipCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "IsPlayingState", &LegacyAnimation_Method_IsPlayingState);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Rebind", &LegacyAnimation_Method_Rebind);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "RemoveClip", &LegacyAnimation_Method_RemoveClip);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Sample", &LegacyAnimation_Method_Sample);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int LegacyAnimation_Setter_Clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        o.Clip = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 3);
+        return 0;
+    }
+
+    private static int LegacyAnimation_Getter_Clip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Clip, deferred);
+    }
+
+    private static int LegacyAnimation_Getter_IsPlaying(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsPlaying, deferred);
+    }
+
+    private static int LegacyAnimation_Setter_PlayAutomatically(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        o.PlayAutomatically = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int LegacyAnimation_Getter_PlayAutomatically(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PlayAutomatically, deferred);
+    }
+
+    private static int LegacyAnimation_Getter_States(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Animation.AnimationState>(o.States), deferred);
+    }
+
+    private static int LegacyAnimation_Setter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        o.WrapMode = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.WrapMode>(svr, L, 3);
+        return 0;
+    }
+
+    private static int LegacyAnimation_Getter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.WrapMode, deferred);
+    }
+
+    private static int LegacyAnimation_Method_AddClip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimationClip>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.AddClip", "LegacyAnimation").AddClip(a1, a2);
+        return 0;
+    }
+
+    private static int LegacyAnimation_Method_GetClipCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.GetClipCount", "LegacyAnimation").GetClipCount(), deferred);
+    }
+
+    private static int LegacyAnimation_Method_IsPlayingState(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.IsPlayingState", "LegacyAnimation").IsPlayingState(a1), deferred);
+    }
+
+    private static int LegacyAnimation_Method_Rebind(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Rebind", "LegacyAnimation").Rebind();
+        return 0;
+    }
+
+    private static int LegacyAnimation_Method_RemoveClip(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.RemoveClip", "LegacyAnimation").RemoveClip(a1);
+        return 0;
+    }
+
+    private static int LegacyAnimation_Method_Sample(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Animation.LegacyAnimation>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "LegacyAnimation.Sample", "LegacyAnimation").Sample();
+        return 0;
     }
 
     public static void RegisterLight(nint L) =>
@@ -1885,6 +6492,40 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Engine.Rendering.Light());
         t.Property("Color", o => o.Color, (o, v) => o.Color = v);
         t.Property("Intensity", o => o.Intensity, (o, v) => o.Intensity = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Color", &Light_Setter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Color", &Light_Getter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Intensity", &Light_Setter_Intensity);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Intensity", &Light_Getter_Intensity);
+    }
+
+    private static int Light_Setter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Light>(svr, L, 1);
+        o.Color = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Light_Getter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Light>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Color, deferred);
+    }
+
+    private static int Light_Setter_Intensity(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Light>(svr, L, 1);
+        o.Intensity = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Light_Getter_Intensity(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Light>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Intensity, deferred);
     }
 
     public static void RegisterMannequinModel(nint L) =>
@@ -1896,6 +6537,20 @@ internal static class GeneratedEngineBindings
         t.Constant("TemplateName", global::Vestra.Host.ModelView.MannequinModel.TemplateName);
         t.Static("BuildMesh", () => global::Vestra.Host.ModelView.MannequinModel.BuildMesh());
         t.Static("Create", () => global::Vestra.Host.ModelView.MannequinModel.Create());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "BuildMesh", &MannequinModel_Static_BuildMesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Create", &MannequinModel_Static_Create);
+    }
+
+    private static int MannequinModel_Static_BuildMesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.ModelView.MannequinModel.BuildMesh(), deferred);
+    }
+
+    private static int MannequinModel_Static_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.ModelView.MannequinModel.Create(), deferred);
     }
 
     public static void RegisterMesh(nint L) =>
@@ -1929,6 +6584,298 @@ internal static class GeneratedEngineBindings
         t.Method("MarkVerticesChanged", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkVerticesChanged", "Mesh").MarkVerticesChanged());
         t.Method("SetTriangles", (global::Vestra.Engine.Rendering.Mesh o, int[] a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.SetTriangles", "Mesh").SetTriangles(a1, a2));
         t.Method("Validate", (global::Vestra.Engine.Rendering.Mesh o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Validate", "Mesh").Validate());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "BoneIndices", &Mesh_Setter_BoneIndices);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "BoneIndices", &Mesh_Getter_BoneIndices);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "BoneWeights", &Mesh_Setter_BoneWeights);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "BoneWeights", &Mesh_Getter_BoneWeights);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Colors", &Mesh_Setter_Colors);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Colors", &Mesh_Getter_Colors);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsCreated", &Mesh_Getter_IsCreated);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDisposed", &Mesh_Getter_IsDisposed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDynamic", &Mesh_Getter_IsDynamic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Name", &Mesh_Setter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Mesh_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Normals", &Mesh_Setter_Normals);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Normals", &Mesh_Getter_Normals);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SubMeshCount", &Mesh_Getter_SubMeshCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Tangents", &Mesh_Setter_Tangents);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Tangents", &Mesh_Getter_Tangents);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Triangles", &Mesh_Setter_Triangles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Triangles", &Mesh_Getter_Triangles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Uv", &Mesh_Setter_Uv);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Uv", &Mesh_Getter_Uv);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Uv2", &Mesh_Setter_Uv2);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Uv2", &Mesh_Getter_Uv2);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "VertexCount", &Mesh_Getter_VertexCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Vertices", &Mesh_Setter_Vertices);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Vertices", &Mesh_Getter_Vertices);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Clear", &Mesh_Method_Clear);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Dispose", &Mesh_Method_Dispose);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetTriangles", &Mesh_Method_GetTriangles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "MarkDynamic", &Mesh_Method_MarkDynamic);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "MarkTrianglesChanged", &Mesh_Method_MarkTrianglesChanged);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "MarkVerticesChanged", &Mesh_Method_MarkVerticesChanged);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetTriangles", &Mesh_Method_SetTriangles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Validate", &Mesh_Method_Validate);
+    }
+
+    private static int Mesh_Setter_BoneIndices(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.BoneIndices = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_BoneIndices(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.BoneIndices, deferred);
+    }
+
+    private static int Mesh_Setter_BoneWeights(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.BoneWeights = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_BoneWeights(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.BoneWeights, deferred);
+    }
+
+    private static int Mesh_Setter_Colors(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Colors = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color32[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Colors(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Colors, deferred);
+    }
+
+    private static int Mesh_Getter_IsCreated(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsCreated, deferred);
+    }
+
+    private static int Mesh_Getter_IsDisposed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDisposed, deferred);
+    }
+
+    private static int Mesh_Getter_IsDynamic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDynamic, deferred);
+    }
+
+    private static int Mesh_Setter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Name = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Mesh_Setter_Normals(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Normals = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Normals(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Normals, deferred);
+    }
+
+    private static int Mesh_Getter_SubMeshCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SubMeshCount, deferred);
+    }
+
+    private static int Mesh_Setter_Tangents(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Tangents = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Tangents(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Tangents, deferred);
+    }
+
+    private static int Mesh_Setter_Triangles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Triangles = global::Vestra.Lua.LuaEntry.Arg<int[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Triangles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Triangles, deferred);
+    }
+
+    private static int Mesh_Setter_Uv(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Uv = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Uv(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Uv, deferred);
+    }
+
+    private static int Mesh_Setter_Uv2(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Uv2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Uv2(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Uv2, deferred);
+    }
+
+    private static int Mesh_Getter_VertexCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.VertexCount, deferred);
+    }
+
+    private static int Mesh_Setter_Vertices(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        o.Vertices = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Mesh_Getter_Vertices(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Vertices, deferred);
+    }
+
+    private static int Mesh_Method_Clear(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Clear", "Mesh").Clear();
+        return 0;
+    }
+
+    private static int Mesh_Method_Dispose(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Dispose", "Mesh").Dispose();
+        return 0;
+    }
+
+    private static int Mesh_Method_GetTriangles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.GetTriangles", "Mesh").GetTriangles(a1), deferred);
+    }
+
+    private static int Mesh_Method_MarkDynamic(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkDynamic", "Mesh").MarkDynamic();
+        return 0;
+    }
+
+    private static int Mesh_Method_MarkTrianglesChanged(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkTrianglesChanged", "Mesh").MarkTrianglesChanged();
+        return 0;
+    }
+
+    private static int Mesh_Method_MarkVerticesChanged(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.MarkVerticesChanged", "Mesh").MarkVerticesChanged();
+        return 0;
+    }
+
+    private static int Mesh_Method_SetTriangles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int[]>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.SetTriangles", "Mesh").SetTriangles(a1, a2);
+        return 0;
+    }
+
+    private static int Mesh_Method_Validate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Mesh>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Mesh.Validate", "Mesh").Validate();
+        return 0;
     }
 
     public static void RegisterMeshAsset(nint L) =>
@@ -1938,6 +6885,14 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor((string a1, global::Vestra.Engine.Rendering.Mesh a2) => new global::Vestra.Engine.Bundles.MeshAsset(a1, a2));
         t.Property("Mesh", o => o.Mesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Mesh", &MeshAsset_Getter_Mesh);
+    }
+
+    private static int MeshAsset_Getter_Mesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.MeshAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Mesh, deferred);
     }
 
     public static void RegisterMeshFilter(nint L) =>
@@ -1947,6 +6902,23 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Rendering.MeshFilter());
         t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SharedMesh", &MeshFilter_Setter_SharedMesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SharedMesh", &MeshFilter_Getter_SharedMesh);
+    }
+
+    private static int MeshFilter_Setter_SharedMesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MeshFilter>(svr, L, 1);
+        o.SharedMesh = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Mesh>(svr, L, 3);
+        return 0;
+    }
+
+    private static int MeshFilter_Getter_SharedMesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.MeshFilter>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SharedMesh, deferred);
     }
 
     public static void RegisterMovingTexture(nint L) =>
@@ -1957,6 +6929,40 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Host.Effects.MovingTexture());
         t.Property("fSpeed", o => o.fSpeed, (o, v) => o.fSpeed = v);
         t.Property("renderer", o => o.renderer, (o, v) => o.renderer = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "fSpeed", &MovingTexture_Setter_fSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "fSpeed", &MovingTexture_Getter_fSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "renderer", &MovingTexture_Setter_renderer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "renderer", &MovingTexture_Getter_renderer);
+    }
+
+    private static int MovingTexture_Setter_fSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.MovingTexture>(svr, L, 1);
+        o.fSpeed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int MovingTexture_Getter_fSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.MovingTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.fSpeed, deferred);
+    }
+
+    private static int MovingTexture_Setter_renderer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.MovingTexture>(svr, L, 1);
+        o.renderer = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Renderer>(svr, L, 3);
+        return 0;
+    }
+
+    private static int MovingTexture_Getter_renderer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.MovingTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.renderer, deferred);
     }
 
     public static void RegisterParticleSystem(nint L) =>
@@ -1986,6 +6992,118 @@ internal static class GeneratedEngineBindings
         t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1, global::Vestra.Engine.Particles.ParticleSystemStopBehavior a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Stop", "ParticleSystem").Stop(a1, a2));
         t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o, bool a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Stop", "ParticleSystem").Stop(a1));
         t.Method("Stop", (global::Vestra.Engine.Particles.ParticleSystem o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Stop", "ParticleSystem").Stop());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsEmitting", &ParticleSystem_Getter_IsEmitting);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsFinished", &ParticleSystem_Getter_IsFinished);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsPaused", &ParticleSystem_Getter_IsPaused);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsPlaying", &ParticleSystem_Getter_IsPlaying);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsStopped", &ParticleSystem_Getter_IsStopped);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ParticleCount", &ParticleSystem_Getter_ParticleCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Settings", &ParticleSystem_Setter_Settings);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Settings", &ParticleSystem_Getter_Settings);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SimulationSpeed", &ParticleSystem_Setter_SimulationSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SimulationSpeed", &ParticleSystem_Getter_SimulationSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Time", &ParticleSystem_Getter_Time);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Emit", &ParticleSystem_Method_Emit);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Simulate", &ParticleSystem_Method_Simulate);
+    }
+
+    private static int ParticleSystem_Getter_IsEmitting(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsEmitting, deferred);
+    }
+
+    private static int ParticleSystem_Getter_IsFinished(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsFinished, deferred);
+    }
+
+    private static int ParticleSystem_Getter_IsPaused(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsPaused, deferred);
+    }
+
+    private static int ParticleSystem_Getter_IsPlaying(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsPlaying, deferred);
+    }
+
+    private static int ParticleSystem_Getter_IsStopped(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsStopped, deferred);
+    }
+
+    private static int ParticleSystem_Getter_ParticleCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ParticleCount, deferred);
+    }
+
+    private static int ParticleSystem_Setter_Settings(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        o.Settings = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystem_Getter_Settings(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Settings, deferred);
+    }
+
+    private static int ParticleSystem_Setter_SimulationSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        o.SimulationSpeed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystem_Getter_SimulationSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SimulationSpeed, deferred);
+    }
+
+    private static int ParticleSystem_Getter_Time(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Time, deferred);
+    }
+
+    private static int ParticleSystem_Method_Emit(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Emit", "ParticleSystem").Emit(a1);
+        return 0;
+    }
+
+    private static int ParticleSystem_Method_Simulate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystem>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystem.Simulate", "ParticleSystem").Simulate(a1);
+        return 0;
     }
 
     public static void RegisterParticleSystemSettings(nint L) =>
@@ -2017,6 +7135,330 @@ internal static class GeneratedEngineBindings
         t.Property("StartSize", o => o.StartSize, (o, v) => o.StartSize = v);
         t.Property("StartSpeed", o => o.StartSpeed, (o, v) => o.StartSpeed = v);
         t.Method("Validate", (global::Vestra.Engine.Particles.ParticleSystemSettings o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystemSettings.Validate", "ParticleSystemSettings").Validate());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Bursts", &ParticleSystemSettings_Getter_Bursts);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ColorOverLifetime", &ParticleSystemSettings_Setter_ColorOverLifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ColorOverLifetime", &ParticleSystemSettings_Getter_ColorOverLifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Duration", &ParticleSystemSettings_Setter_Duration);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Duration", &ParticleSystemSettings_Getter_Duration);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "GravityModifier", &ParticleSystemSettings_Setter_GravityModifier);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "GravityModifier", &ParticleSystemSettings_Getter_GravityModifier);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Looping", &ParticleSystemSettings_Setter_Looping);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Looping", &ParticleSystemSettings_Getter_Looping);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "MaxParticles", &ParticleSystemSettings_Setter_MaxParticles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "MaxParticles", &ParticleSystemSettings_Getter_MaxParticles);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "PlayOnAwake", &ParticleSystemSettings_Setter_PlayOnAwake);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "PlayOnAwake", &ParticleSystemSettings_Getter_PlayOnAwake);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "RandomSeed", &ParticleSystemSettings_Setter_RandomSeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "RandomSeed", &ParticleSystemSettings_Getter_RandomSeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "RateOverTime", &ParticleSystemSettings_Setter_RateOverTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "RateOverTime", &ParticleSystemSettings_Getter_RateOverTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Shape", &ParticleSystemSettings_Setter_Shape);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Shape", &ParticleSystemSettings_Getter_Shape);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ShapeAngle", &ParticleSystemSettings_Setter_ShapeAngle);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ShapeAngle", &ParticleSystemSettings_Getter_ShapeAngle);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ShapeRadius", &ParticleSystemSettings_Setter_ShapeRadius);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ShapeRadius", &ParticleSystemSettings_Getter_ShapeRadius);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SimulationSpace", &ParticleSystemSettings_Setter_SimulationSpace);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SimulationSpace", &ParticleSystemSettings_Getter_SimulationSpace);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SimulationSpeed", &ParticleSystemSettings_Setter_SimulationSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SimulationSpeed", &ParticleSystemSettings_Getter_SimulationSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SizeOverLifetime", &ParticleSystemSettings_Setter_SizeOverLifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SizeOverLifetime", &ParticleSystemSettings_Getter_SizeOverLifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "StartColor", &ParticleSystemSettings_Setter_StartColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartColor", &ParticleSystemSettings_Getter_StartColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "StartLifetime", &ParticleSystemSettings_Setter_StartLifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartLifetime", &ParticleSystemSettings_Getter_StartLifetime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "StartSize", &ParticleSystemSettings_Setter_StartSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartSize", &ParticleSystemSettings_Getter_StartSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "StartSpeed", &ParticleSystemSettings_Setter_StartSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "StartSpeed", &ParticleSystemSettings_Getter_StartSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Validate", &ParticleSystemSettings_Method_Validate);
+    }
+
+    private static int ParticleSystemSettings_Getter_Bursts(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Particles.ParticleBurst>(o.Bursts), deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_ColorOverLifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.ColorOverLifetime = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ColorGradient>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_ColorOverLifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ColorOverLifetime, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_Duration(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.Duration = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_Duration(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Duration, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_GravityModifier(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.GravityModifier = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_GravityModifier(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.GravityModifier, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_Looping(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.Looping = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_Looping(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Looping, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_MaxParticles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.MaxParticles = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_MaxParticles(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.MaxParticles, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_PlayOnAwake(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.PlayOnAwake = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_PlayOnAwake(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.PlayOnAwake, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_RandomSeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.RandomSeed = global::Vestra.Lua.LuaEntry.Arg<uint>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_RandomSeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.RandomSeed, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_RateOverTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.RateOverTime = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_RateOverTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.RateOverTime, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_Shape(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.Shape = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ParticleShape>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_Shape(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Shape, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_ShapeAngle(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.ShapeAngle = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_ShapeAngle(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ShapeAngle, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_ShapeRadius(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.ShapeRadius = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_ShapeRadius(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ShapeRadius, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_SimulationSpace(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.SimulationSpace = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ParticleSimulationSpace>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_SimulationSpace(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SimulationSpace, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_SimulationSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.SimulationSpeed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_SimulationSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SimulationSpeed, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_SizeOverLifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.SizeOverLifetime = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Animation.AnimationCurve>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_SizeOverLifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SizeOverLifetime, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_StartColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.StartColor = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_StartColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartColor, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_StartLifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.StartLifetime = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ValueRange>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_StartLifetime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartLifetime, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_StartSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.StartSize = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ValueRange>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_StartSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartSize, deferred);
+    }
+
+    private static int ParticleSystemSettings_Setter_StartSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        o.StartSpeed = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Particles.ValueRange>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ParticleSystemSettings_Getter_StartSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.StartSpeed, deferred);
+    }
+
+    private static int ParticleSystemSettings_Method_Validate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemSettings>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ParticleSystemSettings.Validate", "ParticleSystemSettings").Validate();
+        return 0;
     }
 
     public static void RegisterPrefabLightmapData(nint L) =>
@@ -2029,7 +7471,28 @@ internal static class GeneratedEngineBindings
         t.Constant("FirstNoLightmapMarker", global::Vestra.Host.Lighting.PrefabLightmapData.FirstNoLightmapMarker);
         t.Method("LoadLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapData.LoadLightmap", "PrefabLightmapData").LoadLightmap(a1));
         t.Method("SaveLightmap", (global::Vestra.Host.Lighting.PrefabLightmapData o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapData.SaveLightmap", "PrefabLightmapData").SaveLightmap());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "LoadLightmap", &PrefabLightmapData_Method_LoadLightmap);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SaveLightmap", &PrefabLightmapData_Method_SaveLightmap);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int PrefabLightmapData_Method_LoadLightmap(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.PrefabLightmapData>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapData.LoadLightmap", "PrefabLightmapData").LoadLightmap(a1);
+        return 0;
+    }
+
+    private static int PrefabLightmapData_Method_SaveLightmap(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.PrefabLightmapData>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapData.SaveLightmap", "PrefabLightmapData").SaveLightmap();
+        return 0;
     }
 
     public static void RegisterPrefabLightmapTextures(nint L) =>
@@ -2040,7 +7503,34 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Host.Lighting.PrefabLightmapTextures());
         t.Property("lightmapTextrues", o => o.lightmapTextrues, (o, v) => o.lightmapTextrues = v);
         t.Method("SaveLightmapTextures", (global::Vestra.Host.Lighting.PrefabLightmapTextures o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapTextures.SaveLightmapTextures", "PrefabLightmapTextures").SaveLightmapTextures());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "lightmapTextrues", &PrefabLightmapTextures_Setter_lightmapTextrues);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "lightmapTextrues", &PrefabLightmapTextures_Getter_lightmapTextrues);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SaveLightmapTextures", &PrefabLightmapTextures_Method_SaveLightmapTextures);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int PrefabLightmapTextures_Setter_lightmapTextrues(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.PrefabLightmapTextures>(svr, L, 1);
+        o.lightmapTextrues = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture2D[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int PrefabLightmapTextures_Getter_lightmapTextrues(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.PrefabLightmapTextures>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.lightmapTextrues, deferred);
+    }
+
+    private static int PrefabLightmapTextures_Method_SaveLightmapTextures(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.PrefabLightmapTextures>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "PrefabLightmapTextures.SaveLightmapTextures", "PrefabLightmapTextures").SaveLightmapTextures();
+        return 0;
     }
 
     public static void RegisterProejctShadow(nint L) =>
@@ -2058,6 +7548,135 @@ internal static class GeneratedEngineBindings
         t.Property("shadowShader", o => o.shadowShader, (o, v) => o.shadowShader = v);
         t.Property("size", o => o.size, (o, v) => o.size = v);
         t.Method("UpdateCamera", (global::Vestra.Host.Effects.ProejctShadow o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ProejctShadow.UpdateCamera", "ProejctShadow").UpdateCamera());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ctrl0", &ProejctShadow_Setter_ctrl0);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ctrl0", &ProejctShadow_Getter_ctrl0);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ctrl1", &ProejctShadow_Setter_ctrl1);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ctrl1", &ProejctShadow_Getter_ctrl1);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mat", &ProejctShadow_Setter_mat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mat", &ProejctShadow_Getter_mat);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "rt", &ProejctShadow_Setter_rt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "rt", &ProejctShadow_Getter_rt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "shadowColor", &ProejctShadow_Setter_shadowColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "shadowColor", &ProejctShadow_Getter_shadowColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "shadowShader", &ProejctShadow_Setter_shadowShader);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "shadowShader", &ProejctShadow_Getter_shadowShader);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "size", &ProejctShadow_Setter_size);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "size", &ProejctShadow_Getter_size);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "UpdateCamera", &ProejctShadow_Method_UpdateCamera);
+    }
+
+    private static int ProejctShadow_Setter_ctrl0(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.ctrl0 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_ctrl0(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ctrl0, deferred);
+    }
+
+    private static int ProejctShadow_Setter_ctrl1(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.ctrl1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_ctrl1(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ctrl1, deferred);
+    }
+
+    private static int ProejctShadow_Setter_mat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.mat = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Material>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_mat(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mat, deferred);
+    }
+
+    private static int ProejctShadow_Setter_rt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.rt = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_rt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.rt, deferred);
+    }
+
+    private static int ProejctShadow_Setter_shadowColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.shadowColor = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_shadowColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.shadowColor, deferred);
+    }
+
+    private static int ProejctShadow_Setter_shadowShader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.shadowShader = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Shader>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_shadowShader(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.shadowShader, deferred);
+    }
+
+    private static int ProejctShadow_Setter_size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        o.size = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ProejctShadow_Getter_size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.size, deferred);
+    }
+
+    private static int ProejctShadow_Method_UpdateCamera(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ProejctShadow>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ProejctShadow.UpdateCamera", "ProejctShadow").UpdateCamera();
+        return 0;
     }
 
     public static void RegisterRenderer(nint L) =>
@@ -2074,6 +7693,120 @@ internal static class GeneratedEngineBindings
         t.Property("SharedMaterials", o => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.SharedMaterials));
         t.Method("GetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.GetPropertyBlock", "Renderer").GetPropertyBlock(a1));
         t.Method("SetPropertyBlock", (global::Vestra.Engine.Rendering.Renderer o, global::Vestra.Engine.Rendering.MaterialPropertyBlock a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.SetPropertyBlock", "Renderer").SetPropertyBlock(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "HasPropertyBlock", &Renderer_Getter_HasPropertyBlock);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LightmapIndex", &Renderer_Setter_LightmapIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightmapIndex", &Renderer_Getter_LightmapIndex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LightmapScaleOffset", &Renderer_Setter_LightmapScaleOffset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LightmapScaleOffset", &Renderer_Getter_LightmapScaleOffset);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Material", &Renderer_Setter_Material);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Material", &Renderer_Getter_Material);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Materials", &Renderer_Getter_Materials);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SharedMaterial", &Renderer_Setter_SharedMaterial);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SharedMaterial", &Renderer_Getter_SharedMaterial);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SharedMaterials", &Renderer_Getter_SharedMaterials);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetPropertyBlock", &Renderer_Method_GetPropertyBlock);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetPropertyBlock", &Renderer_Method_SetPropertyBlock);
+    }
+
+    private static int Renderer_Getter_HasPropertyBlock(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.HasPropertyBlock, deferred);
+    }
+
+    private static int Renderer_Setter_LightmapIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        o.LightmapIndex = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Renderer_Getter_LightmapIndex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightmapIndex, deferred);
+    }
+
+    private static int Renderer_Setter_LightmapScaleOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        o.LightmapScaleOffset = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Renderer_Getter_LightmapScaleOffset(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LightmapScaleOffset, deferred);
+    }
+
+    private static int Renderer_Setter_Material(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        o.Material = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Material>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Renderer_Getter_Material(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Material, deferred);
+    }
+
+    private static int Renderer_Getter_Materials(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.Materials), deferred);
+    }
+
+    private static int Renderer_Setter_SharedMaterial(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        o.SharedMaterial = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Material>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Renderer_Getter_SharedMaterial(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SharedMaterial, deferred);
+    }
+
+    private static int Renderer_Getter_SharedMaterials(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Rendering.Material>(o.SharedMaterials), deferred);
+    }
+
+    private static int Renderer_Method_GetPropertyBlock(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.GetPropertyBlock", "Renderer").GetPropertyBlock(a1);
+        return 0;
+    }
+
+    private static int Renderer_Method_SetPropertyBlock(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Renderer>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.MaterialPropertyBlock>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Renderer.SetPropertyBlock", "Renderer").SetPropertyBlock(a1);
+        return 0;
     }
 
     public static void RegisterResourceOwner(nint L) =>
@@ -2083,6 +7816,17 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Rendering.ResourceOwner());
         t.Method("Own", (global::Vestra.Engine.Rendering.ResourceOwner o, object a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ResourceOwner.Own", "ResourceOwner").Own(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Own", &ResourceOwner_Method_Own);
+    }
+
+    private static int ResourceOwner_Method_Own(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.ResourceOwner>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<object>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ResourceOwner.Own", "ResourceOwner").Own(a1);
+        return 0;
     }
 
     public static void RegisterSceneLightingParam(nint L) =>
@@ -2106,6 +7850,241 @@ internal static class GeneratedEngineBindings
         t.Property("vTargetEnvRotation", o => o.vTargetEnvRotation, (o, v) => o.vTargetEnvRotation = v);
         t.Method("SetLerpEnvRotation", (global::Vestra.Host.Lighting.SceneLightingParam o, global::System.Numerics.Vector3 a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneLightingParam.SetLerpEnvRotation", "SceneLightingParam").SetLerpEnvRotation(a1, a2));
         t.Method("SetupParams", (global::Vestra.Host.Lighting.SceneLightingParam o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneLightingParam.SetupParams", "SceneLightingParam").SetupParams());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "FA2M4x4", &SceneLightingParam_Static_FA2M4x4);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "bStop", &SceneLightingParam_Setter_bStop);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "bStop", &SceneLightingParam_Getter_bStop);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "envRotation", &SceneLightingParam_Setter_envRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "envRotation", &SceneLightingParam_Getter_envRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "envSHB", &SceneLightingParam_Setter_envSHB);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "envSHB", &SceneLightingParam_Getter_envSHB);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "envSHG", &SceneLightingParam_Setter_envSHG);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "envSHG", &SceneLightingParam_Getter_envSHG);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "envSHR", &SceneLightingParam_Setter_envSHR);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "envSHR", &SceneLightingParam_Getter_envSHR);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "nAnimTime", &SceneLightingParam_Setter_nAnimTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "nAnimTime", &SceneLightingParam_Getter_nAnimTime);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "nLerpValue", &SceneLightingParam_Setter_nLerpValue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "nLerpValue", &SceneLightingParam_Getter_nLerpValue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "shadowLightAttr", &SceneLightingParam_Setter_shadowLightAttr);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "shadowLightAttr", &SceneLightingParam_Getter_shadowLightAttr);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "shadowLightDir", &SceneLightingParam_Setter_shadowLightDir);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "shadowLightDir", &SceneLightingParam_Getter_shadowLightDir);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "shadowLightParam", &SceneLightingParam_Setter_shadowLightParam);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "shadowLightParam", &SceneLightingParam_Getter_shadowLightParam);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "vLastEnvRotation", &SceneLightingParam_Setter_vLastEnvRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "vLastEnvRotation", &SceneLightingParam_Getter_vLastEnvRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "vTargetEnvRotation", &SceneLightingParam_Setter_vTargetEnvRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "vTargetEnvRotation", &SceneLightingParam_Getter_vTargetEnvRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetLerpEnvRotation", &SceneLightingParam_Method_SetLerpEnvRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetupParams", &SceneLightingParam_Method_SetupParams);
+    }
+
+    private static int SceneLightingParam_Static_FA2M4x4(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<float[]>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Lighting.SceneLightingParam.FA2M4x4(a1), deferred);
+    }
+
+    private static int SceneLightingParam_Setter_bStop(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.bStop = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_bStop(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.bStop, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_envRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.envRotation = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_envRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.envRotation, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_envSHB(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.envSHB = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Matrix4x4>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_envSHB(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.envSHB, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_envSHG(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.envSHG = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Matrix4x4>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_envSHG(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.envSHG, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_envSHR(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.envSHR = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Matrix4x4>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_envSHR(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.envSHR, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_nAnimTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.nAnimTime = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_nAnimTime(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.nAnimTime, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_nLerpValue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.nLerpValue = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_nLerpValue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.nLerpValue, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_shadowLightAttr(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.shadowLightAttr = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector4[]>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_shadowLightAttr(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.shadowLightAttr, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_shadowLightDir(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.shadowLightDir = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_shadowLightDir(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.shadowLightDir, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_shadowLightParam(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.shadowLightParam = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_shadowLightParam(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.shadowLightParam, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_vLastEnvRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.vLastEnvRotation = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_vLastEnvRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.vLastEnvRotation, deferred);
+    }
+
+    private static int SceneLightingParam_Setter_vTargetEnvRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        o.vTargetEnvRotation = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Getter_vTargetEnvRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.vTargetEnvRotation, deferred);
+    }
+
+    private static int SceneLightingParam_Method_SetLerpEnvRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneLightingParam.SetLerpEnvRotation", "SceneLightingParam").SetLerpEnvRotation(a1, a2);
+        return 0;
+    }
+
+    private static int SceneLightingParam_Method_SetupParams(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Lighting.SceneLightingParam>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SceneLightingParam.SetupParams", "SceneLightingParam").SetupParams();
+        return 0;
     }
 
     public static void RegisterSetShaderLightInformation(nint L) =>
@@ -2119,6 +8098,79 @@ internal static class GeneratedEngineBindings
         t.Property("groundHeight", o => o.groundHeight, (o, v) => o.groundHeight = v);
         t.Property("shadowColor", o => o.shadowColor, (o, v) => o.shadowColor = v);
         t.Method("SetShaderLightProperty", (global::Vestra.Host.Effects.SetShaderLightInformation o, global::System.Numerics.Vector3 a1, float a2, global::Vestra.Engine.Mathematics.Color a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SetShaderLightInformation.SetShaderLightProperty", "SetShaderLightInformation").SetShaderLightProperty(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "TowardsLight", &SetShaderLightInformation_Static_TowardsLight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "ShaderDirectLight0", &SetShaderLightInformation_Setter_ShaderDirectLight0);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "ShaderDirectLight0", &SetShaderLightInformation_Getter_ShaderDirectLight0);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "groundHeight", &SetShaderLightInformation_Setter_groundHeight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "groundHeight", &SetShaderLightInformation_Getter_groundHeight);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "shadowColor", &SetShaderLightInformation_Setter_shadowColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "shadowColor", &SetShaderLightInformation_Getter_shadowColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetShaderLightProperty", &SetShaderLightInformation_Method_SetShaderLightProperty);
+    }
+
+    private static int SetShaderLightInformation_Static_TowardsLight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::System.Numerics.Vector3>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Effects.SetShaderLightInformation.TowardsLight(a1), deferred);
+    }
+
+    private static int SetShaderLightInformation_Setter_ShaderDirectLight0(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        o.ShaderDirectLight0 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SetShaderLightInformation_Getter_ShaderDirectLight0(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.ShaderDirectLight0, deferred);
+    }
+
+    private static int SetShaderLightInformation_Setter_groundHeight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        o.groundHeight = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SetShaderLightInformation_Getter_groundHeight(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.groundHeight, deferred);
+    }
+
+    private static int SetShaderLightInformation_Setter_shadowColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        o.shadowColor = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SetShaderLightInformation_Getter_shadowColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.shadowColor, deferred);
+    }
+
+    private static int SetShaderLightInformation_Method_SetShaderLightProperty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SetShaderLightInformation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 4);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SetShaderLightInformation.SetShaderLightProperty", "SetShaderLightInformation").SetShaderLightProperty(a1, a2, a3);
+        return 0;
     }
 
     public static void RegisterShadowCamera(nint L) =>
@@ -2143,6 +8195,166 @@ internal static class GeneratedEngineBindings
         t.Method("SetShadowCameraCullingMask", (global::Vestra.Host.Effects.ShadowCamera o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraCullingMask", "ShadowCamera").SetShadowCameraCullingMask(a1));
         t.Method("SetShadowCameraOrthographicSize", (global::Vestra.Host.Effects.ShadowCamera o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraOrthographicSize", "ShadowCamera").SetShadowCameraOrthographicSize(a1));
         t.Method("SetShadowCameraRotation", (global::Vestra.Host.Effects.ShadowCamera o, float a1, float a2, float a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraRotation", "ShadowCamera").SetShadowCameraRotation(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "camera", &ShadowCamera_Getter_camera);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mCamera", &ShadowCamera_Setter_mCamera);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mCamera", &ShadowCamera_Getter_mCamera);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mFadeObject", &ShadowCamera_Setter_mFadeObject);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mFadeObject", &ShadowCamera_Getter_mFadeObject);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mShadowFadeTexture", &ShadowCamera_Setter_mShadowFadeTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mShadowFadeTexture", &ShadowCamera_Getter_mShadowFadeTexture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mShadowStrength", &ShadowCamera_Setter_mShadowStrength);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mShadowStrength", &ShadowCamera_Getter_mShadowStrength);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "rt", &ShadowCamera_Setter_rt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "rt", &ShadowCamera_Getter_rt);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "ApplyShadow", &ShadowCamera_Method_ApplyShadow);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "OnInitDone", &ShadowCamera_Method_OnInitDone);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetFarClipPlane", &ShadowCamera_Method_SetFarClipPlane);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetShadowCameraCullingMask", &ShadowCamera_Method_SetShadowCameraCullingMask);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetShadowCameraOrthographicSize", &ShadowCamera_Method_SetShadowCameraOrthographicSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetShadowCameraRotation", &ShadowCamera_Method_SetShadowCameraRotation);
+    }
+
+    private static int ShadowCamera_Getter_camera(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.camera, deferred);
+    }
+
+    private static int ShadowCamera_Setter_mCamera(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        o.mCamera = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Camera>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShadowCamera_Getter_mCamera(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mCamera, deferred);
+    }
+
+    private static int ShadowCamera_Setter_mFadeObject(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        o.mFadeObject = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShadowCamera_Getter_mFadeObject(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mFadeObject, deferred);
+    }
+
+    private static int ShadowCamera_Setter_mShadowFadeTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        o.mShadowFadeTexture = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShadowCamera_Getter_mShadowFadeTexture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mShadowFadeTexture, deferred);
+    }
+
+    private static int ShadowCamera_Setter_mShadowStrength(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        o.mShadowStrength = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShadowCamera_Getter_mShadowStrength(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mShadowStrength, deferred);
+    }
+
+    private static int ShadowCamera_Setter_rt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        o.rt = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShadowCamera_Getter_rt(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.rt, deferred);
+    }
+
+    private static int ShadowCamera_Method_ApplyShadow(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.ApplyShadow", "ShadowCamera").ApplyShadow(a1);
+        return 0;
+    }
+
+    private static int ShadowCamera_Method_OnInitDone(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.OnInitDone", "ShadowCamera").OnInitDone();
+        return 0;
+    }
+
+    private static int ShadowCamera_Method_SetFarClipPlane(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetFarClipPlane", "ShadowCamera").SetFarClipPlane(a1);
+        return 0;
+    }
+
+    private static int ShadowCamera_Method_SetShadowCameraCullingMask(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraCullingMask", "ShadowCamera").SetShadowCameraCullingMask(a1);
+        return 0;
+    }
+
+    private static int ShadowCamera_Method_SetShadowCameraOrthographicSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraOrthographicSize", "ShadowCamera").SetShadowCameraOrthographicSize(a1);
+        return 0;
+    }
+
+    private static int ShadowCamera_Method_SetShadowCameraRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShadowCamera>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 4);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ShadowCamera.SetShadowCameraRotation", "ShadowCamera").SetShadowCameraRotation(a1, a2, a3);
+        return 0;
     }
 
     public static void RegisterShowFPS_OnGUI(nint L) =>
@@ -2156,6 +8368,82 @@ internal static class GeneratedEngineBindings
         t.Property("m_FPS", o => o.m_FPS, (o, v) => o.m_FPS = v);
         t.Property("m_FrameCount", o => o.m_FrameCount, (o, v) => o.m_FrameCount = v);
         t.Property("timePassed", o => o.timePassed, (o, v) => o.timePassed = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Text", &ShowFPS_OnGUI_Getter_Text);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "fpsMeasuringDelta", &ShowFPS_OnGUI_Setter_fpsMeasuringDelta);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "fpsMeasuringDelta", &ShowFPS_OnGUI_Getter_fpsMeasuringDelta);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "m_FPS", &ShowFPS_OnGUI_Setter_m_FPS);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "m_FPS", &ShowFPS_OnGUI_Getter_m_FPS);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "m_FrameCount", &ShowFPS_OnGUI_Setter_m_FrameCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "m_FrameCount", &ShowFPS_OnGUI_Getter_m_FrameCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "timePassed", &ShowFPS_OnGUI_Setter_timePassed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "timePassed", &ShowFPS_OnGUI_Getter_timePassed);
+    }
+
+    private static int ShowFPS_OnGUI_Getter_Text(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Text, deferred);
+    }
+
+    private static int ShowFPS_OnGUI_Setter_fpsMeasuringDelta(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        o.fpsMeasuringDelta = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShowFPS_OnGUI_Getter_fpsMeasuringDelta(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.fpsMeasuringDelta, deferred);
+    }
+
+    private static int ShowFPS_OnGUI_Setter_m_FPS(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        o.m_FPS = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShowFPS_OnGUI_Getter_m_FPS(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.m_FPS, deferred);
+    }
+
+    private static int ShowFPS_OnGUI_Setter_m_FrameCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        o.m_FrameCount = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShowFPS_OnGUI_Getter_m_FrameCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.m_FrameCount, deferred);
+    }
+
+    private static int ShowFPS_OnGUI_Setter_timePassed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        o.timePassed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int ShowFPS_OnGUI_Getter_timePassed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.ShowFPS_OnGUI>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.timePassed, deferred);
     }
 
     public static void RegisterSpriteFrameAnimation(nint L) =>
@@ -2177,7 +8465,164 @@ internal static class GeneratedEngineBindings
         t.Method("SetSpeed", (global::Vestra.Host.Effects.SpriteFrameAnimation o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.SetSpeed", "SpriteFrameAnimation").SetSpeed(a1));
         t.Method("SetSpriteFrame", (global::Vestra.Host.Effects.SpriteFrameAnimation o, int a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.SetSpriteFrame", "SpriteFrameAnimation").SetSpriteFrame(a1));
         t.Method("Stop", (global::Vestra.Host.Effects.SpriteFrameAnimation o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Stop", "SpriteFrameAnimation").Stop());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "FPS", &SpriteFrameAnimation_Setter_FPS);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FPS", &SpriteFrameAnimation_Getter_FPS);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SpriteFrames", &SpriteFrameAnimation_Getter_SpriteFrames);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "bAutoPlay", &SpriteFrameAnimation_Setter_bAutoPlay);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "bAutoPlay", &SpriteFrameAnimation_Getter_bAutoPlay);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "bLoop", &SpriteFrameAnimation_Setter_bLoop);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "bLoop", &SpriteFrameAnimation_Getter_bLoop);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "fSpeed", &SpriteFrameAnimation_Setter_fSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "fSpeed", &SpriteFrameAnimation_Getter_fSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetLength", &SpriteFrameAnimation_Method_GetLength);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetSpeed", &SpriteFrameAnimation_Method_GetSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Pause", &SpriteFrameAnimation_Method_Pause);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Play", &SpriteFrameAnimation_Method_Play);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Resume", &SpriteFrameAnimation_Method_Resume);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSpeed", &SpriteFrameAnimation_Method_SetSpeed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSpriteFrame", &SpriteFrameAnimation_Method_SetSpriteFrame);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Stop", &SpriteFrameAnimation_Method_Stop);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int SpriteFrameAnimation_Setter_FPS(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        o.FPS = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Getter_FPS(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FPS, deferred);
+    }
+
+    private static int SpriteFrameAnimation_Getter_SpriteFrames(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Engine.Sprites.Sprite>(o.SpriteFrames), deferred);
+    }
+
+    private static int SpriteFrameAnimation_Setter_bAutoPlay(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        o.bAutoPlay = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Getter_bAutoPlay(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.bAutoPlay, deferred);
+    }
+
+    private static int SpriteFrameAnimation_Setter_bLoop(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        o.bLoop = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Getter_bLoop(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.bLoop, deferred);
+    }
+
+    private static int SpriteFrameAnimation_Setter_fSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        o.fSpeed = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Getter_fSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.fSpeed, deferred);
+    }
+
+    private static int SpriteFrameAnimation_Method_GetLength(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.GetLength", "SpriteFrameAnimation").GetLength(), deferred);
+    }
+
+    private static int SpriteFrameAnimation_Method_GetSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.GetSpeed", "SpriteFrameAnimation").GetSpeed(), deferred);
+    }
+
+    private static int SpriteFrameAnimation_Method_Pause(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Pause", "SpriteFrameAnimation").Pause();
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Method_Play(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Play", "SpriteFrameAnimation").Play(a1);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Method_Resume(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Resume", "SpriteFrameAnimation").Resume();
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Method_SetSpeed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.SetSpeed", "SpriteFrameAnimation").SetSpeed(a1);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Method_SetSpriteFrame(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.SetSpriteFrame", "SpriteFrameAnimation").SetSpriteFrame(a1);
+        return 0;
+    }
+
+    private static int SpriteFrameAnimation_Method_Stop(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SpriteFrameAnimation>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SpriteFrameAnimation.Stop", "SpriteFrameAnimation").Stop();
+        return 0;
     }
 
     public static void RegisterSurfaceGpuInstance(nint L) =>
@@ -2193,7 +8638,111 @@ internal static class GeneratedEngineBindings
         t.Method("SetSurfaceUpdateInfo", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Vector3[] a1, global::System.Numerics.Quaternion[] a2, global::System.Numerics.Vector3[] a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateInfo", "SurfaceGpuInstance").SetSurfaceUpdateInfo(a1, a2, a3));
         t.Method("SetSurfaceUpdateMatrices", (global::Vestra.Host.Effects.SurfaceGpuInstance o, global::System.Numerics.Matrix4x4[] a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrices", "SurfaceGpuInstance").SetSurfaceUpdateMatrices(a1));
         t.Method("SetSurfaceUpdateMatrix", (global::Vestra.Host.Effects.SurfaceGpuInstance o, int a1, global::System.Numerics.Matrix4x4 a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrix", "SurfaceGpuInstance").SetSurfaceUpdateMatrix(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "gameObjectRotation", &SurfaceGpuInstance_Setter_gameObjectRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "gameObjectRotation", &SurfaceGpuInstance_Getter_gameObjectRotation);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "gameObjectScale", &SurfaceGpuInstance_Setter_gameObjectScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "gameObjectScale", &SurfaceGpuInstance_Getter_gameObjectScale);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "mesh", &SurfaceGpuInstance_Setter_mesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "mesh", &SurfaceGpuInstance_Getter_mesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "meshRenderer", &SurfaceGpuInstance_Setter_meshRenderer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "meshRenderer", &SurfaceGpuInstance_Getter_meshRenderer);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSurfaceUpdateInfo", &SurfaceGpuInstance_Method_SetSurfaceUpdateInfo);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSurfaceUpdateMatrices", &SurfaceGpuInstance_Method_SetSurfaceUpdateMatrices);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSurfaceUpdateMatrix", &SurfaceGpuInstance_Method_SetSurfaceUpdateMatrix);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int SurfaceGpuInstance_Setter_gameObjectRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        o.gameObjectRotation = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SurfaceGpuInstance_Getter_gameObjectRotation(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.gameObjectRotation, deferred);
+    }
+
+    private static int SurfaceGpuInstance_Setter_gameObjectScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        o.gameObjectScale = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SurfaceGpuInstance_Getter_gameObjectScale(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.gameObjectScale, deferred);
+    }
+
+    private static int SurfaceGpuInstance_Setter_mesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        o.mesh = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Mesh>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SurfaceGpuInstance_Getter_mesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.mesh, deferred);
+    }
+
+    private static int SurfaceGpuInstance_Setter_meshRenderer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        o.meshRenderer = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.MeshRenderer>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SurfaceGpuInstance_Getter_meshRenderer(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.meshRenderer, deferred);
+    }
+
+    private static int SurfaceGpuInstance_Method_SetSurfaceUpdateInfo(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3[]>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion[]>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3[]>(svr, L, 4);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateInfo", "SurfaceGpuInstance").SetSurfaceUpdateInfo(a1, a2, a3);
+        return 0;
+    }
+
+    private static int SurfaceGpuInstance_Method_SetSurfaceUpdateMatrices(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Matrix4x4[]>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrices", "SurfaceGpuInstance").SetSurfaceUpdateMatrices(a1);
+        return 0;
+    }
+
+    private static int SurfaceGpuInstance_Method_SetSurfaceUpdateMatrix(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SurfaceGpuInstance>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Matrix4x4>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SurfaceGpuInstance.SetSurfaceUpdateMatrix", "SurfaceGpuInstance").SetSurfaceUpdateMatrix(a1, a2);
+        return 0;
     }
 
     public static void RegisterSwingBone(nint L) =>
@@ -2211,6 +8760,143 @@ internal static class GeneratedEngineBindings
         t.Property("m_LastPos", o => o.m_LastPos, (o, v) => o.m_LastPos = v);
         t.Property("m_LastRot", o => o.m_LastRot, (o, v) => o.m_LastRot = v);
         t.Method("UpdateBone", (global::Vestra.Host.Effects.SwingBone o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SwingBone.UpdateBone", "SwingBone").UpdateBone());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "IsRoot", &SwingBone_Setter_IsRoot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsRoot", &SwingBone_Getter_IsRoot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "affectChild", &SwingBone_Setter_affectChild);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "affectChild", &SwingBone_Getter_affectChild);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "angelDrag", &SwingBone_Setter_angelDrag);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "angelDrag", &SwingBone_Getter_angelDrag);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "baseTransform", &SwingBone_Setter_baseTransform);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "baseTransform", &SwingBone_Getter_baseTransform);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "drag", &SwingBone_Setter_drag);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "drag", &SwingBone_Getter_drag);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "m_Bones", &SwingBone_Getter_m_Bones);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "m_LastPos", &SwingBone_Setter_m_LastPos);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "m_LastPos", &SwingBone_Getter_m_LastPos);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "m_LastRot", &SwingBone_Setter_m_LastRot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "m_LastRot", &SwingBone_Getter_m_LastRot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "UpdateBone", &SwingBone_Method_UpdateBone);
+    }
+
+    private static int SwingBone_Setter_IsRoot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.IsRoot = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_IsRoot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsRoot, deferred);
+    }
+
+    private static int SwingBone_Setter_affectChild(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.affectChild = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_affectChild(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.affectChild, deferred);
+    }
+
+    private static int SwingBone_Setter_angelDrag(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.angelDrag = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_angelDrag(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.angelDrag, deferred);
+    }
+
+    private static int SwingBone_Setter_baseTransform(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.baseTransform = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Scene.SceneObject>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_baseTransform(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.baseTransform, deferred);
+    }
+
+    private static int SwingBone_Setter_drag(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.drag = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_drag(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.drag, deferred);
+    }
+
+    private static int SwingBone_Getter_m_Bones(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<global::Vestra.Host.Effects.SwingBone>(o.m_Bones), deferred);
+    }
+
+    private static int SwingBone_Setter_m_LastPos(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.m_LastPos = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_m_LastPos(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.m_LastPos, deferred);
+    }
+
+    private static int SwingBone_Setter_m_LastRot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        o.m_LastRot = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Quaternion>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SwingBone_Getter_m_LastRot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.m_LastRot, deferred);
+    }
+
+    private static int SwingBone_Method_UpdateBone(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.SwingBone>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "SwingBone.UpdateBone", "SwingBone").UpdateBone();
+        return 0;
     }
 
     public static void RegisterSwingRestPose(nint L) =>
@@ -2229,6 +8915,23 @@ internal static class GeneratedEngineBindings
         t.Constructor((string a1, byte[] a2) => new global::Vestra.Engine.Bundles.TextAsset(a1, a2));
         t.Property("Text", o => o.Text);
         t.Method("GetBytes", (global::Vestra.Engine.Bundles.TextAsset o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextAsset.GetBytes", "TextAsset").GetBytes());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Text", &TextAsset_Getter_Text);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetBytes", &TextAsset_Method_GetBytes);
+    }
+
+    private static int TextAsset_Getter_Text(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.TextAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Text, deferred);
+    }
+
+    private static int TextAsset_Method_GetBytes(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.TextAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TextAsset.GetBytes", "TextAsset").GetBytes(), deferred);
     }
 
     public static void RegisterTextSpacing(nint L) =>
@@ -2238,7 +8941,24 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Host.Effects.TextSpacing());
         t.Property("Spacing", o => o.Spacing, (o, v) => o.Spacing = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Spacing", &TextSpacing_Setter_Spacing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Spacing", &TextSpacing_Getter_Spacing);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int TextSpacing_Setter_Spacing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.TextSpacing>(svr, L, 1);
+        o.Spacing = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int TextSpacing_Getter_Spacing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Host.Effects.TextSpacing>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Spacing, deferred);
     }
 
     public static void RegisterTexture(nint L) =>
@@ -2255,6 +8975,107 @@ internal static class GeneratedEngineBindings
         t.Property("Width", o => o.Width);
         t.Property("WrapMode", o => o.WrapMode, (o, v) => o.WrapMode = v);
         t.Method("Dispose", (global::Vestra.Engine.Rendering.Texture o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture.Dispose", "Texture").Dispose());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "FilterMode", &Texture_Setter_FilterMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FilterMode", &Texture_Getter_FilterMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Height", &Texture_Getter_Height);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsCreated", &Texture_Getter_IsCreated);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsDisposed", &Texture_Getter_IsDisposed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Name", &Texture_Setter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Name", &Texture_Getter_Name);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TexelSize", &Texture_Getter_TexelSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &Texture_Getter_Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "WrapMode", &Texture_Setter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "WrapMode", &Texture_Getter_WrapMode);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Dispose", &Texture_Method_Dispose);
+    }
+
+    private static int Texture_Setter_FilterMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        o.FilterMode = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.TextureFilterMode>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Texture_Getter_FilterMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FilterMode, deferred);
+    }
+
+    private static int Texture_Getter_Height(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Height, deferred);
+    }
+
+    private static int Texture_Getter_IsCreated(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsCreated, deferred);
+    }
+
+    private static int Texture_Getter_IsDisposed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsDisposed, deferred);
+    }
+
+    private static int Texture_Setter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        o.Name = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Texture_Getter_Name(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Name, deferred);
+    }
+
+    private static int Texture_Getter_TexelSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TexelSize, deferred);
+    }
+
+    private static int Texture_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
+    }
+
+    private static int Texture_Setter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        o.WrapMode = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.TextureWrapMode>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Texture_Getter_WrapMode(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.WrapMode, deferred);
+    }
+
+    private static int Texture_Method_Dispose(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture.Dispose", "Texture").Dispose();
+        return 0;
     }
 
     public static void RegisterTextureAsset(nint L) =>
@@ -2266,6 +9087,30 @@ internal static class GeneratedEngineBindings
         t.Property("Height", o => o.Height);
         t.Property("Texture", o => o.Texture);
         t.Property("Width", o => o.Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Height", &TextureAsset_Getter_Height);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Texture", &TextureAsset_Getter_Texture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &TextureAsset_Getter_Width);
+    }
+
+    private static int TextureAsset_Getter_Height(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.TextureAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Height, deferred);
+    }
+
+    private static int TextureAsset_Getter_Texture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.TextureAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Texture, deferred);
+    }
+
+    private static int TextureAsset_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Bundles.TextureAsset>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
     }
 
     public static void RegisterBoxCollider(nint L) =>
@@ -2276,6 +9121,40 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Engine.Physics.BoxCollider());
         t.Property("Center", o => o.Center, (o, v) => o.Center = v);
         t.Property("Size", o => o.Size, (o, v) => o.Size = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Center", &BoxCollider_Setter_Center);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Center", &BoxCollider_Getter_Center);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Size", &BoxCollider_Setter_Size);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Size", &BoxCollider_Getter_Size);
+    }
+
+    private static int BoxCollider_Setter_Center(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.BoxCollider>(svr, L, 1);
+        o.Center = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int BoxCollider_Getter_Center(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.BoxCollider>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Center, deferred);
+    }
+
+    private static int BoxCollider_Setter_Size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.BoxCollider>(svr, L, 1);
+        o.Size = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector3>(svr, L, 3);
+        return 0;
+    }
+
+    private static int BoxCollider_Getter_Size(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.BoxCollider>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Size, deferred);
     }
 
     public static void RegisterMeshCollider(nint L) =>
@@ -2286,6 +9165,40 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Engine.Physics.MeshCollider());
         t.Property("Convex", o => o.Convex, (o, v) => o.Convex = v);
         t.Property("SharedMesh", o => o.SharedMesh, (o, v) => o.SharedMesh = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Convex", &MeshCollider_Setter_Convex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Convex", &MeshCollider_Getter_Convex);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SharedMesh", &MeshCollider_Setter_SharedMesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SharedMesh", &MeshCollider_Getter_SharedMesh);
+    }
+
+    private static int MeshCollider_Setter_Convex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.MeshCollider>(svr, L, 1);
+        o.Convex = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int MeshCollider_Getter_Convex(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.MeshCollider>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Convex, deferred);
+    }
+
+    private static int MeshCollider_Setter_SharedMesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.MeshCollider>(svr, L, 1);
+        o.SharedMesh = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Mesh>(svr, L, 3);
+        return 0;
+    }
+
+    private static int MeshCollider_Getter_SharedMesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Physics.MeshCollider>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SharedMesh, deferred);
     }
 
     public static void RegisterMeshRenderer(nint L) =>
@@ -2303,6 +9216,14 @@ internal static class GeneratedEngineBindings
     {
         t.Constructor(() => new global::Vestra.Engine.Particles.ParticleSystemRenderer());
         t.Property("Mesh", o => o.Mesh);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Mesh", &ParticleSystemRenderer_Getter_Mesh);
+    }
+
+    private static int ParticleSystemRenderer_Getter_Mesh(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Particles.ParticleSystemRenderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Mesh, deferred);
     }
 
     public static void RegisterRenderTexture(nint L) =>
@@ -2333,6 +9254,116 @@ internal static class GeneratedEngineBindings
         t.Property("Width", o => o.Width);
         t.Method("Create", (global::Vestra.Engine.Rendering.RenderTexture o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RenderTexture.Create", "RenderTexture").Create());
         t.Method("Release", (global::Vestra.Engine.Rendering.RenderTexture o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RenderTexture.Release", "RenderTexture").Release());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "ReleaseTemporary", &RenderTexture_Static_ReleaseTemporary);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AntiAliasing", &RenderTexture_Getter_AntiAliasing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "AutoGenerateMips", &RenderTexture_Setter_AutoGenerateMips);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AutoGenerateMips", &RenderTexture_Getter_AutoGenerateMips);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "DepthBits", &RenderTexture_Getter_DepthBits);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Descriptor", &RenderTexture_Getter_Descriptor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Format", &RenderTexture_Getter_Format);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Height", &RenderTexture_Getter_Height);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsTemporary", &RenderTexture_Getter_IsTemporary);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "UseMipMap", &RenderTexture_Getter_UseMipMap);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &RenderTexture_Getter_Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Create", &RenderTexture_Method_Create);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Release", &RenderTexture_Method_Release);
+    }
+
+    private static int RenderTexture_Static_ReleaseTemporary(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        global::Vestra.Engine.Rendering.RenderTexture.ReleaseTemporary(a1);
+        return 0;
+    }
+
+    private static int RenderTexture_Getter_AntiAliasing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AntiAliasing, deferred);
+    }
+
+    private static int RenderTexture_Setter_AutoGenerateMips(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        o.AutoGenerateMips = global::Vestra.Lua.LuaEntry.Arg<bool>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RenderTexture_Getter_AutoGenerateMips(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AutoGenerateMips, deferred);
+    }
+
+    private static int RenderTexture_Getter_DepthBits(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.DepthBits, deferred);
+    }
+
+    private static int RenderTexture_Getter_Descriptor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Descriptor, deferred);
+    }
+
+    private static int RenderTexture_Getter_Format(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Format, deferred);
+    }
+
+    private static int RenderTexture_Getter_Height(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Height, deferred);
+    }
+
+    private static int RenderTexture_Getter_IsTemporary(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsTemporary, deferred);
+    }
+
+    private static int RenderTexture_Getter_UseMipMap(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.UseMipMap, deferred);
+    }
+
+    private static int RenderTexture_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
+    }
+
+    private static int RenderTexture_Method_Create(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RenderTexture.Create", "RenderTexture").Create(), deferred);
+    }
+
+    private static int RenderTexture_Method_Release(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.RenderTexture>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RenderTexture.Release", "RenderTexture").Release();
+        return 0;
     }
 
     public static void RegisterSpriteRenderer(nint L) =>
@@ -2343,6 +9374,40 @@ internal static class GeneratedEngineBindings
         t.Constructor(() => new global::Vestra.Engine.Sprites.SpriteRenderer());
         t.Property("Color", o => o.Color, (o, v) => o.Color = v);
         t.Property("Sprite", o => o.Sprite, (o, v) => o.Sprite = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Color", &SpriteRenderer_Setter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Color", &SpriteRenderer_Getter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Sprite", &SpriteRenderer_Setter_Sprite);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Sprite", &SpriteRenderer_Getter_Sprite);
+    }
+
+    private static int SpriteRenderer_Setter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteRenderer>(svr, L, 1);
+        o.Color = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SpriteRenderer_Getter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteRenderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Color, deferred);
+    }
+
+    private static int SpriteRenderer_Setter_Sprite(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteRenderer>(svr, L, 1);
+        o.Sprite = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Sprites.Sprite>(svr, L, 3);
+        return 0;
+    }
+
+    private static int SpriteRenderer_Getter_Sprite(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Sprites.SpriteRenderer>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Sprite, deferred);
     }
 
     public static void RegisterTexture2D(nint L) =>
@@ -2364,7 +9429,118 @@ internal static class GeneratedEngineBindings
         t.Method("MarkChanged", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, int a3, int a4) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.MarkChanged", "Texture2D").MarkChanged(a1, a2, a3, a4));
         t.Method("Reinitialize", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Reinitialize", "Texture2D").Reinitialize(a1, a2));
         t.Method("SetPixel", (global::Vestra.Engine.Rendering.Texture2D o, int a1, int a2, global::Vestra.Engine.Mathematics.Color32 a3) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.SetPixel", "Texture2D").SetPixel(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "BytesPerPixel", &Texture2D_Getter_BytesPerPixel);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Format", &Texture2D_Getter_Format);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "HasPendingUpload", &Texture2D_Getter_HasPendingUpload);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Height", &Texture2D_Getter_Height);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &Texture2D_Getter_Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Apply", &Texture2D_Method_Apply);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Fill", &Texture2D_Method_Fill);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetPixel", &Texture2D_Method_GetPixel);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "MarkChanged", &Texture2D_Method_MarkChanged);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Reinitialize", &Texture2D_Method_Reinitialize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetPixel", &Texture2D_Method_SetPixel);
         global::Vestra.Host.Script.Engine.BindingAdditions.Add(t);
+    }
+
+    private static int Texture2D_Getter_BytesPerPixel(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.BytesPerPixel, deferred);
+    }
+
+    private static int Texture2D_Getter_Format(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Format, deferred);
+    }
+
+    private static int Texture2D_Getter_HasPendingUpload(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.HasPendingUpload, deferred);
+    }
+
+    private static int Texture2D_Getter_Height(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Height, deferred);
+    }
+
+    private static int Texture2D_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
+    }
+
+    private static int Texture2D_Method_Apply(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Apply", "Texture2D").Apply();
+        return 0;
+    }
+
+    private static int Texture2D_Method_Fill(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color32>(svr, L, 2);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Fill", "Texture2D").Fill(a1);
+        return 0;
+    }
+
+    private static int Texture2D_Method_GetPixel(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.GetPixel", "Texture2D").GetPixel(a1, a2), deferred);
+    }
+
+    private static int Texture2D_Method_MarkChanged(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 5);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 4);
+        var a4 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 5);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.MarkChanged", "Texture2D").MarkChanged(a1, a2, a3, a4);
+        return 0;
+    }
+
+    private static int Texture2D_Method_Reinitialize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.Reinitialize", "Texture2D").Reinitialize(a1, a2);
+        return 0;
+    }
+
+    private static int Texture2D_Method_SetPixel(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 4);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Rendering.Texture2D>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color32>(svr, L, 4);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Texture2D.SetPixel", "Texture2D").SetPixel(a1, a2, a3);
+        return 0;
     }
 
     /// <summary>Only a name for the class table "AnimatedProperty".</summary>

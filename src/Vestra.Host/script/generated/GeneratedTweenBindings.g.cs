@@ -5,7 +5,7 @@
 namespace Vestra.Host.Script.Generated;
 
 /// <summary>The tween list's generated registrations, bases before subclasses.</summary>
-internal static class GeneratedTweenBindings
+internal static unsafe class GeneratedTweenBindings
 {
     public static global::Vestra.Lua.LuaRegistration[] Registrations =>
     [
@@ -34,6 +34,17 @@ internal static class GeneratedTweenBindings
     private static void BuildCanvasGroupTweens(global::Vestra.Lua.LuaTypeBuilder<CanvasGroupTweensTable> t)
     {
         t.Static("Fade", (global::Vestra.Engine.UI.CanvasGroup a1, float a2, float a3) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(a1, a2, a3));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Fade", &CanvasGroupTweens_Static_Fade);
+    }
+
+    private static int CanvasGroupTweens_Static_Fade(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.CanvasGroup>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(a1, a2, a3), deferred);
     }
 
     public static void RegisterEase(nint L) =>
@@ -60,6 +71,16 @@ internal static class GeneratedTweenBindings
     {
         t.Constant("Default", global::Vestra.Engine.Tween.Easing.Default);
         t.Static("Evaluate", (global::Vestra.Engine.Tween.Ease a1, float a2) => global::Vestra.Engine.Tween.Easing.Evaluate(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Evaluate", &Easing_Static_Evaluate);
+    }
+
+    private static int Easing_Static_Evaluate(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Ease>(svr, L, 1);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Tween.Easing.Evaluate(a1, a2), deferred);
     }
 
     public static void RegisterTweenBase(nint L) =>
@@ -79,6 +100,91 @@ internal static class GeneratedTweenBindings
         t.Method("Pause", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Pause", "TweenBase").Pause());
         t.Method("Play", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Play", "TweenBase").Play());
         t.Method("Restart", (global::Vestra.Engine.Tween.TweenBase o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Restart", "TweenBase").Restart());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Duration", &TweenBase_Getter_Duration);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Elapsed", &TweenBase_Getter_Elapsed);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsComplete", &TweenBase_Getter_IsComplete);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsKilled", &TweenBase_Getter_IsKilled);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsNested", &TweenBase_Getter_IsNested);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsPlaying", &TweenBase_Getter_IsPlaying);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "OnComplete", &TweenBase_Method_OnComplete);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Pause", &TweenBase_Method_Pause);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Play", &TweenBase_Method_Play);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Restart", &TweenBase_Method_Restart);
+    }
+
+    private static int TweenBase_Getter_Duration(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Duration, deferred);
+    }
+
+    private static int TweenBase_Getter_Elapsed(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Elapsed, deferred);
+    }
+
+    private static int TweenBase_Getter_IsComplete(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsComplete, deferred);
+    }
+
+    private static int TweenBase_Getter_IsKilled(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsKilled, deferred);
+    }
+
+    private static int TweenBase_Getter_IsNested(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsNested, deferred);
+    }
+
+    private static int TweenBase_Getter_IsPlaying(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsPlaying, deferred);
+    }
+
+    private static int TweenBase_Method_OnComplete(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Action>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.OnComplete", "TweenBase").OnComplete(a1), deferred);
+    }
+
+    private static int TweenBase_Method_Pause(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Pause", "TweenBase").Pause(), deferred);
+    }
+
+    private static int TweenBase_Method_Play(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Play", "TweenBase").Play(), deferred);
+    }
+
+    private static int TweenBase_Method_Restart(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.TweenBase>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "TweenBase.Restart", "TweenBase").Restart(), deferred);
     }
 
     public static void RegisterSequence(nint L) =>
@@ -91,6 +197,44 @@ internal static class GeneratedTweenBindings
         t.Method("Append", (global::Vestra.Engine.Tween.Sequence o, global::Vestra.Engine.Tween.TweenBase a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.Append", "Sequence").Append(a1));
         t.Method("AppendCallback", (global::Vestra.Engine.Tween.Sequence o, global::System.Action a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.AppendCallback", "Sequence").AppendCallback(a1));
         t.Method("AppendInterval", (global::Vestra.Engine.Tween.Sequence o, float a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.AppendInterval", "Sequence").AppendInterval(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Duration", &Sequence_Getter_Duration);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Append", &Sequence_Method_Append);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AppendCallback", &Sequence_Method_AppendCallback);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "AppendInterval", &Sequence_Method_AppendInterval);
+    }
+
+    private static int Sequence_Getter_Duration(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Sequence>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Duration, deferred);
+    }
+
+    private static int Sequence_Method_Append(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Sequence>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Tween.TweenBase>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.Append", "Sequence").Append(a1), deferred);
+    }
+
+    private static int Sequence_Method_AppendCallback(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Sequence>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::System.Action>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.AppendCallback", "Sequence").AppendCallback(a1), deferred);
+    }
+
+    private static int Sequence_Method_AppendInterval(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Sequence>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Sequence.AppendInterval", "Sequence").AppendInterval(a1), deferred);
     }
 
     public static void RegisterTweener(nint L) =>
@@ -103,6 +247,40 @@ internal static class GeneratedTweenBindings
         t.Property("Ease", o => o.Ease);
         t.Property("EndValue", o => o.EndValue);
         t.Method("SetEase", (global::Vestra.Engine.Tween.Tweener o, global::Vestra.Engine.Tween.Ease a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Tweener.SetEase", "Tweener").SetEase(a1));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Duration", &Tweener_Getter_Duration);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Ease", &Tweener_Getter_Ease);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "EndValue", &Tweener_Getter_EndValue);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetEase", &Tweener_Method_SetEase);
+    }
+
+    private static int Tweener_Getter_Duration(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Tweener>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Duration, deferred);
+    }
+
+    private static int Tweener_Getter_Ease(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Tweener>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Ease, deferred);
+    }
+
+    private static int Tweener_Getter_EndValue(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Tweener>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.EndValue, deferred);
+    }
+
+    private static int Tweener_Method_SetEase(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Tween.Tweener>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Tween.Ease>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Tweener.SetEase", "Tweener").SetEase(a1), deferred);
     }
 
     /// <summary>Only a name for the class table "CanvasGroupTweens".</summary>

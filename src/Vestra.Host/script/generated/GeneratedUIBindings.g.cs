@@ -5,7 +5,7 @@
 namespace Vestra.Host.Script.Generated;
 
 /// <summary>The ui list's generated registrations, bases before subclasses.</summary>
-internal static class GeneratedUIBindings
+internal static unsafe class GeneratedUIBindings
 {
     public static global::Vestra.Lua.LuaRegistration[] Registrations =>
     [
@@ -64,6 +64,54 @@ internal static class GeneratedUIBindings
         t.Property("XMax", o => o.XMax);
         t.Property("Y", o => o.Y);
         t.Property("YMax", o => o.YMax);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Height", &UIRect_Getter_Height);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Width", &UIRect_Getter_Width);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "X", &UIRect_Getter_X);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "XMax", &UIRect_Getter_XMax);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Y", &UIRect_Getter_Y);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "YMax", &UIRect_Getter_YMax);
+    }
+
+    private static int UIRect_Getter_Height(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.UIRect>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Height, deferred);
+    }
+
+    private static int UIRect_Getter_Width(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.UIRect>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Width, deferred);
+    }
+
+    private static int UIRect_Getter_X(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.UIRect>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.X, deferred);
+    }
+
+    private static int UIRect_Getter_XMax(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.UIRect>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.XMax, deferred);
+    }
+
+    private static int UIRect_Getter_Y(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.UIRect>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Y, deferred);
+    }
+
+    private static int UIRect_Getter_YMax(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.UIRect>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.YMax, deferred);
     }
 
     public static void RegisterImmediateGui(nint L) =>
@@ -74,6 +122,41 @@ internal static class GeneratedUIBindings
         t.Property("LabelCount", o => o.LabelCount);
         t.Method("Dispose", (global::Vestra.Engine.UI.ImmediateGui o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ImmediateGui.Dispose", "ImmediateGui").Dispose());
         t.Method("Label", (global::Vestra.Engine.UI.ImmediateGui o, float a1, float a2, float a3, float a4, string a5, int a6, global::Vestra.Engine.Mathematics.Color a7) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ImmediateGui.Label", "ImmediateGui").Label(a1, a2, a3, a4, a5, a6, a7));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LabelCount", &ImmediateGui_Getter_LabelCount);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Dispose", &ImmediateGui_Method_Dispose);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Label", &ImmediateGui_Method_Label);
+    }
+
+    private static int ImmediateGui_Getter_LabelCount(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.ImmediateGui>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LabelCount, deferred);
+    }
+
+    private static int ImmediateGui_Method_Dispose(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.ImmediateGui>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ImmediateGui.Dispose", "ImmediateGui").Dispose();
+        return 0;
+    }
+
+    private static int ImmediateGui_Method_Label(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 8);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.ImmediateGui>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        var a3 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 4);
+        var a4 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 5);
+        var a5 = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 6);
+        var a6 = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 7);
+        var a7 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 8);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "ImmediateGui.Label", "ImmediateGui").Label(a1, a2, a3, a4, a5, a6, a7);
+        return 0;
     }
 
     public static void RegisterCanvas(nint L) =>
@@ -84,6 +167,32 @@ internal static class GeneratedUIBindings
         t.Constructor(() => new global::Vestra.Engine.UI.Canvas());
         t.Static("Find", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.Canvas.Find(a1));
         t.Property("SortingOrder", o => o.SortingOrder, (o, v) => o.SortingOrder = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Find", &Canvas_Static_Find);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SortingOrder", &Canvas_Setter_SortingOrder);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SortingOrder", &Canvas_Getter_SortingOrder);
+    }
+
+    private static int Canvas_Static_Find(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.UI.Canvas.Find(a1), deferred);
+    }
+
+    private static int Canvas_Setter_SortingOrder(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Canvas>(svr, L, 1);
+        o.SortingOrder = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Canvas_Getter_SortingOrder(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Canvas>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SortingOrder, deferred);
     }
 
     public static void RegisterCanvasGroup(nint L) =>
@@ -95,6 +204,43 @@ internal static class GeneratedUIBindings
         t.Static("GetEffectiveAlpha", (global::Vestra.Engine.Scene.SceneObject a1) => global::Vestra.Engine.UI.CanvasGroup.GetEffectiveAlpha(a1));
         t.Property("Alpha", o => o.Alpha, (o, v) => o.Alpha = v);
         t.Method("Fade", (global::Vestra.Engine.UI.CanvasGroup o, float a1, float a2) => global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CanvasGroup.Fade", "CanvasGroup"), a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "GetEffectiveAlpha", &CanvasGroup_Static_GetEffectiveAlpha);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Alpha", &CanvasGroup_Setter_Alpha);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Alpha", &CanvasGroup_Getter_Alpha);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "Fade", &CanvasGroup_Method_Fade);
+    }
+
+    private static int CanvasGroup_Static_GetEffectiveAlpha(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.UI.CanvasGroup.GetEffectiveAlpha(a1), deferred);
+    }
+
+    private static int CanvasGroup_Setter_Alpha(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.CanvasGroup>(svr, L, 1);
+        o.Alpha = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int CanvasGroup_Getter_Alpha(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.CanvasGroup>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Alpha, deferred);
+    }
+
+    private static int CanvasGroup_Method_Fade(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.CanvasGroup>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.Tween.CanvasGroupTweens.Fade(global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "CanvasGroup.Fade", "CanvasGroup"), a1, a2), deferred);
     }
 
     public static void RegisterGraphic(nint L) =>
@@ -106,6 +252,50 @@ internal static class GeneratedUIBindings
         t.Property("IsMeshDirty", o => o.IsMeshDirty);
         t.Method("GetDrawColor", (global::Vestra.Engine.UI.Graphic o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Graphic.GetDrawColor", "Graphic").GetDrawColor());
         t.Method("SetMeshDirty", (global::Vestra.Engine.UI.Graphic o) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Graphic.SetMeshDirty", "Graphic").SetMeshDirty());
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Color", &Graphic_Setter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Color", &Graphic_Getter_Color);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "IsMeshDirty", &Graphic_Getter_IsMeshDirty);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetDrawColor", &Graphic_Method_GetDrawColor);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetMeshDirty", &Graphic_Method_SetMeshDirty);
+    }
+
+    private static int Graphic_Setter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Graphic>(svr, L, 1);
+        o.Color = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Mathematics.Color>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Graphic_Getter_Color(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Graphic>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Color, deferred);
+    }
+
+    private static int Graphic_Getter_IsMeshDirty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Graphic>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.IsMeshDirty, deferred);
+    }
+
+    private static int Graphic_Method_GetDrawColor(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Graphic>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Graphic.GetDrawColor", "Graphic").GetDrawColor(), deferred);
+    }
+
+    private static int Graphic_Method_SetMeshDirty(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Graphic>(svr, L, 1);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "Graphic.SetMeshDirty", "Graphic").SetMeshDirty();
+        return 0;
     }
 
     public static void RegisterRectTransform(nint L) =>
@@ -122,6 +312,122 @@ internal static class GeneratedUIBindings
         t.Property("SizeDelta", o => o.SizeDelta, (o, v) => o.SizeDelta = v);
         t.Method("GetRect", (global::Vestra.Engine.UI.RectTransform o, global::Vestra.Engine.UI.UIRect a1) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RectTransform.GetRect", "RectTransform").GetRect(a1));
         t.Method("SetSize", (global::Vestra.Engine.UI.RectTransform o, float a1, float a2) => global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RectTransform.SetSize", "RectTransform").SetSize(a1, a2));
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "Of", &RectTransform_Static_Of);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "AnchorMax", &RectTransform_Setter_AnchorMax);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AnchorMax", &RectTransform_Getter_AnchorMax);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "AnchorMin", &RectTransform_Setter_AnchorMin);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AnchorMin", &RectTransform_Getter_AnchorMin);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "AnchoredPosition", &RectTransform_Setter_AnchoredPosition);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "AnchoredPosition", &RectTransform_Getter_AnchoredPosition);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Pivot", &RectTransform_Setter_Pivot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Pivot", &RectTransform_Getter_Pivot);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "SizeDelta", &RectTransform_Setter_SizeDelta);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "SizeDelta", &RectTransform_Getter_SizeDelta);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "GetRect", &RectTransform_Method_GetRect);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Method, "SetSize", &RectTransform_Method_SetSize);
+    }
+
+    private static int RectTransform_Static_Of(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.Scene.SceneObject>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Engine.UI.RectTransform.Of(a1), deferred);
+    }
+
+    private static int RectTransform_Setter_AnchorMax(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        o.AnchorMax = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RectTransform_Getter_AnchorMax(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AnchorMax, deferred);
+    }
+
+    private static int RectTransform_Setter_AnchorMin(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        o.AnchorMin = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RectTransform_Getter_AnchorMin(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AnchorMin, deferred);
+    }
+
+    private static int RectTransform_Setter_AnchoredPosition(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        o.AnchoredPosition = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RectTransform_Getter_AnchoredPosition(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.AnchoredPosition, deferred);
+    }
+
+    private static int RectTransform_Setter_Pivot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        o.Pivot = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RectTransform_Getter_Pivot(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Pivot, deferred);
+    }
+
+    private static int RectTransform_Setter_SizeDelta(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        o.SizeDelta = global::Vestra.Lua.LuaEntry.Arg<global::System.Numerics.Vector2>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RectTransform_Getter_SizeDelta(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.SizeDelta, deferred);
+    }
+
+    private static int RectTransform_Method_GetRect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 2);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.UI.UIRect>(svr, L, 2);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RectTransform.GetRect", "RectTransform").GetRect(a1), deferred);
+    }
+
+    private static int RectTransform_Method_SetSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        global::Vestra.Lua.LuaEntry.Fit(L, 3);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RectTransform>(svr, L, 1);
+        var a1 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 2);
+        var a2 = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        global::Vestra.Host.Script.Generated.GeneratedSupport.Self(o, "RectTransform.SetSize", "RectTransform").SetSize(a1, a2);
+        return 0;
     }
 
     public static void RegisterImage(nint L) =>
@@ -131,6 +437,23 @@ internal static class GeneratedUIBindings
     {
         t.Constructor(() => new global::Vestra.Engine.UI.Image());
         t.Property("TexturePath", o => o.TexturePath, (o, v) => o.TexturePath = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "TexturePath", &Image_Setter_TexturePath);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TexturePath", &Image_Getter_TexturePath);
+    }
+
+    private static int Image_Setter_TexturePath(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Image>(svr, L, 1);
+        o.TexturePath = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int Image_Getter_TexturePath(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.Image>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TexturePath, deferred);
     }
 
     public static void RegisterRawImage(nint L) =>
@@ -142,6 +465,57 @@ internal static class GeneratedUIBindings
         t.Property("Texture", o => o.Texture, (o, v) => o.Texture = v);
         t.Property("TexturePath", o => o.TexturePath, (o, v) => o.TexturePath = v);
         t.Property("UVRect", o => o.UVRect, (o, v) => o.UVRect = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Texture", &RawImage_Setter_Texture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Texture", &RawImage_Getter_Texture);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "TexturePath", &RawImage_Setter_TexturePath);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "TexturePath", &RawImage_Getter_TexturePath);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "UVRect", &RawImage_Setter_UVRect);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "UVRect", &RawImage_Getter_UVRect);
+    }
+
+    private static int RawImage_Setter_Texture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RawImage>(svr, L, 1);
+        o.Texture = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.Rendering.Texture>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RawImage_Getter_Texture(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RawImage>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Texture, deferred);
+    }
+
+    private static int RawImage_Setter_TexturePath(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RawImage>(svr, L, 1);
+        o.TexturePath = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RawImage_Getter_TexturePath(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RawImage>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.TexturePath, deferred);
+    }
+
+    private static int RawImage_Setter_UVRect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RawImage>(svr, L, 1);
+        o.UVRect = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.UI.UIRect>(svr, L, 3);
+        return 0;
+    }
+
+    private static int RawImage_Getter_UVRect(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.RawImage>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.UVRect, deferred);
     }
 
     public static void RegisterTextLabel(nint L) =>
@@ -155,6 +529,91 @@ internal static class GeneratedUIBindings
         t.Property("FontSize", o => o.FontSize, (o, v) => o.FontSize = v);
         t.Property("LineSpacing", o => o.LineSpacing, (o, v) => o.LineSpacing = v);
         t.Property("Text", o => o.Text, (o, v) => o.Text = v);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Alignment", &TextLabel_Setter_Alignment);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Alignment", &TextLabel_Getter_Alignment);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Font", &TextLabel_Setter_Font);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Font", &TextLabel_Getter_Font);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "FontSize", &TextLabel_Setter_FontSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "FontSize", &TextLabel_Getter_FontSize);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "LineSpacing", &TextLabel_Setter_LineSpacing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "LineSpacing", &TextLabel_Getter_LineSpacing);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Setter, "Text", &TextLabel_Setter_Text);
+        t.Entry(global::Vestra.Lua.LuaEntryKind.Getter, "Text", &TextLabel_Getter_Text);
+    }
+
+    private static int TextLabel_Setter_Alignment(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        o.Alignment = global::Vestra.Lua.LuaEntry.Arg<global::Vestra.Engine.UI.TextAnchor>(svr, L, 3);
+        return 0;
+    }
+
+    private static int TextLabel_Getter_Alignment(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Alignment, deferred);
+    }
+
+    private static int TextLabel_Setter_Font(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        o.Font = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int TextLabel_Getter_Font(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Font, deferred);
+    }
+
+    private static int TextLabel_Setter_FontSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        o.FontSize = global::Vestra.Lua.LuaEntry.Arg<int>(svr, L, 3);
+        return 0;
+    }
+
+    private static int TextLabel_Getter_FontSize(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.FontSize, deferred);
+    }
+
+    private static int TextLabel_Setter_LineSpacing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        o.LineSpacing = global::Vestra.Lua.LuaEntry.Arg<float>(svr, L, 3);
+        return 0;
+    }
+
+    private static int TextLabel_Getter_LineSpacing(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.LineSpacing, deferred);
+    }
+
+    private static int TextLabel_Setter_Text(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        o.Text = global::Vestra.Lua.LuaEntry.Arg<string>(svr, L, 3);
+        return 0;
+    }
+
+    private static int TextLabel_Getter_Text(nint L, nint server, nint deferred)
+    {
+        var svr = global::Vestra.Lua.LuaEntry.Server(server);
+        var o = global::Vestra.Lua.LuaEntry.First<global::Vestra.Engine.UI.TextLabel>(svr, L, 1);
+        return global::Vestra.Lua.LuaEntry.Return(svr, L, o.Text, deferred);
     }
 
     /// <summary>Only a name for the class table "TextAnchor".</summary>
