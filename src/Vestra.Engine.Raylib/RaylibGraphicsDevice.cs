@@ -109,8 +109,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         var screen = Renderer.Runtime.Screen;
         int samples = Math.Max(1, Renderer.Runtime.Quality.AntiAliasing);
-        _targets.EnsureScreen(screen.Width, screen.Height, samples, _maxSamples);
-        DrawFirstFrameIntoWindow(_targets.Screen!);
+        _targets.EnsureScreen(screen.Width, screen.Height, samples, _maxSamples, DrawsIntoWindow(screen.Width, screen.Height, samples));
         _state.Forget();
         _uniforms.Forget();
         GlMesh.SetAttributeDefaults();
@@ -166,14 +165,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     // The copy of the game screen into the window costs a one-time set-up of ~20 ms on a software GL, which
     // would otherwise delay the first thing a player sees.
-    private void DrawFirstFrameIntoWindow(GlRenderTarget screen)
-    {
-        screen.DrawsIntoWindow = DrawsFirstFrameIntoWindow
-            && !_presentedOnce
-            && screen.Samples == 1
-            && screen.Width == Raylib_cs.Raylib.GetRenderWidth()
-            && screen.Height == Raylib_cs.Raylib.GetRenderHeight();
-    }
+    // Its game screen is not even made until the second frame.
+    private bool DrawsIntoWindow(int width, int height, int samples) => DrawsFirstFrameIntoWindow
+        && !_presentedOnce
+        && Math.Min(samples, _maxSamples) == 1
+        && width == Raylib_cs.Raylib.GetRenderWidth()
+        && height == Raylib_cs.Raylib.GetRenderHeight();
 
     // ---- resources ----
 

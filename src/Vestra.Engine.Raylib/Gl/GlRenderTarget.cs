@@ -14,6 +14,17 @@ internal sealed unsafe class GlRenderTarget : IDisposable
     private uint _msaaColor;
     private uint _msaaDepth;
 
+    // A target with no GL objects of its own, standing for the window's framebuffer.
+    private GlRenderTarget(string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        DepthBits = 24;
+        Samples = 1;
+        DrawsIntoWindow = true;
+    }
+
     public GlRenderTarget(string name, in RenderTextureDescriptor descriptor, int maxSamples)
     {
         Name = name;
@@ -84,10 +95,13 @@ internal sealed unsafe class GlRenderTarget : IDisposable
     public uint ColorTexture { get; private set; }
 
     /// <summary>
-    /// While set, what is drawn into this target goes straight into the window's framebuffer instead, and
-    /// its own texture is left as it was (the game screen's first frame, see RaylibGraphicsDevice).
+    /// This target is the window's own framebuffer, at the window's size: it has no texture to sample and
+    /// nothing to resolve (the game screen's first frame, see RaylibGraphicsDevice).
     /// </summary>
-    public bool DrawsIntoWindow { get; set; }
+    public bool DrawsIntoWindow { get; }
+
+    /// <summary>A stand-in for a target of <paramref name="width"/> x <paramref name="height"/> that draws into the window.</summary>
+    public static GlRenderTarget IntoWindow(string name, int width, int height) => new(name, width, height);
 
     /// <summary>Where drawing goes: the multisampled framebuffer when there is one.</summary>
     public uint DrawFramebuffer => DrawsIntoWindow ? 0 : _msaaFramebuffer != 0 ? _msaaFramebuffer : _framebuffer;
