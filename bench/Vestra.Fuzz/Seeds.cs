@@ -69,6 +69,13 @@ public static class Seeds
             yield return ("mesh", "two-submeshes.mesh", MeshFile.Write(rigid));
         }
 
+        using (var levels = FuzzTargets.Triangle(skinned: true))
+        {
+            levels.SetTriangles([2, 1, 0], 1);
+            levels.SetLevelsOfDetail([new MeshLevelOfDetail(0.25f, [0, 1, 2], [[0, 1, 2], []]), new MeshLevelOfDetail(0.05f, [1, 2], [[], []])]);
+            yield return ("mesh", "levels-of-detail.mesh", MeshFile.Write(levels));
+        }
+
         yield return ("template", "tiny.template", Encoding.UTF8.GetBytes(Template));
         yield return ("atlas", "sheet.json", Encoding.UTF8.GetBytes(Atlas));
         yield return ("scenepiece", "post.json", Encoding.UTF8.GetBytes(ScenePiece));

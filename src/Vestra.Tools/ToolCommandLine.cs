@@ -12,7 +12,7 @@ internal static class ToolCommandLine
                vestra-tools bundles pack OUT FILE
                vestra-tools bundles list FILE [--offset N]
                vestra-tools data build SOURCE OUT
-               vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE]
+               vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE] [--no-lod]
                vestra-tools character generate FILE
                vestra-tools lightmap bake PIECE OUT
 
@@ -32,6 +32,7 @@ internal static class ToolCommandLine
             --loop-start clip=frame the first frame of the tail a clip that does not loop repeats
             --into FILE             add the bundle to the existing description FILE (OUT inside its
                                     folder) instead of writing a bundles.json of its own
+            --no-lod                write the meshes without levels of detail
           character generate FILE   write the sample humanoid (.gltf with its buffer embedded, or .glb)
           lightmap bake PIECE OUT   bake the lightmap of the scene piece described by PIECE and write
                                     it, its records and the description into OUT as bundle sources
@@ -91,7 +92,7 @@ internal static class ToolCommandLine
             """,
         ["anim bake"] =
             """
-            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE]
+            usage: vestra-tools anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame]... [--into FILE] [--no-lod]
 
             Bakes the clips of the skinned glTF model MODEL (.gltf or .glb) into bundle sources in OUT: the
             baked texture, the GpuAnimationData asset, meshes, textures, the model template and a bundles.json.
@@ -104,6 +105,9 @@ internal static class ToolCommandLine
                                        replacing one of that name, instead of writing a bundles.json in OUT;
                                        OUT must lie inside FILE's folder. Bake several models into one
                                        description this way, so they share its manifest
+              --no-lod                 write the meshes without levels of detail (simplified copies, a
+                                       quarter and a sixteenth of the triangles, drawn as the character
+                                       gets small on screen)
             """,
         ["character generate"] =
             """

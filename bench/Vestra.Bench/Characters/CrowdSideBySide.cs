@@ -19,9 +19,11 @@ namespace Vestra.Bench.Characters;
 /// A crowd of the sample humanoid walking, in one window, measured side by side in one process: ours
 /// (the baked character as a game makes it, from its bundle's template: GPU-skinned parts, attachments,
 /// swing bones) against a bare Raylib-cs loop of the same model and count that skins each copy on the
-/// CPU (UpdateModelAnimation + DrawModelEx). Every copy shows its own frame of the walk. For each count
-/// it prints the median frame time (the whole frame, buffer swap included), the draw calls per frame and
-/// the bytes allocated per frame, as a Markdown table. Not a BenchmarkDotNet benchmark: both loops share
+/// CPU (UpdateModelAnimation + DrawModelEx). Every copy shows its own frame of the walk. Ours runs twice
+/// in turn over the same crowd: with the baked meshes' levels of detail, and with them turned off
+/// (<c>Quality.UseLevelsOfDetail</c>), the full mesh at every size. For each count it prints the median
+/// frame time (the whole frame, buffer swap included), the draw calls per frame and the bytes allocated
+/// per frame, as a Markdown table. Not a BenchmarkDotNet benchmark: both loops share
 /// one window and one run, and the draw calls are read from the device. Run under a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Vestra.Bench -- crowd [counts] [--shots DIR] [--only ours|bare]</c>.
 /// </summary>
@@ -76,20 +78,25 @@ public static class CrowdSideBySide
             {
                 using var bare = only == "ours" ? null : new BareCrowd(glb, count);
                 using var ourCrowd = only == "bare" ? null : new OurCrowd(window, bundleBytes, count, Path.Combine(folder, "data"));
-                var measured = Measure(ourCrowd, bare, ourCrowd?.EightBit);
-                var (ours, bareResult, eightBit) = (measured[0], measured[1], measured[2]);
+                var measured = Measure(ourCrowd?.FullMesh, ourCrowd, bare, ourCrowd?.EightBit);
+                var (full, levels, bareResult, eightBit) = (measured[0], measured[1], measured[2], measured[3]);
                 if (shots is not null)
                 {
                     bare?.Shoot(Path.Combine(shots, $"crowd-bare-{count}.png"));
-                    ourCrowd?.Shoot(Path.Combine(shots, $"crowd-ours-{count}.png"));
+                    ourCrowd?.FullMesh.Shoot(Path.Combine(shots, $"crowd-ours-full-{count}.png"));
+                    ourCrowd?.Shoot(Path.Combine(shots, $"crowd-ours-lod-{count}.png"));
+                    foreach (string side in (string[])["bare", "ours-full", "ours-lod"])
+                    {
+                        Magnify(Path.Combine(shots, $"crowd-{side}-{count}.png"), Path.Combine(shots, $"crowd-{side}-{count}-x4.png"));
+                    }
                 }
 
-                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} | {ours.Milliseconds:F1} ms | {ours.Draws} | {ours.BytesPerFrame:N0} B | {eightBit.Milliseconds:F1} ms | {bareResult.Milliseconds:F1} ms | {bareResult.Draws} | {bareResult.BytesPerFrame:N0} B | {ours.Milliseconds / bareResult.Milliseconds:F2} |"));
+                rows.Add(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} | {full.Milliseconds:F1} ms | {full.Draws} | {full.BytesPerFrame:N0} B | {levels.Milliseconds:F1} ms | {levels.Draws} | {levels.BytesPerFrame:N0} B | {eightBit.Milliseconds:F1} ms | {bareResult.Milliseconds:F1} ms | {bareResult.Draws} | {bareResult.BytesPerFrame:N0} B | {full.Milliseconds / bareResult.Milliseconds:F2} | {levels.Milliseconds / bareResult.Milliseconds:F2} |"));
                 Console.Error.WriteLine(rows[^1]);
             }
 
-            Console.WriteLine("| characters | ours, baked | draws | allocated | ours, 8-bit poses | bare Raylib, CPU skinning | draws | allocated | ours / bare |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| characters | ours, full mesh | draws | allocated | ours, levels of detail | draws | allocated | ours, full mesh, 8-bit poses | bare Raylib, CPU skinning | draws | allocated | full / bare | levels / bare |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
             rows.ForEach(Console.WriteLine);
             return 0;
         }
@@ -182,10 +189,14 @@ public static class CrowdSideBySide
                 }
             }
 
+            FullMesh = new FullMeshSide(this);
             EightBit = new EightBitSide(this);
         }
 
-        /// <summary>The same crowd with its materials reading the 8-bit poses, as before they were decoded to floats.</summary>
+        /// <summary>The same crowd with levels of detail turned off: the full mesh at every size.</summary>
+        public ICrowd FullMesh { get; }
+
+        /// <summary>The full-mesh crowd with its materials reading the 8-bit poses, as before they were decoded to floats.</summary>
         public ICrowd EightBit { get; }
 
         public int Draws => _window.Device.DrawCallsLastFrame;
@@ -204,6 +215,29 @@ public static class CrowdSideBySide
             _bundle.Dispose();
         }
 
+        private sealed class FullMeshSide(OurCrowd crowd) : ICrowd
+        {
+            public int Draws => crowd.Draws;
+
+            public void Frame()
+            {
+                crowd._runtime.Quality.UseLevelsOfDetail = false;
+                crowd.Frame();
+                crowd._runtime.Quality.UseLevelsOfDetail = true;
+            }
+
+            public void Shoot(string path)
+            {
+                crowd._runtime.Quality.UseLevelsOfDetail = false;
+                crowd.Shoot(path);
+                crowd._runtime.Quality.UseLevelsOfDetail = true;
+            }
+
+            public void Dispose()
+            {
+            }
+        }
+
         private sealed class EightBitSide(OurCrowd crowd) : ICrowd
         {
             public int Draws => crowd.Draws;
@@ -211,7 +245,9 @@ public static class CrowdSideBySide
             public void Frame()
             {
                 crowd._skinned.ForEach(m => m.DisableKeyword(BakedBoneMatrices.Keyword));
+                crowd._runtime.Quality.UseLevelsOfDetail = false;
                 crowd.Frame();
+                crowd._runtime.Quality.UseLevelsOfDetail = true;
                 crowd._skinned.ForEach(m => m.EnableKeyword(BakedBoneMatrices.Keyword));
             }
 
@@ -325,6 +361,7 @@ public static class CrowdSideBySide
     {
         var times = sides.Select(_ => new List<double>(MaxFrames)).ToArray();
         var bytes = new long[sides.Length];
+        var draws = new int[sides.Length];
         for (int i = 0; i < WarmFrames; i++)
         {
             foreach (var side in sides)
@@ -349,13 +386,16 @@ public static class CrowdSideBySide
                 side.Frame();
                 times[s].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 bytes[s] += GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+                // Read at once: the sides share one device.
+                draws[s] = side.Draws;
             }
         }
 
         return [.. Enumerable.Range(0, sides.Length).Select(s =>
         {
             times[s].Sort();
-            return new Measured(times[s][times[s].Count / 2], sides[s]?.Draws ?? 0, bytes[s] / times[s].Count);
+            return new Measured(times[s][times[s].Count / 2], draws[s], bytes[s] / times[s].Count);
         })];
     }
 
@@ -364,6 +404,26 @@ public static class CrowdSideBySide
     {
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         return (side, new Vector3(0f, 1f + (side * 0.4f), -2.5f - (side * 0.9f)), 15f);
+    }
+
+    /// <summary>The middle of the front rows four times as large, pixel for pixel, to compare the sides' characters by eye.</summary>
+    private static void Magnify(string shot, string magnified)
+    {
+        if (!File.Exists(shot))
+        {
+            return;
+        }
+
+        using var image = SkiaSharp.SKBitmap.Decode(shot);
+        var region = new SkiaSharp.SKRectI((Width / 2) - 100, (Height / 2) - 20, (Width / 2) + 100, (Height / 2) + 110);
+        using var large = new SkiaSharp.SKBitmap(region.Width * 4, region.Height * 4);
+        using (var canvas = new SkiaSharp.SKCanvas(large))
+        {
+            canvas.DrawBitmap(image, region, new SkiaSharp.SKRect(0, 0, large.Width, large.Height), new SkiaSharp.SKPaint { IsAntialias = false });
+        }
+
+        using var data = large.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(magnified, data.ToArray());
     }
 
     private static Vector3 Place(int index, int side) => new((index % side) - ((side - 1) * 0.5f), 0f, index / side);

@@ -22,7 +22,19 @@ public sealed class DrawCollector
     /// <summary>The camera the draws are for (renderers that face it, such as particles, read its pose).</summary>
     public Camera? Camera { get; internal set; }
 
+    internal LevelOfDetailPicker Levels { get; set; }
+
     internal void Begin(Renderer? renderer) => _renderer = renderer;
+
+    /// <summary>
+    /// The mesh to draw for <paramref name="mesh"/> placed by <paramref name="objectToWorld"/>, seen by this
+    /// camera: one of its levels of detail when it is small on screen, else the mesh itself.
+    /// </summary>
+    public Mesh LevelOfDetail(Mesh mesh, in Matrix4x4 objectToWorld)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        return Levels.Pick(mesh, objectToWorld);
+    }
 
     /// <summary>Draws <paramref name="subMesh"/> of <paramref name="mesh"/> with every pass of <paramref name="material"/>.</summary>
     public void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 objectToWorld)

@@ -294,6 +294,7 @@ public sealed class SceneRenderer : IDisposable
         var items = collector.Items;
         collector.CameraPosition = position;
         collector.Camera = camera;
+        collector.Levels = LevelOfDetailPicker.For(camera, Runtime.Quality);
         CollectDraws(camera, collector);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(DrawItemOrder.Comparison);
 

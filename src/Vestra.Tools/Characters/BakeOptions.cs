@@ -1,7 +1,10 @@
 namespace Vestra.Tools.Characters;
 
-/// <summary>What `anim bake` was asked for: the sampling rate, the clips to bake (all when empty) and tail loop starts per clip.</summary>
-internal sealed record BakeOptions(int FramesPerSecond, IReadOnlyList<string> Clips, IReadOnlyDictionary<string, int> LoopStarts)
+/// <summary>
+/// What `anim bake` was asked for: the sampling rate, the clips to bake (all when empty), tail loop starts
+/// per clip, and whether the meshes get levels of detail (<see cref="CharacterLevels"/>).
+/// </summary>
+internal sealed record BakeOptions(int FramesPerSecond, IReadOnlyList<string> Clips, IReadOnlyDictionary<string, int> LoopStarts, bool LevelsOfDetail = true)
 {
     public const int DefaultFramesPerSecond = 30;
 

@@ -12,7 +12,8 @@ namespace Vestra.Tools.Characters;
 /// `anim bake MODEL OUT`: samples every chosen clip of a skinned glTF model at a fixed rate and writes,
 /// as bundle sources in OUT, the baked animation texture ("NAME.anim.png", layout in
 /// docs/gpu-animation.md), the GpuAnimationData asset ("NAME.gpuanim"), the meshes with bone indices and
-/// weights, their base-colour textures, the attachments' meshes, the model template ("NAME.template")
+/// weights (and their levels of detail, unless turned off), their base-colour textures, the attachments'
+/// meshes, the model template ("NAME.template")
 /// and a bundles.json that builds them into the bundle NAME. Everything is checked and built in memory
 /// first: a model that cannot be baked writes nothing.
 /// </summary>
@@ -95,6 +96,11 @@ internal static class CharacterBaker
         if (height > MaxTextureRows)
         {
             throw new ToolFailure($"{model.SourceName}: {pixel} pixels of baked frames do not fit a {TextureWidth}x{MaxTextureRows} texture; bake fewer clips or a lower --fps");
+        }
+
+        if (options.LevelsOfDetail)
+        {
+            CharacterLevels.Add(model, progress);
         }
 
         range *= 1.0001f;

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vestra.Tools.Characters;
 
-/// <summary>The character commands: `anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame] [--into FILE]` and `character generate FILE`.</summary>
+/// <summary>The character commands: `anim bake MODEL OUT [--fps N] [--clips a,b] [--loop-start clip=frame] [--into FILE] [--no-lod]` and `character generate FILE`.</summary>
 internal static class CharacterCommands
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, Func<TextWriter, string, int> badArguments)
@@ -29,6 +29,7 @@ internal static class CharacterCommands
         var clips = new List<string>();
         var loopStarts = new Dictionary<string, int>(StringComparer.Ordinal);
         string? into = null;
+        bool levels = true;
         for (int i = 2; i < args.Count; i++)
         {
             string arg = args[i];
@@ -61,6 +62,9 @@ internal static class CharacterCommands
                     into = value;
                     i++;
                     break;
+                case "--no-lod":
+                    levels = false;
+                    break;
                 case "--loop-start":
                     int equals = value?.LastIndexOf('=') ?? -1;
                     if (value is null || equals <= 0 || !int.TryParse(value.AsSpan(equals + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
@@ -89,7 +93,7 @@ internal static class CharacterCommands
 
         var started = System.Diagnostics.Stopwatch.StartNew();
         var model = GltfCharacterImporter.Import(paths[0]);
-        var baked = CharacterBaker.Bake(model, new BakeOptions(fps, clips, loopStarts), output);
+        var baked = CharacterBaker.Bake(model, new BakeOptions(fps, clips, loopStarts, levels), output);
         var name = CharacterBaker.SafeName(model.SourceName);
         var written = CharacterBaker.Write(baked, paths[1], name, into);
         output.WriteLine($"baked {baked.Clips.Length} clips of {model.Bones.Length} bones into {baked.Width}x{baked.Height} pixels; wrote {written.Count} files to {paths[1]} in {started.Elapsed.TotalSeconds:0.00} s");

@@ -40,6 +40,59 @@ public sealed class BakeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("baking clip 'walk': 31 frames of 17 bones", run.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_mesh_gets_coarser_levels_that_switch_with_the_whole_character_unless_turned_off(bool turnedOff)
+    {
+        string model = Path.Combine(_folder, "hero.glb");
+        HumanoidGenerator.Write(model);
+
+        var run = turnedOff ? ToolRun.Of("anim", "bake", model, Out, "--no-lod") : ToolRun.Of("anim", "bake", model, Out);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var meshes = Directory.GetFiles(Out, "*.mesh").Select(f => MeshFile.Read(Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
+        Assert.Equal(9, meshes.Count);
+        if (turnedOff)
+        {
+            Assert.All(meshes, m => Assert.Empty(m.LevelsOfDetail));
+            return;
+        }
+
+        Assert.Contains("levels of detail of 'Skin': 624 triangles, 156 below", run.Output, StringComparison.Ordinal);
+        Assert.All(meshes, m =>
+        {
+            // A quarter of the triangles that have an area (the generated poles have some without), then fewer again.
+            int full = m.Triangles.Length / 3;
+            Assert.InRange(m.LevelsOfDetail.Count, 1, 2);
+            Assert.InRange(m.LevelsOfDetail[0].TriangleCount, full / 5, full / 4);
+            Assert.All(m.LevelsOfDetail.Skip(1), l => Assert.InRange(l.TriangleCount, 1, m.LevelsOfDetail[0].TriangleCount * 0.8f));
+        });
+
+        // The skinned parts share the character's space: each one's sizes are the character's scaled by its share of it.
+        var skinned = meshes.Where(m => m.BoneWeights is not null).ToList();
+        var min = skinned.Select(m => m.GetBounds().Min).Aggregate(Vector3.Min);
+        var max = skinned.Select(m => m.GetBounds().Max).Aggregate(Vector3.Max);
+        Assert.All(skinned, m => Assert.Equal(
+            CharacterLevels.Levels.Take(m.LevelsOfDetail.Count).Select(l => l.ScreenHeight * Largest(m.GetBounds()) / Largest((min, max))),
+            m.LevelsOfDetail.Select(l => l.ScreenHeight),
+            new ToleranceComparer(1e-5f)));
+        meshes.ForEach(m => m.Dispose());
+    }
+
+    private static float Largest((Vector3 Min, Vector3 Max) bounds)
+    {
+        var size = bounds.Max - bounds.Min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
+
+        public int GetHashCode(float value) => 0;
+    }
+
     // Two baked models used to give two descriptions, each declaring the manifest "manifest", merged by hand.
     [Fact]
     public void Baking_into_an_existing_description_adds_the_bundle_and_a_second_bake_replaces_it()

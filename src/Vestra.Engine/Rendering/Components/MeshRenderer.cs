@@ -1,6 +1,9 @@
 namespace Vestra.Engine.Rendering;
 
-/// <summary>Draws the mesh of its object's <see cref="MeshFilter"/>: sub-mesh i with material i (extra materials draw the last sub-mesh again).</summary>
+/// <summary>
+/// Draws the mesh of its object's <see cref="MeshFilter"/>: sub-mesh i with material i (extra materials
+/// draw the last sub-mesh again), at the level of detail its size on screen picks for each camera.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     protected internal override void Collect(DrawCollector collector)
@@ -13,6 +16,7 @@ public sealed class MeshRenderer : Renderer
 
         var materials = SharedMaterials;
         var objectToWorld = SceneObject.LocalToWorld;
+        mesh = collector.LevelOfDetail(mesh, objectToWorld);
         for (int i = 0; i < materials.Count; i++)
         {
             if (materials[i] is { IsDestroyed: false } material)

@@ -20,6 +20,9 @@ public sealed class Mesh : GraphicsResource
     /// <summary>The most sub-meshes a mesh may have (as many as a stored mesh).</summary>
     public const int MaxSubMeshes = 256;
 
+    /// <summary>The most levels of detail a mesh may carry besides itself.</summary>
+    public const int MaxLevelsOfDetail = 8;
+
     private readonly List<int[]> _subMeshes = [[]];
     private Vector3[] _vertices = [];
     private Vector3[]? _normals;
@@ -31,6 +34,8 @@ public sealed class Mesh : GraphicsResource
     private Vector4[]? _boneWeights;
     private bool _verticesChanged = true;
     private bool _indicesChanged = true;
+    private MeshLevelOfDetail[] _levels = [];
+    private (Vector3 Min, Vector3 Max)? _bounds;
 
     // The highest index of any sub-mesh (-1 without triangles), so a new vertex list is checked without a scan.
     private int _maxIndex = -1;
@@ -60,6 +65,7 @@ public sealed class Mesh : GraphicsResource
 
             _vertices = value;
             _verticesChanged = true;
+            _bounds = null;
         }
     }
 
@@ -160,11 +166,89 @@ public sealed class Mesh : GraphicsResource
         _boneWeights = null;
         _verticesChanged = true;
         _indicesChanged = true;
+        _bounds = null;
+        SetLevelsOfDetail(null);
     }
 
     public void MarkDynamic() => IsDynamic = true;
 
-    public void MarkVerticesChanged() => _verticesChanged = true;
+    public void MarkVerticesChanged()
+    {
+        _verticesChanged = true;
+        _bounds = null;
+    }
+
+    /// <summary>
+    /// The simplified copies drawn in this mesh's place as it gets small on screen, finest first (each
+    /// with a smaller <see cref="MeshLevelOfDetail.ScreenHeight"/>); empty for none. The levels are copies
+    /// of the vertices they keep, made when they were set: set them again after changing the vertices.
+    /// </summary>
+    public IReadOnlyList<MeshLevelOfDetail> LevelsOfDetail => _levels;
+
+    /// <summary>
+    /// Gives the mesh its levels of detail (null or empty: none), each built from this mesh's vertices now;
+    /// the previous levels' meshes are disposed. Refused, with nothing changed, when there are more than
+    /// <see cref="MaxLevelsOfDetail"/>, their screen heights do not decrease, a level has another sub-mesh
+    /// count than this mesh, names a vertex this mesh does not have, or already belongs to a mesh.
+    /// </summary>
+    public void SetLevelsOfDetail(IReadOnlyList<MeshLevelOfDetail>? levels)
+    {
+        levels ??= [];
+        if (levels.Count > MaxLevelsOfDetail)
+        {
+            throw new ArgumentException($"Mesh.SetLevelsOfDetail: {levels.Count} levels for mesh '{Name}'; at most {MaxLevelsOfDetail}.");
+        }
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i] ?? throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} of mesh '{Name}' is null.");
+            if (i > 0 && !(level.ScreenHeight < levels[i - 1].ScreenHeight))
+            {
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} of mesh '{Name}' is drawn below {level.ScreenHeight} of the view's height, not below the {levels[i - 1].ScreenHeight} of the level before it; each level must be for a smaller size.");
+            }
+
+            if (level.SubMeshCount != SubMeshCount)
+            {
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} has {level.SubMeshCount} sub-meshes, mesh '{Name}' {SubMeshCount}.");
+            }
+
+            var kept = level.SourceVertexSpan;
+            if (kept.Length > 0 && kept[^1] >= VertexCount)
+            {
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} keeps vertex {kept[^1]}, which mesh '{Name}' of {VertexCount} vertices does not have.");
+            }
+
+            bool twice = false;
+            for (int j = 0; j < i; j++)
+            {
+                twice |= ReferenceEquals(levels[j], level);
+            }
+
+            if (twice)
+            {
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} of mesh '{Name}' is given twice.");
+            }
+
+            if (level.Mesh is not null)
+            {
+                throw new ArgumentException($"Mesh.SetLevelsOfDetail: level {i + 1} given to mesh '{Name}' already belongs to another mesh (as '{level.Mesh.Name}'); make a new one.");
+            }
+        }
+
+        var old = _levels;
+        var built = new MeshLevelOfDetail[levels.Count];
+        for (int i = 0; i < built.Length; i++)
+        {
+            levels[i].Build(this, i + 1);
+            built[i] = levels[i];
+        }
+
+        _levels = built;
+        foreach (var level in old)
+        {
+            level.Mesh?.Dispose();
+        }
+    }
 
     public void MarkTrianglesChanged()
     {
@@ -172,8 +256,18 @@ public sealed class Mesh : GraphicsResource
         _maxIndex = HighestIndex();
     }
 
-    /// <summary>The smallest box around the vertices, as (min, max).</summary>
-    public (Vector3 Min, Vector3 Max) GetBounds()
+    /// <summary>The smallest box around the vertices, as (min, max); kept until the vertices change.</summary>
+    public (Vector3 Min, Vector3 Max) GetBounds() => _bounds ??= MeasureBounds();
+
+    protected override void OnDisposed()
+    {
+        foreach (var level in _levels)
+        {
+            level.Mesh?.Dispose();
+        }
+    }
+
+    private (Vector3 Min, Vector3 Max) MeasureBounds()
     {
         if (_vertices.Length == 0)
         {

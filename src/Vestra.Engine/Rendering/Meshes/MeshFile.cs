@@ -7,15 +7,21 @@ namespace Vestra.Engine.Rendering;
 
 /// <summary>
 /// The stored form of a mesh asset (docs/gpu-animation.md), little-endian: the magic "VSTRMESH", a
-/// 16-bit version (1), a 16-bit set of attribute flags, the vertex and sub-mesh counts, then the
+/// 16-bit version, a 16-bit set of attribute flags, the vertex and sub-mesh counts, then the
 /// positions, and the normals, uv, colours (4 bytes each), bone indices and bone weights that the flags
-/// name, then per sub-mesh its index count and indices (32-bit). Reading checks every count against
-/// the bytes that are left before it allocates, every index against the vertex count, and refuses flags
+/// name, then per sub-mesh its index count and indices (32-bit). Version 2 adds the levels of detail
+/// after that: their count, then per level its screen height (a float), the count and indices of the
+/// vertices it keeps, and per sub-mesh its index count and indices into those. A mesh without levels is
+/// written as version 1, as before; both versions read. Reading checks every count against the bytes
+/// that are left before it allocates, every index against the vertices it may name, and refuses flags
 /// it does not know.
 /// </summary>
 public static class MeshFile
 {
-    public const ushort Version = 1;
+    /// <summary>The version written for a mesh with levels of detail; one without is written as version 1.</summary>
+    public const ushort Version = 2;
+
+    private const ushort PlainVersion = 1;
 
     /// <summary>The most vertices a stored mesh may have.</summary>
     public const int MaxVertices = 1 << 22;
@@ -37,7 +43,7 @@ public static class MeshFile
         using var stream = new MemoryStream();
         using var writer = new BinaryWriter(stream);
         writer.Write(s_magic);
-        writer.Write(Version);
+        writer.Write(mesh.LevelsOfDetail.Count == 0 ? PlainVersion : Version);
         writer.Write(flags);
         writer.Write(mesh.VertexCount);
         writer.Write(mesh.SubMeshCount);
@@ -70,6 +76,27 @@ public static class MeshFile
             writer.Write(MemoryMarshal.AsBytes(triangles.AsSpan()));
         }
 
+        var levels = mesh.LevelsOfDetail;
+        if (levels.Count > 0)
+        {
+            writer.Write(levels.Count);
+            foreach (var level in levels)
+            {
+                writer.Write(level.ScreenHeight);
+                writer.Write(level.SourceVertices.Count);
+                writer.Write(MemoryMarshal.AsBytes(level.SourceVertexSpan));
+                for (int s = 0; s < level.SubMeshCount; s++)
+                {
+                    var triangles = level.GetTriangles(s);
+                    writer.Write(triangles.Count);
+                    foreach (int index in triangles)
+                    {
+                        writer.Write(index);
+                    }
+                }
+            }
+        }
+
         writer.Flush();
         return stream.ToArray();
     }
@@ -94,9 +121,9 @@ public static class MeshFile
         int vertexCount = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]);
         int subMeshCount = BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 8)..]);
         at += 12;
-        if (version != Version)
+        if (version is not (PlainVersion or Version))
         {
-            throw new InvalidDataException($"a stored mesh of version {version}; this build reads version {Version}");
+            throw new InvalidDataException($"a stored mesh of version {version}; this build reads versions {PlainVersion} and {Version}");
         }
 
         if ((flags & ~KnownFlags) != 0)
@@ -152,12 +179,86 @@ public static class MeshFile
             mesh.SetTriangles(triangles, s);
         }
 
+        if (version == Version)
+        {
+            try
+            {
+                mesh.SetLevelsOfDetail(ReadLevels(bytes, ref at, vertexCount, subMeshCount));
+            }
+            catch
+            {
+                mesh.Dispose();
+                throw;
+            }
+        }
+
         if (at != bytes.Length)
         {
-            throw new InvalidDataException("the stored mesh has bytes after its last sub-mesh");
+            mesh.Dispose();
+            throw new InvalidDataException(version == Version ? "the stored mesh has bytes after its last level of detail" : "the stored mesh has bytes after its last sub-mesh");
         }
 
         return mesh;
+    }
+
+    private static MeshLevelOfDetail[] ReadLevels(ReadOnlySpan<byte> bytes, ref int at, int vertexCount, int subMeshCount)
+    {
+        int count = Take<int>(bytes, ref at, 1)[0];
+        if (count < 1 || count > Mesh.MaxLevelsOfDetail)
+        {
+            // A version 2 mesh without levels would be written back as version 1: refused, so what reads writes back the same.
+            throw new InvalidDataException($"the stored mesh has {count} levels of detail; a version {Version} mesh has 1 to {Mesh.MaxLevelsOfDetail}");
+        }
+
+        var levels = new MeshLevelOfDetail[count];
+        float previous = 1f;
+        for (int l = 0; l < count; l++)
+        {
+            float screenHeight = Take<float>(bytes, ref at, 1)[0];
+            if (!(screenHeight > 0f && screenHeight < previous))
+            {
+                throw new InvalidDataException($"level of detail {l + 1} of the stored mesh is for screen heights below {screenHeight}; each level's must be above 0 and below the one before it (the first below 1)");
+            }
+
+            previous = screenHeight;
+            int kept = Take<int>(bytes, ref at, 1)[0];
+            if (kept < 0 || kept > vertexCount)
+            {
+                throw new InvalidDataException($"level of detail {l + 1} of the stored mesh keeps {kept} vertices of {vertexCount}");
+            }
+
+            var sources = Take<int>(bytes, ref at, kept);
+            for (int i = 0; i < sources.Length; i++)
+            {
+                if ((uint)sources[i] >= (uint)vertexCount || (i > 0 && sources[i] <= sources[i - 1]))
+                {
+                    throw new InvalidDataException($"level of detail {l + 1} of the stored mesh keeps vertex {sources[i]} (element {i}); its vertices must be of the mesh's {vertexCount}, in increasing order");
+                }
+            }
+
+            var triangles = new int[subMeshCount][];
+            for (int s = 0; s < subMeshCount; s++)
+            {
+                int indexCount = Take<int>(bytes, ref at, 1)[0];
+                if (indexCount < 0 || indexCount % 3 != 0)
+                {
+                    throw new InvalidDataException($"sub-mesh {s} of level of detail {l + 1} of the stored mesh has {indexCount} indices, not whole triangles");
+                }
+
+                triangles[s] = Take<int>(bytes, ref at, indexCount);
+                foreach (int index in triangles[s])
+                {
+                    if ((uint)index >= (uint)kept)
+                    {
+                        throw new InvalidDataException($"sub-mesh {s} of level of detail {l + 1} of the stored mesh refers to its vertex {index} of {kept}");
+                    }
+                }
+            }
+
+            levels[l] = new MeshLevelOfDetail(screenHeight, sources, triangles);
+        }
+
+        return levels;
     }
 
     private static T[] Take<T>(ReadOnlySpan<byte> bytes, ref int at, int count)

@@ -85,7 +85,13 @@ public abstract class GraphicsResource : IDisposable
 
         ReleaseNative();
         IsDisposed = true;
+        OnDisposed();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Runs once, after <see cref="Dispose"/> released the GPU part: resources this one owns go with it.</summary>
+    protected virtual void OnDisposed()
+    {
     }
 
     /// <summary>Called by the tracker at shutdown: the device is going away, forget the handle.</summary>

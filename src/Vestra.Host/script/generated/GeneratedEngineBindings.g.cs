@@ -1263,6 +1263,9 @@ internal static unsafe class GeneratedEngineBindings
     {
         t.StaticProperty("AntiAliasing", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.AntiAliasing, v => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.AntiAliasing = v);
         t.StaticProperty("Level", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.Level);
+        t.StaticProperty("LodBias", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.LodBias, v => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.LodBias = v);
+        t.StaticProperty("MaximumLodLevel", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.MaximumLodLevel, v => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.MaximumLodLevel = v);
+        t.StaticProperty("UseLevelsOfDetail", () => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.UseLevelsOfDetail, v => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.UseLevelsOfDetail = v);
         t.StaticProperty("LevelNames", () => global::Vestra.Host.Script.Generated.GeneratedSupport.ToArray<string>(global::Vestra.Engine.Platform.QualityState.LevelNames));
         t.Static("SetLevel", (int a1) => global::Vestra.Engine.Core.EngineRuntime.Current.Quality.SetLevel(a1));
         t.Entry(global::Vestra.Lua.LuaEntryKind.Static, "SetLevel", &Quality_Static_SetLevel);
@@ -6560,6 +6563,7 @@ internal static unsafe class GeneratedEngineBindings
     {
         t.Constructor((string a1) => new global::Vestra.Engine.Rendering.Mesh(a1));
         t.Constructor(() => new global::Vestra.Engine.Rendering.Mesh());
+        t.Constant("MaxLevelsOfDetail", global::Vestra.Engine.Rendering.Mesh.MaxLevelsOfDetail);
         t.Constant("MaxSubMeshes", global::Vestra.Engine.Rendering.Mesh.MaxSubMeshes);
         t.Property("BoneIndices", o => o.BoneIndices, (o, v) => o.BoneIndices = v);
         t.Property("BoneWeights", o => o.BoneWeights, (o, v) => o.BoneWeights = v);
