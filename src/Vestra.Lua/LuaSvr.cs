@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaSvr
     private TypeEntry? _objectEntry;
     private readonly HashSet<LuaCoroutine> _coroutines = [];
     private readonly List<int> _operationIds = [];
+    private readonly List<int> _typeSlots = [];
     private readonly GCHandle _warningHandle;
     private bool _closed;
 
@@ -186,6 +187,24 @@ public sealed unsafe partial class LuaSvr
         }
 
         _operationIds.Clear();
+        foreach (int slot in _typeSlots)
+        {
+            TypeSlots.Release(slot);
+        }
+
+        _typeSlots.Clear();
+    }
+
+    /// <summary>A type slot for a registration of this server (-1 when none is left), given back with its operations.</summary>
+    internal int TakeTypeSlot()
+    {
+        int slot = TypeSlots.Take();
+        if (slot >= 0)
+        {
+            _typeSlots.Add(slot);
+        }
+
+        return slot;
     }
 
     internal void NoteOperation(int id) => _operationIds.Add(id);

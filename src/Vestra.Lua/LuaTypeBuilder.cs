@@ -304,20 +304,40 @@ public sealed unsafe partial class LuaTypeBuilder<T>
             // The instances' metatable, shared by every box of the type: one table maps each name to a
             // method closure or a getter id (a getter wins over a method of the same name), so that
             // __index finds either with one look-up and a method costs no call into managed code.
+            // With a type slot, the native side also keeps the names by the identity of their strings,
+            // which spares a hit the table look-up (and the method closures go in a table of their own).
+            int typeSlot = _svr.TakeTypeSlot();
             Stack.NewTable(L);
             CopyInto(L, -1, methods);
             CopyInto(L, -1, getters);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
             PushIdOrNil(L, _indexGet ?? baseEntry?.IndexGet, "[]");
             LuaNative.pushinteger(L, missId);
-            Stack.PushClosure(L, isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX, 4);
+            int indexKind = isValue ? VestraNative.CLOSURE_VALUE_INDEX : VestraNative.CLOSURE_OBJECT_INDEX;
+            if (typeSlot >= 0)
+            {
+                LuaNative.pushvalue(L, -4);
+                BuildMemberCache(L, typeSlot, forNewIndex: false);
+                Stack.PushClosure(L, indexKind, 5, typeSlot);
+            }
+            else
+            {
+                Stack.PushClosure(L, indexKind, 4);
+            }
+
             Stack.SetField(L, meta, "__index");
 
             LuaNative.pushvalue(L, setters);
             LuaNative.pushinteger(L, missId);
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
             PushIdOrNil(L, _indexSet ?? baseEntry?.IndexSet, "[]=");
-            Stack.PushClosure(L, VestraNative.CLOSURE_OBJECT_NEWINDEX, 4);
+            if (typeSlot >= 0)
+            {
+                LuaNative.pushvalue(L, setters);
+                BuildMemberCache(L, typeSlot, forNewIndex: true);
+            }
+
+            Stack.PushClosure(L, VestraNative.CLOSURE_OBJECT_NEWINDEX, 4, typeSlot);
             Stack.SetField(L, meta, "__newindex");
 
             LuaMarshal.PushStringProtected(L, _luaName).Check(L);
@@ -547,6 +567,14 @@ public sealed unsafe partial class LuaTypeBuilder<T>
         LuaNative.pushvalue(L, table);
         LuaNative.rawgeti(L, LuaNative.LUA_REGISTRYINDEX, baseRef);
         Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_COPYTABLE, 2, 0));
+    }
+
+    // stack: members table -> (for __index) its closures table.
+    private static void BuildMemberCache(nint L, int typeSlot, bool forNewIndex)
+    {
+        LuaMarshal.Record->Slot = typeSlot;
+        LuaMarshal.Record->Tag = forNewIndex ? 1UL : 0UL;
+        Stack.Check(L, VestraNative.Protected(L, VestraNative.OP_MEMBER_CACHE, 1, forNewIndex ? 0 : 1));
     }
 
     /// <summary>Every pair of the table at <paramref name="source"/> stored raw into the one at <paramref name="table"/>.</summary>

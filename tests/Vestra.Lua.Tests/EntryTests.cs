@@ -168,11 +168,73 @@ public sealed unsafe class EntryTests
         first.Dispose();
         first.Svr.ReleaseOperations();
 
-        // The same names, registered by hand on the ids the first server gave back.
+        // The same names, registered by hand on the ids (and the type slots) the first server gave back.
         using var second = new LuaFixture(svr => svr.RegisterType<GaugeTable>("Gauge", t => t
+            .Constructor(() => new GaugeTable())
+            .Property("Depth", _ => 9)
             .Static("Twice", (int x) => 3 * x)
             .Static("Name", () => "other")));
-        second.Run("assert(Gauge.Twice(2) == 6 and Gauge.Name() == 'other')");
+        second.Run("""
+            assert(Gauge.Twice(2) == 6 and Gauge.Name() == 'other')
+            local g = Gauge()
+            assert(g.Depth == 9)
+            local ok, message = pcall(function() return g.Level end)
+            assert(not ok and message:find("no member 'Level'", 1, true), message)
+            """);
+    }
+
+    public sealed class Longhand
+    {
+        public int AValueWhoseNameIsLongerThanLuaInternsItsShortStringsAt { get; set; }
+
+        public int AMethodWhoseNameIsLongerThanLuaInternsItsShortStringsAt(int x) => x + AValueWhoseNameIsLongerThanLuaInternsItsShortStringsAt;
+    }
+
+    private static void RegisterLonghand(LuaSvr svr) => svr.RegisterType<Longhand>("Longhand", t => t
+        .Constructor(() => new Longhand())
+        .Property("AValueWhoseNameIsLongerThanLuaInternsItsShortStringsAt", o => o.AValueWhoseNameIsLongerThanLuaInternsItsShortStringsAt, (o, v) => o.AValueWhoseNameIsLongerThanLuaInternsItsShortStringsAt = v)
+        .Method("AMethodWhoseNameIsLongerThanLuaInternsItsShortStringsAt", (Longhand o, int x) => o.AMethodWhoseNameIsLongerThanLuaInternsItsShortStringsAt(x)));
+
+    private const string LonghandScript = """
+        local o = Longhand()
+        local value = 'AValueWhose' .. 'NameIsLongerThanLuaInternsItsShortStringsAt'
+        o[value] = 40
+        assert(o[value] == 40 and o.AValueWhoseNameIsLongerThanLuaInternsItsShortStringsAt == 40)
+        assert(o:AMethodWhoseNameIsLongerThanLuaInternsItsShortStringsAt(2) == 42)
+        assert(o[('AMethodWhose' .. 'NameIsLongerThanLuaInternsItsShortStringsAt')](o, 1) == 41)
+        local ok, message = pcall(function() return o.Missing end)
+        assert(not ok and message:find("no member 'Missing'", 1, true), message)
+        """;
+
+    [Fact]
+    public void Names_too_long_to_be_interned_and_types_past_the_native_slots_find_their_members_all_the_same()
+    {
+        using (var f = new LuaFixture(RegisterLonghand))
+        {
+            f.Run(LonghandScript);
+        }
+
+        // Every slot taken (by this test, for the moment it runs): the type keeps the table look-up.
+        var taken = new List<int>();
+        for (int slot = TypeSlots.Take(); slot >= 0; slot = TypeSlots.Take())
+        {
+            taken.Add(slot);
+        }
+
+        try
+        {
+            using var f = new LuaFixture(svr => Register(svr, withEntries: true));
+            f.Run("local g = Gauge() g.Level = 3 assert(g.Level == 3 and g:Add(g.Level, 1) == 4)");
+            using var l = new LuaFixture(RegisterLonghand);
+            l.Run(LonghandScript);
+        }
+        finally
+        {
+            foreach (int slot in taken)
+            {
+                TypeSlots.Release(slot);
+            }
+        }
     }
 
     [Theory]

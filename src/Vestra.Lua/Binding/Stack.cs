@@ -92,10 +92,11 @@ internal static unsafe class Stack
         return id;
     }
 
-    // stack: upvalues... -> f
-    public static void PushClosure(nint L, int kind, int upvalues)
+    // stack: upvalues... -> f. A type's __index or __newindex with a slot of its own (TypeSlots) is that slot's function.
+    public static void PushClosure(nint L, int kind, int upvalues, int typeSlot = -1)
     {
         LuaMarshal.Record->Slot = kind;
+        LuaMarshal.Record->Tag = (ulong)(typeSlot + 1);
         Check(L, VestraNative.Protected(L, VestraNative.OP_CLOSURE, upvalues, 1));
     }
 

@@ -47,6 +47,7 @@ internal struct LuaApiTable
     public nint copy;
     public nint getmetatable;
     public nint pushboolean;
+    public nint topointer;
 
     public static LuaApiTable Resolve() => new()
     {
@@ -91,5 +92,6 @@ internal struct LuaApiTable
         copy = LuaNative.Get("lua_copy"),
         getmetatable = LuaNative.Get("lua_getmetatable"),
         pushboolean = LuaNative.Get("lua_pushboolean"),
+        topointer = LuaNative.Get("lua_topointer"),
     };
 }

@@ -30,6 +30,7 @@ internal static unsafe class VestraNative
     public const int OP_SETPATH = 12;
     public const int OP_TRACEBACK = 13;
     public const int OP_COPYTABLE = 14;
+    public const int OP_MEMBER_CACHE = 15;
 
     public const int CLOSURE_TRAMPOLINE = 1;
     public const int CLOSURE_OBJECT_INDEX = 2;
@@ -49,6 +50,10 @@ internal static unsafe class VestraNative
     /// <summary>Gives operation <c>id</c> a body of its own (0: back to the dispatcher); ids past the native pool keep the dispatcher.</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<int, nint, NativeServer*, void> vestra_set_entry =
         (delegate* unmanaged[Cdecl, SuppressGCTransition]<int, nint, NativeServer*, void>)Get("vestra_set_entry");
+
+    /// <summary>Frees a type slot's member caches, once nothing can call its functions (its state is closed).</summary>
+    public static readonly delegate* unmanaged[Cdecl]<int, void> vestra_release_type =
+        (delegate* unmanaged[Cdecl]<int, void>)Get("vestra_release_type");
 
     /// <summary>While on, every operation goes through the dispatcher (which counts calls for the profiler).</summary>
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<int, void> vestra_set_generic_only =

@@ -11,6 +11,7 @@
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdlib.h>
 #include <string.h>
 
 typedef struct lua_State lua_State;
@@ -79,6 +80,7 @@ struct vestra_api {
     void (*copy)(lua_State *L, int fromidx, int toidx);
     int (*getmetatable)(lua_State *L, int idx);
     void (*pushboolean)(lua_State *L, int b);
+    const void *(*topointer)(lua_State *L, int idx);
 };
 
 /* Dispatch results besides a result count (>= 0). */
@@ -365,6 +367,161 @@ static int object_newindex(lua_State *L)
     return member_error(L, 3, "cannot index with '");
 }
 
+/*
+ * The member names of a type, by the identity of their Lua strings: a short string is interned, so the
+ * name a script writes is the very string that keys the members table, and lua_topointer gives it
+ * without converting anything (a number key gives NULL). The table keeps its keys alive, so while its
+ * closure can be called no other object can take their addresses. Each cached type has __index and
+ * __newindex functions of its own that know its slot here: a script can reach a closure's upvalues
+ * through the debug library, but not this, so nothing it does makes this side read memory it should not.
+ * Built at registration; a name missing here (a long name, a miss) takes the table path above.
+ */
+enum { MEMBER_OPERATION = 1, MEMBER_METHOD = 2 };
+
+struct member_slot {
+    const void *key;
+    int kind;
+    int value; /* an operation id, or the method's index in the closures table */
+};
+
+struct member_cache {
+    size_t mask;
+    struct member_slot slots[];
+};
+
+#define TYPE_POOL 1024
+static struct {
+    struct member_cache *index;
+    struct member_cache *newindex;
+} type_caches[TYPE_POOL];
+
+static size_t key_hash(const void *key)
+{
+    uint64_t h = (uint64_t)(uintptr_t)key;
+    h ^= h >> 29;
+    h *= 0x9E3779B97F4A7C15ULL;
+    return (size_t)(h >> 32);
+}
+
+static const struct member_slot *find_member(const struct member_cache *c, const void *key)
+{
+    if (c == NULL || key == NULL) {
+        return NULL;
+    }
+    for (size_t i = key_hash(key) & c->mask;; i = (i + 1) & c->mask) {
+        const struct member_slot *slot = &c->slots[i];
+        if (slot->key == key) {
+            return slot;
+        }
+        if (slot->key == NULL) {
+            return NULL;
+        }
+    }
+}
+
+/* Upvalues: those of member_index, then the closures table (method index -> closure). */
+static int __attribute__((noinline)) cached_index(lua_State *L, int type)
+{
+    const struct member_slot *m = find_member(type_caches[type].index, api.topointer(L, 2));
+    if (m != NULL) {
+        if (m->kind == MEMBER_OPERATION) {
+            /* A getter: it reads the box at 1 and pushes its result. */
+            return call_host(L, m->value);
+        }
+        api.rawgeti(L, upvalue(5), m->value);
+        return 1;
+    }
+    return member_index(L);
+}
+
+/* Upvalues: those of object_newindex. A setter reads 1 and 3. */
+static int __attribute__((noinline)) cached_newindex(lua_State *L, int type)
+{
+    const struct member_slot *m = find_member(type_caches[type].newindex, api.topointer(L, 2));
+    if (m != NULL) {
+        return call_host(L, m->value);
+    }
+    return object_newindex(L);
+}
+
+#define TYPED(name, id) static int name##_index(lua_State *L) { return cached_index(L, id); } static int name##_newindex(lua_State *L) { return cached_newindex(L, id); }
+#define TYPED_REF_INDEX(name, id) name##_index,
+#define TYPED_REF_NEWINDEX(name, id) name##_newindex,
+#define TYPED_8(m, n, v) m(n##0, (v) * 8 + 0) m(n##1, (v) * 8 + 1) m(n##2, (v) * 8 + 2) m(n##3, (v) * 8 + 3) m(n##4, (v) * 8 + 4) m(n##5, (v) * 8 + 5) m(n##6, (v) * 8 + 6) m(n##7, (v) * 8 + 7)
+#define TYPED_64(m, n, v) TYPED_8(m, n##0, (v) * 8 + 0) TYPED_8(m, n##1, (v) * 8 + 1) TYPED_8(m, n##2, (v) * 8 + 2) TYPED_8(m, n##3, (v) * 8 + 3) TYPED_8(m, n##4, (v) * 8 + 4) TYPED_8(m, n##5, (v) * 8 + 5) TYPED_8(m, n##6, (v) * 8 + 6) TYPED_8(m, n##7, (v) * 8 + 7)
+#define TYPED_512(m, n, v) TYPED_64(m, n##0, (v) * 8 + 0) TYPED_64(m, n##1, (v) * 8 + 1) TYPED_64(m, n##2, (v) * 8 + 2) TYPED_64(m, n##3, (v) * 8 + 3) TYPED_64(m, n##4, (v) * 8 + 4) TYPED_64(m, n##5, (v) * 8 + 5) TYPED_64(m, n##6, (v) * 8 + 6) TYPED_64(m, n##7, (v) * 8 + 7)
+/* type_0000 .. type_1777 (octal digits), 1024 in all */
+TYPED_512(TYPED, type_0, 0) TYPED_512(TYPED, type_1, 1)
+static const lua_CFunction typed_index[TYPE_POOL] = { TYPED_512(TYPED_REF_INDEX, type_0, 0) TYPED_512(TYPED_REF_INDEX, type_1, 1) };
+static const lua_CFunction typed_newindex[TYPE_POOL] = { TYPED_512(TYPED_REF_NEWINDEX, type_0, 0) TYPED_512(TYPED_REF_NEWINDEX, type_1, 1) };
+
+/* stack: a members table -> (for __index) its closures table. Fills the cache of type slot `type`. */
+static int build_member_cache(lua_State *L, int type, int for_newindex)
+{
+    size_t names = 0;
+    api.pushnil(L);
+    while (api.next(L, 1)) {
+        names += api.type(L, -2) == LUA_TSTRING;
+        api.settop(L, -2);
+    }
+    size_t capacity = 4;
+    while (capacity < 2 * names) {
+        capacity <<= 1;
+    }
+    struct member_cache *c = (struct member_cache *)calloc(1, sizeof(struct member_cache) + capacity * sizeof(struct member_slot));
+    if (c == NULL) {
+        api.pushlstring(L, "not enough memory", 17);
+        return api.error(L);
+    }
+    c->mask = capacity - 1;
+    int methods = 0;
+    if (!for_newindex) {
+        api.createtable(L, 0, 0);
+    }
+    api.pushnil(L);
+    while (api.next(L, 1)) {
+        int t = api.type(L, -1);
+        if (api.type(L, -2) == LUA_TSTRING && (t == LUA_TNUMBER || (t == LUA_TFUNCTION && !for_newindex))) {
+            int kind = MEMBER_OPERATION, value;
+            if (t == LUA_TNUMBER) {
+                value = (int)api.tointegerx(L, -1, NULL);
+            } else {
+                kind = MEMBER_METHOD;
+                value = ++methods;
+                api.pushvalue(L, -1);
+                api.rawseti(L, 2, value);
+            }
+            size_t i = key_hash(api.topointer(L, -2)) & c->mask;
+            while (c->slots[i].key != NULL) {
+                i = (i + 1) & c->mask;
+            }
+            c->slots[i].key = api.topointer(L, -2);
+            c->slots[i].kind = kind;
+            c->slots[i].value = value;
+        }
+        api.settop(L, -2);
+    }
+    if (for_newindex) {
+        free(type_caches[type].newindex);
+        type_caches[type].newindex = c;
+        return 0;
+    }
+    free(type_caches[type].index);
+    type_caches[type].index = c;
+    return 1;
+}
+
+/* Lets a type slot go, once nothing can call its functions (its state is closed). */
+void vestra_release_type(int type)
+{
+    if (type >= 0 && type < TYPE_POOL) {
+        free(type_caches[type].index);
+        free(type_caches[type].newindex);
+        type_caches[type].index = NULL;
+        type_caches[type].newindex = NULL;
+    }
+}
+
 /* __index / __newindex of class tables (static members). Upvalues: getters or setters, the miss id, type name. */
 static int static_index(lua_State *L)
 {
@@ -449,6 +606,7 @@ enum {
     OP_SETPATH = 12,    /* v; str = dotted path from the globals, made of tables as needed -> */
     OP_TRACEBACK = 13,  /* msg; slot = the thread that failed -> message with its traceback */
     OP_COPYTABLE = 14,  /* dst, src -> ; every pair of src stored raw into dst */
+    OP_MEMBER_CACHE = 15, /* members; slot = type slot, tag = 1 for __newindex -> closures table (for __index) */
 };
 
 enum { CLOSURE_TRAMPOLINE = 1, CLOSURE_OBJECT_INDEX, CLOSURE_OBJECT_NEWINDEX, CLOSURE_STATIC_INDEX, CLOSURE_STATIC_NEWINDEX, CLOSURE_VALUE_INDEX, CLOSURE_HAS };
@@ -548,6 +706,12 @@ static int protected_op(lua_State *L)
                 return 1;
             }
         }
+        if ((r.slot == CLOSURE_OBJECT_INDEX || r.slot == CLOSURE_VALUE_INDEX || r.slot == CLOSURE_OBJECT_NEWINDEX)
+            && r.tag > 0 && r.tag <= TYPE_POOL) {
+            /* A type with a slot of its own (tag = slot + 1): its functions know it. */
+            api.pushcclosure(L, (r.slot == CLOSURE_OBJECT_NEWINDEX ? typed_newindex : typed_index)[r.tag - 1], n);
+            return 1;
+        }
         api.pushcclosure(L, closure_function((int)r.slot), n);
         return 1;
     case OP_LOAD: {
@@ -592,6 +756,12 @@ static int protected_op(lua_State *L)
             api.rawset(L, 1);
         }
         return 0;
+    case OP_MEMBER_CACHE:
+        if (r.slot < 0 || r.slot >= TYPE_POOL) {
+            api.pushlstring(L, "no such type slot", 17);
+            return api.error(L);
+        }
+        return build_member_cache(L, (int)r.slot, r.tag == 1);
     default:
         api.pushlstring(L, "unknown protected operation", 27);
         return api.error(L);
