@@ -34,6 +34,8 @@ internal sealed class WindowAppHost : IAppHost, Vestra.Debugging.IDebugStopPump
             return null;
         }
 
+        // The first frame is shown sooner straight from the window; a run that saves a screenshot may read it.
+        window.Device.DrawsFirstFrameIntoWindow = options.ScreenshotPath is null;
         failure = null;
         return new WindowAppHost(window);
     }

@@ -11,6 +11,14 @@ public sealed unsafe partial class RaylibGraphicsDevice
     /// </summary>
     public void PresentStopped()
     {
+        if (_targets.Screen is { DrawsIntoWindow: true })
+        {
+            // Stopped inside a first frame drawn straight into the window: nothing shown yet to show again,
+            // and clearing would lose what the frame has drawn so far.
+            Raylib_cs.Raylib.PollInputEvents();
+            return;
+        }
+
         int* viewport = stackalloc int[4];
         Gl.GetIntegerv(ViewportParameter, viewport);
         int windowWidth = Raylib_cs.Raylib.GetRenderWidth();

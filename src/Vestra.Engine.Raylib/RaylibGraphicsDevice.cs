@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     private SceneRenderer? _renderer;
     private bool _shutDown;
     private int _drawCalls;
+    private bool _presentedOnce;
 
     internal RaylibGraphicsDevice(RaylibWindow window)
     {
@@ -69,6 +70,16 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Where the game screen lies in the window, in window pixels (x, y from the top left, width, height).</summary>
     public (int X, int Y, int Width, int Height) ScreenRectangle { get; private set; }
 
+    /// <summary>
+    /// Whether a runtime's first frame is drawn straight into the window when it needs no scaling or
+    /// resolving, instead of through the game screen as every later frame is. Such a frame cannot be read
+    /// back once it is shown (<see cref="LastFrameWentIntoWindow"/>): leave it off where frame one is read.
+    /// </summary>
+    public bool DrawsFirstFrameIntoWindow { get; set; }
+
+    /// <summary>The frame last presented was drawn straight into the window: the game screen does not hold it.</summary>
+    public bool LastFrameWentIntoWindow => _targets.Screen is { DrawsIntoWindow: true } && _targets.IsEmpty;
+
     /// <summary>The size of the game screen as last made (0 before the first frame).</summary>
     public (int Width, int Height) ScreenSize => _targets.Screen is { } screen ? (screen.Width, screen.Height) : (0, 0);
 
@@ -84,6 +95,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             throw new InvalidOperationException("This device already draws for another runtime; dispose that runtime first.");
         }
 
+        if (_renderer != renderer)
+        {
+            _presentedOnce = false;
+        }
+
         _renderer = renderer;
     }
 
@@ -93,7 +109,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         var screen = Renderer.Runtime.Screen;
         int samples = Math.Max(1, Renderer.Runtime.Quality.AntiAliasing);
-        _targets.EnsureScreen(screen.Width, screen.Height, samples, _maxSamples);
+        _targets.EnsureScreen(screen.Width, screen.Height, samples, _maxSamples, DrawsIntoWindow(screen.Width, screen.Height, samples));
         _state.Forget();
         _uniforms.Forget();
         GlMesh.SetAttributeDefaults();
@@ -125,23 +141,36 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Raylib_cs.Raylib.BeginDrawing();
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
         Gl.Viewport(0, 0, windowWidth, windowHeight);
-        Gl.ColorMask(1, 1, 1, 1);
-        Gl.ClearColor(0f, 0f, 0f, 1f);
-        Gl.Clear(Gl.ColorBufferBit);
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, screen.ResolvedFramebuffer);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
-        int bottom = windowHeight - fit.Y - fit.Height;
-        Gl.BlitFramebuffer(0, 0, screen.Width, screen.Height, fit.X, bottom, fit.X + fit.Width, bottom + fit.Height, Gl.ColorBufferBit, (uint)Gl.Linear);
-        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        if (!screen.DrawsIntoWindow)
+        {
+            Gl.ColorMask(1, 1, 1, 1);
+            Gl.ClearColor(0f, 0f, 0f, 1f);
+            Gl.Clear(Gl.ColorBufferBit);
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, screen.ResolvedFramebuffer);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+            int bottom = windowHeight - fit.Y - fit.Height;
+            Gl.BlitFramebuffer(0, 0, screen.Width, screen.Height, fit.X, bottom, fit.X + fit.Width, bottom + fit.Height, Gl.ColorBufferBit, (uint)Gl.Linear);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        }
 
         DrawCallsLastFrame = _drawCalls;
 
         // raylib flushes its own (empty) batch, swaps and polls input here; its GL state is not ours.
         Raylib_cs.Raylib.EndDrawing();
+        _presentedOnce = true;
         _uniforms.Forget();
         _state.Forget();
         _targets.Clear();
     }
+
+    // The copy of the game screen into the window costs a one-time set-up of ~20 ms on a software GL, which
+    // would otherwise delay the first thing a player sees.
+    // Its game screen is not even made until the second frame.
+    private bool DrawsIntoWindow(int width, int height, int samples) => DrawsFirstFrameIntoWindow
+        && !_presentedOnce
+        && Math.Min(samples, _maxSamples) == 1
+        && width == Raylib_cs.Raylib.GetRenderWidth()
+        && height == Raylib_cs.Raylib.GetRenderHeight();
 
     // ---- resources ----
 
@@ -358,6 +387,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             return false;
         }
 
+        // A frame drawn into the window is read from its back buffer while it is drawn, and not at all once shown.
+        if (target.DrawsIntoWindow && _targets.IsEmpty)
+        {
+            return false;
+        }
+
         _pixels.Read(target, rgba, resolve: target == _targets.Screen);
         _targets.RebindCurrent();
         return true;
@@ -409,4 +444,5 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         _quad = null;
         _instances.Dispose();
     }
+
 }

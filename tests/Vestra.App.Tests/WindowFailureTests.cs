@@ -33,6 +33,7 @@ public sealed class WindowFailureTests : IDisposable
     [AppWindowTheory]
     [InlineData("2.1")]
     [InlineData("3.1")]
+    [InlineData("3.2")]
     public void A_display_without_a_GL_3_3_context_ends_with_one_line_and_exit_3(string glVersion)
     {
         var (code, output, errors) = AppWindowRun.RunOnce(["--frames", "3", "--data", Data], new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = glVersion });

@@ -103,4 +103,63 @@ public class GlTargetTests(WindowFixture fixture)
         var (_, _, width, height) = fixture.Window.Device.ScreenRectangle;
         Assert.Equal(4f / 3f, (float)width / height, 0.02f);
     }
+
+    // A first frame at the window's own size may be drawn straight into the window, later ones through the
+    // game screen: both show the same picture, read back while it is drawn; once shown, the first says
+    // it cannot be read instead of handing back a stale or empty screen.
+    [DisplayFact]
+    public void A_first_frame_drawn_straight_into_the_window_shows_the_same_picture_and_says_it_cannot_be_read_once_shown()
+    {
+        var device = fixture.Window.Device;
+        var (width, height) = (fixture.Window.Width, fixture.Window.Height);
+        device.DrawsFirstFrameIntoWindow = true;
+        try
+        {
+            using var runtime = fixture.NewRuntime(width, height);
+            OrthoCamera("Screen camera", null);
+            Quad("Centre", new Material(FlatShader("Red", "void main() { vs_FragColor = vec4(1.0, 0.0, 0.0, 1.0); }")), size: 1f);
+            var drawn = new ReadAtFrameEnd(width, height);
+            runtime.Overlays.Add(drawn);
+            var shot = Path.Combine(Path.GetTempPath(), "vestra-first-" + Guid.NewGuid().ToString("N") + ".png");
+            var shown = new List<string?>();
+            for (int frame = 0; frame < 2; frame++)
+            {
+                runtime.RunFrame();
+                AssertColor(new Color32(255, 0, 0, 255), drawn.Centre);
+                AssertColor(s_background, drawn.Corner);
+                shown.Add(fixture.Window.TrySaveScreenshot(shot, out var error) ? null : error);
+            }
+
+            File.Delete(shot);
+            Assert.Contains("drawn straight into the window", shown[0], StringComparison.Ordinal);
+            Assert.Null(shown[1]);
+        }
+        finally
+        {
+            device.DrawsFirstFrameIntoWindow = false;
+        }
+    }
+
+    /// <summary>Reads the game screen at the end of each frame, before it is shown.</summary>
+    private sealed class ReadAtFrameEnd(int width, int height) : Vestra.Engine.Core.IScreenOverlay
+    {
+        private readonly byte[] _pixels = new byte[width * height * 4];
+
+        public Color32 Centre { get; private set; }
+
+        public Color32 Corner { get; private set; }
+
+        public void DrawOverlay()
+        {
+            Assert.True(Vestra.Engine.Core.EngineRuntime.Current.Graphics.ReadPixels(null, _pixels));
+            Centre = At(width / 2, height / 2);
+            Corner = At(2, 2);
+        }
+
+        private Color32 At(int x, int y)
+        {
+            int i = ((y * width) + x) * 4;
+            return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        }
+    }
 }

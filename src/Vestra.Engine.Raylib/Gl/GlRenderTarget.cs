@@ -14,6 +14,17 @@ internal sealed unsafe class GlRenderTarget : IDisposable
     private uint _msaaColor;
     private uint _msaaDepth;
 
+    // A target with no GL objects of its own, standing for the window's framebuffer.
+    private GlRenderTarget(string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        DepthBits = 24;
+        Samples = 1;
+        DrawsIntoWindow = true;
+    }
+
     public GlRenderTarget(string name, in RenderTextureDescriptor descriptor, int maxSamples)
     {
         Name = name;
@@ -83,15 +94,29 @@ internal sealed unsafe class GlRenderTarget : IDisposable
 
     public uint ColorTexture { get; private set; }
 
+    /// <summary>
+    /// This target is the window's own framebuffer, at the window's size: it has no texture to sample and
+    /// nothing to resolve (the game screen's first frame, see RaylibGraphicsDevice).
+    /// </summary>
+    public bool DrawsIntoWindow { get; }
+
+    /// <summary>A stand-in for a target of <paramref name="width"/> x <paramref name="height"/> that draws into the window.</summary>
+    public static GlRenderTarget IntoWindow(string name, int width, int height) => new(name, width, height);
+
     /// <summary>Where drawing goes: the multisampled framebuffer when there is one.</summary>
-    public uint DrawFramebuffer => _msaaFramebuffer != 0 ? _msaaFramebuffer : _framebuffer;
+    public uint DrawFramebuffer => DrawsIntoWindow ? 0 : _msaaFramebuffer != 0 ? _msaaFramebuffer : _framebuffer;
 
     /// <summary>The framebuffer holding the (resolved) colour texture.</summary>
-    public uint ResolvedFramebuffer => _framebuffer;
+    public uint ResolvedFramebuffer => DrawsIntoWindow ? 0 : _framebuffer;
 
     /// <summary>Brings the colour texture up to date with what was drawn: resolves samples, rebuilds mipmaps.</summary>
     public void Resolve(bool generateMips)
     {
+        if (DrawsIntoWindow)
+        {
+            return;
+        }
+
         if (_msaaFramebuffer != 0)
         {
             Gl.BindFramebuffer(Gl.ReadFramebuffer, _msaaFramebuffer);

@@ -20,13 +20,19 @@ internal sealed unsafe class GlTargetStack
 
     public bool IsEmpty => _stack.Count == 0;
 
-    /// <summary>Makes the game screen again when its size or sample count no longer matches.</summary>
-    public void EnsureScreen(int width, int height, int samples, int maxSamples)
+    /// <summary>
+    /// Makes the game screen again when its size or sample count no longer matches, or when it is to draw
+    /// into the window (<paramref name="intoWindow"/>: then it has no framebuffer of its own) or no longer.
+    /// </summary>
+    public void EnsureScreen(int width, int height, int samples, int maxSamples, bool intoWindow)
     {
-        if (Screen is null || Screen.Width != width || Screen.Height != height || Screen.Samples != Math.Min(samples, maxSamples))
+        if (Screen is null || Screen.Width != width || Screen.Height != height || Screen.DrawsIntoWindow != intoWindow
+            || (!intoWindow && Screen.Samples != Math.Min(samples, maxSamples)))
         {
             Screen?.Dispose();
-            Screen = new GlRenderTarget("game screen", new RenderTextureDescriptor(width, height, 24, RenderTextureFormat.ARGB32, samples), maxSamples);
+            Screen = intoWindow
+                ? GlRenderTarget.IntoWindow("game screen", width, height)
+                : new GlRenderTarget("game screen", new RenderTextureDescriptor(width, height, 24, RenderTextureFormat.ARGB32, samples), maxSamples);
         }
     }
 

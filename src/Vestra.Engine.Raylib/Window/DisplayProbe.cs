@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Vestra.Engine.Raylib;
 
 /// <summary>
-/// Whether an X display can be opened and give a GL 3.3 core context, asked of libX11 and GLX directly:
-/// raylib's window code crashes the process when it cannot open one or make that context, so it must only
-/// be called once a display is known to answer with both.
+/// Whether an X display can be opened and offers GLX with a framebuffer a window can use, asked of libX11
+/// and GLX directly: raylib's window code crashes the process when it cannot open one, so it must only be
+/// called once a display is known to answer. Whether the driver makes a GL 3.3 core context is seen
+/// during the window's own start (<see cref="WindowStartWatch"/>).
 /// </summary>
 public static unsafe class DisplayProbe
 {
@@ -62,7 +63,7 @@ public static unsafe class DisplayProbe
         }
 
         var connection = new DisplayConnection(x11, handle, close);
-        whyNot = WhyNoGlx(x11, handle, display);
+        whyNot = WhyNoGlx(handle, display);
         if (whyNot is not null)
         {
             connection.Dispose();
@@ -74,10 +75,8 @@ public static unsafe class DisplayProbe
 
     public static bool IsAvailable => WhyNoDisplay() is null;
 
-    // The window's GL context comes through GLX. A display without it, or one that cannot make a GL 3.3
-    // core context (no usable driver, an old one), fails inside the window library with a crash, so the
-    // context is tried here first, the way the window library asks for it.
-    private static string? WhyNoGlx(nint x11, nint connection, string display)
+    // The window's GL context comes through GLX; a display without it fails inside the window library.
+    private static string? WhyNoGlx(nint connection, string display)
     {
         if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
         {
@@ -96,110 +95,26 @@ public static unsafe class DisplayProbe
             return "no OpenGL: X display " + display + " has no GLX";
         }
 
-        return WhyNoContext(x11, gl, connection, display);
+        return WhyNoVersionedContexts(gl);
     }
 
-    private static string? WhyNoContext(nint x11, nint gl, nint connection, string display)
+    // Nothing here may start the GL driver: it would start again for the window library's own connection,
+    // ~15 ms each. Whether the driver offers a framebuffer and a GL 3.3 core context is seen in the window
+    // library's own error lines instead (WindowStartWatch).
+    private static string? WhyNoVersionedContexts(nint gl)
     {
-        if (!NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
-            || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setErrorHandler)
-            || !NativeLibrary.TryGetExport(x11, "XSync", out var sync)
-            || !NativeLibrary.TryGetExport(x11, "XFree", out var free)
-            || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseConfig)
-            || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcAddress)
-            || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyContext))
+        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcAddress))
         {
-            return "no OpenGL: libGL or libX11 lacks the GLX 1.3 calls";
+            return "no OpenGL: libGL lacks glXGetProcAddressARB";
         }
 
-        int screen = ((delegate* unmanaged<nint, int>)defaultScreen)(connection);
-        int* wanted = stackalloc int[]
+        var name = "glXCreateContextAttribsARB\0"u8;
+        nint createContext;
+        fixed (byte* p = name)
         {
-            GlxDrawableType, GlxWindowBit,
-            GlxRenderType, GlxRgbaBit,
-            GlxDoubleBuffer, 1,
-            GlxRedSize, 8,
-            GlxGreenSize, 8,
-            GlxBlueSize, 8,
-            0,
-        };
-        int count = 0;
-        nint configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)chooseConfig)(connection, screen, wanted, &count);
-        if (configs == 0 || count == 0)
-        {
-            return "no OpenGL: X display " + display + " offers no double-buffered RGB framebuffer";
+            createContext = ((delegate* unmanaged<byte*, nint>)getProcAddress)(p);
         }
 
-        try
-        {
-            var name = "glXCreateContextAttribsARB\0"u8;
-            nint createContext;
-            fixed (byte* p = name)
-            {
-                createContext = ((delegate* unmanaged<byte*, nint>)getProcAddress)(p);
-            }
-
-            if (createContext == 0)
-            {
-                return "no OpenGL 3.3: libGL cannot make versioned contexts (GLX_ARB_create_context)";
-            }
-
-            int* attributes = stackalloc int[]
-            {
-                GlxContextMajorVersion, 3,
-                GlxContextMinorVersion, 3,
-                GlxContextProfileMask, GlxContextCoreProfileBit,
-                0,
-            };
-
-            // A refused context comes back as an X error, whose default handler would end the process.
-            s_xErrors = 0;
-            var previous = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setErrorHandler)(&CountXError);
-            nint context;
-            try
-            {
-                context = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)createContext)(connection, *(nint*)configs, 0, 1, attributes);
-                ((delegate* unmanaged<nint, int, int>)sync)(connection, 0);
-                if (context != 0)
-                {
-                    ((delegate* unmanaged<nint, nint, void>)destroyContext)(connection, context);
-                    ((delegate* unmanaged<nint, int, int>)sync)(connection, 0);
-                }
-            }
-            finally
-            {
-                ((delegate* unmanaged<nint, nint>)setErrorHandler)(previous);
-            }
-
-            return context != 0 && s_xErrors == 0
-                ? null
-                : "no OpenGL 3.3: X display " + display + " cannot make a GL 3.3 core context (check the GL driver: libgl1-mesa-dri)";
-        }
-        finally
-        {
-            ((delegate* unmanaged<nint, int>)free)(configs);
-        }
+        return createContext == 0 ? "no OpenGL 3.3: libGL cannot make versioned contexts (GLX_ARB_create_context)" : null;
     }
-
-    [UnmanagedCallersOnly]
-    private static int CountXError(nint display, nint errorEvent)
-    {
-        s_xErrors++;
-        return 0;
-    }
-
-    private static int s_xErrors;
-
-    private const int GlxDoubleBuffer = 5;
-    private const int GlxRedSize = 8;
-    private const int GlxGreenSize = 9;
-    private const int GlxBlueSize = 10;
-    private const int GlxDrawableType = 0x8010;
-    private const int GlxRenderType = 0x8011;
-    private const int GlxWindowBit = 0x1;
-    private const int GlxRgbaBit = 0x1;
-    private const int GlxContextMajorVersion = 0x2091;
-    private const int GlxContextMinorVersion = 0x2092;
-    private const int GlxContextProfileMask = 0x9126;
-    private const int GlxContextCoreProfileBit = 0x1;
 }

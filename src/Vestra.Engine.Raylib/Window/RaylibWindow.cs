@@ -171,6 +171,12 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
 
+        if (Device.LastFrameWentIntoWindow)
+        {
+            error = "the first frame was drawn straight into the window and cannot be read back (turn off the device's DrawsFirstFrameIntoWindow)";
+            return false;
+        }
+
         var pixels = new byte[width * height * 4];
         if (!Device.ReadPixels(null, pixels))
         {

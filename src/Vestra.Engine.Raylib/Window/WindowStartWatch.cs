@@ -29,6 +29,15 @@ internal static unsafe class WindowStartWatch
         "Failed to initialize graphic device",
     ];
 
+    // GLFW's errors for a context the driver would not make (API, version or pixel format unavailable):
+    // the window library crashes right after reporting one, before any line of raylib's own.
+    private static readonly string[] s_contextRefusals =
+    [
+        "GLFW: Error: 65542 ",
+        "GLFW: Error: 65543 ",
+        "GLFW: Error: 65545 ",
+    ];
+
     private static List<string>? s_lines;
     private static NativeStderrCapture? s_stderr;
     private static Action<string>? s_abandon;
@@ -108,6 +117,20 @@ internal static unsafe class WindowStartWatch
         }
     }
 
+    /// <summary>True when <paramref name="line"/> says the driver refused the window's GL context.</summary>
+    internal static bool IsContextRefusal(string line)
+    {
+        foreach (var refusal in s_contextRefusals)
+        {
+            if (line.StartsWith(refusal, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>True when <paramref name="line"/> says raylib's platform start failed.</summary>
     internal static bool IsFatal(string line)
     {
@@ -129,7 +152,11 @@ internal static unsafe class WindowStartWatch
         {
             var line = Format(format, arguments);
             s_lines?.Add(line);
-            if (IsFatal(line))
+            if (IsContextRefusal(line))
+            {
+                Abandon("no OpenGL 3.3: the display cannot make a GL 3.3 core context (" + line + "; check the GL driver: libgl1-mesa-dri)");
+            }
+            else if (IsFatal(line))
             {
                 Abandon("the window library could not start on the display (" + Summary(line) + ")");
             }
