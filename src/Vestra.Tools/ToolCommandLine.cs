@@ -106,7 +106,7 @@ internal static class ToolCommandLine
                                        OUT must lie inside FILE's folder. Bake several models into one
                                        description this way, so they share its manifest
               --no-lod                 write the meshes without levels of detail (simplified copies, a
-                                       quarter and a sixteenth of the triangles, drawn as the character
+                                       quarter and an eighth of the triangles, drawn as the character
                                        gets small on screen)
             """,
         ["character generate"] =

@@ -418,8 +418,9 @@ public static class CrowdSideBySide
         var region = new SkiaSharp.SKRectI((Width / 2) - 100, (Height / 2) - 20, (Width / 2) + 100, (Height / 2) + 110);
         using var large = new SkiaSharp.SKBitmap(region.Width * 4, region.Height * 4);
         using (var canvas = new SkiaSharp.SKCanvas(large))
+        using (var paint = new SkiaSharp.SKPaint { IsAntialias = false })
         {
-            canvas.DrawBitmap(image, region, new SkiaSharp.SKRect(0, 0, large.Width, large.Height), new SkiaSharp.SKPaint { IsAntialias = false });
+            canvas.DrawBitmap(image, region, new SkiaSharp.SKRect(0, 0, large.Width, large.Height), paint);
         }
 
         using var data = large.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);

@@ -5,7 +5,7 @@ using Vestra.Tools.Meshes;
 namespace Vestra.Tools.Characters;
 
 /// <summary>
-/// The levels of detail the baker gives a character's meshes: a quarter and a sixteenth of each mesh's
+/// The levels of detail the baker gives a character's meshes: a quarter and an eighth of each mesh's
 /// triangles, drawn once the whole character is below <see cref="Levels"/>' fraction of the view's height.
 /// A mesh's own bounds pick its level on screen, so each mesh's fractions are the character's scaled by
 /// how big the mesh is beside the character: all its parts switch at the same size. A level that would
@@ -15,7 +15,7 @@ namespace Vestra.Tools.Characters;
 internal static class CharacterLevels
 {
     /// <summary>Per level, the divisor of the full mesh's triangles and the character's height on screen below which it is drawn.</summary>
-    public static readonly (int Divisor, float ScreenHeight)[] Levels = [(4, 0.2f), (16, 0.035f)];
+    public static readonly (int Divisor, float ScreenHeight)[] Levels = [(4, 0.2f), (8, 0.035f)];
 
     // A level must drop at least this share of the triangles of the one before it to be kept.
     private const float LeastGain = 0.2f;

@@ -69,6 +69,28 @@ public class StoredMeshLevelsTests
         Assert.Equal([0, 1, 2], coarse.GetTriangles(1));
     }
 
+    [Fact]
+    public void A_mesh_changed_since_its_levels_were_set_is_not_written_as_a_file_that_would_not_read()
+    {
+        using var grown = Quad();
+        grown.SetTriangles([3, 2, 1], 2);
+        using var shrunk = Quad();
+        shrunk.Clear();
+        shrunk.Vertices = [Vector3.Zero];
+        using var cut = Quad();
+        cut.SetLevelsOfDetail([new MeshLevelOfDetail(0.25f, [0, 3], [[], []])]);
+        cut.SetTriangles([], 1);
+        cut.SetTriangles([0, 1, 2], 0);
+        cut.Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.One];
+        cut.Normals = cut.Normals![..3];
+        cut.BoneIndices = cut.BoneIndices![..3];
+        cut.BoneWeights = cut.BoneWeights![..3];
+
+        Assert.Contains("has changed since its levels of detail were set", Assert.Throws<InvalidOperationException>(() => MeshFile.Write(grown)).Message, StringComparison.Ordinal);
+        Assert.Empty(shrunk.LevelsOfDetail);
+        Assert.Contains("keeps vertices up to 3; the mesh has 2 and 3 vertices", Assert.Throws<InvalidOperationException>(() => MeshFile.Write(cut)).Message, StringComparison.Ordinal);
+    }
+
     // Where the level section of Quad's file starts: right after what the same mesh without levels takes.
     private static readonly int s_levels = LevelsStart();
 

@@ -79,6 +79,7 @@ public static class MeshFile
         var levels = mesh.LevelsOfDetail;
         if (levels.Count > 0)
         {
+            CheckLevelsFit(mesh);
             writer.Write(levels.Count);
             foreach (var level in levels)
             {
@@ -199,6 +200,20 @@ public static class MeshFile
         }
 
         return mesh;
+    }
+
+    // Levels are copies made when they were set: a mesh changed since then would be written as a file that does not read.
+    private static void CheckLevelsFit(Mesh mesh)
+    {
+        for (int l = 0; l < mesh.LevelsOfDetail.Count; l++)
+        {
+            var level = mesh.LevelsOfDetail[l];
+            var kept = level.SourceVertexSpan;
+            if (level.SubMeshCount != mesh.SubMeshCount || (kept.Length > 0 && kept[^1] >= mesh.VertexCount))
+            {
+                throw new InvalidOperationException($"Mesh '{mesh.Name}' has changed since its levels of detail were set (level {l + 1} has {level.SubMeshCount} sub-meshes and keeps vertices up to {(kept.Length > 0 ? kept[^1] : -1)}; the mesh has {mesh.SubMeshCount} and {mesh.VertexCount} vertices); set them again before writing it.");
+            }
+        }
     }
 
     private static MeshLevelOfDetail[] ReadLevels(ReadOnlySpan<byte> bytes, ref int at, int vertexCount, int subMeshCount)
