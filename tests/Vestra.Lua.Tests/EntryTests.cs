@@ -237,6 +237,26 @@ public sealed unsafe class EntryTests
         }
     }
 
+    [Fact]
+    public void Methods_past_the_operations_with_C_functions_of_their_own_are_found_through_the_names_cache_as_well()
+    {
+        // Enough operations first that the type's own take ids whose closures carry their id.
+        int count = Math.Max(10, 4050 - LuaThunk.Count + LuaThunk.FreeCount);
+        using var f = new LuaFixture(svr =>
+        {
+            svr.RegisterType<GaugeTable>("Many", t =>
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    t.Static("F" + i, () => 0);
+                }
+            });
+            Register(svr, withEntries: true);
+        });
+        Assert.True(LuaThunk.Count > 4000);
+        f.Run("local g = Gauge() g.Level = 5 assert(g:Add(g.Level, 2) == 7 and g:Call(function() return 1 end) == 1)");
+    }
+
     [Theory]
     [InlineData(LuaEntryKind.Method, "Missing")]
     [InlineData(LuaEntryKind.Setter, "Size")]

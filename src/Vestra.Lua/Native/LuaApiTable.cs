@@ -48,6 +48,8 @@ internal struct LuaApiTable
     public nint getmetatable;
     public nint pushboolean;
     public nint topointer;
+    public nint tocfunction;
+    public nint getupvalue;
 
     public static LuaApiTable Resolve() => new()
     {
@@ -93,5 +95,7 @@ internal struct LuaApiTable
         getmetatable = LuaNative.Get("lua_getmetatable"),
         pushboolean = LuaNative.Get("lua_pushboolean"),
         topointer = LuaNative.Get("lua_topointer"),
+        tocfunction = LuaNative.Get("lua_tocfunction"),
+        getupvalue = LuaNative.Get("lua_getupvalue"),
     };
 }

@@ -81,6 +81,8 @@ struct vestra_api {
     int (*getmetatable)(lua_State *L, int idx);
     void (*pushboolean)(lua_State *L, int b);
     const void *(*topointer)(lua_State *L, int idx);
+    lua_CFunction (*tocfunction)(lua_State *L, int idx);
+    const char *(*getupvalue)(lua_State *L, int funcindex, int n);
 };
 
 /* Dispatch results besides a result count (>= 0). */
@@ -376,12 +378,13 @@ static int object_newindex(lua_State *L)
  * through the debug library, but not this, so nothing it does makes this side read memory it should not.
  * Built at registration; a name missing here (a long name, a miss) takes the table path above.
  */
-enum { MEMBER_OPERATION = 1, MEMBER_METHOD = 2 };
+enum { MEMBER_OPERATION = 1, MEMBER_METHOD = 2, MEMBER_LIGHT_METHOD = 3 };
 
 struct member_slot {
     const void *key;
     int kind;
-    int value; /* an operation id, or the method's index in the closures table */
+    int value;          /* an operation id, or the method's index in the closures table */
+    lua_CFunction light; /* a method that is a C function without upvalues: pushed as it is */
 };
 
 struct member_cache {
@@ -427,6 +430,11 @@ static int __attribute__((noinline)) cached_index(lua_State *L, int type)
         if (m->kind == MEMBER_OPERATION) {
             /* A getter: it reads the box at 1 and pushes its result. */
             return call_host(L, m->value);
+        }
+        if (m->kind == MEMBER_LIGHT_METHOD) {
+            /* No upvalues: pushing it allocates nothing and cannot raise. */
+            api.pushcclosure(L, m->light, 0);
+            return 1;
         }
         api.rawgeti(L, upvalue(5), m->value);
         return 1;
@@ -482,10 +490,16 @@ static int build_member_cache(lua_State *L, int type, int for_newindex)
     while (api.next(L, 1)) {
         int t = api.type(L, -1);
         if (api.type(L, -2) == LUA_TSTRING && (t == LUA_TNUMBER || (t == LUA_TFUNCTION && !for_newindex))) {
-            int kind = MEMBER_OPERATION, value;
+            int kind = MEMBER_OPERATION, value = 0;
+            lua_CFunction light = NULL;
             if (t == LUA_TNUMBER) {
                 value = (int)api.tointegerx(L, -1, NULL);
+            } else if ((light = api.tocfunction(L, -1)) != NULL && api.getupvalue(L, -1, 1) == NULL) {
+                /* The operations with a C function of their own are pushed without upvalues. */
+                kind = MEMBER_LIGHT_METHOD;
             } else {
+                api.settop(L, -1 - (light != NULL)); /* the upvalue getupvalue pushed, if any */
+                light = NULL;
                 kind = MEMBER_METHOD;
                 value = ++methods;
                 api.pushvalue(L, -1);
@@ -498,6 +512,7 @@ static int build_member_cache(lua_State *L, int type, int for_newindex)
             c->slots[i].key = api.topointer(L, -2);
             c->slots[i].kind = kind;
             c->slots[i].value = value;
+            c->slots[i].light = light;
         }
         api.settop(L, -2);
     }
