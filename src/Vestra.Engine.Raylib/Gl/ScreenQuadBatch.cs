@@ -64,6 +64,9 @@ internal sealed unsafe class ScreenQuadBatch : IDisposable
         _count += vertices.Length;
     }
 
+    /// <summary>Empties the batch without drawing it.</summary>
+    public void Discard() => _count = 0;
+
     /// <summary>Draws what was collected with the current program and texture, then empties the batch.</summary>
     public void Draw()
     {

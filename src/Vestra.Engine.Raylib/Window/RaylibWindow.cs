@@ -133,7 +133,9 @@ public sealed unsafe class RaylibWindow : IDisposable
         int monitor = RL.GetCurrentMonitor();
         runtime.Screen.DisplayWidth = RL.GetMonitorWidth(monitor);
         runtime.Screen.DisplayHeight = RL.GetMonitorHeight(monitor);
-        int rate = runtime.Time.TargetFrameRate;
+        // A runtime's first frame is shown as soon as it is drawn, not held until a frame's time has passed
+        // since the window opened: pacing starts with the second.
+        int rate = runtime.Time.FrameCount == 0 ? 0 : runtime.Time.TargetFrameRate;
         if (rate != _targetFrameRate)
         {
             _targetFrameRate = rate;

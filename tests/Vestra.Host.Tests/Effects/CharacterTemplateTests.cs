@@ -55,6 +55,9 @@ public sealed class CharacterTemplateTests : IDisposable
         }
 
         mesh.SetTriangles([0, 1, 2], 0);
+
+        // As the baker writes them: a coarser copy (here the same triangle) for when it is tiny on screen.
+        mesh.SetLevelsOfDetail([new MeshLevelOfDetail(0.01f, [0, 1, 2], [[0, 1, 2]])]);
         return mesh;
     }
 
@@ -159,14 +162,16 @@ public sealed class CharacterTemplateTests : IDisposable
         bundle.LoadAsset<CharacterTemplate>("tiny.template")!.Instantiate(bundle, null);
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_crowd_of_copies_draws_one_instanced_draw_per_part_and_attachment_and_casts_its_shadows_so_too(bool shadow)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_crowd_of_copies_draws_one_instanced_draw_per_part_and_attachment_and_casts_its_shadows_so_too(bool shadow, bool far)
     {
         const int Copies = 40;
         using var bundle = Open(Bundle());
         var template = bundle.LoadAsset<CharacterTemplate>("tiny.template")!;
-        var camera = new Engine.Scene.SceneObject("Eye") { Position = new Vector3(0f, 0f, -10f) }.AddComponent<Camera>();
+        var camera = new Engine.Scene.SceneObject("Eye") { Position = new Vector3(0f, 0f, far ? -300f : -10f) }.AddComponent<Camera>();
         if (shadow)
         {
             camera.SetReplacementShader(Shader.Find(CharacterShadowCastShader.Name), string.Empty);
@@ -193,6 +198,9 @@ public sealed class CharacterTemplateTests : IDisposable
         var draws = frame.DrawsOf(frame.Cameras.Single(c => c.Name == "Eye")).ToList();
         Assert.Equal(2, draws.Count); // the body and the hair link that has a mesh
         Assert.All(draws, d => Assert.Equal((DrawKind.MeshInstanced, Copies), (d.Kind, d.InstanceCount)));
+        var meshes = new[] { "tiny_body.mesh", "tiny_hair.mesh" }.Select(n => bundle.LoadAsset<MeshAsset>(n)!.Mesh).ToList();
+        var drawn = far ? meshes.Select(m => m.LevelsOfDetail[0].Mesh) : meshes;
+        Assert.Equal(drawn.ToHashSet(), draws.Select(d => d.Mesh).ToHashSet());
         var body = draws.Single(d => d.Material!.Shader.Name == GpuSkinnedShader.Name);
         Assert.Equal(shadow ? CharacterShadowCastShader.Name : GpuSkinnedShader.Name, body.Shader!.Name);
         Assert.Equal(bodies.Select(b => EffectsScene.StartPixel(b)!.Value), body.InstanceData.Select(v => v.X));

@@ -41,6 +41,17 @@ public sealed class HostFacadeTests : IDisposable
         { "UpdateRecordScreenWidth(2000)", t => t.Manager.nRecordScreenWidth, 2000 },
     };
 
+    [Fact]
+    public void Scripts_set_how_levels_of_detail_are_picked_and_a_bias_that_is_not_above_0_is_their_error()
+    {
+        _game.Run("Quality.LodBias = 2.5; Quality.MaximumLodLevel = 1; Quality.UseLevelsOfDetail = false");
+
+        var quality = _game.Scene.Runtime.Quality;
+        Assert.Equal((2.5f, 1, false), (quality.LodBias, quality.MaximumLodLevel, quality.UseLevelsOfDetail));
+        Assert.Equal("must be a finite number above 0", Eval("select(2, pcall(function() Quality.LodBias = 0 end)):match('must be a finite number above 0')"));
+        Assert.Equal(2.5f, quality.LodBias);
+    }
+
     [Theory]
     [MemberData(nameof(Forwarders))]
     public void Forwarders_reach_the_game_manager_with_their_arguments_unchanged(string call, Func<HostFacadeTests, object?> observe, object? expected)
