@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Vestra.App.Tests;
 
 /// <summary>The sample game reloaded again and again, in process: nothing the old games held stays behind.</summary>
+[Collection(ProcessWideCounts.Name)]
 public sealed class ReloadSoakTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);

@@ -123,7 +123,8 @@ public sealed class AnimationEventListenerTests : IDisposable
         var listener = hero.GetComponent<AnimationEventListener>()!;
         var times = Enumerable.Range(0, 300_000).Select(i => 1f - (i / 300_000f)).ToArray();
 
-        await Task.Run(() => listener.AddEventListener("attack", times)).WaitAsync(TimeSpan.FromSeconds(10));
+        // A thread of its own: a thread pool busy with the other tests' waits could start it late.
+        await Task.Factory.StartNew(() => listener.AddEventListener("attack", times), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(300_000, _attack.Events.Count);
         Assert.True(_attack.Events.Zip(_attack.Events.Skip(1)).All(p => p.First.Time <= p.Second.Time));
