@@ -58,7 +58,7 @@ end
 local card = Nox2D.Rect { anchor = "topleft", x = 24, y = 24, w = 360, h = 128, z = 5, color = { 0.12, 0.14, 0.22, 0.94 } }
 local caption = Nox2D.Text {
     parent = card, x = 128, y = 28, w = 220, h = 32, z = 1,
-    text = "正在加载资源包…", size = 22, color = { 1, 0.85, 0.42, 1 },
+    text = "正在加载资源包…", size = 20, color = { 1, 0.85, 0.42, 1 },
 }
 local greeting = Nox2D.Text {
     parent = card, x = 128, y = 72, w = 220, h = 28, z = 1,

@@ -106,7 +106,7 @@ if made then
     local function button(index, text, on_click)
         return Nox2D.Button {
             parent = model_panel, x = stage_x + (index - 1) * (BUTTON_W + 8), y = BUTTON_Y, w = BUTTON_W, h = 56,
-            text = text, size = 22, color = { 0.22, 0.5, 0.86, 1 }, textColor = { 1, 1, 1, 1 },
+            text = text, size = 20, color = { 0.22, 0.5, 0.86, 1 }, textColor = { 1, 1, 1, 1 },
             onClick = on_click,
         }
     end
