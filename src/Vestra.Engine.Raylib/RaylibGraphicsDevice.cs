@@ -164,8 +164,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     // The copy of the game screen into the window costs a one-time set-up of ~20 ms on a software GL, which
-    // would otherwise delay the first thing a player sees.
-    // Its game screen is not even made until the second frame.
+    // would otherwise delay the first thing a player sees; such a frame's game screen is not even made.
     private bool DrawsIntoWindow(int width, int height, int samples) => DrawsFirstFrameIntoWindow
         && !_presentedOnce
         && Math.Min(samples, _maxSamples) == 1
@@ -444,5 +443,4 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         _quad = null;
         _instances.Dispose();
     }
-
 }

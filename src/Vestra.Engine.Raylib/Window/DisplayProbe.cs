@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Vestra.Engine.Raylib;
 
 /// <summary>
-/// Whether an X display can be opened and offers GLX with a framebuffer a window can use, asked of libX11
-/// and GLX directly: raylib's window code crashes the process when it cannot open one, so it must only be
-/// called once a display is known to answer. Whether the driver makes a GL 3.3 core context is seen
-/// during the window's own start (<see cref="WindowStartWatch"/>).
+/// Whether an X display can be opened and offers GLX with versioned contexts, asked of libX11 and GLX
+/// directly: raylib's window code crashes the process when it cannot open one, so it must only be called
+/// once a display is known to answer. Whether the driver has a framebuffer for the window and makes a GL
+/// 3.3 core context is seen during the window's own start (<see cref="WindowStartWatch"/>).
 /// </summary>
 public static unsafe class DisplayProbe
 {
