@@ -7,6 +7,8 @@ using Vestra.Host.Tests.Script;
 namespace Vestra.Host.Tests.Effects;
 
 /// <summary>The animation event relay as scripts use it: registered from Lua, heard through uEvetListener.</summary>
+// Alone: the 300,000-event registration is held to a time bound that the other tests' load and collections could break.
+[Collection(ProcessWideState.Name)]
 public sealed class AnimationEventListenerTests : IDisposable
 {
     private readonly ScriptFixture _lua = new();
@@ -123,8 +125,7 @@ public sealed class AnimationEventListenerTests : IDisposable
         var listener = hero.GetComponent<AnimationEventListener>()!;
         var times = Enumerable.Range(0, 300_000).Select(i => 1f - (i / 300_000f)).ToArray();
 
-        // A thread of its own: a thread pool busy with the other tests' waits could start it late.
-        await Task.Factory.StartNew(() => listener.AddEventListener("attack", times), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Run(() => listener.AddEventListener("attack", times)).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(300_000, _attack.Events.Count);
         Assert.True(_attack.Events.Zip(_attack.Events.Skip(1)).All(p => p.First.Time <= p.Second.Time));
