@@ -24,6 +24,14 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
     private readonly Task _acceptLoop;
     private int _requestCount;
 
+    // The server's answers and the client under test run on the thread pool, beside every other test's work
+    // items: with one pool thread a core, answers in a loaded suite waited past the client's own 5 s deadline.
+    static LoopbackHttpServer()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(ports, 64));
+    }
+
     private LoopbackHttpServer(Func<LoopbackExchange, Task> handler, X509Certificate2? certificate)
     {
         _handler = handler;

@@ -6,8 +6,6 @@ using Vestra.Engine.Tests.Web;
 namespace Vestra.Host.Tests.Web;
 
 /// <summary>What reaches the script for each way a GET can end: one callback, once, and nothing thrown into the frame.</summary>
-// Alone: every answer must beat the client's own 5 s deadline, which a loaded suite once made a 404 miss.
-[Collection(ProcessWideState.Name)]
 public sealed class WebRequestDeliveryTests : IDisposable
 {
     private readonly WebScript _web = new();
